@@ -1,0 +1,1 @@
+namespace Fusheng.Bench; public static class Program { public static void Main(string[] args) { } }
