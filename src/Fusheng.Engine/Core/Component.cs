@@ -1,0 +1,307 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Fusheng.Engine;
+
+/// <summary>
+/// Behaviour attached to a node. The loop calls the creation step once when the component first
+/// becomes live (its node active and in a loaded scene), the enable/disable steps as it comes and
+/// goes, the start step once before its first frame, the per-frame step every frame, and the quit
+/// step when the application quits.
+/// </summary>
+public abstract class Component
+{
+    private static readonly ConcurrentDictionary<Type, bool> UpdateOverrides = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
+
+    private bool _enabled = true;
+    private Node? _node;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool Registered;
+    internal GameLoop? Loop;
+    internal int UpdateSlot = -1;
+    internal int StartSlot = -1;
+
+    public Node Node
+    {
+        get => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+        internal set => _node = value;
+    }
+
+    public bool HasNode => _node is not null;
+
+    public string Name => _node?.Name ?? GetType().Name;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Not destroyed, and its node is part of a loaded scene of the current loop.</summary>
+    public bool IsAlive => !IsDestroyed && _node is { IsDestroyed: false, Scene: { IsLoaded: true } s } && ReferenceEquals(s.Loop, GameLoop.Current);
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (_node is null || !_node.IsLive || !Awoken)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                Register();
+                OnEnable();
+            }
+            else
+            {
+                Unregister();
+                OnDisable();
+            }
+        }
+    }
+
+    /// <summary>Live and enabled: it steps this frame.</summary>
+    public bool IsActiveAndEnabled => _enabled && _node is { IsLive: true } && !IsDestroyed;
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    protected virtual void OnApplicationQuit()
+    {
+    }
+
+    // The loop reaches the protected steps through these.
+    internal void RunStart() => Start();
+
+    internal void RunUpdate() => Update();
+
+    internal void RunQuit() => OnApplicationQuit();
+
+    /// <summary>
+    /// Called on a copy made by Instantiate after its node/component fields were remapped; a
+    /// component holding mutable collections or listeners copies them here so the copy does not
+    /// share them with its template.
+    /// </summary>
+    protected virtual void OnCloned(CloneMap map)
+    {
+    }
+
+    // ---- routines ----------------------------------------------------------------------------
+
+    /// <summary>Starts a frame routine owned by this component; it runs to its first yield at once.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        var loop = Loop ?? _node?.Scene?.Loop ?? GameLoop.Current
+                   ?? throw new InvalidOperationException("No game loop is running.");
+        return loop.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        routine?.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        (Loop ?? _node?.Scene?.Loop)?.Routines.StopAll(this);
+    }
+
+    // ---- lifecycle plumbing --------------------------------------------------------------------
+
+    internal void BecomeLive()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        Loop = _node!.Scene!.Loop;
+        if (!Awoken)
+        {
+            Awoken = true;
+            Awake();
+            if (IsDestroyed || _node is null || !_node.IsLive)
+            {
+                return;
+            }
+        }
+
+        if (_enabled)
+        {
+            Register();
+            OnEnable();
+        }
+    }
+
+    internal void BecomeDormant()
+    {
+        if (!Awoken || IsDestroyed)
+        {
+            return;
+        }
+
+        // Deactivating a node stops its routines, as disabling a single component does not.
+        Loop?.Routines.StopAll(this);
+        if (Registered)
+        {
+            Unregister();
+            OnDisable();
+        }
+    }
+
+    internal void Destroyed(bool wasLive)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (wasLive && Awoken)
+        {
+            Loop?.Routines.StopAll(this);
+            if (Registered)
+            {
+                Unregister();
+                OnDisable();
+            }
+        }
+
+        IsDestroyed = true;
+        if (Awoken)
+        {
+            OnDestroy();
+        }
+    }
+
+    /// <summary>Removes this component from its node (its destroy step runs).</summary>
+    public static void Destroy(Component c)
+    {
+        var wasLive = c._node?.IsLive ?? false;
+        c.Destroyed(wasLive);
+        c._node?.RemoveComponent(c);
+    }
+
+    private void Register()
+    {
+        if (Registered || Loop is null)
+        {
+            return;
+        }
+
+        Registered = true;
+        Loop.RegisterComponent(this);
+    }
+
+    private void Unregister()
+    {
+        if (!Registered || Loop is null)
+        {
+            return;
+        }
+
+        Registered = false;
+        Loop.UnregisterComponent(this);
+    }
+
+    internal bool HasUpdate => UpdateOverrides.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+
+    internal Component CloneForInstantiate()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._node = null;
+        copy.Awoken = false;
+        copy.Started = false;
+        copy.Registered = false;
+        copy.Loop = null;
+        copy.UpdateSlot = -1;
+        copy.StartSlot = -1;
+        copy.IsDestroyed = false;
+        return copy;
+    }
+
+    internal void RemapAfterClone(Component original, CloneMap map)
+    {
+        foreach (var field in ReferenceFields.GetOrAdd(GetType(), FindReferenceFields))
+        {
+            var value = field.GetValue(this);
+            switch (value)
+            {
+                case Node n:
+                    field.SetValue(this, map.Map(n));
+                    break;
+                case Component c:
+                    field.SetValue(this, map.ComponentMap.TryGetValue(c, out var mc) ? mc : c);
+                    break;
+                case Node[] nodes:
+                    field.SetValue(this, nodes.Select(x => map.Map(x)).ToArray());
+                    break;
+                case Component[] comps:
+                {
+                    var arr = (Array)comps.Clone();
+                    for (var i = 0; i < arr.Length; i++)
+                    {
+                        var item = (Component?)arr.GetValue(i);
+                        arr.SetValue(item is not null && map.ComponentMap.TryGetValue(item, out var m) ? m : item, i);
+                    }
+
+                    field.SetValue(this, arr);
+                    break;
+                }
+            }
+        }
+
+        OnCloned(map);
+    }
+
+    private static FieldInfo[] FindReferenceFields(Type type)
+    {
+        var list = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var ft = f.FieldType;
+                if (typeof(Node).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft)
+                    || ft == typeof(Node[]) || (ft.IsArray && typeof(Component).IsAssignableFrom(ft.GetElementType())))
+                {
+                    list.Add(f);
+                }
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    public override string ToString() => $"{GetType().Name} on {Name}";
+}

@@ -1,0 +1,287 @@
+namespace Fusheng.Engine;
+
+/// <summary>
+/// Runs frames. One Step: time, input dispatch, scene loads and unloads, start steps, per-frame
+/// steps, frame routines, end-of-frame routines, tweens, loop systems, then posted continuations.
+/// The host calls Step from its update; tests call it with a fixed delta.
+/// </summary>
+public sealed class GameLoop
+{
+    private static GameLoop? s_current;
+
+    private readonly List<Component?> _updaters = [];
+    private readonly List<Component?> _pendingStart = [];
+    private readonly List<ILoopSystem> _systems = [];
+    private int _updaterHoles;
+    private int _mainThreadId;
+
+    public GameLoop()
+    {
+        Context = new MainThreadContext(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new InputSystem(this);
+        Tweens = new TweenManager();
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        s_current = this;
+    }
+
+    /// <summary>The loop game code runs on (the most recently created one).</summary>
+    public static GameLoop? Current => s_current;
+
+    public MainThreadContext Context { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public InputSystem Input { get; }
+
+    public TweenManager Tweens { get; }
+
+    public float DeltaTime { get; private set; }
+
+    public double GameTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Moves on at each routine phase and each end-of-frame phase of a step.</summary>
+    internal long Phase { get; private set; }
+
+    public bool IsStepping { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Makes this loop the current one again (tests that keep two loops).</summary>
+    public void MakeCurrent() => s_current = this;
+
+    public void AddSystem(ILoopSystem system) => _systems.Add(system);
+
+    public void RemoveSystem(ILoopSystem system) => _systems.Remove(system);
+
+    /// <summary>Queues work for the main thread; safe from any thread.</summary>
+    public void Post(Action action) => Context.Post(static s => ((Action)s!)(), action);
+
+    public void Step(float deltaSeconds)
+    {
+        if (IsStepping)
+        {
+            throw new InvalidOperationException("GameLoop.Step is not re-entrant.");
+        }
+
+        s_current = this;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        IsStepping = true;
+        try
+        {
+            FrameCount++;
+            DeltaTime = Math.Max(0f, deltaSeconds);
+            GameTime += DeltaTime;
+
+            Input.Dispatch();
+            Scenes.StepOperations();
+            RunStarts();
+            RunUpdates();
+            Phase++;
+            Routines.StepFrame();
+            Phase++;
+            Routines.StepEndOfFrame();
+            Tweens.Step(DeltaTime);
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].Step(DeltaTime);
+            }
+
+            Context.Pump();
+            Input.EndFrame();
+        }
+        finally
+        {
+            IsStepping = false;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Steps n frames of a fixed duration (tests, screenshots).</summary>
+    public void Run(int frames, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(deltaSeconds);
+        }
+    }
+
+    /// <summary>Runs every live component's quit step and flags the host to close.</summary>
+    public void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+
+        QuitRequested = true;
+        foreach (var scene in Scenes.LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                foreach (var c in root.GetComponentsInChildren<Component>())
+                {
+                    if (c.Awoken && !c.IsDestroyed)
+                    {
+                        try
+                        {
+                            c.RunQuit();
+                        }
+                        catch (Exception e)
+                        {
+                            Log.Exception(e, $"quit step of {c}");
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    // ---- awaitables ---------------------------------------------------------------------------
+
+    /// <summary>A task that completes inside the next Step (its continuation runs on the main thread).</summary>
+    public static Task NextFrame() => Delay(0f);
+
+    /// <summary>A task that completes at the first frame at least this many seconds of game time later.</summary>
+    public static Task Delay(float seconds)
+    {
+        var loop = s_current ?? throw new InvalidOperationException("No game loop is running.");
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        loop.Routines.Start(DelayRoutine(seconds, tcs));
+        return tcs.Task;
+    }
+
+    private static System.Collections.IEnumerator DelayRoutine(float seconds, TaskCompletionSource tcs)
+    {
+        if (seconds <= 0f)
+        {
+            yield return null;
+        }
+        else
+        {
+            yield return new WaitForSeconds(seconds);
+        }
+
+        tcs.TrySetResult();
+    }
+
+    // ---- component registry -------------------------------------------------------------------
+
+    internal void RegisterComponent(Component c)
+    {
+        if (!c.Started)
+        {
+            c.StartSlot = _pendingStart.Count;
+            _pendingStart.Add(c);
+        }
+
+        if (c.HasUpdate)
+        {
+            c.UpdateSlot = _updaters.Count;
+            _updaters.Add(c);
+        }
+    }
+
+    internal void UnregisterComponent(Component c)
+    {
+        if (c.UpdateSlot >= 0 && c.UpdateSlot < _updaters.Count && ReferenceEquals(_updaters[c.UpdateSlot], c))
+        {
+            _updaters[c.UpdateSlot] = null;
+            _updaterHoles++;
+        }
+
+        c.UpdateSlot = -1;
+        if (c.StartSlot >= 0 && c.StartSlot < _pendingStart.Count && ReferenceEquals(_pendingStart[c.StartSlot], c))
+        {
+            _pendingStart[c.StartSlot] = null;
+        }
+
+        c.StartSlot = -1;
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        // Components that start other components in their start step get them started this frame too.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c is null || c.Started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            c.StartSlot = -1;
+            try
+            {
+                c.RunStart();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"start step of {c}");
+            }
+        }
+
+        _pendingStart.Clear();
+    }
+
+    private void RunUpdates()
+    {
+        var count = _updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _updaters[i];
+            if (c is null || !c.Started)
+            {
+                continue;
+            }
+
+            try
+            {
+                c.RunUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"frame step of {c}");
+            }
+        }
+
+        if (_updaterHoles > 0)
+        {
+            CompactUpdaters();
+        }
+    }
+
+    private void CompactUpdaters()
+    {
+        var write = 0;
+        for (var read = 0; read < _updaters.Count; read++)
+        {
+            var c = _updaters[read];
+            if (c is null)
+            {
+                continue;
+            }
+
+            c.UpdateSlot = write;
+            _updaters[write++] = c;
+        }
+
+        _updaters.RemoveRange(write, _updaters.Count - write);
+        _updaterHoles = 0;
+    }
+}

@@ -1,0 +1,671 @@
+using System.Numerics;
+
+namespace Fusheng.Engine;
+
+/// <summary>
+/// An element of the scene tree: a name, an active flag, a parent, ordered children, a layout
+/// rectangle and components. Coordinates grow downwards; (0,0) is the top-left of the parent.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> _children = [];
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
+    private bool _live;
+
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector3 _localScale = Vector3.One;
+    private float _localRotationY;
+
+    // Layout cache. LayoutVersion moves on every change of this node's rectangle or of any
+    // ancestor's, so readers (the renderer, raycasts) can cache per node without walking the tree.
+    private int _layoutStamp = -1;
+    private Matrix3x2 _worldMatrix = Matrix3x2.Identity;
+    private Vector2 _size;
+    private static int s_layoutVersion;
+
+    public Node(string name = "Node")
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public Node? Parent { get; private set; }
+
+    public Scene? Scene { get; private set; }
+
+    public IReadOnlyList<Node> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Free tag for the host (e.g. a cached render handle). Not copied by Instantiate.</summary>
+    public object? HostData { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>Active in hierarchy and part of a loaded scene: its components step.</summary>
+    public bool IsLive => _live;
+
+    public int SiblingIndex => Parent is null ? (Scene?.RootIndexOf(this) ?? 0) : Parent._children.IndexOf(this);
+
+    // ---- rectangle -------------------------------------------------------------------------
+
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Touch(); } }
+
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Touch(); } }
+
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; Touch(); } }
+
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Touch(); } }
+
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Touch(); } }
+
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    /// <summary>Turn about the vertical axis in degrees (the card flip); drawn as a horizontal squash.</summary>
+    public float LocalRotationY { get => _localRotationY; set { _localRotationY = value; Touch(); } }
+
+    /// <summary>Sets anchors to stretch over the parent with the given insets (left, top, right, bottom).</summary>
+    public Node Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _pivot = new Vector2(0.5f, 0.5f);
+        _anchoredPosition = new Vector2((left - right) / 2f, (top - bottom) / 2f);
+        _sizeDelta = new Vector2(-(left + right), -(top + bottom));
+        Touch();
+        return this;
+    }
+
+    /// <summary>Places a fixed-size rectangle anchored at one point of the parent.</summary>
+    public Node Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        _anchorMin = anchor;
+        _anchorMax = anchor;
+        _pivot = pivot ?? anchor;
+        _anchoredPosition = position;
+        _sizeDelta = size;
+        Touch();
+        return this;
+    }
+
+    /// <summary>Size of this node's rectangle in its own (unscaled) units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            EnsureLayout();
+            return _size;
+        }
+    }
+
+    /// <summary>Local-to-canvas transform: maps a point of this node's rectangle ((0,0) its top-left) to canvas units.</summary>
+    public Matrix3x2 WorldMatrix
+    {
+        get
+        {
+            EnsureLayout();
+            return _worldMatrix;
+        }
+    }
+
+    /// <summary>Global counter of layout changes; a renderer may skip work while it stays the same.</summary>
+    public static int LayoutVersion => s_layoutVersion;
+
+    /// <summary>The axis-aligned rectangle this node covers on the canvas.</summary>
+    public RectF GetWorldRect()
+    {
+        var m = WorldMatrix;
+        var size = _size;
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(size, m);
+        return RectF.FromCorners(a, b);
+    }
+
+    /// <summary>Maps a canvas point into this node's rectangle space; false when the transform is degenerate.</summary>
+    public bool TryCanvasToLocal(Vector2 canvasPoint, out Vector2 local)
+    {
+        if (Matrix3x2.Invert(WorldMatrix, out var inv))
+        {
+            local = Vector2.Transform(canvasPoint, inv);
+            return true;
+        }
+
+        local = default;
+        return false;
+    }
+
+    public bool ContainsCanvasPoint(Vector2 canvasPoint) =>
+        TryCanvasToLocal(canvasPoint, out var p) && p.X >= 0 && p.Y >= 0 && p.X <= Size.X && p.Y <= Size.Y;
+
+    private void Touch() => s_layoutVersion++;
+
+    private void EnsureLayout()
+    {
+        if (_layoutStamp == s_layoutVersion)
+        {
+            return;
+        }
+
+        Vector2 parentSize;
+        Matrix3x2 parentMatrix;
+        if (Parent is not null)
+        {
+            parentSize = Parent.Size;
+            parentMatrix = Parent.WorldMatrix;
+        }
+        else
+        {
+            parentSize = Scene?.CanvasSize ?? Canvas.ReferenceSize;
+            parentMatrix = Matrix3x2.Identity;
+        }
+
+        var size = (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
+        var pivotPos = Vector2.Lerp(_anchorMin, _anchorMax, _pivot) * parentSize + _anchoredPosition;
+        var squash = MathF.Cos(_localRotationY * (MathF.PI / 180f));
+        var local = Matrix3x2.CreateTranslation(-_pivot * size)
+                    * Matrix3x2.CreateScale(_localScale.X * squash, _localScale.Y)
+                    * Matrix3x2.CreateTranslation(pivotPos);
+        _size = size;
+        _worldMatrix = local * parentMatrix;
+        _layoutStamp = s_layoutVersion;
+    }
+
+    // ---- hierarchy ---------------------------------------------------------------------------
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+        {
+            return;
+        }
+
+        _activeSelf = value;
+        Refresh();
+    }
+
+    /// <summary>Moves the node under a new parent (null: a root of its scene) at an index (-1: last).</summary>
+    public void SetParent(Node? parent, int index = -1)
+    {
+        ThrowIfDestroyed();
+        if (parent is not null)
+        {
+            for (var p = parent; p is not null; p = p.Parent)
+            {
+                if (ReferenceEquals(p, this))
+                {
+                    throw new InvalidOperationException($"Cannot put node '{Name}' under its own descendant '{parent.Name}'.");
+                }
+            }
+        }
+
+        var scene = parent is null ? Scene : parent.Scene;
+        DetachFromCurrent();
+        if (parent is not null)
+        {
+            if (index < 0 || index > parent._children.Count)
+            {
+                parent._children.Add(this);
+            }
+            else
+            {
+                parent._children.Insert(index, this);
+            }
+
+            Parent = parent;
+        }
+        else
+        {
+            scene?.AttachRoot(this, index);
+        }
+
+        SetSceneRecursive(scene);
+        Touch();
+        Refresh();
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is not null)
+        {
+            Parent._children.Remove(this);
+            Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        }
+        else
+        {
+            Scene?.MoveRoot(this, index);
+        }
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Adds a new child node and returns it.</summary>
+    public Node CreateChild(string name)
+    {
+        var child = new Node(name);
+        child.SetParent(this);
+        return child;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of child names ("Panel/Title").</summary>
+    public Node? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Node? next = null;
+            foreach (var c in current._children)
+            {
+                if (c.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>Depth-first search for a descendant with the given name.</summary>
+    public Node? FindDeep(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name)
+            {
+                return c;
+            }
+
+            var found = c.FindDeep(name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public bool IsDescendantOf(Node ancestor)
+    {
+        for (var p = Parent; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // ---- components --------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type))
+        {
+            throw new ArgumentException($"{type} is not a component.", nameof(type));
+        }
+
+        return AttachComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Adds a component after letting the caller set its layout values, so its creation step sees them.</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        var c = new T();
+        configure(c);
+        return (T)AttachComponent(c);
+    }
+
+    private Component AttachComponent(Component c)
+    {
+        ThrowIfDestroyed();
+        c.Node = this;
+        _components.Add(c);
+        if (_live)
+        {
+            c.BecomeLive();
+        }
+
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c is T t)
+            {
+                list.Add(t);
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectComponents(list, includeInactive);
+        return list.ToArray();
+    }
+
+    private void CollectComponents<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in _components)
+        {
+            if (c is T t)
+            {
+                list.Add(t);
+            }
+        }
+
+        foreach (var child in _children)
+        {
+            child.CollectComponents(list, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = this; n is not null; n = n.Parent)
+        {
+            var c = n.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+    }
+
+    // ---- instantiate and destroy -------------------------------------------------------------
+
+    /// <summary>
+    /// Deep copy of a node tree with its components. Fields of the copied components that point
+    /// at nodes or components inside the template are pointed at their copies; everything else
+    /// is shared as it is. The copy joins the parent's scene (creation steps run there if live).
+    /// </summary>
+    public static Node Instantiate(Node template, Node? parent = null)
+    {
+        var map = new CloneMap();
+        var copy = template.CloneTree(map);
+        foreach (var (original, clone) in map.Components)
+        {
+            clone.RemapAfterClone(original, map);
+        }
+
+        if (parent is not null)
+        {
+            copy.SetParent(parent);
+        }
+        else if (template.Scene is not null)
+        {
+            template.Scene.AddRoot(copy);
+        }
+
+        return copy;
+    }
+
+    public static T Instantiate<T>(T templateComponent, Node? parent = null) where T : Component
+    {
+        var copy = Instantiate(templateComponent.Node, parent);
+        var index = templateComponent.Node._components.IndexOf(templateComponent);
+        return (T)copy._components[index];
+    }
+
+    private Node CloneTree(CloneMap map)
+    {
+        var copy = new Node(Name)
+        {
+            _activeSelf = _activeSelf,
+            _anchorMin = _anchorMin,
+            _anchorMax = _anchorMax,
+            _pivot = _pivot,
+            _anchoredPosition = _anchoredPosition,
+            _sizeDelta = _sizeDelta,
+            _localScale = _localScale,
+            _localRotationY = _localRotationY,
+        };
+        map.Nodes[this] = copy;
+        foreach (var c in _components)
+        {
+            var cc = c.CloneForInstantiate();
+            cc.Node = copy;
+            copy._components.Add(cc);
+            map.Components.Add((c, cc));
+            map.ComponentMap[c] = cc;
+        }
+
+        foreach (var child in _children)
+        {
+            var cc = child.CloneTree(map);
+            cc.Parent = copy;
+            copy._children.Add(cc);
+        }
+
+        copy.RecomputeActive(null);
+        return copy;
+    }
+
+    /// <summary>Destroys a node and its subtree: quit-less removal with destroy steps.</summary>
+    public static void Destroy(Node node)
+    {
+        if (node.IsDestroyed)
+        {
+            return;
+        }
+
+        node.DetachFromCurrent();
+        node.Scene = null;
+        node.DestroyRecursive();
+        Touch(node);
+    }
+
+    private static void Touch(Node n) => n.Touch();
+
+    private void DestroyRecursive()
+    {
+        var wasLive = _live;
+        _live = false;
+        foreach (var c in _components.ToArray())
+        {
+            c.Destroyed(wasLive);
+        }
+
+        foreach (var child in _children.ToArray())
+        {
+            child.DestroyRecursive();
+        }
+
+        IsDestroyed = true;
+    }
+
+    private void ThrowIfDestroyed()
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Node '{Name}' has been destroyed.");
+        }
+    }
+
+    private void DetachFromCurrent()
+    {
+        if (Parent is not null)
+        {
+            Parent._children.Remove(this);
+            Parent = null;
+        }
+        else
+        {
+            Scene?.DetachRoot(this);
+        }
+    }
+
+    /// <summary>Makes the node a root of the given scene (used by Scene.AddRoot).</summary>
+    internal void MoveToSceneRoot(Scene scene, int index)
+    {
+        ThrowIfDestroyed();
+        DetachFromCurrent();
+        scene.AttachRoot(this, index);
+        SetSceneRecursive(scene);
+        Touch();
+        Refresh();
+    }
+
+    internal void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var child in _children)
+        {
+            child.SetSceneRecursive(scene);
+        }
+    }
+
+    /// <summary>Recomputes activity flags of this subtree and runs the enable/disable steps that follow.</summary>
+    internal void Refresh()
+    {
+        RecomputeActive(Parent);
+    }
+
+    private void RecomputeActive(Node? parent)
+    {
+        var active = _activeSelf && (parent is null || parent._activeInHierarchy);
+        _activeInHierarchy = active;
+        var live = active && Scene is { IsLoaded: true } && !IsDestroyed;
+        if (live != _live)
+        {
+            _live = live;
+            if (live)
+            {
+                foreach (var c in _components.ToArray())
+                {
+                    if (ReferenceEquals(c.Node, this) && _live)
+                    {
+                        c.BecomeLive();
+                    }
+                }
+            }
+            else
+            {
+                foreach (var c in _components.ToArray())
+                {
+                    c.BecomeDormant();
+                }
+            }
+        }
+
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var child in _children.ToArray())
+        {
+            if (ReferenceEquals(child.Parent, this))
+            {
+                child.RecomputeActive(this);
+            }
+        }
+    }
+
+    public override string ToString() => Name;
+
+    /// <summary>The slash path from the scene root, for log lines.</summary>
+    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+}
+
+/// <summary>Maps template nodes and components to their copies during Instantiate.</summary>
+public sealed class CloneMap
+{
+    internal Dictionary<Node, Node> Nodes { get; } = new(ReferenceEqualityComparer.Instance);
+
+    internal Dictionary<Component, Component> ComponentMap { get; } = new(ReferenceEqualityComparer.Instance);
+
+    internal List<(Component Original, Component Copy)> Components { get; } = [];
+
+    public Node? Map(Node? n) => n is not null && Nodes.TryGetValue(n, out var c) ? c : n;
+
+    public T? Map<T>(T? c) where T : Component => c is not null && ComponentMap.TryGetValue(c, out var m) ? (T)m : c;
+}

@@ -1,0 +1,240 @@
+using System.Collections;
+
+namespace Fusheng.Engine;
+
+/// <summary>Resume a routine at the end of the current frame. One instance may be reused for every step.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resume a routine once this many seconds of game time have passed (never in the same frame).</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resume a routine at the first frame (after this one) in which the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running frame routine. Yield it from another routine to wait for it.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal WaitKind Wait;
+    internal long WaitFrame;
+    internal long WaitPhase;
+    internal double WaitUntilTime;
+    internal Func<bool>? Condition;
+    internal Routine? WaitingOn;
+
+    internal Routine(Component? owner)
+    {
+        Owner = owner;
+    }
+
+    public Component? Owner { get; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>The error that ended the routine, if one did.</summary>
+    public Exception? Error { get; internal set; }
+
+    public void Stop() => IsDone = true;
+
+    internal enum WaitKind
+    {
+        NextFrame,
+        EndOfFrame,
+        Seconds,
+        Until,
+        Routine,
+    }
+}
+
+/// <summary>Steps every frame routine of one loop.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly GameLoop _loop;
+    private readonly List<Routine> _routines = [];
+
+    internal RoutineScheduler(GameLoop loop)
+    {
+        _loop = loop;
+    }
+
+    public int Count => _routines.Count;
+
+    /// <summary>Starts a routine without an owner component (it runs until it ends or is stopped).</summary>
+    public Routine Start(IEnumerator routine) => Start(null, routine);
+
+    internal Routine Start(Component? owner, IEnumerator body)
+    {
+        var r = new Routine(owner);
+        r.Stack.Push(body);
+        _routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (ReferenceEquals(r.Owner, owner))
+            {
+                r.IsDone = true;
+            }
+        }
+    }
+
+    internal void StepFrame()
+    {
+        // Routines started during this pass are already at their first wait; the frame and
+        // phase stamps keep them from resuming before their time.
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || r.Wait == Routine.WaitKind.EndOfFrame)
+            {
+                continue;
+            }
+
+            if (Ready(r))
+            {
+                Advance(r);
+            }
+        }
+    }
+
+    internal void StepEndOfFrame()
+    {
+        var phase = _loop.Phase;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone && r.Wait == Routine.WaitKind.EndOfFrame && r.WaitPhase < phase)
+            {
+                Advance(r);
+            }
+        }
+
+        Compact();
+    }
+
+    private bool Ready(Routine r)
+    {
+        var frame = _loop.FrameCount;
+        switch (r.Wait)
+        {
+            case Routine.WaitKind.NextFrame:
+                return frame > r.WaitFrame;
+            case Routine.WaitKind.Seconds:
+                return frame > r.WaitFrame && _loop.GameTime + 1e-9 >= r.WaitUntilTime;
+            case Routine.WaitKind.Until:
+                return frame > r.WaitFrame && r.Condition!();
+            case Routine.WaitKind.Routine:
+                return r.WaitingOn!.IsDone;
+            default:
+                return false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        while (true)
+        {
+            if (r.IsDone)
+            {
+                return;
+            }
+
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                // A failing routine ends with its error in the log; the game goes on next frame.
+                r.Error = e;
+                r.IsDone = true;
+                Log.Exception(e, $"routine of {r.Owner?.ToString() ?? "loop"} failed");
+                return;
+            }
+
+            if (!moved)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0)
+                {
+                    r.IsDone = true;
+                        return;
+                }
+
+                // The nested routine finished: its parent carries on at once, like a call returning.
+                continue;
+            }
+
+            var y = top.Current;
+            r.WaitFrame = _loop.FrameCount;
+            r.WaitPhase = _loop.Phase;
+            switch (y)
+            {
+                case null:
+                    r.Wait = Routine.WaitKind.NextFrame;
+                    return;
+                case WaitForEndOfFrame:
+                    r.Wait = Routine.WaitKind.EndOfFrame;
+                    return;
+                case WaitForSeconds s:
+                    r.Wait = Routine.WaitKind.Seconds;
+                    r.WaitUntilTime = _loop.GameTime + s.Seconds;
+                    return;
+                case WaitUntil u:
+                    if (u.Condition())
+                    {
+                        continue;
+                    }
+
+                    r.Wait = Routine.WaitKind.Until;
+                    r.Condition = u.Condition;
+                    return;
+                case Routine other:
+                    if (other.IsDone)
+                    {
+                        continue;
+                    }
+
+                    r.Wait = Routine.WaitKind.Routine;
+                    r.WaitingOn = other;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case Task task:
+                    if (task.IsCompleted)
+                    {
+                        continue;
+                    }
+
+                    r.Wait = Routine.WaitKind.Until;
+                    r.Condition = () => task.IsCompleted;
+                    return;
+                default:
+                    // Anything else counts as "next frame", as a bare yield does.
+                    r.Wait = Routine.WaitKind.NextFrame;
+                    return;
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+}

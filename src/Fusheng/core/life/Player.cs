@@ -1,0 +1,6 @@
+namespace Fusheng.Core;
+
+/// <summary>Placeholder: the running life.</summary>
+public partial class Player
+{
+}

@@ -1,0 +1,189 @@
+using System.Collections;
+
+namespace Fusheng.Engine.Tests.Core;
+
+public class LoopTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Events = [];
+
+        protected override void Awake() => Events.Add("awake");
+
+        protected override void OnEnable() => Events.Add("enable");
+
+        protected override void Start() => Events.Add("start@" + Time.FrameCount);
+
+        protected override void Update() => Events.Add("update@" + Time.FrameCount);
+
+        protected override void OnDisable() => Events.Add("disable");
+    }
+
+    private static IEnumerator Timed(List<string> log)
+    {
+        log.Add("begin@" + Time.FrameCount);
+        yield return WaitForEndOfFrame.Instance;
+        log.Add("eof@" + Time.FrameCount);
+        yield return new WaitForSeconds(0.05f);
+        log.Add("secs@" + Time.FrameCount);
+        yield return null;
+        log.Add("next@" + Time.FrameCount);
+        yield return Nested(log);
+        log.Add("after-nested@" + Time.FrameCount);
+    }
+
+    private static IEnumerator Nested(List<string> log)
+    {
+        yield return null;
+        log.Add("nested@" + Time.FrameCount);
+    }
+
+    [Fact]
+    public void Routine_waits_follow_the_frame_clock()
+    {
+        var loop = new GameLoop();
+        var scene = loop.Scenes.CreateScene("s");
+        var c = scene.CreateRoot("n").AddComponent<Recorder>();
+        var log = new List<string>();
+        loop.Step(0.02f); // frame 1
+        c.StartRoutine(Timed(log)); // started outside a step: ends its end-of-frame wait in frame 2
+        loop.Run(6, 0.02f); // frames 2..7
+
+        // 0.05 s after the end of frame 2 (t = 0.04) is t = 0.09: the first frame at or after it is frame 5.
+        Assert.Equal(["begin@1", "eof@2", "secs@5", "next@6", "nested@7", "after-nested@7"], log);
+    }
+
+    [Fact]
+    public void End_of_frame_wait_started_inside_a_step_resumes_in_that_step()
+    {
+        var loop = new GameLoop();
+        var scene = loop.Scenes.CreateScene("s");
+        var node = scene.CreateRoot("n");
+        var c = node.AddComponent<Recorder>();
+        var log = new List<string>();
+        loop.Post(() => c.StartRoutine(EofTwice(log)));
+        loop.Step(0.1f); // the routine starts in the pump phase, after the end-of-frame phase
+        loop.Step(0.1f);
+        loop.Step(0.1f);
+        Assert.Equal(["a@1", "b@2", "c@3"], log);
+    }
+
+    private static IEnumerator EofTwice(List<string> log)
+    {
+        log.Add("a@" + Time.FrameCount);
+        yield return WaitForEndOfFrame.Instance;
+        log.Add("b@" + Time.FrameCount);
+        yield return WaitForEndOfFrame.Instance;
+        log.Add("c@" + Time.FrameCount);
+    }
+
+    [Fact]
+    public void Lifecycle_steps_run_in_order_and_deactivation_stops_updates()
+    {
+        var loop = new GameLoop();
+        var scene = loop.Scenes.CreateScene("s");
+        var node = scene.CreateRoot("n");
+        var c = node.AddComponent<Recorder>();
+        loop.Step(0.1f);
+        loop.Step(0.1f);
+        node.SetActive(false);
+        loop.Step(0.1f);
+        node.SetActive(true);
+        loop.Step(0.1f);
+        Assert.Equal(["awake", "enable", "start@1", "update@1", "update@2", "disable", "enable", "update@4"], c.Events);
+    }
+
+    [Fact]
+    public void Await_resumes_on_the_main_thread_inside_a_later_step()
+    {
+        var loop = new GameLoop();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var record = new List<string>();
+        var worker = new TaskCompletionSource();
+
+        async Task Body()
+        {
+            record.Add("before@" + Time.FrameCount);
+            await Task.Run(() => Thread.Sleep(10));
+            record.Add($"after-worker@{Time.FrameCount}:{Environment.CurrentManagedThreadId == mainThread}:{loop.IsStepping}");
+            await GameLoop.NextFrame();
+            record.Add("after-next@" + Time.FrameCount);
+            worker.SetResult();
+        }
+
+        loop.Post(() => _ = Body());
+        for (var i = 0; i < 200 && !worker.Task.IsCompleted; i++)
+        {
+            loop.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(worker.Task.IsCompleted);
+        Assert.True(record.Count == 3, string.Join(" | ", record));
+        Assert.Equal("before@1", record[0]);
+        Assert.Matches(@"^after-worker@(\d+):True:True$", record[1]);
+        var workerFrame = int.Parse(record[1].Split('@', ':')[1]);
+        Assert.True(workerFrame > 1);
+        Assert.Equal("after-next@" + (workerFrame + 1), record[2]);
+    }
+
+    [Fact]
+    public void Additive_scene_load_finishes_on_a_later_frame()
+    {
+        var loop = new GameLoop();
+        var built = 0;
+        loop.Scenes.Register("Gaming", s =>
+        {
+            built++;
+            s.CreateRoot("Root").AddComponent<Recorder>();
+        });
+        loop.Scenes.CreateScene("Start");
+        loop.Step(0.1f);
+        var op = loop.Scenes.LoadSceneAsync("Gaming");
+        Assert.False(op.IsDone);
+        Assert.Equal(0, built);
+        loop.Step(0.1f);
+        Assert.True(op.IsDone);
+        Assert.Equal(1, built);
+        Assert.Equal(["Start", "Gaming"], loop.Scenes.LoadedScenes.Select(s => s.Name));
+        var recorder = loop.Scenes.GetScene("Gaming")!.FindComponent<Recorder>()!;
+        Assert.Equal(["awake", "enable", "start@2", "update@2"], recorder.Events);
+
+        var unload = loop.Scenes.UnloadSceneAsync("Gaming");
+        Assert.False(unload.IsDone);
+        loop.Step(0.1f);
+        Assert.True(unload.IsDone);
+        Assert.Equal(["Start"], loop.Scenes.LoadedScenes.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_and_points_inner_references_at_the_copies()
+    {
+        var loop = new GameLoop();
+        var scene = loop.Scenes.CreateScene("s");
+        var template = new Node("Card");
+        var face = template.CreateChild("Face");
+        var link = template.AddComponent<Linker>();
+        link.Target = face;
+        link.Outside = scene.CreateRoot("Elsewhere");
+        var parent = scene.CreateRoot("Hand");
+
+        var copy = Node.Instantiate(template, parent);
+
+        var copied = copy.GetComponent<Linker>()!;
+        Assert.NotSame(link, copied);
+        Assert.Same(copy.Find("Face"), copied.Target);
+        Assert.Same(link.Outside, copied.Outside);
+        Assert.True(copied.Awoken);
+        Assert.False(link.Awoken); // the template is in no scene
+    }
+
+    private sealed class Linker : Component
+    {
+        public Node? Target;
+        public Node? Outside;
+        public bool Awoken;
+
+        protected override void Awake() => Awoken = true;
+    }
+}
