@@ -1,0 +1,71 @@
+namespace Fusheng.Engine;
+
+/// <summary>
+/// Writes a whole file so that a crash or a failed write never leaves it half-written: the bytes
+/// go to a temporary file beside the target, are flushed to the disk, and the temporary file is
+/// then renamed over the target. Readers see either the old file or the new one.
+/// </summary>
+public static class AtomicFile
+{
+    public static void WriteAllText(string path, string text) =>
+        WriteAllBytes(path, Utf8.GetBytes(text));
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var copy = bytes.ToArray();
+        Write(path, stream => stream.Write(copy, 0, copy.Length));
+    }
+
+    /// <summary>
+    /// Lets <paramref name="write"/> fill the new content through a stream. If it throws, the
+    /// target keeps its old content and the temporary file is removed.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+
+        // One fixed temporary name per target: a temporary left behind by a crash is simply
+        // overwritten by the next save instead of piling up.
+        var temp = full + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves a file that could not be read out of the way (to "name.damaged-yyyyMMdd-HHmmss"),
+    /// so that a fresh file can take its place without the old one being lost. Returns the new path.
+    /// </summary>
+    public static string MoveAside(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{full}.damaged-{stamp}";
+        for (var n = 2; File.Exists(target); n++) target = $"{full}.damaged-{stamp}-{n}";
+        File.Move(full, target);
+        return target;
+    }
+
+    internal static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

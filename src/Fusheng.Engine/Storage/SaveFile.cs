@@ -1,0 +1,164 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Fusheng.Engine;
+
+/// <summary>
+/// A named file holding texts under keys (the profile lives under one key). Every
+/// <see cref="Save"/> rewrites the whole container atomically.
+/// </summary>
+/// <remarks>
+/// Plain container: a UTF-8 JSON object of key → text. With a password the same JSON is sealed
+/// with AES-256-GCM under a key derived from the password (PBKDF2-SHA256, salt kept in the file):
+/// "FSV1" | salt (16) | nonce (12) | tag (16) | cipher text. GCM's tag means a wrong password and
+/// a damaged file are both caught instead of decoding garbage. The password is the caller's
+/// setting; this class has none of its own. A plain file opened with a password is read as is
+/// and sealed at the next save.
+/// </remarks>
+public sealed class SaveFile
+{
+    private static readonly byte[] Magic = "FSV1"u8.ToArray();
+    private const int SaltSize = 16, NonceSize = 12, TagSize = 16, KeySize = 32;
+    private const int HeaderSize = 4 + SaltSize + NonceSize + TagSize;
+    private const int KdfIterations = 100_000;
+
+    private readonly string? _password;
+    private Dictionary<string, string> _entries = new(StringComparer.Ordinal);
+    private byte[]? _salt;
+    private byte[]? _key;
+
+    /// <exception cref="SaveFileCorruptException">The file exists but cannot be read or decoded.</exception>
+    public SaveFile(string filePath, string? password = null)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        _password = string.IsNullOrEmpty(password) ? null : password;
+        if (File.Exists(FilePath)) _entries = ReadContainer();
+    }
+
+    public string FilePath { get; }
+
+    public IReadOnlyCollection<string> Keys => _entries.Keys;
+
+    public bool HasKey(string key) => _entries.ContainsKey(key);
+
+    /// <exception cref="KeyNotFoundException">Nothing is stored under <paramref name="key"/>.</exception>
+    public string Load(string key) =>
+        _entries.TryGetValue(key, out var text)
+            ? text
+            : throw new KeyNotFoundException($"Save file {FilePath} has no entry \"{key}\".");
+
+    public bool TryLoad(string key, out string text)
+    {
+        if (_entries.TryGetValue(key, out var found)) { text = found; return true; }
+        text = "";
+        return false;
+    }
+
+    /// <summary>Stores <paramref name="text"/> under <paramref name="key"/> and writes the file. On failure nothing changes.</summary>
+    public void Save(string key, string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(text);
+        var next = new Dictionary<string, string>(_entries, StringComparer.Ordinal) { [key] = text };
+        Write(next);
+        _entries = next;
+    }
+
+    public void Delete(string key)
+    {
+        if (!_entries.ContainsKey(key)) return;
+        var next = new Dictionary<string, string>(_entries, StringComparer.Ordinal);
+        next.Remove(key);
+        Write(next);
+        _entries = next;
+    }
+
+    private void Write(Dictionary<string, string> entries)
+    {
+        var json = JsonSerializer.SerializeToUtf8Bytes(entries);
+        AtomicFile.WriteAllBytes(FilePath, _password == null ? json : Seal(json));
+    }
+
+    private Dictionary<string, string> ReadContainer()
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveFileCorruptException(FilePath, e.Message, e);
+        }
+
+        byte[] json;
+        if (bytes.AsSpan().StartsWith(Magic))
+        {
+            if (_password == null) throw new SaveFileCorruptException(FilePath, "it is encrypted and no password was given");
+            json = Open(bytes);
+        }
+        else
+        {
+            json = bytes;
+        }
+
+        Dictionary<string, string>? entries;
+        try
+        {
+            entries = JsonSerializer.Deserialize<Dictionary<string, string>>(json);
+        }
+        catch (JsonException e)
+        {
+            throw new SaveFileCorruptException(FilePath, "its content is not a valid container (" + e.Message + ")", e);
+        }
+        if (entries == null) throw new SaveFileCorruptException(FilePath, "its content is empty");
+        if (entries.Any(e => e.Value == null)) throw new SaveFileCorruptException(FilePath, "an entry holds no text");
+        return new Dictionary<string, string>(entries, StringComparer.Ordinal);
+    }
+
+    private byte[] Open(byte[] file)
+    {
+        if (file.Length < HeaderSize) throw new SaveFileCorruptException(FilePath, "it is truncated");
+        var salt = file.AsSpan(4, SaltSize).ToArray();
+        var nonce = file.AsSpan(4 + SaltSize, NonceSize);
+        var tag = file.AsSpan(4 + SaltSize + NonceSize, TagSize);
+        var cipher = file.AsSpan(HeaderSize);
+        var key = DeriveKey(salt);
+        var plain = new byte[cipher.Length];
+        try
+        {
+            using var aes = new AesGcm(key, TagSize);
+            aes.Decrypt(nonce, cipher, tag, plain);
+        }
+        catch (CryptographicException e)
+        {
+            throw new SaveFileCorruptException(FilePath, "it cannot be decrypted (wrong password or damaged file)", e);
+        }
+        // Keep the file's salt so the key is derived once per instance, not on every save.
+        _salt = salt;
+        _key = key;
+        return plain;
+    }
+
+    private byte[] Seal(byte[] plain)
+    {
+        if (_key == null || _salt == null)
+        {
+            _salt = RandomNumberGenerator.GetBytes(SaltSize);
+            _key = DeriveKey(_salt);
+        }
+        var nonce = RandomNumberGenerator.GetBytes(NonceSize);
+        var output = new byte[HeaderSize + plain.Length];
+        Magic.CopyTo(output, 0);
+        _salt.CopyTo(output, 4);
+        nonce.CopyTo(output, 4 + SaltSize);
+        using (var aes = new AesGcm(_key, TagSize))
+        {
+            aes.Encrypt(nonce, plain, output.AsSpan(HeaderSize), output.AsSpan(4 + SaltSize + NonceSize, TagSize));
+        }
+        return output;
+    }
+
+    private byte[] DeriveKey(byte[] salt) =>
+        Rfc2898DeriveBytes.Pbkdf2(_password!, salt, KdfIterations, HashAlgorithmName.SHA256, KeySize);
+}

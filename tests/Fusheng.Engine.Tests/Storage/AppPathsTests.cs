@@ -1,0 +1,55 @@
+namespace Fusheng.Engine.Tests.Storage;
+
+public class AppPathsTests
+{
+    [Fact]
+    public void Data_path_prefers_override_then_environment_then_platform_default()
+    {
+        using var dir = new TempFolder();
+        var savedData = Environment.GetEnvironmentVariable(AppPaths.DataDirVariable);
+        var savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            AppPaths.OverrideDataPath(null);
+            Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", dir.File("xdg"));
+            if (OperatingSystem.IsLinux())
+                Assert.Equal(dir.File("xdg/Fusheng"), AppPaths.PersistentDataPath);
+
+            Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dir.File("env"));
+            Assert.Equal(dir.File("env"), AppPaths.PersistentDataPath);
+
+            AppPaths.OverrideDataPath(dir.File("cli"));
+            Assert.Equal(dir.File("cli"), AppPaths.EnsureDataFolder());
+            Assert.True(Directory.Exists(dir.File("cli")));
+        }
+        finally
+        {
+            AppPaths.OverrideDataPath(null);
+            Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, savedData);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
+        }
+    }
+
+    [Fact]
+    public void Content_path_defaults_beside_the_binary_and_is_never_created()
+    {
+        var saved = Environment.GetEnvironmentVariable(AppPaths.ContentDirVariable);
+        try
+        {
+            AppPaths.OverrideContentPath(null);
+            Environment.SetEnvironmentVariable(AppPaths.ContentDirVariable, null);
+            Assert.Equal(Path.Combine(AppContext.BaseDirectory, "content"), AppPaths.PackageContentPath);
+
+            var missing = Path.Combine(Path.GetTempPath(), "fusheng-none-" + Guid.NewGuid().ToString("N"));
+            AppPaths.OverrideContentPath(missing);
+            Assert.Equal(missing, AppPaths.PackageContentPath);
+            Assert.False(Directory.Exists(missing));
+        }
+        finally
+        {
+            AppPaths.OverrideContentPath(null);
+            Environment.SetEnvironmentVariable(AppPaths.ContentDirVariable, saved);
+        }
+    }
+}
