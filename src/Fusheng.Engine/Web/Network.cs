@@ -1,0 +1,50 @@
+using System.Net.NetworkInformation;
+
+namespace Fusheng.Engine;
+
+/// <summary>How the machine reaches a network, as the operating system reports it.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ViaCarrierDataNetwork = 1,
+    ViaLocalAreaNetwork = 2,
+}
+
+/// <summary>Reachability from the operating system. No traffic is sent: this is a cheap local check.</summary>
+public static class Network
+{
+    public static bool IsReachable => Reachability != NetworkReachability.NotReachable;
+
+    public static NetworkReachability Reachability
+    {
+        get
+        {
+            try
+            {
+                var carrier = false;
+                foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+                {
+                    if (nic.OperationalStatus != OperationalStatus.Up) continue;
+                    switch (nic.NetworkInterfaceType)
+                    {
+                        case NetworkInterfaceType.Loopback:
+                        case NetworkInterfaceType.Tunnel:
+                            continue;
+                        case NetworkInterfaceType.Wwanpp:
+                        case NetworkInterfaceType.Wwanpp2:
+                        case NetworkInterfaceType.Ppp:
+                            carrier = true;
+                            continue;
+                        default:
+                            return NetworkReachability.ViaLocalAreaNetwork;
+                    }
+                }
+                return carrier ? NetworkReachability.ViaCarrierDataNetwork : NetworkReachability.NotReachable;
+            }
+            catch (NetworkInformationException)
+            {
+                return NetworkReachability.NotReachable;
+            }
+        }
+    }
+}
