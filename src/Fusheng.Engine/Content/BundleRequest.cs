@@ -40,7 +40,7 @@ public sealed class BundleRequest
         ArgumentNullException.ThrowIfNull(name);
         var request = new BundleRequest(name);
         var loop = GameLoop.Current;
-        var askedInFrame = loop == null ? 0 : Time.FrameCount;
+        var askedInFrame = loop?.FrameCount ?? 0;
         System.Threading.Tasks.Task.Run(() =>
         {
             string? text = null;
@@ -57,13 +57,14 @@ public sealed class BundleRequest
 
     private void CompleteOnLoop(GameLoop loop, long askedInFrame, string? text, ContentBundleException? error)
     {
-        if (Time.FrameCount > askedInFrame)
+        if (loop.FrameCount > askedInFrame)
         {
             Complete(text, error);
             return;
         }
-        // Finished within the frame that asked: hand it over on the next one.
-        loop.NextFrame().ContinueWith(_ => Complete(text, error), TaskScheduler.FromCurrentSynchronizationContext());
+        // Finished within the frame that asked: the pump runs only what was queued before it
+        // began, so posting again hands the result over in the next frame.
+        loop.Post(() => CompleteOnLoop(loop, askedInFrame, text, error));
     }
 
     private void Complete(string? text, ContentBundleException? error)
