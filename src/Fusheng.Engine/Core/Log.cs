@@ -41,6 +41,12 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Also writes the log to a rolling file, by default "logs/fusheng.log" in the data folder.
+    /// Calling it again for the same file changes nothing.
+    /// </summary>
+    public static FileLogSink EnableFileSink(string? path = null) => FileLogSink.Enable(path);
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
