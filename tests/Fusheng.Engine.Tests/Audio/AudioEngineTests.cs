@@ -1,0 +1,85 @@
+namespace Fusheng.Engine.Tests.Audio;
+
+public class AudioEngineTests
+{
+    private const float Frame = 0.02f; // 960 samples at 48 kHz
+
+    private static (GameLoop Loop, SilentAudioDevice Device, AudioEngine Engine, AudioSource Source, AudioMixer Mixer) Rig()
+    {
+        var loop = new GameLoop();
+        var device = new SilentAudioDevice();
+        var engine = new AudioEngine(device, loop);
+        var mixer = new AudioMixer();
+        var music = mixer.AddGroup("Music");
+        mixer.ExposeVolume("Music", music);
+        var source = loop.Scenes.CreateScene("s").CreateRoot("unit").AddComponent<AudioSource>();
+        source.OutputGroup = music;
+        return (loop, device, engine, source, mixer);
+    }
+
+    [Fact]
+    public void A_playing_source_is_mixed_into_the_silent_device_at_the_group_level()
+    {
+        var (loop, device, engine, source, mixer) = Rig();
+        using var _ = engine;
+        source.Clip = AudioClip.CreateTone("click", 440f, 1f, amplitude: 0.5f);
+        source.Play();
+
+        loop.Step(Frame);
+        Assert.Equal(960, device.FramesSubmitted);
+        Assert.Equal(2, device.Channels);
+        Assert.InRange(device.LastPeak, 0.45f, 0.5f);
+        Assert.Equal(Frame, source.Time, 3);
+
+        mixer.SetFloat("Music", -20f);
+        loop.Step(Frame);
+        Assert.InRange(device.LastPeak, 0.045f, 0.05f);
+
+        source.Volume = 0.5f;
+        source.PanStereo = 1f; // all to the right
+        loop.Step(Frame);
+        var buffer = device.LastBuffer.ToArray();
+        Assert.All(Enumerable.Range(0, 960), f => Assert.Equal(0f, buffer[2 * f]));
+        Assert.InRange(buffer.Where((_, i) => i % 2 == 1).Max(), 0.02f, 0.025f);
+
+        mixer.SetFloat("Music", -80f);
+        loop.Step(Frame);
+        Assert.Equal(0f, device.LastPeak);
+        Assert.True(source.IsPlaying); // silent, but time goes on
+        Assert.Equal(4 * Frame, source.Time, 3);
+    }
+
+    [Fact]
+    public void A_clip_stops_at_its_end_unless_it_loops_and_pause_holds_the_position()
+    {
+        var (loop, device, engine, source, _) = Rig();
+        using var __ = engine;
+        source.Clip = AudioClip.CreateTone("tick", 880f, 0.05f); // 2.5 frames long
+
+        source.Play();
+        loop.Run(3, Frame);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, engine.PlayingCount);
+        loop.Step(Frame);
+        Assert.Equal(0f, device.LastPeak);
+
+        source.Loop = true;
+        source.Play();
+        loop.Run(5, Frame);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.1f % 0.05f, source.Time % 0.05f, 2);
+
+        source.Pause();
+        var held = source.Time;
+        loop.Step(Frame);
+        Assert.Equal(held, source.Time);
+        Assert.Equal(0f, device.LastPeak);
+        source.UnPause();
+        loop.Step(Frame);
+        Assert.True(device.LastPeak > 0f);
+
+        source.Node.SetActive(false); // a hidden unit falls silent
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0f, source.Time);
+    }
+}
