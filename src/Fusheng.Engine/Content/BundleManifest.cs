@@ -48,6 +48,13 @@ public sealed class BundleManifest
 
     public bool TryGetHash(string name, out Hash128 hash) => _hashes.TryGetValue(name, out hash);
 
+    /// <summary>
+    /// Whether <paramref name="bundleBytes"/> are the bundle this manifest lists under
+    /// <paramref name="name"/>: check a download against the manifest before storing it.
+    /// </summary>
+    public bool Matches(string name, ReadOnlySpan<byte> bundleBytes) =>
+        _hashes.TryGetValue(name, out var hash) && hash == Hash128.Compute(bundleBytes);
+
     /// <summary>Hashes the named bundle files in <paramref name="folder"/>, in the order given.</summary>
     /// <exception cref="ContentBundleException">A bundle file is missing.</exception>
     public static BundleManifest Build(string folder, IEnumerable<string> bundleNames)

@@ -130,8 +130,15 @@ public sealed class Preferences
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             _values.Clear();
-            var aside = AtomicFile.MoveAside(FilePath);
-            Log.Warning($"preferences file {FilePath} is damaged ({e.Message}); moved to {aside}, starting with empty preferences");
+            try
+            {
+                var aside = AtomicFile.MoveAside(FilePath);
+                Log.Warning($"preferences file {FilePath} is damaged ({e.Message}); moved to {aside}, starting with empty preferences");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"preferences file {FilePath} is damaged ({e.Message}) and cannot be moved aside ({moveError.Message}); starting with empty preferences");
+            }
         }
     }
 

@@ -15,10 +15,17 @@ public static class Network
 {
     public static bool IsReachable => Reachability != NetworkReachability.NotReachable;
 
+    /// <summary>
+    /// Pretends a reachability (tests of the no-network path; a host's offline switch); null asks
+    /// the operating system again.
+    /// </summary>
+    public static NetworkReachability? Override { get; set; }
+
     public static NetworkReachability Reachability
     {
         get
         {
+            if (Override is { } pretended) return pretended;
             try
             {
                 var carrier = false;

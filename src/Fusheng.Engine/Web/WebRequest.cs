@@ -114,21 +114,16 @@ public sealed class WebRequest
             var ok = code is >= 200 and <= 299;
             return new WebResponse(url, code, body, ok ? null : $"HTTP/{answer.Version} {code} {answer.ReasonPhrase}", isNetworkError: false);
         }
-        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or NotSupportedException)
         {
-            throw;
-        }
-        catch (OperationCanceledException) when (timer.IsCancellationRequested)
-        {
-            return WebResponse.NetworkError(url, $"Request timeout after {limit.TotalSeconds:0.###} s");
-        }
-        catch (HttpRequestException e)
-        {
-            return WebResponse.NetworkError(url, Describe(e));
-        }
-        catch (IOException e)
-        {
-            return WebResponse.NetworkError(url, "Connection lost: " + e.Message);
+            cancellationToken.ThrowIfCancellationRequested();
+            if (timer.IsCancellationRequested) return WebResponse.NetworkError(url, $"Request timeout after {limit.TotalSeconds:0.###} s");
+            return WebResponse.NetworkError(url, e switch
+            {
+                HttpRequestException h => Describe(h),
+                IOException => "Connection lost: " + e.Message,
+                _ => e.Message,
+            });
         }
     }
 

@@ -33,8 +33,16 @@ public sealed class WebResponse
     /// <summary>The body as received (empty on a network error).</summary>
     public byte[] Bytes { get; }
 
-    /// <summary>The body as UTF-8 text.</summary>
-    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+    /// <summary>The body as UTF-8 text (a leading byte-order mark dropped).</summary>
+    public string Text
+    {
+        get
+        {
+            var body = Bytes.AsSpan();
+            if (body.StartsWith(System.Text.Encoding.UTF8.Preamble)) body = body[3..];
+            return System.Text.Encoding.UTF8.GetString(body);
+        }
+    }
 
     internal static WebResponse NetworkError(string url, string error) => new(url, 0, [], error, true);
 }

@@ -19,6 +19,9 @@ public class BundleManifestTests
 
         Assert.Equal(first.GetHash("gamedata"), second.GetHash("gamedata"));
         Assert.NotEqual(first.GetHash("addata"), second.GetHash("addata"));
+        Assert.True(first.Matches("addata", File.ReadAllBytes(a.File("addata"))));
+        Assert.False(first.Matches("addata", File.ReadAllBytes(b.File("addata"))));
+        Assert.False(first.Matches("other", File.ReadAllBytes(a.File("addata"))));
     }
 
     [Fact]
