@@ -36,8 +36,7 @@ public sealed class AudioSource : Component
     /// <summary>The source's own level, 0 to 1 (fades work on it).</summary>
     public float Volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 
-    // "new": the component base keeps an internal field of the same name for its game loop.
-    public new bool Loop { get; set; }
+    public bool Loop { get; set; }
 
     public bool Mute { get; set; }
 

@@ -21,7 +21,7 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool Registered;
-    internal GameLoop? Loop;
+    internal GameLoop? OwnerLoop;
     internal int UpdateSlot = -1;
     internal int StartSlot = -1;
 
@@ -121,7 +121,7 @@ public abstract class Component
     /// <summary>Starts a frame routine owned by this component; it runs to its first yield at once.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
-        var loop = Loop ?? _node?.Scene?.Loop ?? GameLoop.Current
+        var loop = OwnerLoop ?? _node?.Scene?.Loop ?? GameLoop.Current
                    ?? throw new InvalidOperationException("No game loop is running.");
         return loop.Routines.Start(this, routine);
     }
@@ -133,7 +133,7 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        (Loop ?? _node?.Scene?.Loop)?.Routines.StopAll(this);
+        (OwnerLoop ?? _node?.Scene?.Loop)?.Routines.StopAll(this);
     }
 
     // ---- lifecycle plumbing --------------------------------------------------------------------
@@ -145,7 +145,7 @@ public abstract class Component
             return;
         }
 
-        Loop = _node!.Scene!.Loop;
+        OwnerLoop = _node!.Scene!.Loop;
         if (!Awoken)
         {
             Awoken = true;
@@ -171,7 +171,7 @@ public abstract class Component
         }
 
         // Deactivating a node stops its routines, as disabling a single component does not.
-        Loop?.Routines.StopAll(this);
+        OwnerLoop?.Routines.StopAll(this);
         if (Registered)
         {
             Unregister();
@@ -188,7 +188,7 @@ public abstract class Component
 
         if (wasLive && Awoken)
         {
-            Loop?.Routines.StopAll(this);
+            OwnerLoop?.Routines.StopAll(this);
             if (Registered)
             {
                 Unregister();
@@ -213,24 +213,24 @@ public abstract class Component
 
     private void Register()
     {
-        if (Registered || Loop is null)
+        if (Registered || OwnerLoop is null)
         {
             return;
         }
 
         Registered = true;
-        Loop.RegisterComponent(this);
+        OwnerLoop.RegisterComponent(this);
     }
 
     private void Unregister()
     {
-        if (!Registered || Loop is null)
+        if (!Registered || OwnerLoop is null)
         {
             return;
         }
 
         Registered = false;
-        Loop.UnregisterComponent(this);
+        OwnerLoop.UnregisterComponent(this);
     }
 
     internal bool HasUpdate => UpdateOverrides.GetOrAdd(GetType(), static t =>
@@ -243,7 +243,7 @@ public abstract class Component
         copy.Awoken = false;
         copy.Started = false;
         copy.Registered = false;
-        copy.Loop = null;
+        copy.OwnerLoop = null;
         copy.UpdateSlot = -1;
         copy.StartSlot = -1;
         copy.IsDestroyed = false;
