@@ -129,7 +129,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
             return;
         }
 
-        var dt = Loop?.DeltaTime ?? 0f;
+        var dt = OwnerLoop?.DeltaTime ?? 0f;
         var max = MathF.Max(0f, hidden);
         var p = offset;
         if (_dragging)
