@@ -1,0 +1,24 @@
+using System.Runtime.CompilerServices;
+
+namespace Fusheng.Engine;
+
+/// <summary>Lets game code <c>await</c> a tween; the continuation runs on the main thread when the tween completes or is killed.</summary>
+public readonly struct TweenAwaiter : ICriticalNotifyCompletion
+{
+    private readonly Tween _tween;
+
+    internal TweenAwaiter(Tween tween)
+    {
+        _tween = tween;
+    }
+
+    public bool IsCompleted => _tween.IsFinished;
+
+    public void GetResult()
+    {
+    }
+
+    public void OnCompleted(Action continuation) => _tween.AddContinuation(continuation);
+
+    public void UnsafeOnCompleted(Action continuation) => _tween.AddContinuation(continuation);
+}
