@@ -113,7 +113,8 @@ internal sealed class ClipLibrary
         return new TrackTarget { Resolved = true, Node = node, Component = component };
     }
 
-    private static Component? FindComponent(Node node, AnimProperty property) => null;
+    private static Component? FindComponent(Node node, AnimProperty property) =>
+        property == AnimProperty.Alpha ? node.GetComponent<AlphaGroup>() : node.GetComponent<Graphic>();
 
     private static void Set(in TrackTarget target, AnimProperty property, float v)
     {
@@ -138,6 +139,16 @@ internal sealed class ClipLibrary
             case AnimProperty.RotationY:
                 n.LocalRotationY = v;
                 break;
+            case AnimProperty.Alpha:
+                ((AlphaGroup)target.Component!).Alpha = v;
+                break;
+            case AnimProperty.ColorA:
+            {
+                var g = (Graphic)target.Component!;
+                g.Color = g.Color with { A = v };
+                break;
+            }
+
             case AnimProperty.Active:
                 n.SetActive(v >= 0.5f);
                 break;

@@ -99,6 +99,9 @@ public abstract class Tween
     public static Tweener<System.Numerics.Vector4> To(Func<System.Numerics.Vector4> getter, Action<System.Numerics.Vector4> setter, System.Numerics.Vector4 end, float duration) =>
         To(getter, setter, end, duration, TweenLerp.Vector4);
 
+    public static Tweener<Rgba> To(Func<Rgba> getter, Action<Rgba> setter, Rgba end, float duration) =>
+        To(getter, setter, end, duration, TweenLerp.Rgba);
+
     /// <summary>Tweens any value with the given interpolation (which must accept factors outside 0..1 for eases that overshoot).</summary>
     public static Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
     {

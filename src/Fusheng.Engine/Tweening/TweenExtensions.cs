@@ -51,6 +51,48 @@ public static class TweenExtensions
         return Tween.To(() => node.LocalRotationY, v => node.LocalRotationY = v, end, duration).SetTarget(node);
     }
 
+    // ---- interface and audio ---------------------------------------------------------------------
+
+    /// <summary>Fades an alpha group's opacity (the page fades).</summary>
+    public static Tweener<float> DoFade(this AlphaGroup group, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        return Tween.To(() => group.Alpha, v => group.Alpha = v, end, duration).SetTarget(group);
+    }
+
+    /// <summary>Fades the alpha of a graphic's colour; its red, green and blue stay free.</summary>
+    public static Tweener<float> DoFade(this Graphic graphic, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        return Tween.To(() => graphic.Color.A, v => graphic.Color = graphic.Color with { A = v }, end, duration).SetTarget(graphic);
+    }
+
+    public static Tweener<Rgba> DoColor(this Graphic graphic, Rgba end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        return Tween.To(() => graphic.Color, v => graphic.Color = v, end, duration).SetTarget(graphic);
+    }
+
+    public static Tweener<float> DoFillAmount(this Image image, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        return Tween.To(() => image.FillAmount, v => image.FillAmount = v, end, duration).SetTarget(image);
+    }
+
+    /// <summary>Moves a slider's value; the slider reports each change as a drag would.</summary>
+    public static Tweener<float> DoValue(this Slider slider, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(slider);
+        return Tween.To(() => slider.Value, v => slider.Value = v, end, duration).SetTarget(slider);
+    }
+
+    /// <summary>Fades an audio source's own level (music fading in and out).</summary>
+    public static Tweener<float> DoFade(this AudioSource source, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return Tween.To(() => source.Volume, v => source.Volume = v, end, duration).SetTarget(source);
+    }
+
     /// <summary>Kills the tweens of this node (those made by the extensions above, or with the node as target).</summary>
     public static int DoKill(this Node node, bool complete = false) => KillOf(node, complete);
 

@@ -98,4 +98,8 @@ public static class TweenLerp
 
     public static readonly Func<System.Numerics.Vector4, System.Numerics.Vector4, float, System.Numerics.Vector4> Vector4 =
         static (a, b, t) => a + (b - a) * t;
+
+    // Rgba.Lerp clamps its factor; an overshooting ease should overshoot here too (the setter clamps channels if it must).
+    public static readonly Func<Rgba, Rgba, float, Rgba> Rgba =
+        static (a, b, t) => new Rgba(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 }
