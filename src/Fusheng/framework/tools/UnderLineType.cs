@@ -1,0 +1,7 @@
+namespace Fusheng.Framework;
+
+public enum UnderLineType
+{
+    Bottom = 0,
+    Center = 1,
+}
