@@ -1,0 +1,29 @@
+namespace Fusheng.Scenes;
+
+/// <summary>The one way into the game, for the desktop host and the headless tests alike.</summary>
+public static class GameApp
+{
+    /// <summary>The seed of this run's random draws, when one was given.</summary>
+    public static int? Seed { get; private set; }
+
+    /// <summary>
+    /// Reads the settings, registers the two scenes and opens the start scene at once; the logos
+    /// then play as the loop steps. <paramref name="seed"/> makes the run's draws reproducible.
+    /// </summary>
+    public static Scene Boot(GameLoop loop, int? seed = null)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        loop.MakeCurrent();
+        Seed = seed;
+
+        // Hooks are process-wide; a second boot in one process (tests) starts without the
+        // subscribers of a scene that no longer runs.
+        FrameWorkEvent.Clear();
+
+        ApplicationConst.LoadDefaultSettings();
+        loop.Scenes.Register(StartScene.Name, StartScene.Build);
+        loop.Scenes.Register(GamingScene.Name, GamingScene.Build);
+        Log.Info($"boot: channel {ApplicationConst.SdkChannelType}, version {ApplicationConst.AppVersion}" + (seed is int s ? $", seed {s}" : string.Empty));
+        return loop.Scenes.LoadScene(StartScene.Name);
+    }
+}
