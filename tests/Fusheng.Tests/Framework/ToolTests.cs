@@ -89,3 +89,30 @@ public class ToolTests
         Assert.Single(parent.Children);
     }
 }
+
+public class AnimatorExtendTests
+{
+    private sealed class Runner : Component
+    {
+    }
+
+    [Fact]
+    public void The_callback_runs_once_the_current_animation_has_played_through()
+    {
+        var loop = new GameLoop();
+        var node = loop.Scenes.CreateScene("Gaming").CreateRoot("Wheel");
+        var animator = node.AddComponent<Animator>();
+        animator.AddClip(AnimationClip.Build("animation").Length(0.5f).Create());
+        animator.Play("animation");
+        var runner = node.AddComponent<Runner>();
+
+        var calls = 0;
+        runner.StartRoutine(animator.WaitCurrAnimtorPlayEnd(() => calls++, 0));
+        loop.Run(3, 0.125f);
+        Assert.Equal(0, calls);
+        loop.Run(1, 0.125f); // 0.5 s: played through
+        Assert.Equal(1, calls);
+        loop.Run(4, 0.125f);
+        Assert.Equal(1, calls);
+    }
+}

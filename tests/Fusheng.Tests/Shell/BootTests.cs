@@ -1,0 +1,73 @@
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Scenes;
+using Fusheng.Shell;
+
+namespace Fusheng.Tests.Shell;
+
+public class BootTests : IDisposable
+{
+    private readonly TempAppFolders _folders = new();
+
+    public void Dispose()
+    {
+        ApplicationConst.UseSettings(new ApplicationSettings());
+        _folders.Dispose();
+    }
+
+    private static Label? FindLabel(Scene scene, string text) =>
+        scene.Roots.SelectMany(r => r.GetComponentsInChildren<Label>()).FirstOrDefault(l => l.Text == text);
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Taptap")]
+    public void Booting_plays_the_logos_and_brings_in_the_game_scene_with_its_title(string? channel)
+    {
+        if (channel is not null)
+        {
+            File.WriteAllText(Path.Combine(_folders.Data, ApplicationConst.ConfigFileName), $$"""{ "Channel": "{{channel}}" }""");
+        }
+
+        var loop = new GameLoop();
+        var start = GameApp.Boot(loop, seed: 7);
+        Assert.Equal("Start", start.Name);
+        Assert.Equal(7, GameApp.Seed);
+
+        loop.Run(60); // one second in: the studio's seal is showing, the game is not there yet
+        var seal = start.Find($"StartCanvas/LoadingCanvas/StudioLogo{channel ?? "Hykb"}")!;
+        Assert.True(seal.GetComponent<AlphaGroup>()!.Alpha > 0.9f);
+        Assert.Null(loop.Scenes.GetScene("Gaming"));
+
+        loop.Run(300); // six seconds in all
+        var gaming = loop.Scenes.GetScene("Gaming");
+        Assert.NotNull(gaming);
+        Assert.Same(start, loop.Scenes.GetScene("Start"));
+        Assert.False(start.Find("StartCanvas/UICamera")!.ActiveSelf);
+        Assert.False(start.Find("StartCanvas/LoadingCanvas")!.ActiveSelf);
+        Assert.True(start.Find("StartCanvas/Shell")!.ActiveInHierarchy); // the device keys keep being watched
+
+        var title = FindLabel(gaming, "浮生周记");
+        Assert.NotNull(title);
+        Assert.True(title.Node.ActiveInHierarchy);
+        Assert.True(title.FontSize >= 96f);
+        var rect = title.Node.GetWorldRect();
+        Assert.True(rect.X >= 0 && rect.Right <= 1080f && rect.Y >= 0 && rect.Bottom <= 1920f, "the title lies on the canvas");
+        Assert.True(title.PreferredWidth <= rect.Width, "the title fits its line");
+        Assert.NotNull(gaming.FindComponent<EventSystemManager>());
+        Assert.True(EventSystemManager.HasInstance);
+        Assert.True(gaming.Order > start.Order); // drawn over the start scene
+    }
+
+    [Fact]
+    public void Every_logo_of_the_start_scene_has_a_curve_of_about_two_and_a_half_seconds()
+    {
+        var loop = new GameLoop();
+        var start = GameApp.Boot(loop);
+        var logos = start.Roots.SelectMany(r => r.GetComponentsInChildren<LogoShow>(includeInactive: true)).ToList();
+
+        Assert.Equal(3, logos.Count);
+        Assert.Equal(2, logos.Count(l => l.IsChannel));
+        Assert.All(logos, l => Assert.InRange(l.ShowTime, 2f, 3f));
+        Assert.All(logos.Where(l => l.IsChannel), l => Assert.Same(logos.Single(x => !x.IsChannel), l._next));
+    }
+}
