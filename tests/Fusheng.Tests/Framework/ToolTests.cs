@@ -37,20 +37,21 @@ public class ToolTests
     }
 
     [Fact]
-    public void An_awaited_failure_surfaces_and_a_result_arrives_once()
+    public async Task An_awaited_failure_surfaces_and_a_result_arrives_once()
     {
         var failing = new CustomAwaiter<int>();
         var fail = Await(failing);
         Assert.False(fail.IsCompleted);
         failing.Complete(0, new InvalidOperationException("download failed"));
-        Assert.Equal("download failed", Assert.Throws<InvalidOperationException>(() => fail.GetAwaiter().GetResult()).Message);
+        Assert.Equal("download failed", (await Assert.ThrowsAsync<InvalidOperationException>(() => fail)).Message);
 
         var resumes = 0;
         var ok = new CustomAwaiter<int>();
         var got = AwaitCounting(ok, () => resumes++);
         ok.Complete(7, null);
         ok.Complete(8, null); // a stray second completion must not resume the caller again
-        Assert.Equal(7, got.Result);
+        Assert.True(got.IsCompleted);
+        Assert.Equal(7, await got);
         Assert.Equal(1, resumes);
 
         var late = new CustomAwaiter<int>();

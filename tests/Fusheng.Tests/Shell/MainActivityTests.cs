@@ -12,6 +12,13 @@ public class MainActivityTests
         return (loop, activity);
     }
 
+    private static void OnAnotherThread(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        thread.Join();
+    }
+
     [Fact]
     public void Work_from_another_thread_runs_on_the_main_thread_in_the_next_frame()
     {
@@ -20,11 +27,11 @@ public class MainActivityTests
 
         var ranOnMain = false;
         var ran = false;
-        Task.Run(() => activity.RunOnUIThread(() =>
+        OnAnotherThread(() => activity.RunOnUIThread(() =>
         {
             ran = true;
             ranOnMain = loop.IsMainThread && loop.IsStepping;
-        })).Wait();
+        }));
         Assert.False(ran);
 
         loop.Step(1f / 60f);
@@ -39,7 +46,7 @@ public class MainActivityTests
         var gaming = loop.Scenes.CreateScene("Gaming");
         gaming.CreateRoot("GameCanvas").Stretch();
 
-        Task.Run(() => activity.ShowToast("防沉迷验证未通过")).Wait();
+        OnAnotherThread(() => activity.ShowToast("防沉迷验证未通过"));
         loop.Step(1f / 60f);
 
         var toast = activity.ToastNode!;
