@@ -1,6 +1,371 @@
 namespace Fusheng.Core;
 
-/// <summary>Placeholder: the running life.</summary>
+/// <summary>
+/// One life: the chosen talents, the six attributes as they stand, the points still to
+/// distribute, the elapsed weeks and the events met. One object is reused from life to life.
+/// </summary>
+/// <remarks>
+/// The player reads the tables and the profile through what it is given at construction, so the
+/// same code runs a life inside the game scene and headless (tests, tools).
+/// </remarks>
 public partial class Player
 {
+    // Only ever read, never changed: the check types run after an event and at death.
+    private static readonly int[] AfterEventChecks = [GameConst.SurvivalTimeAchievement, GameConst.AttributeAchievement, GameConst.EventAchievement];
+    private static readonly int[] DeathChecks = [GameConst.PlayThroughCountAchievement];
+    private static readonly int[] AllChecks =
+    [
+        GameConst.SurvivalTimeAchievement, GameConst.ADAchievement, GameConst.PlayThroughCountAchievement,
+        GameConst.AttributeAchievement, GameConst.LoginAchievement, GameConst.EventAchievement,
+    ];
+    private static readonly int[] AdChecks = [GameConst.ADAchievement];
+    private static readonly int[] LoginChecks = [GameConst.LoginAchievement];
+
+    private readonly Func<PlayerData> _data;
+    private readonly List<int> _events = new();
+    private readonly HashSet<int> _metEvents = new();
+    private readonly Dictionary<int, int> _defaultAttributesDict = new();
+    private readonly List<EffectEvent> _followUps = new();
+
+    private int _availableAttributeCount;
+    private long _lastEventTime;
+    private int[]? _previousEventDirectJump;
+    private int _talentEffectInit;
+    private int _adEffectInit;
+
+    /// <param name="tables">The loaded tables and their event index.</param>
+    /// <param name="data">The profile in use; read at every access, so a profile replaced later is seen.</param>
+    /// <param name="hooks">The callbacks to raise; the game's <see cref="PlayerEvent.Instance"/> when omitted.</param>
+    public Player(GameTables tables, Func<PlayerData> data, PlayerEvent? hooks = null)
+    {
+        Tables = tables ?? throw new ArgumentNullException(nameof(tables));
+        _data = data ?? throw new ArgumentNullException(nameof(data));
+        Hooks = hooks ?? PlayerEvent.Instance;
+    }
+
+    public GameTables Tables { get; }
+
+    public PlayerEvent Hooks { get; }
+
+    /// <summary>The profile this life counts in.</summary>
+    public PlayerData Data => _data();
+
+    /// <summary>Elapsed weeks of the life.</summary>
+    public int SurvivalTime { get; private set; }
+
+    /// <summary>Ids of the events met in this life, in order, repeats included.</summary>
+    public IReadOnlyList<int> Events => _events;
+
+    internal List<int> EventHistory => _events;
+
+    /// <summary>Ids of the talents chosen for this life, in selection order; zeros before the first choice.</summary>
+    public int[] TalentIds { get; set; } = new int[GameConst.MaxTalentCount];
+
+    public bool IsDead { get; private set; }
+
+    /// <summary>In-life value of each attribute, keys 1–6.</summary>
+    public Dictionary<int, int> GamingAttributesDict { get; } = new();
+
+    /// <summary>Each attribute before distribution: the profile's starting value plus talent effects.</summary>
+    public IReadOnlyDictionary<int, int> DefaultAttributesDict => _defaultAttributesDict;
+
+    /// <summary>Extra points granted by rewarded videos in this life.</summary>
+    public int AdEffectInit => _adEffectInit;
+
+    /// <summary>Extra points granted by the chosen talents.</summary>
+    public int TalentEffectInit => _talentEffectInit;
+
+    /// <summary>The follow-ups named by the last event applied; empty when there are none.</summary>
+    public IReadOnlyList<int> PendingFollowUps => _previousEventDirectJump ?? [];
+
+    public int this[int id] =>
+        GamingAttributesDict.TryGetValue(id, out var value)
+            ? value
+            : throw new KeyNotFoundException($"attribute id {id} is not one of the player's attributes");
+
+    /// <summary>The event has happened in this life.</summary>
+    public bool HasMet(int eventId) => _metEvents.Contains(eventId);
+
+    /// <summary>Points still to distribute; the setter keeps them within 0 … InitAgnPtMax and tells the screens.</summary>
+    public int AvailableAttributeCount
+    {
+        get => _availableAttributeCount;
+        private set
+        {
+            Log.Info("value : " + value);
+            var max = Tables.GameInitValueAndLimit.InitAgnPtMax;
+            bool more;
+            if (value > max)
+            {
+                _availableAttributeCount = max;
+                more = max > 0;
+            }
+            else if (value < 0)
+            {
+                _availableAttributeCount = 0;
+                more = false;
+            }
+            else
+            {
+                _availableAttributeCount = value;
+                more = value > 0;
+            }
+            AttributeChange.MoreAttribute(more);
+            Hooks.RemainingAttributeCountChange(_availableAttributeCount);
+        }
+    }
+
+    /// <summary>Everything a new life needs: start values, zeroed maps, then the profile's starting attributes.</summary>
+    public void PrepareNewLife()
+    {
+        Init(Tables.GameInitValueAndLimit);
+        ResetPlayerStartAttribute();
+        InitAttribute();
+    }
+
+    /// <summary>Start of a life.</summary>
+    public void Init(GameInitValueAndLimit remainingAttributeCount)
+    {
+        Log.Info("player init");
+        IsDead = false;
+        _talentEffectInit = 0;
+        _adEffectInit = 0;
+        SurvivalTime = remainingAttributeCount.InitTime;
+        AvailableAttributeCount = remainingAttributeCount.DefaultInitAgnPt;
+        _events.Clear();
+        _metEvents.Clear();
+        // Follow-ups pending from the previous life (left mid-way, or an ending that names some)
+        // belong to that life; a new one starts from its week pools.
+        _previousEventDirectJump = null;
+    }
+
+    public void ResetPlayerStartAttribute()
+    {
+        _defaultAttributesDict.Clear();
+        GamingAttributesDict.Clear();
+        foreach (var id in GameConst.AttributeIds) _defaultAttributesDict.Add(id, 0);
+        foreach (var id in GameConst.AttributeIds) GamingAttributesDict.Add(id, 0);
+    }
+
+    /// <summary>Defaults from the profile's starting attributes, then the distribution undone.</summary>
+    public void InitAttribute()
+    {
+        _defaultAttributesDict.Clear();
+        var attributes = Data.Attributes;
+        if (attributes != null)
+            foreach (var (id, attribute) in attributes) _defaultAttributesDict[id] = attribute?.Value ?? 0;
+        ResetGamingAttribute();
+    }
+
+    /// <summary>Takes the talents chosen on the card page.</summary>
+    public void AddTalent(SelectTalentEvent selectTalent) => AddTalent(selectTalent.Talents);
+
+    public void AddTalent(IReadOnlyList<Talent> talents)
+    {
+        Log.Info("get new select talent : " + talents.Count);
+        TalentIds = new int[talents.Count];
+        for (var i = 0; i < talents.Count; i++) TalentIds[i] = talents[i].Id;
+
+        var caps = Tables.GameInitValueAndLimit.InitAttributesMax;
+        foreach (var talent in talents)
+        {
+            if (talent.TalentType < 1 || talent.Effects == null) continue;
+            foreach (var effect in talent.Effects)
+            {
+                var id = effect.EffectAttributeId;
+                if (id is >= 1 and <= 6)
+                {
+                    if (!TryGetCap(caps, id, "InitAttributesMax", out var cap)) continue;
+                    AddAttributeDictLimit(_defaultAttributesDict, id, effect.EffectAttributeValue, cap);
+                    AddAttributeDictLimit(GamingAttributesDict, id, effect.EffectAttributeValue, cap);
+                }
+                else if (id == EffectAttribute.ExtraPointsId)
+                {
+                    _talentEffectInit += effect.EffectAttributeValue;
+                }
+            }
+        }
+        AvailableAttributeCount = _availableAttributeCount + _talentEffectInit;
+    }
+
+    /// <summary>
+    /// One distribution step (+1 or −1) on the in-life attributes; returns the attribute's value
+    /// afterwards, changed or not.
+    /// </summary>
+    public int ChangeAttribute(int typeId, int value)
+    {
+        if (_availableAttributeCount - value >= 0
+            && GamingAttributesDict.TryGetValue(typeId, out var a)
+            && TryGetCap(Tables.GameInitValueAndLimit.InitAttributesMax, typeId, "InitAttributesMax", out var cap))
+        {
+            var floor = GameState.FateWheel ? 0 : _defaultAttributesDict.GetValueOrDefault(typeId);
+            if (a + value >= floor && a + value <= cap)
+            {
+                AvailableAttributeCount = _availableAttributeCount - value;
+                GamingAttributesDict[typeId] = a + value;
+            }
+        }
+        return GamingAttributesDict.GetValueOrDefault(typeId);
+    }
+
+    /// <summary>Undoes the distribution: attributes back to their defaults, points back to the full budget of this life.</summary>
+    public void ResetGamingAttribute()
+    {
+        foreach (var (id, value) in _defaultAttributesDict) GamingAttributesDict[id] = value;
+        AvailableAttributeCount = Tables.GameInitValueAndLimit.DefaultInitAgnPt + _talentEffectInit + _adEffectInit;
+    }
+
+    /// <summary>Drops the remaining points.</summary>
+    public void NoAttributeValue()
+    {
+        AvailableAttributeCount = 0;
+        AttributeChange.MoreAttribute(false);
+    }
+
+    /// <summary>Five more points after a rewarded video; the ceiling still applies.</summary>
+    public void WatchAd()
+    {
+        Log.Info("player watch ad + 5");
+        _adEffectInit += 5;
+        AvailableAttributeCount = _availableAttributeCount + 5;
+    }
+
+    /// <summary>One life step (a tap or an auto-advance tick).</summary>
+    public void RunNext() => RunStep();
+
+    /// <summary>One life step, telling what it did.</summary>
+    public StepResult RunStep()
+    {
+        if (IsDead || GameState.GameSetting) return StepResult.Ignored;
+
+        var now = TimeTool.GetTimeStamp(false);
+        if (now - _lastEventTime <= GameConst.NextInv) return StepResult.Ignored;
+        var previousStepTime = _lastEventTime;
+        _lastEventTime = now;
+
+        EffectEvent? next = null;
+        if (_previousEventDirectJump is { Length: > 0 } followUps) next = DrawFollowUp(followUps);
+        next ??= GetNextEvent.Instance.GetEvent(this);
+
+        if (next == null)
+        {
+            // The tables promise a candidate at every week; when they break it, say where and
+            // leave the life as it was so that nothing is counted for a step that never happened.
+            Log.Error($"no event to draw in week {SurvivalTime} (talents {string.Join(",", TalentIds)}, {_events.Count} events met)");
+            _lastEventTime = previousStepTime;
+            return StepResult.NoEvent;
+        }
+
+        if (!EffectPlayer(next, ref _previousEventDirectJump)) return StepResult.Applied;
+
+        Log.Info("send play is dead");
+        Data.ThroughCount += 1;
+        CheckIsAchievement(this, DeathChecks);
+        SendDeadEvent();
+        GameState.DiaCanContinue = false;
+        return StepResult.Died;
+    }
+
+    /// <summary>Applies one event; true when it ended the life.</summary>
+    public bool EffectPlayer(EffectEvent effectEvent, ref int[]? specificEvent)
+    {
+        var caps = Tables.GameInitValueAndLimit.PlayingAttributesCanMax;
+        foreach (var effect in effectEvent.AttributeEffects)
+        {
+            if (effect == null || effect.Id == 0) continue;
+            if (!GamingAttributesDict.ContainsKey(effect.Id))
+            {
+                Log.Error($"event {effectEvent.Id} changes unknown attribute {effect.Id}; ignored");
+                continue;
+            }
+            if (!TryGetCap(caps, effect.Id, "PlayingAttributesCanMax", out var cap)) continue;
+            AddAttributeDictLimit(GamingAttributesDict, effect.Id, effect.Value, cap);
+        }
+
+        Hooks.MeetNewEvent(SurvivalTime, effectEvent);
+        _events.Add(effectEvent.Id);
+        _metEvents.Add(effectEvent.Id);
+
+        if (effectEvent.EndCheck)
+        {
+            Log.Info("player is dead");
+            specificEvent = effectEvent.DirectJumpEvents;
+            IsDead = true;
+            return true;
+        }
+
+        SurvivalTime += effectEvent.TimeEffect;
+        CheckIsAchievement(this, AfterEventChecks);
+        specificEvent = effectEvent.DirectJumpEvents;
+        return false;
+    }
+
+    /// <summary>Changes one attribute within 0 … <paramref name="maxValue"/> and reports the change actually applied.</summary>
+    internal void AddAttributeDictLimit(Dictionary<int, int> attDict, int id, int value, int maxValue)
+    {
+        var a = attDict.GetValueOrDefault(id);
+        int next, applied;
+        if ((long)a + value > maxValue)
+        {
+            next = maxValue;
+            applied = maxValue - a;
+        }
+        else if ((long)a + value < 0)
+        {
+            next = 0;
+            applied = -a;
+        }
+        else
+        {
+            next = a + value;
+            applied = value;
+        }
+        attDict[id] = next;
+        Hooks.PlayerAttributeChange(id, next, applied, false);
+    }
+
+    /// <summary>Runs the given achievement checks, shows what they unlocked and grants the rewards.</summary>
+    internal static void CheckIsAchievement(Player player, int[] checkTypes)
+    {
+        var unlocked = AchievementManager.CheckIsReachAchievement(player, checkTypes);
+        if (unlocked.Count == 0) return;
+        AchievementPrompt.ShowIfPresent(unlocked);
+        // The rewards may save the profile; they never run a check, so the list stays as it is.
+        for (var i = 0; i < unlocked.Count; i++) player.Hooks.UpAchievement(unlocked[i]);
+    }
+
+    public void CheckAllAchievement() => CheckIsAchievement(this, AllChecks);
+
+    /// <summary>After a rewarded video.</summary>
+    public void CheckAdIsAchievement() => CheckIsAchievement(this, AdChecks);
+
+    public void CheckLoginDayAchievement() => CheckIsAchievement(this, LoginChecks);
+
+    private EffectEvent? DrawFollowUp(int[] ids)
+    {
+        _followUps.Clear();
+        var events = Tables.EventList.GameEvents;
+        foreach (var id in ids)
+        {
+            if (events == null || !events.TryGetValue(id, out var e))
+            {
+                Log.Error($"follow-up event {id} is not in the events table; skipped");
+                continue;
+            }
+            if (e.PassesAttributeConditions(this)) _followUps.Add(e);
+        }
+        return GetNextEvent.Instance.RandomCanUseEvents(_followUps);
+    }
+
+    private static bool TryGetCap(Dictionary<int, PlayerAttribute>? caps, int id, string tableName, out int cap)
+    {
+        if (caps != null && caps.TryGetValue(id, out var entry) && entry != null)
+        {
+            cap = entry.Value;
+            return true;
+        }
+        Log.Error($"{GameConst.ConstantsFileName} has no {tableName} entry for attribute {id}; change ignored");
+        cap = 0;
+        return false;
+    }
 }

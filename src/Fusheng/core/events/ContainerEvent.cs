@@ -1,0 +1,18 @@
+namespace Fusheng.Core;
+
+/// <summary>
+/// The three offers through which one range event reaches every existing week pool at once.
+/// Each week pool subscribes its handlers when it is built, so a pool created later does not
+/// receive what was offered before it.
+/// </summary>
+public sealed class ContainerEvent : SingleBase<ContainerEvent>
+{
+    /// <summary>(time, event): every pool whose week is below time takes the event.</summary>
+    public Action<int, EffectEvent>? AddLessEvent;
+
+    /// <summary>(time, event): every pool whose week is above time takes the event.</summary>
+    public Action<int, EffectEvent>? AddGreaterEvent;
+
+    /// <summary>(min, max, event): every pool whose week lies in min..max takes the event.</summary>
+    public Action<int, int, EffectEvent>? AddIntervalEvent;
+}

@@ -1,0 +1,202 @@
+namespace Fusheng.Core;
+
+/// <summary>
+/// The pool of one week: the events placed on it at load, grouped by what opens them, and the
+/// query that opens the groups for a player.
+/// </summary>
+public sealed class TimeEventContainer
+{
+    private readonly EventContainer _owner;
+
+    // Reused by every query of this pool.
+    private readonly OrderedEventSet effectEvents = new();
+    private readonly List<EffectEvent> _must = new();
+    private readonly List<EffectEvent> _possible = new();
+
+    /// <summary>A pool of the game's own index, subscribed to <see cref="ContainerEvent.Instance"/>.</summary>
+    public TimeEventContainer(int time) : this(time, EventContainer.Instance)
+    {
+    }
+
+    /// <summary>A pool of <paramref name="owner"/>, subscribed to the owner's offers.</summary>
+    public TimeEventContainer(int time, EventContainer owner)
+    {
+        Time = time;
+        _owner = owner;
+        var offers = owner.Offers;
+        offers.AddGreaterEvent += AddGreaterEvents;
+        offers.AddLessEvent += AddLessEvents;
+        offers.AddIntervalEvent += AddAddIntervalEvents;
+    }
+
+    public int Time { get; }
+
+    /// <summary>Events of type Specify whose week is this one.</summary>
+    public List<EffectEvent> SpecificEvents { get; } = new();
+
+    /// <summary>Events of the range types (Equal, LessOrEqual, GreaterOrEqual, Interval) that cover this week.</summary>
+    public List<EffectEvent> NormalTimeEvents { get; } = new();
+
+    public Dictionary<int, List<EffectEvent>> AchievementEffects { get; } = new();
+
+    public Dictionary<int, List<EffectEvent>> EventEffects { get; } = new();
+
+    public Dictionary<int, List<EffectEvent>> TalentEffects { get; } = new();
+
+    public List<EffectEvent> NotLimitEffects { get; } = new();
+
+    /// <summary>Places one event whose reference week is this pool's week.</summary>
+    public void AddEffectEvent(EffectEvent effectEvent)
+    {
+        var time = effectEvent.TimeCondition;
+        switch (time.ConditionType)
+        {
+            case TimeConditionType.None:
+                _owner.AddAllTimeEvent(effectEvent);
+                break;
+            case TimeConditionType.Equal:
+                // An Equal event with unequal bounds is a data slip; it takes no week at all.
+                if (time.MaxTime == time.MinTime) NormalTimeEvents.Add(effectEvent);
+                break;
+            case TimeConditionType.LessOrEqual:
+                _owner.Offers.AddLessEvent?.Invoke(time.MinTime, effectEvent);
+                break;
+            case TimeConditionType.GreaterOrEqual:
+                _owner.Offers.AddGreaterEvent?.Invoke(time.MinTime, effectEvent);
+                break;
+            case TimeConditionType.Interval:
+                _owner.Offers.AddIntervalEvent?.Invoke(time.MinTime, time.MaxTime, effectEvent);
+                break;
+            case TimeConditionType.Specify:
+                SpecificEvents.Add(effectEvent);
+                break;
+        }
+    }
+
+    /// <summary>Takes the event when this week lies strictly before <paramref name="time"/>.</summary>
+    public void AddLessEvents(int time, EffectEvent effectEvent)
+    {
+        if (Time < time) NormalTimeEvents.Add(effectEvent);
+    }
+
+    /// <summary>Takes the event when this week lies strictly after <paramref name="time"/>.</summary>
+    public void AddGreaterEvents(int time, EffectEvent effectEvent)
+    {
+        if (Time > time) NormalTimeEvents.Add(effectEvent);
+    }
+
+    public void AddAddIntervalEvents(int min, int max, EffectEvent effectEvent)
+    {
+        if (min <= Time && Time <= max) NormalTimeEvents.Add(effectEvent);
+    }
+
+    /// <summary>Groups the week's events: fixed milestones (Specify) replace the range events of the week.</summary>
+    public void GroupEffectEvent()
+    {
+        CheckAchievementAndAttributeAndTalentEffect(SpecificEvents.Count > 0 ? SpecificEvents : NormalTimeEvents);
+    }
+
+    public void CheckAchievementAndAttributeAndTalentEffect(List<EffectEvent> effectEvents)
+    {
+        foreach (var effectEvent in effectEvents)
+        {
+            var gated = false;
+            if (effectEvent.FrontAchievement_Id > 0)
+            {
+                AddTo(AchievementEffects, effectEvent.FrontAchievement_Id, effectEvent);
+                gated = true;
+            }
+            if (effectEvent.FrontEvent_Id > 0)
+            {
+                AddTo(EventEffects, effectEvent.FrontEvent_Id, effectEvent);
+                gated = true;
+            }
+            if (effectEvent.TalentCondition.IsGate)
+                AddTo(TalentEffects, effectEvent.TalentCondition.TalentId, effectEvent);
+            else if (!gated)
+                NotLimitEffects.Add(effectEvent);
+        }
+    }
+
+    /// <summary>
+    /// The candidates of this week for <paramref name="player"/>, before the attribute and reuse
+    /// filters. When a held talent has Must events, only those are returned and
+    /// <paramref name="isSpecial"/> is true. The result is reused by the next query.
+    /// </summary>
+    public IReadOnlyList<EffectEvent> GetCurrTimeEvents(Player player, out bool isSpecial)
+    {
+        effectEvents.Clear();
+        _must.Clear();
+        _possible.Clear();
+
+        var talentIds = player.TalentIds;
+        foreach (var (talentId, events) in TalentEffects)
+        {
+            if (Array.IndexOf(talentIds, talentId) >= 0)
+            {
+                foreach (var e in events)
+                {
+                    if (e.FrontEvent_Id != 0) continue;
+                    switch (e.TalentCondition.ConditionType)
+                    {
+                        case TalentConditionType.Must: _must.Add(e); break;
+                        case TalentConditionType.Possible: _possible.Add(e); break;
+                    }
+                }
+            }
+            else
+            {
+                foreach (var e in events)
+                {
+                    if (e.TalentCondition.ConditionType == TalentConditionType.Not && e.FrontEvent_Id == 0)
+                        effectEvents.Add(e);
+                }
+            }
+        }
+
+        if (_must.Count > 0)
+        {
+            isSpecial = true;
+            return _must;
+        }
+
+        isSpecial = false;
+        effectEvents.AddRange(_possible);
+
+        if (AchievementEffects.Count > 0)
+        {
+            var progress = player.Data.AchievementProgress;
+            for (var i = 0; i < progress.Count; i++)
+            {
+                var entry = progress[i];
+                if (entry.IsGetAward && AchievementEffects.TryGetValue(entry.AchiId, out var gatedByAchievement))
+                    effectEvents.AddRange(gatedByAchievement);
+            }
+        }
+
+        if (EventEffects.Count > 0)
+        {
+            var history = player.EventHistory;
+            for (var i = 0; i < history.Count; i++)
+            {
+                if (EventEffects.TryGetValue(history[i], out var gatedByEvent))
+                    effectEvents.AddRange(gatedByEvent);
+            }
+        }
+
+        effectEvents.AddRange(NotLimitEffects);
+        return effectEvents;
+    }
+
+    private static void AddTo(Dictionary<int, List<EffectEvent>> map, int key, EffectEvent effectEvent)
+    {
+        if (!map.TryGetValue(key, out var list))
+        {
+            list = new List<EffectEvent>();
+            map.Add(key, list);
+        }
+        list.Add(effectEvent);
+    }
+
+    public override string ToString() => $"week {Time}";
+}

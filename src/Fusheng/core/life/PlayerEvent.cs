@@ -1,0 +1,20 @@
+namespace Fusheng.Core;
+
+/// <summary>Callbacks through which the screens follow a life; subscribers are called in subscription order.</summary>
+public sealed class PlayerEvent : SingleBase<PlayerEvent>
+{
+    /// <summary>(typeId, delta) → the attribute's value after the attempt; set by <see cref="PlayerManager"/>.</summary>
+    public Func<int, int, int>? ChangeAttribute;
+
+    /// <summary>(remaining points).</summary>
+    public Action<int> RemainingAttributeCountChange = _ => { };
+
+    /// <summary>(week before the event's time effect, event): once per applied event.</summary>
+    public Action<int, EffectEvent> MeetNewEvent = (_, _) => { };
+
+    /// <summary>Once per newly unlocked achievement.</summary>
+    public Action<Achievement> UpAchievement = _ => { };
+
+    /// <summary>(id, newValue, appliedDelta, isInit) after every capped attribute change.</summary>
+    public Action<int, int, int, bool> PlayerAttributeChange = (_, _, _, _) => { };
+}

@@ -1,0 +1,37 @@
+namespace Fusheng.Core;
+
+/// <summary>
+/// The game's wall clock. Everything that reads the time (the step guard, login days, time
+/// stamps) goes through <see cref="Source"/>, which tests and headless runs replace with a
+/// <see cref="ManualClock"/>.
+/// </summary>
+public static class TimeTool
+{
+    private static TimeProvider _source = TimeProvider.System;
+
+    public static TimeProvider Source
+    {
+        get => _source;
+        set => _source = value ?? TimeProvider.System;
+    }
+
+    /// <summary>Time since 1970-01-01 UTC: whole seconds when <paramref name="notMill"/>, else milliseconds (rounded).</summary>
+    public static long GetTimeStamp(bool notMill)
+    {
+        var ticks = _source.GetUtcNow().UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
+        return notMill
+            ? ticks / TimeSpan.TicksPerSecond
+            : (long)Math.Round(ticks / (double)TimeSpan.TicksPerMillisecond, MidpointRounding.AwayFromZero);
+    }
+
+    /// <summary>
+    /// The local date and time of a stamp: seconds and "yyyy-MM-dd HH:mm:ss" when
+    /// <paramref name="notMill"/>, milliseconds and "yyyy-MM-dd HH:mm:ss fff" otherwise.
+    /// </summary>
+    public static string GetFormatTime(long timeStamp, bool notMill)
+    {
+        var utc = notMill ? DateTimeOffset.FromUnixTimeSeconds(timeStamp) : DateTimeOffset.FromUnixTimeMilliseconds(timeStamp);
+        var local = TimeZoneInfo.ConvertTime(utc, _source.LocalTimeZone);
+        return local.ToString(notMill ? "yyyy-MM-dd HH:mm:ss" : "yyyy-MM-dd HH:mm:ss fff", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text.Json.Serialization;
+
+namespace Fusheng.Core;
+
+/// <summary>
+/// The profile kept from life to life; written to the save file as a whole, with these member
+/// names as its JSON keys.
+/// </summary>
+public sealed class PlayerData
+{
+    private int _availableAttributeCount;
+    private List<AchievementProgress> _achievementProgress = new();
+    private Dictionary<int, Dictionary<int, Achievement>> _allAchievements = new();
+
+    // First progress entry per (type, id); rebuilt when the list is replaced or changes size.
+    private Dictionary<long, AchievementProgress>? _progressIndex;
+    private List<AchievementProgress>? _indexedList;
+    private int _indexedCount;
+
+    public int Level { get; set; }
+
+    public int LoginDayCount { get; set; }
+
+    /// <summary>Lives completed.</summary>
+    public int ThroughCount { get; set; }
+
+    /// <summary>Rewarded videos watched to the end.</summary>
+    public int WatchAdCount { get; set; }
+
+    /// <summary>Unix seconds of the last counted login day.</summary>
+    public long LastLoginTimestamp { get; set; }
+
+    public int ExperienceValue { get; set; }
+
+    /// <summary>Points not yet spent on the starting attributes; never negative.</summary>
+    public int AvailableAgnPtValue
+    {
+        get => _availableAttributeCount;
+        set
+        {
+            _availableAttributeCount = value < 0 ? 0 : value;
+            AttributeChange.MoreAttribute(value > 0);
+        }
+    }
+
+    /// <summary>One entry per achievement, in order of creation.</summary>
+    public List<AchievementProgress> AchievementProgress
+    {
+        get => _achievementProgress;
+        set => _achievementProgress = value ?? new List<AchievementProgress>();
+    }
+
+    /// <summary>The achievements still to be unlocked: check type → id → achievement.</summary>
+    public Dictionary<int, Dictionary<int, Achievement>> AllAchievements
+    {
+        get => _allAchievements;
+        set => _allAchievements = value ?? new Dictionary<int, Dictionary<int, Achievement>>();
+    }
+
+    /// <summary>Starting attributes of every new life, keys 1–6. A stored profile without them is unreadable.</summary>
+    public Dictionary<int, PlayerAttribute>? Attributes { get; set; }
+
+    /// <summary>The tables this profile is used with (for the level cap); not saved.</summary>
+    [JsonIgnore]
+    public GameTables? Tables { get; set; }
+
+    /// <summary>A new profile for <paramref name="tables"/>.</summary>
+    public static PlayerData CreateNew(GameTables tables)
+    {
+        var data = new PlayerData();
+        data.Init(tables);
+        return data;
+    }
+
+    /// <summary>Fills a new profile: one login day, every achievement open, the table's starting attributes.</summary>
+    /// <remarks>
+    /// The starting attributes are the very records of the limits table, as the game has always
+    /// done: until the profile is saved and read back, raising them shows in the table too.
+    /// </remarks>
+    public void Init(GameTables tables)
+    {
+        Tables = tables;
+        LoginDayCount = 1;
+        ThroughCount = 0;
+
+        AllAchievements = new Dictionary<int, Dictionary<int, Achievement>>();
+        AchievementProgress = new List<AchievementProgress>();
+        foreach (var (type, group) in tables.Achievements.Achievements)
+        {
+            var copy = new Dictionary<int, Achievement>();
+            foreach (var (id, achievement) in group)
+            {
+                copy.Add(id, achievement.Clone());
+                AchievementProgress.Add(new AchievementProgress { TypeId = type, AchiId = id });
+            }
+            AllAchievements.Add(type, copy);
+        }
+
+        Attributes = new Dictionary<int, PlayerAttribute>();
+        var init = tables.GameInitValueAndLimit.InitAttributes;
+        foreach (var id in GameConst.AttributeIds)
+            Attributes.Add(id, init.TryGetValue(id, out var attribute) && attribute != null ? attribute : new PlayerAttribute(id, 0));
+    }
+
+    /// <summary>The level, at most the highest level of the table.</summary>
+    public int GetLevel() => Tables is { } tables && Level > tables.MaxLevel ? tables.MaxLevel : Level;
+
+    /// <summary>The first progress entry of the achievement, or null.</summary>
+    public AchievementProgress? GetAchievementProgress(int type, int id)
+    {
+        var list = _achievementProgress;
+        if (_progressIndex == null || !ReferenceEquals(_indexedList, list) || _indexedCount != list.Count)
+        {
+            _progressIndex ??= new Dictionary<long, AchievementProgress>();
+            _progressIndex.Clear();
+            foreach (var entry in list)
+                if (entry != null) _progressIndex.TryAdd(Key(entry.TypeId, entry.AchiId), entry);
+            _indexedList = list;
+            _indexedCount = list.Count;
+        }
+        return _progressIndex.GetValueOrDefault(Key(type, id));
+    }
+
+    /// <summary>Appends a new, locked progress entry.</summary>
+    public AchievementProgress AddAchievementProgress(int type, int id)
+    {
+        var entry = new AchievementProgress { TypeId = type, AchiId = id };
+        _achievementProgress.Add(entry);
+        return entry;
+    }
+
+    /// <summary>Removes an unlocked achievement from the open set.</summary>
+    public void RemoveAwardAchievement(Achievement achievement)
+    {
+        if (_allAchievements.TryGetValue(achievement.Type, out var group)) group?.Remove(achievement.Id);
+    }
+
+    private static long Key(int type, int id) => ((long)type << 32) | (uint)id;
+}
