@@ -17,7 +17,7 @@ public sealed class GameTables
     ];
 
     /// <summary>Empty tables and an empty index of their own.</summary>
-    public GameTables() : this(new EventContainer(new ContainerEvent()))
+    public GameTables() : this(new EventContainer())
     {
     }
 

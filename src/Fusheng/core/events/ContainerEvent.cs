@@ -3,9 +3,9 @@ namespace Fusheng.Core;
 /// <summary>
 /// The three offers through which one range event reaches every existing week pool at once.
 /// Each week pool subscribes its handlers when it is built, so a pool created later does not
-/// receive what was offered before it.
+/// receive what was offered before it. One per event index.
 /// </summary>
-public sealed class ContainerEvent : SingleBase<ContainerEvent>
+public sealed class ContainerEvent
 {
     /// <summary>(time, event): every pool whose week is below time takes the event.</summary>
     public Action<int, EffectEvent>? AddLessEvent;

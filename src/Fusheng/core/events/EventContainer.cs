@@ -6,11 +6,11 @@ namespace Fusheng.Core;
 /// read-only afterwards.
 /// </summary>
 /// <remarks>
-/// <see cref="SingleBase{T}.Instance"/> is the index of the game's own loader. Tools and tests
-/// build further, independent indexes, each with its own <see cref="ContainerEvent"/>, so that
-/// their week pools never receive one another's events.
+/// Each set of loaded tables owns its index (<see cref="GameTables.EventIndex"/>) with its own
+/// <see cref="ContainerEvent"/>, so tools and tests can build several side by side and their week
+/// pools never receive one another's events.
 /// </remarks>
-public sealed class EventContainer : SingleBase<EventContainer>
+public sealed class EventContainer
 {
     /// <summary>Weeks that always have a pool, 1 to this value inclusive.</summary>
     public const int DefaultWeeks = 260;
@@ -19,8 +19,7 @@ public sealed class EventContainer : SingleBase<EventContainer>
     private readonly OrderedEventSet _allTimeCanUse = new();
     private readonly List<EffectEvent> _allEvents = new();
 
-    /// <summary>The game's index, fed through <see cref="ContainerEvent.Instance"/>.</summary>
-    public EventContainer() : this(ContainerEvent.Instance)
+    public EventContainer() : this(new ContainerEvent())
     {
     }
 

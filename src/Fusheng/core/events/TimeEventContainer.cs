@@ -13,11 +13,6 @@ public sealed class TimeEventContainer
     private readonly List<EffectEvent> _must = new();
     private readonly List<EffectEvent> _possible = new();
 
-    /// <summary>A pool of the game's own index, subscribed to <see cref="ContainerEvent.Instance"/>.</summary>
-    public TimeEventContainer(int time) : this(time, EventContainer.Instance)
-    {
-    }
-
     /// <summary>A pool of <paramref name="owner"/>, subscribed to the owner's offers.</summary>
     public TimeEventContainer(int time, EventContainer owner)
     {

@@ -357,6 +357,9 @@ public partial class Player
         return GetNextEvent.Instance.RandomCanUseEvents(_followUps);
     }
 
+    /// <summary>Tells the scene that this life ended; a headless life has no bus and nobody to tell.</summary>
+    private void SendDeadEvent() => EventSystemManager.InstanceOrNull?.Send(new PlayerDeadEvent(this));
+
     private static bool TryGetCap(Dictionary<int, PlayerAttribute>? caps, int id, string tableName, out int cap)
     {
         if (caps != null && caps.TryGetValue(id, out var entry) && entry != null)

@@ -1,0 +1,160 @@
+using System.Collections;
+
+namespace Fusheng.Core;
+
+/// <summary>
+/// Loads the six tables from the "gamedata" bundle once the content update has ended, indexes
+/// the events (on a worker thread) and announces that the data are ready.
+/// </summary>
+public sealed class LoadAllData : MonoSingle<LoadAllData>
+{
+    /// <summary>Raised once when every table is loaded.</summary>
+    public static Action LoadDataSuccess = static () => { };
+
+    private bool _loadStarted;
+
+    /// <summary>The loaded tables; empty records until <see cref="LoadDataSuccess"/>.</summary>
+    public GameTables Tables { get; private set; } = new();
+
+    public bool IsLoaded { get; private set; }
+
+    public EffectEventList EventList => Tables.EventList;
+
+    public TalentList TalentList => Tables.TalentList;
+
+    public Dictionary<int, List<Talent>> LevelTalents => Tables.LevelTalents;
+
+    public LevelData LevelData => Tables.LevelData;
+
+    public AttributeList AttributeList => Tables.AttributeList;
+
+    public GameInitValueAndLimit GameInitValueAndLimit => Tables.GameInitValueAndLimit;
+
+    public AchievementContainer Achievements => Tables.Achievements;
+
+    public int MaxLevel => Tables.MaxLevel;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        FrameWorkEvent.CheckUpdateEnd += StartLoad;
+    }
+
+    private void StartLoad()
+    {
+        if (!IsAlive) return;
+        if (_loadStarted)
+        {
+            // A second run would place every event and talent twice.
+            Log.Warning("game data are already loaded; ignored");
+            return;
+        }
+        _loadStarted = true;
+        StartRoutine(LoadEventData());
+    }
+
+    /// <summary>The load sequence; each step waits for the one before. A failing step ends it with the error in the log.</summary>
+    public IEnumerator LoadEventData()
+    {
+        var path = Path.Combine(ApplicationConst.LocalDataPath, GameConst.GameDataBundleName);
+        ContentBundle bundle;
+        try
+        {
+            bundle = ContentBundle.Open(path);
+        }
+        catch (ContentBundleException e)
+        {
+            Log.Error("game data cannot be loaded: " + e.Message);
+            yield break;
+        }
+
+        var tables = new GameTables();
+        try
+        {
+            Log.Info("load event from local file start");
+            var request = bundle.LoadTextAsync(GameConst.EventFileName);
+            yield return request.Task;
+            if (!Apply(request, tables.SetEvents)) yield break;
+
+            var filter = FilterDataAsync(tables);
+            while (!filter.IsCompleted) yield return null;
+
+            Log.Info("load Talent from local file start");
+            request = bundle.LoadTextAsync(GameConst.TalentFileName);
+            yield return request.Task;
+            if (!Apply(request, tables.SetTalents)) yield break;
+            Log.Info("load Talent from local file end");
+
+            Log.Info("load level from local file start");
+            request = bundle.LoadTextAsync(GameConst.LevelFileName);
+            yield return request.Task;
+            if (!Apply(request, tables.SetLevels)) yield break;
+            Log.Info("load level from local file end");
+
+            Log.Info("load attribute from local file start");
+            request = bundle.LoadTextAsync(GameConst.AttributeFileName);
+            yield return request.Task;
+            if (!Apply(request, tables.SetAttributes)) yield break;
+            Log.Info("load attribute from local file end");
+
+            request = bundle.LoadTextAsync(GameConst.ConstantsFileName);
+            yield return request.Task;
+            if (!Apply(request, tables.SetConstants)) yield break;
+
+            request = bundle.LoadTextAsync(GameConst.AchievementFileName);
+            yield return request.Task;
+            if (!Apply(request, tables.SetAchievements)) yield break;
+        }
+        finally
+        {
+            bundle.Unload();
+        }
+
+        tables.GroupTalents();
+        Tables = tables;
+        IsLoaded = true;
+        LoadDataSuccess();
+        Log.Info("load event from local file end");
+    }
+
+    /// <summary>
+    /// Places the events into the week pools on a worker thread, then groups the pools back on
+    /// the main thread. A failure leaves the index incomplete and the load goes on.
+    /// </summary>
+    public async Task FilterDataAsync(GameTables tables)
+    {
+        try
+        {
+            await Task.Run(() =>
+            {
+                Log.Info("filter event by time start ");
+                tables.AddEventsToIndex();
+                Log.Info("filter event by time end ");
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Error("event index incomplete: " + e.Message);
+        }
+        tables.EventIndex.GroupAllDay();
+    }
+
+    private static bool Apply(BundleRequest request, Action<string> set)
+    {
+        if (request.Error != null || request.Text == null)
+        {
+            Log.Error($"game data asset {request.AssetName} cannot be loaded: {request.Error ?? "no text"}");
+            return false;
+        }
+        try
+        {
+            set(request.Text);
+            return true;
+        }
+        catch (GameDataException e)
+        {
+            Log.Error("game data cannot be loaded: " + e.Message);
+            return false;
+        }
+    }
+}

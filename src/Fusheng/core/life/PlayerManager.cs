@@ -1,0 +1,45 @@
+namespace Fusheng.Core;
+
+/// <summary>Owns the one <see cref="Player"/> of the run, prepares it for each life and routes attribute changes.</summary>
+public sealed class PlayerManager : MonoSingle<PlayerManager>
+{
+    /// <summary>Null until the first <see cref="InitPlayer"/>.</summary>
+    public Player? Player { get; private set; }
+
+    protected override void Start()
+    {
+        var bus = EventSystemManager.Instance;
+        bus.Register<SelectTalentEvent>(AddTalent);
+        bus.Register<AfterLoadPlayerDataFromLocal>(AfterLoadInit);
+        PlayerEvent.Instance.ChangeAttribute = ChangeAttribute;
+    }
+
+    /// <summary>Prepares the player for a new life from the starting values and the profile's starting attributes.</summary>
+    public void InitPlayer()
+    {
+        if (Player == null)
+        {
+            Player = new Player(LoadAllData.Instance.Tables, CurrentProfile);
+            AutoNext.NextAction += Player.RunNext;
+        }
+        Player.PrepareNewLife();
+    }
+
+    private static PlayerData CurrentProfile() =>
+        UserPrefsManager.Instance.PlayerData ?? throw new InvalidOperationException("the profile is not loaded yet");
+
+    private void AfterLoadInit(AfterLoadPlayerDataFromLocal afterLoadPlayerDataFromLocal)
+    {
+        InitPlayer();
+        Player!.CheckAllAchievement();
+    }
+
+    private void AddTalent(SelectTalentEvent selectTalent) => Player?.AddTalent(selectTalent);
+
+    /// <summary>On the fate wheel the rows change the profile's starting attributes, otherwise this life's.</summary>
+    private int ChangeAttribute(int typeId, int value)
+    {
+        if (GameState.FateWheel) return UserPrefsManager.Instance.ChangeInitAttribute(typeId, value);
+        return Player?.ChangeAttribute(typeId, value) ?? 0;
+    }
+}

@@ -1,0 +1,69 @@
+namespace Fusheng.Core;
+
+/// <summary>
+/// The scene's keeper of the one profile: loads it once the tables are ready, announces it on
+/// the bus, credits achievement rewards and writes it back after every change that matters and
+/// when the application quits. The work itself is the <see cref="ProfileStore"/>'s.
+/// </summary>
+public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
+{
+    private string _localFilePath = "";
+    private ProfileStore? _store;
+
+    /// <summary>The profile in use; null until the tables have loaded.</summary>
+    public PlayerData? PlayerData => _store?.PlayerData;
+
+    /// <summary>The store behind the profile; null until the tables have loaded.</summary>
+    public ProfileStore? Store => _store;
+
+    public string LocalFilePath => _localFilePath;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _localFilePath = Path.Combine(AppPaths.PersistentDataPath, ApplicationConst.SaveFileName);
+        LoadAllData.LoadDataSuccess += LoadLocalPlayerDataAndInit;
+    }
+
+    protected override void Start()
+    {
+        PlayerEvent.Instance.UpAchievement += PlayerAddAgnPtValue;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        SavePlayerData(false);
+    }
+
+    /// <summary>The start-up load, run when the tables are ready.</summary>
+    public void LoadLocalPlayerDataAndInit()
+    {
+        // The hooks are process-wide; a manager of a scene that is gone has nothing to load.
+        if (!IsAlive) return;
+        _store = new ProfileStore(LoadAllData.Instance.Tables, _localFilePath, ApplicationConst.SaveDataKey);
+        _store.LoadLocalPlayerDataAndInit();
+        EventSystemManager.Instance.Send(new AfterLoadPlayerDataFromLocal());
+    }
+
+    public void LoadUserPrefsFromLocal() => Loaded.LoadUserPrefsFromLocal();
+
+    public bool CheckAchievementIsUpdate() => Loaded.CheckAchievementIsUpdate();
+
+    public void CreateNewUserSave() => Loaded.CreateNewUserSave();
+
+    public void SavePlayerData(bool updateToCloud) => _store?.SavePlayerData(updateToCloud);
+
+    public void UpdateExp(int exp) => Loaded.UpdateExp(exp);
+
+    public int ChangeInitAttribute(int typeId, int value) => Loaded.ChangeInitAttribute(typeId, value);
+
+    public void ResetAttribute() => Loaded.ResetAttribute();
+
+    private void PlayerAddAgnPtValue(Achievement achievement)
+    {
+        if (!IsAlive || _store?.PlayerData == null) return;
+        _store.PlayerAddAgnPtValue(achievement);
+    }
+
+    private ProfileStore Loaded => _store ?? throw new InvalidOperationException("the profile is not loaded yet");
+}

@@ -1,0 +1,8 @@
+namespace Fusheng.Screens;
+
+/// <summary>The attribute distribution page; for now only the hook the life run raises.</summary>
+public partial class AttributeChange
+{
+    /// <summary>Whether points remain to distribute (true) or not (false); every attribute row appends itself.</summary>
+    public static Action<bool> MoreAttribute = static _ => { };
+}
