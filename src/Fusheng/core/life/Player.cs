@@ -51,7 +51,7 @@ public partial class Player
     public PlayerData Data => _data();
 
     /// <summary>Elapsed weeks of the life.</summary>
-    public int SurvivalTime { get; private set; }
+    public int SurvivalTime { get; internal set; }
 
     /// <summary>Ids of the events met in this life, in order, repeats included.</summary>
     public IReadOnlyList<int> Events => _events;
