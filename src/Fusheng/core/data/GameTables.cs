@@ -201,6 +201,7 @@ public sealed class GameTables
     {
         foreach (var e in EventList.GameEvents.Values)
             if (e.CanUse) EventIndex.AddEffectEvent(e);
+        EventIndex.CompletePlacement();
     }
 
     /// <summary>Groups the talents by rarity tier (appending to what is there).</summary>

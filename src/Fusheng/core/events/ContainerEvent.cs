@@ -1,9 +1,9 @@
 namespace Fusheng.Core;
 
 /// <summary>
-/// The three offers through which one range event reaches every existing week pool at once.
-/// Each week pool subscribes its handlers when it is built, so a pool created later does not
-/// receive what was offered before it. One per event index.
+/// The three offers through which one range event reaches every existing week pool at once; a
+/// pool created later does not receive what was offered before it. One per event index, whose
+/// own handlers pass each offer to the pools it covers.
 /// </summary>
 public sealed class ContainerEvent
 {

@@ -8,23 +8,31 @@ public sealed class TimeEventContainer
 {
     private readonly EventContainer _owner;
 
-    // Reused by every query of this pool.
-    private readonly OrderedEventSet effectEvents = new();
-    private readonly List<EffectEvent> _must = new();
-    private readonly List<EffectEvent> _possible = new();
+    // The result buffers belong to the index and are shared by its pools: queries run one at a
+    // time, and a step that reaches a week for the first time then allocates nothing either.
+    private readonly OrderedEventSet effectEvents;
+    private readonly List<EffectEvent> _must;
+    private readonly List<EffectEvent> _possible;
 
-    /// <summary>A pool of <paramref name="owner"/>, subscribed to the owner's offers.</summary>
-    public TimeEventContainer(int time, EventContainer owner)
+    /// <summary>A pool of <paramref name="owner"/>; the owner hands it the range events that cover its week.</summary>
+    public TimeEventContainer(int time, EventContainer owner) : this(time, owner, int.MaxValue)
+    {
+    }
+
+    internal TimeEventContainer(int time, EventContainer owner, int creationOrder)
     {
         Time = time;
         _owner = owner;
-        var offers = owner.Offers;
-        offers.AddGreaterEvent += AddGreaterEvents;
-        offers.AddLessEvent += AddLessEvents;
-        offers.AddIntervalEvent += AddAddIntervalEvents;
+        CreationOrder = creationOrder;
+        effectEvents = owner.QueryResult;
+        _must = owner.MustBuffer;
+        _possible = owner.PossibleBuffer;
     }
 
     public int Time { get; }
+
+    /// <summary>Position among the pools of the index in order of creation.</summary>
+    internal int CreationOrder { get; }
 
     /// <summary>Events of type Specify whose week is this one.</summary>
     public List<EffectEvent> SpecificEvents { get; } = new();
@@ -51,7 +59,8 @@ public sealed class TimeEventContainer
                 break;
             case TimeConditionType.Equal:
                 // An Equal event with unequal bounds is a data slip; it takes no week at all.
-                if (time.MaxTime == time.MinTime) NormalTimeEvents.Add(effectEvent);
+                // Queued with the range events so that the pool's list keeps the table's order.
+                if (time.MaxTime == time.MinTime) _owner.DeferPlacement(TimeConditionType.Equal, Time, Time, effectEvent);
                 break;
             case TimeConditionType.LessOrEqual:
                 _owner.Offers.AddLessEvent?.Invoke(time.MinTime, effectEvent);

@@ -22,8 +22,9 @@ public partial class Player
     private static readonly int[] LoginChecks = [GameConst.LoginAchievement];
 
     private readonly Func<PlayerData> _data;
-    private readonly List<int> _events = new();
-    private readonly HashSet<int> _metEvents = new();
+    // Sized for a long life so that steps do not grow them.
+    private readonly List<int> _events = new(512);
+    private readonly HashSet<int> _metEvents = new(512);
     private readonly Dictionary<int, int> _defaultAttributesDict = new();
     private readonly List<EffectEvent> _followUps = new();
 

@@ -40,7 +40,7 @@ public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
     {
         // The hooks are process-wide; a manager of a scene that is gone has nothing to load.
         if (!IsAlive) return;
-        _store = new ProfileStore(LoadAllData.Instance.Tables, _localFilePath, ApplicationConst.SaveDataKey);
+        _store = new ProfileStore(LoadAllData.Instance.Tables, _localFilePath, ApplicationConst.SaveDataKey, ApplicationConst.SaveFilePassword);
         _store.LoadLocalPlayerDataAndInit();
         EventSystemManager.Instance.Send(new AfterLoadPlayerDataFromLocal());
     }
