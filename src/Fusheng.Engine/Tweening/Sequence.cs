@@ -176,8 +176,9 @@ public sealed class Sequence : Tween
         {
             if (LoopType == LoopType.Restart)
             {
-                // Finish the round that ended, go back to the start values, then play into the new round.
+                // Finish the round that ended, show every start value again, then play into the new round.
                 MoveTo(d);
+                MoveTo(0d);
                 Replay();
             }
             else if ((loop & 1) == 1)
