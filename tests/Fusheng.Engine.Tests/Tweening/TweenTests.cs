@@ -10,9 +10,6 @@ public class TweenTests
     private sealed class Box
     {
         public float X;
-        public float Y;
-        public float Z;
-        public float W;
     }
 
     private static Tweener<float> TweenX(Box b, float end, float duration) => Tween.To(() => b.X, v => b.X = v, end, duration);
