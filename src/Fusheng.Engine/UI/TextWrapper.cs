@@ -2,9 +2,9 @@ namespace Fusheng.Engine;
 
 /// <summary>
 /// Line breaking for Chinese text with some Latin in it: a line may break between any two CJK
-/// characters and at spaces between Latin words, always at "\n", and a closing punctuation
-/// mark stays with the character before it, so no line starts with "，" or "。" unless the
-/// line is too narrow for two characters.
+/// characters and at spaces between Latin words, always at "\n"; a closing punctuation mark
+/// stays with the character before it and an opening one with the character after it, so no
+/// line starts with "，" or "。" or ends with "「" unless the line is too narrow for two characters.
 /// </summary>
 internal static class TextWrapper
 {
@@ -136,6 +136,14 @@ internal static class TextWrapper
         }
 
         isSpace = false;
+
+        // Opening marks go with what follows them, so no line ends with "「".
+        while (i + 1 < end && IsOpeningPunctuation(s[i]) && s[i + 1] is not (' ' or '\t'))
+        {
+            i++;
+            c = s[i];
+        }
+
         int j;
         if (char.IsHighSurrogate(c))
         {
@@ -161,6 +169,9 @@ internal static class TextWrapper
 
         return j;
     }
+
+    /// <summary>Marks that must not end a line.</summary>
+    public static bool IsOpeningPunctuation(char c) => c is '「' or '『' or '（' or '《' or '〈' or '【' or '〔' or '“' or '‘';
 
     /// <summary>Marks that must not begin a line.</summary>
     public static bool IsClosingPunctuation(char c) => c switch
