@@ -195,7 +195,9 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     void IBeginDragHandler.OnBeginDrag(PointerEventData eventData)
     {
-        if (!CanInteract || !TryMeasure(out var offset, out _) || !ViewNode.TryCanvasToLocal(eventData.Position, out var local))
+        // Measured from where the finger went down, so the content follows the finger from the
+        // first frame instead of lagging by the drag threshold.
+        if (!CanInteract || !TryMeasure(out var offset, out _) || !ViewNode.TryCanvasToLocal(eventData.PressPosition, out var local))
         {
             return;
         }

@@ -41,6 +41,8 @@ internal sealed class UiFixture
 
     public void Step() => Loop.Step(1f / 60f);
 
+    public void Run(int frames) => Loop.Run(frames, 1f / 60f);
+
     public void Tap(Vector2 p)
     {
         Input.PointerDown(0, p);
