@@ -81,11 +81,15 @@ public class MeshGraphic : Graphic
             var size = HasNode ? Node.Size : Vector2.Zero;
             if (_dirty || size != _builtSize)
             {
+                if (!_dirty)
+                {
+                    Version++; // a resize the version has not seen yet
+                }
+
                 _dirty = false;
                 _builtSize = size;
                 _mesh.Clear();
                 PopulateMesh(_mesh);
-                Version++;
             }
 
             return _mesh;
@@ -120,11 +124,8 @@ public class MeshGraphic : Graphic
     /// <summary>Asks for the mesh to be built again before it is next drawn.</summary>
     public void SetDirty()
     {
-        if (!_dirty)
-        {
-            _dirty = true;
-            Version++;
-        }
+        _dirty = true;
+        Version++;
     }
 
     /// <summary>Builds the mesh; the base copies what <see cref="SetMesh"/> was given.</summary>

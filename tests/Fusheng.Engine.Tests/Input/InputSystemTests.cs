@@ -1,0 +1,158 @@
+using System.Numerics;
+using Fusheng.Engine.Tests.UI;
+
+namespace Fusheng.Engine.Tests.Input;
+
+public class InputSystemTests
+{
+    [Fact]
+    public void Touch_list_goes_through_its_phases_frame_by_frame()
+    {
+        var f = new UiFixture();
+        var input = f.Input;
+        var seen = new List<string>();
+        void Look() => seen.Add(string.Join(",", input.Touches.Select(t => $"{t.FingerId}:{t.Phase}")));
+
+        input.PointerDown(1, new Vector2(100, 100));
+        f.Step();
+        Look();
+        Assert.True(input.GetPointerDown());
+        f.Step();
+        Look();
+        Assert.False(input.GetPointerDown());
+        Assert.True(input.GetPointer());
+        input.PointerMove(1, new Vector2(100, 160));
+        input.PointerDown(2, new Vector2(500, 500)); // a second finger
+        f.Step();
+        Look();
+        Assert.Equal(new Vector2(0, 60), input.GetTouch(0).DeltaPosition);
+        Assert.False(input.GetPointerDown()); // the second finger is not the primary pointer
+        input.PointerUp(1, new Vector2(100, 160));
+        input.PointerCancel(2);
+        f.Step();
+        Look();
+        Assert.True(input.GetPointerUp());
+        f.Step();
+        Look();
+
+        Assert.Equal(["1:Began", "1:Stationary", "1:Moved,2:Began", "1:Ended,2:Canceled", ""], seen);
+        Assert.Equal(0, input.TouchCount);
+        Assert.Equal(new Vector2(100, 160), input.PointerPosition);
+    }
+
+    [Fact]
+    public void Key_down_is_true_only_in_the_frame_of_the_press()
+    {
+        var f = new UiFixture();
+        var probe = f.Root.AddComponent<KeyProbe>();
+        var input = f.Input;
+
+        input.KeyDown(Key.Space);
+        f.Step();
+        input.KeyDown(Key.Space); // the system's key repeat is no new press
+        f.Step();
+        input.KeyUp(Key.Space);
+        f.Step();
+        f.Step();
+        input.KeyDown(Key.Enter); // pressed and released between two frames
+        input.KeyUp(Key.Enter);
+        f.Step();
+        f.Step();
+
+        Assert.Equal(
+            ["Space down held", "Space held", "Space up", "", "Enter down held", "Enter up"],
+            probe.Frames);
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.KeyDown((Key)9999));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.PointerDown(0, new Vector2(float.NaN, 0)));
+    }
+
+    [Fact]
+    public void Focus_loss_releases_keys_and_cancels_presses_without_a_click()
+    {
+        var f = new UiFixture();
+        var (button, _) = f.MakeButton(f.Root, "Ok", 0, 0);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        f.Input.KeyDown(Key.Home);
+        f.Input.PointerDown(0, new Vector2(50, 50));
+        f.Step();
+        f.Input.CancelAll();
+        f.Step();
+
+        Assert.True(f.Input.GetKeyUp(Key.Home));
+        Assert.False(f.Input.GetKey(Key.Home));
+        Assert.Equal(TouchPhase.Canceled, f.Input.GetTouch(0).Phase);
+        Assert.False(button.IsPressed);
+        f.Input.PointerUp(0, new Vector2(50, 50)); // the late release of a cancelled press
+        f.Step();
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Handlers_are_found_on_the_hit_node_or_its_nearest_ancestor_with_one()
+    {
+        var f = new UiFixture();
+        var outer = f.Box("Outer", 0, 0, 600, 600);
+        var outerLog = outer.AddComponent<PointerLog>();
+        var card = UiFixture.Box(outer, "Card", 100, 100, 300, 300);
+        var cardLog = card.AddComponent<PointerLog>();
+        var face = UiFixture.Box(card, "Face", 0, 0, 300, 300).AddComponent<Image>();
+        card.AddComponent<Thrower>(); // a failing handler on the same node does not stop the others
+
+        f.Input.PointerDown(3, new Vector2(150, 150));
+        f.Step();
+        f.Input.PointerUp(3, new Vector2(160, 170));
+        f.Step();
+
+        Assert.Equal(["down 3 (150, 150) Face", "up (160, 170) from (150, 150)", "click"], cardLog.Events);
+        Assert.Empty(outerLog.Events);
+        Assert.Same(face, cardLog.LastTarget);
+
+        f.Input.PointerDown(3, new Vector2(500, 500)); // over the outer panel, which has no graphic
+        f.Step();
+        Assert.Empty(outerLog.Events);
+    }
+
+    private sealed class KeyProbe : Component
+    {
+        public readonly List<string> Frames = [];
+
+        protected override void Update()
+        {
+            var input = GameLoop.Current!.Input;
+            var parts = new List<string>();
+            foreach (var key in new[] { Key.Space, Key.Enter })
+            {
+                var bits = (input.GetKeyDown(key) ? " down" : "") + (input.GetKey(key) ? " held" : "") + (input.GetKeyUp(key) ? " up" : "");
+                if (bits.Length > 0)
+                {
+                    parts.Add(key + bits);
+                }
+            }
+
+            Frames.Add(string.Join(";", parts));
+        }
+    }
+
+    private sealed class PointerLog : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public readonly List<string> Events = [];
+
+        public Graphic? LastTarget { get; private set; }
+
+        public void OnPointerDown(PointerEventData e)
+        {
+            LastTarget = e.Target;
+            Events.Add($"down {e.PointerId} ({e.Position.X}, {e.Position.Y}) {e.Target?.Node.Name}");
+        }
+
+        public void OnPointerUp(PointerEventData e) => Events.Add($"up ({e.Position.X}, {e.Position.Y}) from ({e.PressPosition.X}, {e.PressPosition.Y})");
+
+        public void OnPointerClick(PointerEventData e) => Events.Add("click");
+    }
+
+    private sealed class Thrower : Component, IPointerDownHandler
+    {
+        public void OnPointerDown(PointerEventData e) => throw new InvalidOperationException("handler fault (expected by the test)");
+    }
+}
