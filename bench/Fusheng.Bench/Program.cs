@@ -1,1 +1,9 @@
-namespace Fusheng.Bench; public static class Program { public static void Main(string[] args) { } }
+using BenchmarkDotNet.Running;
+
+namespace Fusheng.Bench;
+
+public static class Program
+{
+    // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*EngineFrame*'.
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

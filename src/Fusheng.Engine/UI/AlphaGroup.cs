@@ -53,6 +53,28 @@ public sealed class AlphaGroup : Component
         return alpha;
     }
 
+    /// <summary>
+    /// For a renderer walking the tree from the roots down: the group opacity that applies to
+    /// the node, given the one that applies to its parent (1 for a root). Same result as
+    /// <see cref="EffectiveAlpha"/>, without walking the ancestors again for every node.
+    /// </summary>
+    public static float ChainAlpha(Node node, float parentAlpha)
+    {
+        var own = 1f;
+        var ignoreParents = false;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is AlphaGroup { Applies: true } g)
+            {
+                own *= g._alpha;
+                ignoreParents |= g.IgnoreParentGroups;
+            }
+        }
+
+        return ignoreParents ? own : parentAlpha * own;
+    }
+
     /// <summary>False when any group that applies to the node is not interactable.</summary>
     public static bool IsInteractable(Node node) => AllowInput(node, requireInteractable: true, requireBlocking: false);
 

@@ -31,6 +31,13 @@ public abstract class Graphic : Component
         }
     }
 
+    /// <summary>The draw colour for a group opacity the caller already knows (see <see cref="AlphaGroup.ChainAlpha"/>).</summary>
+    public Rgba GetDrawColor(float groupAlpha)
+    {
+        var c = Color * Tint;
+        return c with { A = c.A * groupAlpha };
+    }
+
     /// <summary>Whether a canvas point hits this graphic; the rectangle by default.</summary>
     public virtual bool HitTest(Vector2 canvasPoint) => Node.ContainsCanvasPoint(canvasPoint);
 }

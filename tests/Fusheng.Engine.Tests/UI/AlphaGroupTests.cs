@@ -22,6 +22,11 @@ public class AlphaGroupTests
         panelGroup.IgnoreParentGroups = true;
         Assert.Equal(0.5f, AlphaGroup.EffectiveAlpha(image.Node), 5);
 
+        // The renderer's top-down form agrees with the bottom-up one.
+        var chained = AlphaGroup.ChainAlpha(image.Node, AlphaGroup.ChainAlpha(panel, AlphaGroup.ChainAlpha(page, 1f)));
+        Assert.Equal(AlphaGroup.EffectiveAlpha(image.Node), chained, 5);
+        Assert.Equal(image.DrawColor, image.GetDrawColor(chained));
+
         panelGroup.Enabled = false; // a disabled group applies to nothing
         Assert.Equal(0.5f, AlphaGroup.EffectiveAlpha(image.Node), 5);
         Assert.Equal(1f, new AlphaGroup { Alpha = 2f }.Alpha);
