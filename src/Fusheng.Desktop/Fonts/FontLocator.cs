@@ -1,0 +1,262 @@
+using System.Diagnostics;
+
+namespace Fusheng.Desktop.Fonts;
+
+/// <summary>A font ready for the rasteriser: one face, checked to cover Chinese.</summary>
+public sealed record LoadedFont(string Path, string Source, byte[] Data);
+
+/// <summary>No usable Chinese font: the message says what to install or pass.</summary>
+public sealed class FontNotFoundException(string message) : Exception(message);
+
+/// <summary>
+/// Finds the game's font: the --font option, then FUSHENG_FONT, then a font packaged in the
+/// content folder, then the system's Chinese fonts. A font the player named explicitly must work
+/// or the game stops with a clear message; the guessed ones are simply skipped when unusable.
+/// </summary>
+public static class FontLocator
+{
+    public const string FontVariable = "FUSHENG_FONT";
+
+    /// <summary>浮, the first character of the game's name: a font without it is no use to us.</summary>
+    public const int ProbeCharacter = 0x6D6E;
+
+    private static readonly string[] FontExtensions = [".ttf", ".otf", ".ttc", ".otc"];
+
+    // Well-known Chinese font files on Linux distributions, best first.
+    private static readonly string[] KnownLinuxFonts =
+    [
+        "NotoSansCJK-Regular.ttc",
+        "NotoSansCJKsc-Regular.otf",
+        "NotoSansSC-Regular.otf",
+        "NotoSansSC-Regular.ttf",
+        "SourceHanSansSC-Regular.otf",
+        "SourceHanSans-Regular.ttc",
+        "wqy-microhei.ttc",
+        "wqy-zenhei.ttc",
+        "DroidSansFallbackFull.ttf",
+        "DroidSansFallback.ttf",
+        "NotoSerifCJK-Regular.ttc",
+        "uming.ttc",
+        "ukai.ttc",
+    ];
+
+    private static readonly string[] WindowsFonts = ["msyh.ttc", "msyh.ttf", "simhei.ttf", "simsun.ttc", "Deng.ttf"];
+
+    private static readonly string[] MacFonts =
+    [
+        "/System/Library/Fonts/PingFang.ttc",
+        "/System/Library/Fonts/STHeiti Medium.ttc",
+        "/System/Library/Fonts/STHeiti Light.ttc",
+        "/System/Library/Fonts/Supplemental/Songti.ttc",
+        "/Library/Fonts/Arial Unicode.ttf",
+    ];
+
+    public static string InstallHint =>
+        OperatingSystem.IsLinux()
+            ? "Install a Chinese font, e.g. on Debian/Ubuntu: sudo apt-get install fonts-noto-cjk (or fonts-wqy-microhei), "
+              + "or pass one with --font FILE / the FUSHENG_FONT variable."
+            : "Install a Chinese font (e.g. Noto Sans CJK SC) or pass one with --font FILE / the FUSHENG_FONT variable.";
+
+    /// <summary>Finds and loads the font. Throws <see cref="FontNotFoundException"/> with a message for the player.</summary>
+    public static LoadedFont Find(string? optionFont, string? environmentFont, string contentFolder)
+        => Find(optionFont, environmentFont, contentFolder, SystemCandidates);
+
+    internal static LoadedFont Find(string? optionFont, string? environmentFont, string contentFolder,
+        Func<IEnumerable<string>> systemCandidates)
+    {
+        if (!string.IsNullOrWhiteSpace(optionFont))
+        {
+            return LoadExplicit(optionFont, "--font");
+        }
+
+        if (!string.IsNullOrWhiteSpace(environmentFont))
+        {
+            return LoadExplicit(environmentFont, FontVariable);
+        }
+
+        foreach (var file in PackagedCandidates(contentFolder))
+        {
+            if (TryLoad(file, "content folder", out var font))
+            {
+                return font;
+            }
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in systemCandidates())
+        {
+            if (seen.Add(file) && TryLoad(file, "system", out var font))
+            {
+                return font;
+            }
+        }
+
+        throw new FontNotFoundException("No font with Chinese characters was found. " + InstallHint);
+    }
+
+    /// <summary>Reads a font file down to one face that covers Chinese; throws with a message naming the problem.</summary>
+    public static LoadedFont Load(string path, string source)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new FontNotFoundException($"Cannot read the font '{path}': {e.Message}");
+        }
+
+        byte[] face;
+        try
+        {
+            face = OpenTypeFile.ExtractFace(bytes);
+            if (!OpenTypeFile.HasGlyph(face, ProbeCharacter))
+            {
+                throw new FontNotFoundException($"The font '{path}' has no Chinese characters. {InstallHint}");
+            }
+        }
+        catch (FontFormatException e)
+        {
+            throw new FontNotFoundException($"'{path}' is not a usable font ({e.Message}).");
+        }
+
+        return new LoadedFont(path, source, face);
+    }
+
+    private static LoadedFont LoadExplicit(string path, string source)
+    {
+        if (!File.Exists(path))
+        {
+            throw new FontNotFoundException($"The font given by {source} does not exist: {path}");
+        }
+
+        return Load(path, source);
+    }
+
+    private static bool TryLoad(string path, string source, out LoadedFont font)
+    {
+        try
+        {
+            font = Load(path, source);
+            return true;
+        }
+        catch (FontNotFoundException e)
+        {
+            Fusheng.Engine.Log.Warning("skipping font: " + e.Message);
+            font = null!;
+            return false;
+        }
+    }
+
+    internal static IEnumerable<string> PackagedCandidates(string contentFolder)
+    {
+        var folder = Path.Combine(contentFolder, "fonts");
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        try
+        {
+            return Directory.EnumerateFiles(folder)
+                .Where(f => FontExtensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase))
+                .Order(StringComparer.Ordinal)
+                .ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    private static IEnumerable<string> SystemCandidates()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            return WindowsFonts.Select(f => Path.Combine(fonts, f)).Where(File.Exists);
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return MacFonts.Where(File.Exists);
+        }
+
+        return LinuxCandidates();
+    }
+
+    private static IEnumerable<string> LinuxCandidates()
+    {
+        var matched = FontConfigMatch();
+        if (matched is not null)
+        {
+            yield return matched;
+        }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string[] roots = ["/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts")];
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var root in roots.Where(Directory.Exists))
+        {
+            IEnumerable<string> files;
+            try
+            {
+                files = Directory.EnumerateFiles(root, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true });
+                foreach (var f in files)
+                {
+                    var name = Path.GetFileName(f);
+                    if (KnownLinuxFonts.Contains(name, StringComparer.OrdinalIgnoreCase))
+                    {
+                        found.TryAdd(name, f);
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder we may not read holds nothing for us.
+            }
+        }
+
+        foreach (var name in KnownLinuxFonts)
+        {
+            if (found.TryGetValue(name, out var path))
+            {
+                yield return path;
+            }
+        }
+    }
+
+    /// <summary>Asks fontconfig for its best Simplified Chinese font; null when fontconfig is not there.</summary>
+    private static string? FontConfigMatch()
+    {
+        try
+        {
+            var info = new ProcessStartInfo("fc-match", ["-f", "%{file}", ":lang=zh-cn"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var process = Process.Start(info);
+            if (process is null)
+            {
+                return null;
+            }
+
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(3000))
+            {
+                process.Kill();
+                return null;
+            }
+
+            var file = output.Result.Trim();
+            return file.Length > 0 && File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}
