@@ -1,0 +1,94 @@
+using Fusheng.Desktop.Fonts;
+
+namespace Fusheng.Desktop.Tests.Fonts;
+
+public sealed class FontLocatorTests : IDisposable
+{
+    private readonly string _content = Directory.CreateTempSubdirectory("fusheng-fonts-").FullName;
+
+    public void Dispose() => Directory.Delete(_content, recursive: true);
+
+    [SkippableFact]
+    public void Option_wins_over_variable_content_and_system()
+    {
+        SystemFonts.Require(SystemFonts.DroidFallback);
+        SystemFonts.Require(SystemFonts.WenQuanYi);
+        PackageFont(SystemFonts.WenQuanYi);
+
+        var font = FontLocator.Find(SystemFonts.DroidFallback, SystemFonts.WenQuanYi, _content, () => [SystemFonts.WenQuanYi]);
+
+        Assert.Equal(SystemFonts.DroidFallback, font.Path);
+        Assert.Equal("--font", font.Source);
+    }
+
+    [SkippableFact]
+    public void Packaged_font_wins_over_system_and_its_collection_is_opened()
+    {
+        SystemFonts.Require(SystemFonts.WenQuanYi);
+        SystemFonts.Require(SystemFonts.DroidFallback);
+        var packaged = PackageFont(SystemFonts.WenQuanYi);
+
+        var font = FontLocator.Find(null, null, _content, () => [SystemFonts.DroidFallback]);
+
+        Assert.Equal(packaged, font.Path);
+        Assert.False(OpenTypeFile.IsCollection(font.Data));
+    }
+
+    [SkippableFact]
+    public void System_fonts_without_Chinese_are_passed_over()
+    {
+        SystemFonts.Require(SystemFonts.DejaVu);
+        SystemFonts.Require(SystemFonts.DroidFallback);
+
+        var font = FontLocator.Find(null, null, _content, () => [SystemFonts.DejaVu, "/nonexistent/font.ttf", SystemFonts.DroidFallback]);
+
+        Assert.Equal(SystemFonts.DroidFallback, font.Path);
+    }
+
+    [SkippableFact]
+    public void Explicit_font_without_Chinese_is_an_error_not_a_silent_fallback()
+    {
+        SystemFonts.Require(SystemFonts.DejaVu);
+        SystemFonts.Require(SystemFonts.DroidFallback);
+
+        var e = Assert.Throws<FontNotFoundException>(() =>
+            FontLocator.Find(SystemFonts.DejaVu, null, _content, () => [SystemFonts.DroidFallback]));
+
+        Assert.Contains(SystemFonts.DejaVu, e.Message);
+        Assert.Contains("no Chinese", e.Message);
+    }
+
+    [Theory]
+    [InlineData("--font")]
+    [InlineData(FontLocator.FontVariable)]
+    public void Missing_explicit_font_names_the_file_and_where_it_came_from(string source)
+    {
+        var missing = Path.Combine(_content, "nope.ttf");
+
+        var e = Assert.Throws<FontNotFoundException>(() => source == "--font"
+            ? FontLocator.Find(missing, null, _content, () => [])
+            : FontLocator.Find(null, missing, _content, () => []));
+
+        Assert.Contains(missing, e.Message);
+        Assert.Contains(source, e.Message);
+    }
+
+    [Fact]
+    public void No_font_at_all_says_what_to_install()
+    {
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(_content, "fonts")).FullName, "broken.ttf"), "not a font");
+
+        var e = Assert.Throws<FontNotFoundException>(() => FontLocator.Find(null, null, _content, () => []));
+
+        Assert.Contains("fonts-noto-cjk", e.Message);
+        Assert.Contains("--font", e.Message);
+    }
+
+    private string PackageFont(string source)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_content, "fonts")).FullName;
+        var target = Path.Combine(folder, Path.GetFileName(source));
+        File.Copy(source, target);
+        return target;
+    }
+}
