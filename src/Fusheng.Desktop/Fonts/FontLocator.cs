@@ -33,6 +33,7 @@ public static class FontLocator
         "SourceHanSans-Regular.ttc",
         "wqy-microhei.ttc",
         "wqy-zenhei.ttc",
+        "LXGWWenKai-Regular.ttf",
         "DroidSansFallbackFull.ttf",
         "DroidSansFallback.ttf",
         "NotoSerifCJK-Regular.ttc",
