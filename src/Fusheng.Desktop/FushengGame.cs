@@ -1,99 +1,271 @@
+using Fusheng.Desktop.Audio;
 using Fusheng.Desktop.Fonts;
 using Fusheng.Desktop.Hosting;
+using Fusheng.Desktop.Input;
 using Fusheng.Desktop.Rendering;
 using Fusheng.Engine;
-using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using AudioEngine = Fusheng.Engine.AudioEngine;
 
 namespace Fusheng.Desktop;
 
 /// <summary>
 /// The desktop window: steps the game loop from MonoGame's update, draws the node tree
-/// letterboxed to 9:16, feeds input, and in screenshot mode saves a frame and closes.
+/// letterboxed to 9:16, feeds mouse, touch and keys to the engine, and in screenshot mode saves
+/// a frame and closes.
 /// </summary>
 public sealed class FushengGame : Game
 {
+    public const string WindowTitle = "浮生周记";
+
     private const float MaxFrameSeconds = 0.1f;
     private const float ScreenshotFrameSeconds = 1f / 60f;
 
     private readonly HostOptions _options;
-    private readonly LoadedFont _font;
+    private readonly Action<GameLoop, int?> _boot;
     private readonly GraphicsDeviceManager _graphics;
-    private SpriteBatch? _batch;
-    private FontSystem? _fonts;
+    private readonly GameFont _font;
+    private readonly TouchSample[] _touchBuffer = new TouchSample[16];
+    private GameLoop? _loop;
+    private AudioEngine? _audio;
+    private NodeRenderer? _renderer;
+    private InputFeeder? _input;
+    private Letterbox _box;
+    private float _glyphScale = -1f;
     private int _framesDrawn;
     private bool _f11WasDown;
+    private bool _wasActive = true;
+    private bool _touchScreen;
+    private bool _resizing;
+    private Point _windowedSize;
+    private int _failedSteps;
 
-    public FushengGame(HostOptions options, LoadedFont font)
+    public FushengGame(HostOptions options, LoadedFont font, Action<GameLoop, int?> boot)
     {
         _options = options;
-        _font = font;
+        _boot = boot;
+        _font = new GameFont(font);
+        TextMeasurer.Current = _font;
+        var screenshot = options.ScreenshotPath is not null;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
             PreferredBackBufferHeight = options.WindowHeight,
-            SynchronizeWithVerticalRetrace = options.ScreenshotPath is null,
+            SynchronizeWithVerticalRetrace = !screenshot,
             HardwareModeSwitch = false,
+            SupportedOrientations = DisplayOrientation.Portrait,
         };
+        _windowedSize = new Point(options.WindowWidth, options.WindowHeight);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "浮生周记";
-        if (options.ScreenshotPath is not null)
-        {
-            // Screenshot frames are stepped with a fixed duration as fast as the machine goes.
-            IsFixedTimeStep = false;
-        }
+        Window.Title = WindowTitle;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        // Screenshot frames are stepped with a fixed duration, as fast as the machine draws them.
+        IsFixedTimeStep = !screenshot;
+        TargetElapsedTime = TimeSpan.FromSeconds(1d / 60d);
     }
 
     /// <summary>The process exit code once Run returns.</summary>
     public int ExitCode { get; private set; } = Program.ExitOk;
 
+    public GameLoop? Loop => _loop;
+
     protected override void LoadContent()
     {
-        _batch = new SpriteBatch(GraphicsDevice);
-        _fonts = new FontSystem();
-        _fonts.AddFont(_font.Data);
+        _renderer = new NodeRenderer(GraphicsDevice, _font);
+        try
+        {
+            _touchScreen = TouchPanel.GetCapabilities().IsConnected;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            _touchScreen = false;
+        }
+
+        _loop = new GameLoop();
+        _input = new InputFeeder(_loop.Input);
+        _audio = AudioOutput.Start(_loop, silent: _options.ScreenshotPath is not null);
+        _boot(_loop, _options.Seed);
     }
 
     protected override void Update(GameTime gameTime)
     {
+        var loop = _loop!;
+        var dt = _options.ScreenshotPath is not null
+            ? ScreenshotFrameSeconds
+            : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
+        var pp = GraphicsDevice.PresentationParameters;
+        _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+
+        if (_options.ScreenshotPath is null)
+        {
+            FeedInput(dt);
+        }
+
+        try
+        {
+            loop.Step(dt);
+            _failedSteps = 0;
+        }
+        catch (Exception e)
+        {
+            // One broken frame should not end the player's life in the game; a stream of them is logged sparingly.
+            if (_failedSteps++ < 5 || _failedSteps % 600 == 0)
+            {
+                Log.Exception(e, $"frame {loop.FrameCount} failed");
+            }
+        }
+
+        if (loop.QuitRequested)
+        {
+            Exit();
+        }
+
+        base.Update(gameTime);
+    }
+
+    private void FeedInput(float dt)
+    {
+        var input = _input!;
+        if (!IsActive)
+        {
+            if (_wasActive)
+            {
+                input.FocusLost();
+            }
+
+            _wasActive = false;
+            return;
+        }
+
+        _wasActive = true;
         var keys = Keyboard.GetState();
         var f11 = keys.IsKeyDown(Keys.F11);
         if (f11 && !_f11WasDown)
         {
-            _graphics.ToggleFullScreen();
+            ToggleFullScreen();
         }
 
         _f11WasDown = f11;
-        base.Update(gameTime);
+        input.FeedKeys(keys);
+
+        if (_touchScreen)
+        {
+            var touches = TouchPanel.GetState();
+            var n = 0;
+            foreach (var t in touches)
+            {
+                if (n == _touchBuffer.Length)
+                {
+                    break;
+                }
+
+                var state = t.State switch
+                {
+                    TouchLocationState.Pressed => TouchSampleState.Pressed,
+                    TouchLocationState.Moved => TouchSampleState.Moved,
+                    TouchLocationState.Released => TouchSampleState.Released,
+                    _ => (TouchSampleState?)null,
+                };
+                if (state is { } s)
+                {
+                    _touchBuffer[n++] = new TouchSample(t.Id, new System.Numerics.Vector2(t.Position.X, t.Position.Y), s);
+                }
+            }
+
+            input.FeedTouch(_touchBuffer.AsSpan(0, n), _box);
+        }
+
+        var mouse = Mouse.GetState();
+        input.FeedMouse(new MouseSample(new System.Numerics.Vector2(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed,
+            mouse.ScrollWheelValue), _box, dt);
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+
+        _resizing = true;
+        try
+        {
+            _graphics.ToggleFullScreen();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing || _graphics.IsFullScreen)
+        {
+            return;
+        }
+
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
     }
 
     protected override void Draw(GameTime gameTime)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
-        var last = _options.ScreenshotPath is not null && _framesDrawn + 1 >= _options.Frames;
-        RenderTarget2D? target = null;
-        if (last)
+        var width = pp.BackBufferWidth;
+        var height = pp.BackBufferHeight;
+        var box = Letterbox.Fit(width, height);
+        if (box.Scale != _glyphScale)
         {
-            target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight);
+            // Glyphs are rasterised at their size on screen; a new window scale makes them anew.
+            _font.Reset();
+            _glyphScale = box.Scale;
+        }
+
+        _font.BeginFrame();
+        var capture = _options.ScreenshotPath is not null && _framesDrawn + 1 >= _options.Frames;
+        RenderTarget2D? target = null;
+        if (capture)
+        {
+            target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(target);
         }
 
         GraphicsDevice.Clear(Color.Black);
-        _batch!.Begin();
-        _batch.Draw(WhitePixel(), new Rectangle((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height), new Color(40, 36, 32));
-        var font = _fonts!.GetFont(MathF.Round(48 * box.Scale));
-        font.DrawText(_batch, "浮生周记 — 一周一世", new System.Numerics.Vector2(box.X + 60 * box.Scale, box.Y + 200 * box.Scale), Color.White);
-        _batch.End();
+        _renderer!.Draw(_loop!, box, width, height);
         _framesDrawn++;
 
         if (target is not null)
         {
             GraphicsDevice.SetRenderTarget(null);
-            ScreenCapture.SavePng(target, _options.ScreenshotPath!);
+            SaveScreenshot(target);
             target.Dispose();
             Exit();
         }
@@ -101,16 +273,43 @@ public sealed class FushengGame : Game
         base.Draw(gameTime);
     }
 
-    private Texture2D? _white;
-
-    private Texture2D WhitePixel()
+    private void SaveScreenshot(RenderTarget2D target)
     {
-        if (_white is null)
+        var path = _options.ScreenshotPath!;
+        try
         {
-            _white = new Texture2D(GraphicsDevice, 1, 1);
-            _white.SetData([Color.White]);
+            ScreenCapture.SavePng(target, path);
+            Log.Info($"screenshot of frame {_framesDrawn} ({target.Width}x{target.Height}) saved to {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot save the screenshot to {path}: {e.Message}");
+            ExitCode = Program.ExitFailure;
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // Closing the window is the game quitting: its quit steps run (saves among them).
+        _loop?.Quit();
+        _audio?.Dispose();
+        _audio = null;
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _renderer?.Dispose();
+            if (ReferenceEquals(TextMeasurer.Current, _font))
+            {
+                TextMeasurer.Current = null!;
+            }
+
+            _font.Dispose();
         }
 
-        return _white;
+        base.Dispose(disposing);
     }
 }

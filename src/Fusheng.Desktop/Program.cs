@@ -48,7 +48,7 @@ public static class Program
         Log.Info($"font: {font.Path} (from {font.Source})");
         try
         {
-            using var game = new FushengGame(options, font);
+            using var game = new FushengGame(options, font, HostCheckScene.Boot);
             game.Run();
             return game.ExitCode;
         }

@@ -1,5 +1,6 @@
 using Fusheng.Engine;
 using Microsoft.Xna.Framework.Audio;
+using AudioEngine = Fusheng.Engine.AudioEngine;
 
 namespace Fusheng.Desktop.Audio;
 

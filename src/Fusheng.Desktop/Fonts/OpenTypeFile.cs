@@ -15,6 +15,8 @@ public static class OpenTypeFile
     private const uint CffTag = 0x4F54544F; // "OTTO"
     private const uint AppleTrueTypeTag = 0x74727565; // "true"
     private const uint CmapTag = 0x636D6170; // "cmap"
+    private const uint HeadTag = 0x68656164; // "head"
+    private const uint HheaTag = 0x68686561; // "hhea"
     private const int TableRecordSize = 16;
 
     public static bool IsCollection(ReadOnlySpan<byte> data) =>
@@ -115,6 +117,38 @@ public static class OpenTypeFile
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Height of the font's line box (hhea ascender minus descender) per em. The rasteriser sizes
+    /// fonts by that box; the game sizes them by the em, as CJK layouts are written.
+    /// </summary>
+    public static float LineBoxPerEm(ReadOnlySpan<byte> font)
+    {
+        var numTables = CheckSingleFont(font, 0);
+        var unitsPerEm = 0;
+        var box = 0;
+        for (var i = 0; i < numTables; i++)
+        {
+            var (tag, _, offset, length) = ReadRecord(font, 0, i);
+            if (tag == HeadTag)
+            {
+                CheckRange(font, offset, Math.Max(length, 20), "head table");
+                unitsPerEm = ReadU16(font, offset + 18);
+            }
+            else if (tag == HheaTag)
+            {
+                CheckRange(font, offset, Math.Max(length, 8), "hhea table");
+                box = (short)ReadU16(font, offset + 4) - (short)ReadU16(font, offset + 6);
+            }
+        }
+
+        if (unitsPerEm is < 16 or > 16384 || box <= 0)
+        {
+            throw new FontFormatException("font metrics missing or out of range");
+        }
+
+        return box / (float)unitsPerEm;
     }
 
     private static bool CmapHasGlyph(ReadOnlySpan<byte> cmap, int codePoint)

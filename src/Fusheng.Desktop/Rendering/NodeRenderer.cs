@@ -1,0 +1,445 @@
+using System.Numerics;
+using FontStashSharp;
+using Fusheng.Desktop.Fonts;
+using Fusheng.Engine;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Fusheng.Desktop.Rendering;
+
+/// <summary>
+/// Draws the loop's node tree: scenes in drawing order, roots in order, each node before its
+/// children; only active nodes and enabled graphics; opacity from the alpha groups above;
+/// rectangle masks as scissor rectangles. Everything is placed through the node's world matrix
+/// and the letterbox, so scale tweens and the card turn's squash come for free. Nothing here
+/// allocates per node or per frame once the caches are warm.
+/// </summary>
+public sealed class NodeRenderer : IDisposable
+{
+    private const float MinVisibleAlpha = 1f / 512f;
+    private const float MaxEmPixels = 400f;
+
+    private readonly DrawBatch _batch;
+    private readonly ShapeTextures _shapes;
+    private readonly GameFont _font;
+    private readonly List<Scene> _scenes = [];
+    private readonly Vector2[] _fan = new Vector2[8];
+    private Matrix3x2 _canvasToWindow;
+    private float _scale;
+
+    public NodeRenderer(GraphicsDevice device, GameFont font)
+    {
+        _batch = new DrawBatch(device);
+        _shapes = new ShapeTextures(device);
+        _font = font;
+    }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls => _batch.DrawCalls;
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public int GraphicsDrawn { get; private set; }
+
+    public void Draw(GameLoop loop, Letterbox box, int targetWidth, int targetHeight)
+    {
+        GraphicsDrawn = 0;
+        if (box.Width <= 0 || box.Height <= 0)
+        {
+            return;
+        }
+
+        _canvasToWindow = box.CanvasToWindow;
+        _scale = box.Scale;
+        var canvasArea = new XnaRectangle((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+        _batch.Begin(targetWidth, targetHeight, canvasArea);
+        DrawOrder.GetScenes(loop, _scenes);
+        for (var s = 0; s < _scenes.Count; s++)
+        {
+            var roots = _scenes[s].Roots;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                DrawNode(roots[r], 1f, canvasArea);
+            }
+        }
+
+        _scenes.Clear();
+        _batch.End();
+    }
+
+    private void DrawNode(Node node, float parentAlpha, XnaRectangle clip)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return;
+        }
+
+        var components = node.Components;
+        var groupAlpha = 1f;
+        var ignoreParents = false;
+        var masked = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case AlphaGroup { Enabled: true, IsDestroyed: false } g:
+                    groupAlpha *= g.Alpha;
+                    ignoreParents |= g.IgnoreParentGroups;
+                    break;
+                case RectMask { Enabled: true, IsDestroyed: false }:
+                    masked = true;
+                    break;
+            }
+        }
+
+        var alpha = ignoreParents ? groupAlpha : parentAlpha * groupAlpha;
+        if (masked)
+        {
+            clip = XnaRectangle.Intersect(clip, ToScissor(node.GetWorldRect()));
+            if (clip.Width <= 0 || clip.Height <= 0)
+            {
+                return;
+            }
+        }
+
+        _batch.SetScissor(clip);
+        var matrix = node.WorldMatrix * _canvasToWindow;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic { Enabled: true, IsDestroyed: false } graphic)
+            {
+                continue;
+            }
+
+            var c = graphic.Color * graphic.Tint;
+            var a = c.A * alpha;
+            if (a < MinVisibleAlpha)
+            {
+                continue;
+            }
+
+            var color = new XnaColor(c.R * a, c.G * a, c.B * a, a);
+            switch (graphic)
+            {
+                case Label label:
+                    DrawLabel(label, node, matrix, color);
+                    break;
+                case Image image:
+                    DrawImage(image, node.Size, matrix, color);
+                    break;
+                case MeshGraphic mesh:
+                    DrawMesh(mesh, matrix, color);
+                    break;
+                default:
+                    continue;
+            }
+
+            GraphicsDrawn++;
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawNode(children[i], alpha, clip);
+            _batch.SetScissor(clip);
+        }
+    }
+
+    private XnaRectangle ToScissor(RectF canvasRect)
+    {
+        var a = Vector2.Transform(new Vector2(canvasRect.X, canvasRect.Y), _canvasToWindow);
+        var b = Vector2.Transform(new Vector2(canvasRect.Right, canvasRect.Bottom), _canvasToWindow);
+        var x0 = (int)MathF.Round(a.X);
+        var y0 = (int)MathF.Round(a.Y);
+        var x1 = (int)MathF.Round(b.X);
+        var y1 = (int)MathF.Round(b.Y);
+        return new XnaRectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // ---- images ---------------------------------------------------------------------------------
+
+    private void DrawImage(Image image, Vector2 size, in Matrix3x2 m, XnaColor color)
+    {
+        if (size.X <= 0f || size.Y <= 0f)
+        {
+            return;
+        }
+
+        // How many window pixels one unit of the node's rectangle spans, for texture buckets.
+        var pixelsX = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        var pixelsY = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        var across = MathF.Max(size.X * pixelsX, size.Y * pixelsY);
+        var shape = image.Shape;
+        Texture2D texture = _batch.White;
+        switch (shape)
+        {
+            case ImageShape.Circle:
+                texture = _shapes.Disc(across);
+                break;
+            case ImageShape.Ring:
+                texture = _shapes.Ring(across, image.RingThickness / (MathF.Min(size.X, size.Y) / 2f));
+                break;
+        }
+
+        if (image.FillMethod == FillMethod.Radial360)
+        {
+            if (shape == ImageShape.RoundedRectangle)
+            {
+                // A radial sweep over a rounded box has no use in the game yet; it sweeps the box.
+                texture = _batch.White;
+            }
+
+            DrawRadial(image, size, m, texture, color);
+            return;
+        }
+
+        var fill = image.GetFilledRect();
+        if (fill.Width <= 0f || fill.Height <= 0f)
+        {
+            return;
+        }
+
+        if (shape == ImageShape.RoundedRectangle)
+        {
+            DrawRoundedRect(size, image.CornerRadius, fill, MathF.Min(pixelsX, pixelsY), m, color);
+            return;
+        }
+
+        ClippedQuad(texture, m, 0f, 0f, size.X, size.Y, 0f, 0f, 1f, 1f, fill, color);
+    }
+
+    private void DrawRoundedRect(Vector2 size, float cornerRadius, RectF fill, float pixelsPerUnit, in Matrix3x2 m, XnaColor color)
+    {
+        var r = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) / 2f);
+        var white = _batch.White;
+        if (r * pixelsPerUnit < 0.5f)
+        {
+            ClippedQuad(white, m, 0f, 0f, size.X, size.Y, 0f, 0f, 1f, 1f, fill, color);
+            return;
+        }
+
+        var disc = _shapes.Disc(2f * r * pixelsPerUnit);
+        float w = size.X, h = size.Y;
+        // Four corners from the disc's quarters, a cross of flat colour between them.
+        ClippedQuad(disc, m, 0f, 0f, r, r, 0f, 0f, 0.5f, 0.5f, fill, color);
+        ClippedQuad(disc, m, w - r, 0f, w, r, 0.5f, 0f, 1f, 0.5f, fill, color);
+        ClippedQuad(disc, m, 0f, h - r, r, h, 0f, 0.5f, 0.5f, 1f, fill, color);
+        ClippedQuad(disc, m, w - r, h - r, w, h, 0.5f, 0.5f, 1f, 1f, fill, color);
+        ClippedQuad(white, m, r, 0f, w - r, h, 0f, 0f, 1f, 1f, fill, color);
+        ClippedQuad(white, m, 0f, r, r, h - r, 0f, 0f, 1f, 1f, fill, color);
+        ClippedQuad(white, m, w - r, r, w, h - r, 0f, 0f, 1f, 1f, fill, color);
+    }
+
+    /// <summary>A quad of the node's rectangle space cut to <paramref name="clip"/>, texture coordinates cut alike.</summary>
+    private void ClippedQuad(Texture2D texture, in Matrix3x2 m, float x0, float y0, float x1, float y1,
+        float u0, float v0, float u1, float v1, RectF clip, XnaColor color)
+    {
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return;
+        }
+
+        var cx0 = MathF.Max(x0, clip.X);
+        var cy0 = MathF.Max(y0, clip.Y);
+        var cx1 = MathF.Min(x1, clip.Right);
+        var cy1 = MathF.Min(y1, clip.Bottom);
+        if (cx1 <= cx0 || cy1 <= cy0)
+        {
+            return;
+        }
+
+        var du = (u1 - u0) / (x1 - x0);
+        var dv = (v1 - v0) / (y1 - y0);
+        var nu0 = u0 + (cx0 - x0) * du;
+        var nu1 = u0 + (cx1 - x0) * du;
+        var nv0 = v0 + (cy0 - y0) * dv;
+        var nv1 = v0 + (cy1 - y0) * dv;
+
+        var slot = _batch.BeginTriangles(texture, 4, 6);
+        Vertex(slot, m, cx0, cy0, color, nu0, nv0);
+        Vertex(slot + 1, m, cx1, cy0, color, nu1, nv0);
+        Vertex(slot + 2, m, cx0, cy1, color, nu0, nv1);
+        Vertex(slot + 3, m, cx1, cy1, color, nu1, nv1);
+        _batch.Triangle(slot, slot + 1, slot + 2);
+        _batch.Triangle(slot + 1, slot + 3, slot + 2);
+    }
+
+    private void Vertex(int slot, in Matrix3x2 m, float x, float y, XnaColor color, float u, float v) =>
+        _batch.SetVertex(slot, x * m.M11 + y * m.M21 + m.M31, x * m.M12 + y * m.M22 + m.M32, color, u, v);
+
+    /// <summary>
+    /// A radial fill as a fan from the centre to the rectangle's edge: the start and end of the
+    /// sweep and every corner passed on the way, so the cut edge is exact and the outline too.
+    /// </summary>
+    private void DrawRadial(Image image, Vector2 size, in Matrix3x2 m, Texture2D texture, XnaColor color)
+    {
+        var (start, sweep) = image.GetRadialSweep();
+        if (MathF.Abs(sweep) < 0.01f)
+        {
+            return;
+        }
+
+        if (MathF.Abs(sweep) >= 359.99f)
+        {
+            ClippedQuad(texture, m, 0f, 0f, size.X, size.Y, 0f, 0f, 1f, 1f, new RectF(0f, 0f, size.X, size.Y), color);
+            return;
+        }
+
+        var hw = size.X / 2f;
+        var hh = size.Y / 2f;
+        var corner = MathF.Atan2(hh, hw) * (180f / MathF.PI);
+        var count = 0;
+        _fan[count++] = EdgePoint(start, hw, hh);
+        var end = start + sweep;
+        var dir = MathF.Sign(sweep);
+        // Corners at corner, 180 - corner, 180 + corner, 360 - corner degrees (y down).
+        for (var turn = -1; turn <= 1; turn++)
+        {
+            for (var k = 0; k < 4; k++)
+            {
+                var angle = turn * 360f + k switch
+                {
+                    0 => corner,
+                    1 => 180f - corner,
+                    2 => 180f + corner,
+                    _ => 360f - corner,
+                };
+                if ((angle - start) * dir > 0f && (end - angle) * dir > 0f && count < _fan.Length - 1)
+                {
+                    _fan[count++] = EdgePoint(angle, hw, hh);
+                }
+            }
+        }
+
+        // The corners were collected in increasing angle; a negative sweep walks them backwards.
+        if (dir < 0f)
+        {
+            Array.Reverse(_fan, 1, count - 1);
+        }
+
+        _fan[count++] = EdgePoint(end, hw, hh);
+
+        var slot = _batch.BeginTriangles(texture, count + 1, 3 * (count - 1));
+        Vertex(slot, m, hw, hh, color, 0.5f, 0.5f);
+        for (var i = 0; i < count; i++)
+        {
+            var p = _fan[i];
+            Vertex(slot + 1 + i, m, p.X, p.Y, color, p.X / size.X, p.Y / size.Y);
+        }
+
+        for (var i = 0; i < count - 1; i++)
+        {
+            _batch.Triangle(slot, slot + 1 + i, slot + 2 + i);
+        }
+    }
+
+    private static Vector2 EdgePoint(float degrees, float hw, float hh)
+    {
+        var rad = degrees * (MathF.PI / 180f);
+        var dx = MathF.Cos(rad);
+        var dy = MathF.Sin(rad);
+        var tx = MathF.Abs(dx) < 1e-6f ? float.PositiveInfinity : hw / MathF.Abs(dx);
+        var ty = MathF.Abs(dy) < 1e-6f ? float.PositiveInfinity : hh / MathF.Abs(dy);
+        var t = MathF.Min(tx, ty);
+        return new Vector2(hw + dx * t, hh + dy * t);
+    }
+
+    // ---- meshes ---------------------------------------------------------------------------------
+
+    private void DrawMesh(MeshGraphic graphic, in Matrix3x2 m, XnaColor color)
+    {
+        var mesh = graphic.Mesh;
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        if (vertices.Count == 0 || indices.Count < 3 || vertices.Count > DrawBatch.MaxVertices)
+        {
+            return;
+        }
+
+        var tint = color.ToVector4();
+        var slot = _batch.BeginTriangles(_batch.White, vertices.Count, indices.Count - indices.Count % 3);
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            var c = v.Color;
+            // Vertex colours are straight alpha; the draw colour is already premultiplied.
+            var vc = new XnaColor(c.R * c.A * tint.X, c.G * c.A * tint.Y, c.B * c.A * tint.Z, c.A * tint.W);
+            Vertex(slot + i, m, v.Position.X, v.Position.Y, vc, 0.5f, 0.5f);
+        }
+
+        for (var i = 0; i + 2 < indices.Count; i += 3)
+        {
+            _batch.Triangle(slot + indices[i], slot + indices[i + 1], slot + indices[i + 2]);
+        }
+    }
+
+    // ---- labels ---------------------------------------------------------------------------------
+
+    private void DrawLabel(Label label, Node node, in Matrix3x2 m, XnaColor color)
+    {
+        var layout = label.GetLayout();
+        var lines = layout.Lines;
+        if (lines.Count == 0 || !(layout.FontSize > 0f))
+        {
+            return;
+        }
+
+        // Glyphs are rasterised at the size they show at rest; a node scaled away from 1 (a pop
+        // or a squash) draws those glyphs scaled, its scale kept in sixteenths so that a tween
+        // does not fill the atlas with sizes seen for one frame.
+        var world = node.WorldMatrix;
+        var unitScale = MathF.Abs(world.M22);
+        var rest = MathF.Abs(unitScale - 1f) < 0.002f ? 1f : MathF.Max(1f / 16f, MathF.Round(unitScale * 16f) / 16f);
+        var em = layout.FontSize * _scale * rest;
+        if (em < 1f)
+        {
+            return;
+        }
+
+        if (em > MaxEmPixels)
+        {
+            rest *= MaxEmPixels / em;
+            em = MaxEmPixels;
+        }
+
+        var font = _font.AtEm(em);
+        var sx = world.M11 / rest;
+        var sy = world.M22 / rest;
+        var exact = MathF.Abs(sx - 1f) < 0.002f && MathF.Abs(sy - 1f) < 0.002f;
+        var scale = exact ? XnaVector2.One : new XnaVector2(sx, sy);
+        var boldOffset = label.Bold ? MathF.Max(1f, em / 24f) : 0f;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var o = line.Offset;
+            var x = o.X * m.M11 + o.Y * m.M21 + m.M31;
+            var y = o.X * m.M12 + o.Y * m.M22 + m.M32;
+            if (exact)
+            {
+                // Whole pixels keep the glyphs as sharp as the rasteriser made them.
+                x = MathF.Round(x);
+                y = MathF.Round(y);
+            }
+
+            font.DrawText(_batch, line.Text, new XnaVector2(x, y), color, 0f, XnaVector2.Zero, scale, 0f, 0f, 0f,
+                TextStyle.None, FontSystemEffect.None, 0);
+            if (boldOffset > 0f)
+            {
+                font.DrawText(_batch, line.Text, new XnaVector2(x + boldOffset * MathF.Sign(scale.X), y), color, 0f, XnaVector2.Zero,
+                    scale, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _shapes.Dispose();
+    }
+}
