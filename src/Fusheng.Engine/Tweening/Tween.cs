@@ -128,8 +128,18 @@ public abstract class Tween
         return Sequence().AppendInterval(delay).AppendCallback(callback);
     }
 
-    private static GameLoop CurrentLoop() =>
-        GameLoop.Current ?? throw new InvalidOperationException("Tweens need a running game loop; none was created.");
+    private static GameLoop CurrentLoop()
+    {
+        var loop = GameLoop.Current ?? throw new InvalidOperationException("Tweens need a running game loop; none was created.");
+
+        // The manager's lists are the main thread's alone; a worker (a load, an SDK callback) posts to the loop first.
+        if (!loop.IsMainThread)
+        {
+            throw new InvalidOperationException("Tweens are made on the main thread; hand the work to it with GameLoop.Post.");
+        }
+
+        return loop;
+    }
 
     private protected static float CheckDuration(float duration)
     {

@@ -264,6 +264,9 @@ public class TweenTests
         Assert.Throws<ArgumentOutOfRangeException>(() => TweenX(box, 1f, 1f).SetLoops(0));
         Assert.Throws<ArgumentOutOfRangeException>(() => TweenX(box, 1f, 1f).SetDelay(-0.5f));
         Assert.Throws<ArgumentOutOfRangeException>(() => TweenX(box, 1f, 1f).SetEase((Ease)99));
+
+        var fromWorker = Task.Run(() => TweenX(box, 1f, 1f));
+        Assert.Throws<InvalidOperationException>(() => fromWorker.GetAwaiter().GetResult());
     }
 
     [Fact]
