@@ -10,7 +10,7 @@ public static class GameApp
     /// Reads the settings, registers the two scenes and opens the start scene at once; the logos
     /// then play as the loop steps. <paramref name="seed"/> makes the run's draws reproducible.
     /// </summary>
-    public static Scene Boot(GameLoop loop, int? seed = null)
+    public static void Boot(GameLoop loop, int? seed)
     {
         ArgumentNullException.ThrowIfNull(loop);
         loop.MakeCurrent();
@@ -24,6 +24,6 @@ public static class GameApp
         loop.Scenes.Register(StartScene.Name, StartScene.Build);
         loop.Scenes.Register(GamingScene.Name, GamingScene.Build);
         Log.Info($"boot: channel {ApplicationConst.SdkChannelType}, version {ApplicationConst.AppVersion}" + (seed is int s ? $", seed {s}" : string.Empty));
-        return loop.Scenes.LoadScene(StartScene.Name);
+        loop.Scenes.LoadScene(StartScene.Name);
     }
 }

@@ -19,8 +19,9 @@ public static class GamingScene
         SceneBuilding.Fill(root, Palette.Paper);
 
         var page = SceneBuilding.Full(root, "TitlePage");
-        SceneBuilding.Text(page, "Title", Title, 168f, Palette.Ink, -160f, bold: true);
+        SceneBuilding.Text(page, "Title", Title, 168f, Palette.Ink, -160f);
         SceneBuilding.Text(page, "Subtitle", Subtitle, 52f, Palette.InkSoft, 20f);
         SceneBuilding.Seal(page, "Seal", "记", 96f, 64f, new System.Numerics.Vector2(0f, 170f));
+        SceneBuilding.Text(page, "Maker", StartScene.StudioName + " 出品", 36f, Palette.InkSoft, 800f);
     }
 }

@@ -85,7 +85,7 @@ public static class StartScene
         var node = SceneBuilding.Full(parent, "TitleLogo");
         var group = node.AddComponent<AlphaGroup>();
         group.Alpha = 0f;
-        SceneBuilding.Text(node, "Title", Title, 168f, Palette.Ink, -120f, bold: true);
+        SceneBuilding.Text(node, "Title", Title, 168f, Palette.Ink, -120f);
         SceneBuilding.Text(node, "Subtitle", Subtitle, 52f, Palette.InkSoft, 60f);
         SceneBuilding.Seal(node, "Seal", "记", 96f, 64f, new Vector2(0f, 200f));
         return node.AddComponent<LogoShow>(l =>

@@ -29,8 +29,8 @@ public class BootTests : IDisposable
         }
 
         var loop = new GameLoop();
-        var start = GameApp.Boot(loop, seed: 7);
-        Assert.Equal("Start", start.Name);
+        GameApp.Boot(loop, seed: 7);
+        var start = loop.Scenes.GetScene("Start")!;
         Assert.Equal(7, GameApp.Seed);
 
         loop.Run(60); // one second in: the studio's seal is showing, the game is not there yet
@@ -62,7 +62,8 @@ public class BootTests : IDisposable
     public void Every_logo_of_the_start_scene_has_a_curve_of_about_two_and_a_half_seconds()
     {
         var loop = new GameLoop();
-        var start = GameApp.Boot(loop);
+        GameApp.Boot(loop, null);
+        var start = loop.Scenes.GetScene("Start")!;
         var logos = start.Roots.SelectMany(r => r.GetComponentsInChildren<LogoShow>(includeInactive: true)).ToList();
 
         Assert.Equal(3, logos.Count);
