@@ -1,0 +1,141 @@
+using Fusheng.Core;
+
+namespace Fusheng.Tests.Core;
+
+public class AchievementTests : CoreTest
+{
+    private static readonly int[] AllTypes = [3, 1, 2, 4, 5, 6];
+
+    private static (Player Player, PlayerData Profile) NewLife()
+    {
+        var tables = Fixtures.Tables();
+        var profile = PlayerData.CreateNew(tables);
+        return (NewPlayer(tables, profile), profile);
+    }
+
+    private static int[] Check(Player player, params int[] types) =>
+        AchievementManager.CheckIsReachAchievement(player, types).Select(a => a.Id).ToArray();
+
+    // Counter types: 101 videos ≥ 2, 201 lives ≥ 1, 301 weeks ≥ 100, 501 login days ≥ 3.
+    [Theory]
+    [InlineData(1, 101, 1, 1, false)]
+    [InlineData(1, 101, 2, 2, true)]
+    [InlineData(2, 201, 0, 0, false)]
+    [InlineData(2, 201, 4, 1, true)]
+    [InlineData(3, 301, 80, 80, false)]
+    [InlineData(3, 301, 100, 100, true)]
+    [InlineData(3, 301, 130, 100, true)]
+    [InlineData(5, 501, 2, 2, false)]
+    [InlineData(5, 501, 3, 3, true)]
+    public void Counter_achievements_record_the_value_up_to_the_threshold(int type, int id, int value, int progress, bool unlocks)
+    {
+        var (player, profile) = NewLife();
+        switch (type)
+        {
+            case 1: profile.WatchAdCount = value; break;
+            case 2: profile.ThroughCount = value; break;
+            case 3: player.SurvivalTime = value; break;
+            case 5: profile.LoginDayCount = value; break;
+        }
+
+        Assert.Equal(unlocks ? [id] : [], Check(player, type));
+
+        var entry = profile.GetAchievementProgress(type, id)!;
+        Assert.Equal(progress, entry[0]);
+        Assert.Equal(unlocks, entry.IsGetAward);
+        Assert.Equal(!unlocks, profile.AllAchievements[type].ContainsKey(id));
+        Assert.Empty(Check(player, type)); // never listed twice
+    }
+
+    [Fact]
+    public void Survival_progress_is_the_current_life_not_the_best()
+    {
+        var (player, profile) = NewLife();
+        player.SurvivalTime = 80;
+        Check(player, 3);
+        player.SurvivalTime = 20;
+        Check(player, 3);
+        Assert.Equal(20, profile.GetAchievementProgress(3, 301)![0]);
+    }
+
+    [Fact]
+    public void Attribute_achievement_records_values_below_or_at_the_threshold_only()
+    {
+        // 401: strength and intellect at 10.
+        var (player, profile) = NewLife();
+        var entry = profile.GetAchievementProgress(4, 401)!;
+
+        player.GamingAttributesDict[2] = 10;
+        player.GamingAttributesDict[3] = 7;
+        Assert.Empty(Check(player, 4));
+        Assert.Equal(new Dictionary<int, int> { [2] = 10, [3] = 7 }, entry.Progress);
+
+        player.GamingAttributesDict[3] = 12; // jumped past 10 without standing at it
+        Assert.Empty(Check(player, 4));
+        Assert.Equal(7, entry[3]);
+
+        player.GamingAttributesDict[3] = 10;
+        Assert.Equal([401], Check(player, 4));
+        Assert.True(entry.IsGetAward);
+    }
+
+    [Fact]
+    public void Event_achievement_counts_every_check_while_the_event_is_in_the_history()
+    {
+        // 601: event 50 met at least once; the step that meets it unlocks it.
+        var tables = Fixtures.Tables();
+        var profile = PlayerData.CreateNew(tables);
+        var hooks = new PlayerEvent();
+        var rewarded = new List<int>();
+        hooks.UpAchievement += a => rewarded.Add(a.Id);
+        var player = NewPlayer(tables, profile, hooks);
+
+        int[]? pending = null;
+        player.EffectPlayer(Event(tables, 1), ref pending);
+        Assert.Equal(0, profile.GetAchievementProgress(6, 601)![50]);
+        player.EffectPlayer(Event(tables, 50), ref pending);
+
+        Assert.Equal([601], rewarded);
+        Assert.Equal(1, profile.GetAchievementProgress(6, 601)![50]);
+    }
+
+    [Fact]
+    public void One_run_over_all_types_lists_its_unlocks_in_type_order_once()
+    {
+        var (player, profile) = NewLife();
+        profile.LoginDayCount = 3; // 501
+        player.SurvivalTime = 100; // 301
+
+        Assert.Equal([301, 501], Check(player, AllTypes));
+        Assert.Empty(Check(player, AllTypes));
+        Assert.Equal(4, profile.AllAchievements.Values.Sum(g => g.Count));
+    }
+
+    [Fact]
+    public void An_unknown_type_changes_nothing()
+    {
+        var (player, profile) = NewLife();
+        player.SurvivalTime = 500;
+        Assert.Empty(Check(player, 9));
+        Assert.All(profile.AchievementProgress, p => Assert.Empty(p.Progress));
+    }
+
+    [Fact]
+    public void The_life_run_shows_and_rewards_each_unlock()
+    {
+        var tables = Fixtures.Tables();
+        var profile = PlayerData.CreateNew(tables);
+        var hooks = new PlayerEvent();
+        var rewarded = new List<int>();
+        hooks.UpAchievement += a => rewarded.Add(a.Id);
+        var player = NewPlayer(tables, profile, hooks);
+        profile.WatchAdCount = 2;
+        profile.LoginDayCount = 5;
+
+        player.CheckAdIsAchievement();
+        player.CheckLoginDayAchievement();
+        player.CheckAllAchievement();
+
+        Assert.Equal([101, 501], rewarded);
+    }
+}

@@ -1,0 +1,58 @@
+using Fusheng.Core;
+using Fusheng.Screens;
+
+namespace Fusheng.Tests.Core;
+
+public class ProfileTests : CoreTest
+{
+    [Fact]
+    public void A_new_profile_starts_at_level_0_with_every_achievement_open()
+    {
+        var tables = Fixtures.Tables();
+        var profile = PlayerData.CreateNew(tables);
+
+        Assert.Equal(0, profile.Level);
+        Assert.Equal(1, profile.LoginDayCount);
+        Assert.Equal(0, profile.ThroughCount);
+        Assert.Equal([101, 201, 301, 401, 501, 601], profile.AchievementProgress.Select(p => p.AchiId));
+        Assert.All(profile.AchievementProgress, p => Assert.False(p.IsGetAward));
+        Assert.Equal(6, profile.AllAchievements.Values.Sum(g => g.Count));
+        Assert.NotSame(tables.Achievements.Achievements[1][101], profile.AllAchievements[1][101]);
+        // The starting attributes are the limits table's own records until the profile is saved and read back.
+        Assert.Same(tables.GameInitValueAndLimit.InitAttributes[3], profile.Attributes![3]);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 3)]
+    [InlineData(12, 3)] // a level table that has shrunk since the save
+    public void GetLevel_is_capped_at_the_highest_level_of_the_table(int level, int expected)
+    {
+        var profile = PlayerData.CreateNew(Fixtures.Tables());
+        profile.Level = level;
+        Assert.Equal(expected, profile.GetLevel());
+    }
+
+    [Theory]
+    [InlineData(-3, 0, false)]
+    [InlineData(0, 0, false)]
+    [InlineData(4, 4, true)]
+    public void Unspent_points_are_never_negative(int value, int stored, bool more)
+    {
+        var raised = new List<bool>();
+        AttributeChange.MoreAttribute += raised.Add;
+        var profile = PlayerData.CreateNew(Fixtures.Tables());
+        profile.AvailableAgnPtValue = value;
+        Assert.Equal(stored, profile.AvailableAgnPtValue);
+        Assert.Equal([more], raised);
+    }
+
+    [Fact]
+    public void An_achievement_no_entry_carries_has_no_progress()
+    {
+        var profile = PlayerData.CreateNew(Fixtures.Tables());
+        Assert.Null(profile.GetAchievementProgress(3, 101));
+        Assert.Null(profile.GetAchievementProgress(7, 1));
+        Assert.NotNull(profile.GetAchievementProgress(1, 101));
+    }
+}
