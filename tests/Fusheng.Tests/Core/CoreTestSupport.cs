@@ -57,6 +57,11 @@ internal sealed class LogCapture : ILogSink, IDisposable
         get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList(); }
     }
 
+    public IReadOnlyList<string> All
+    {
+        get { lock (_lines) return _lines.Select(l => $"{l.Level}: {l.Text}").ToList(); }
+    }
+
     public bool Has(string text)
     {
         lock (_lines) return _lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));

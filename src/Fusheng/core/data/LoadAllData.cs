@@ -18,6 +18,9 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
 
     public bool IsLoaded { get; private set; }
 
+    /// <summary>The load sequence is running.</summary>
+    public bool IsLoading { get; private set; }
+
     public EffectEventList EventList => Tables.EventList;
 
     public TalentList TalentList => Tables.TalentList;
@@ -55,6 +58,20 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
 
     /// <summary>The load sequence; each step waits for the one before. A failing step ends it with the error in the log.</summary>
     public IEnumerator LoadEventData()
+    {
+        IsLoading = true;
+        try
+        {
+            var inner = LoadSteps();
+            while (inner.MoveNext()) yield return inner.Current;
+        }
+        finally
+        {
+            IsLoading = false;
+        }
+    }
+
+    private IEnumerator LoadSteps()
     {
         var path = Path.Combine(ApplicationConst.LocalDataPath, GameConst.GameDataBundleName);
         ContentBundle bundle;

@@ -19,8 +19,14 @@ public sealed class PlayerManager : MonoSingle<PlayerManager>
     {
         if (Player == null)
         {
-            Player = new Player(LoadAllData.Instance.Tables, CurrentProfile);
-            AutoNext.NextAction += Player.RunNext;
+            var player = new Player(LoadAllData.Instance.Tables, CurrentProfile);
+            Player = player;
+            // The hook outlives the scene when the game is booted again in one process; a
+            // player whose manager is gone must not step along.
+            AutoNext.NextAction += () =>
+            {
+                if (IsAlive) player.RunNext();
+            };
         }
         Player.PrepareNewLife();
     }

@@ -1,0 +1,154 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Screens;
+
+namespace Fusheng.Tests.Core;
+
+/// <summary>The tables, the profile and a life inside a running scene, as the game wires them.</summary>
+public sealed class GameSceneTests : CoreTest
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "fusheng-core-" + Guid.NewGuid().ToString("N"));
+
+    public GameSceneTests()
+    {
+        AppPaths.OverrideDataPath(Path.Combine(_root, "data"));
+        AppPaths.OverrideContentPath(Path.Combine(_root, "content"));
+        Directory.CreateDirectory(Path.Combine(_root, "content"));
+    }
+
+    public override void Dispose()
+    {
+        AppPaths.OverrideDataPath(null);
+        AppPaths.OverrideContentPath(null);
+        FrameWorkEvent.Clear();
+        Directory.Delete(_root, true);
+        base.Dispose();
+    }
+
+    private void WriteBundle(Func<string, string> textOf) =>
+        BundleWriter.Write(Path.Combine(_root, "content", GameConst.GameDataBundleName),
+            GameTables.AssetNames.Select(n => KeyValuePair.Create(n, textOf(n))));
+
+    private sealed record Game(GameLoop Loop, EventSystemManager Bus, LoadAllData Data, UserPrefsManager Prefs, PlayerManager Players, AchievementPrompt Prompt);
+
+    private static Game Start()
+    {
+        FrameWorkEvent.Clear();
+        var loop = new GameLoop();
+        var scene = loop.Scenes.CreateScene("Gaming");
+        var bus = scene.CreateRoot("EventSystem").AddComponent<EventSystemManager>();
+        var managers = scene.CreateRoot("Managers");
+        var game = new Game(loop, bus, managers.AddComponent<LoadAllData>(), managers.AddComponent<UserPrefsManager>(),
+            managers.AddComponent<PlayerManager>(), managers.AddComponent<AchievementPrompt>());
+        loop.Step(1f / 60f); // start steps: the managers register with the bus and the hooks
+        return game;
+    }
+
+    /// <summary>
+    /// Raises the end of the content update and steps frames until the load has finished or
+    /// given up; the asset reads and the indexing run on worker threads, so frames are spaced
+    /// a little apart in real time.
+    /// </summary>
+    private static void UpdateEnded(Game game)
+    {
+        FrameWorkEvent.CheckUpdateEnd?.Invoke();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!game.Data.IsLoaded && game.Data.IsLoading && DateTime.UtcNow < deadline)
+        {
+            game.Loop.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_life_loads_plays_to_its_end_and_counts_in_a_profile_that_survives_a_restart()
+    {
+        WriteBundle(name => Fixtures.Text($"base/{name}.json"));
+        using var log = new LogCapture();
+
+        var game = Start();
+        var afterLoad = 0;
+        game.Bus.Register<AfterLoadPlayerDataFromLocal>(_ => afterLoad++);
+        var deaths = new List<Player>();
+        game.Bus.Register<PlayerDeadEvent>(e => deaths.Add(e.Player));
+        UpdateEnded(game);
+
+        Assert.True(game.Data.IsLoaded);
+        Assert.Equal(3, game.Data.MaxLevel);
+        Assert.Equal([1, 2, 3, 4, 5], game.Data.LevelTalents.Keys.Order());
+        Assert.True(log.Has("filter event by time end "));
+        Assert.True(log.Has("load event from local file end"));
+        Assert.Equal(1, afterLoad);
+        var player = game.Players.Player!;
+        Assert.NotNull(player);
+        Assert.Same(game.Prefs.PlayerData, player.Data);
+        Assert.True(File.Exists(game.Prefs.LocalFilePath));
+        Assert.Equal("rundata.velmora", Path.GetFileName(game.Prefs.LocalFilePath));
+
+        // A new life: talents through the bus, one point through the attribute hook.
+        game.Players.InitPlayer();
+        game.Bus.Send(new SelectTalentEvent { Talents = [Talent(game.Data.Tables, 1), Talent(game.Data.Tables, 2)] });
+        Assert.Equal(4, player[2]);
+        Assert.Equal(2, PlayerEvent.Instance.ChangeAttribute!(1, 1));
+        GameState.FateWheel = true;
+        Assert.Equal(1, PlayerEvent.Instance.ChangeAttribute!(1, 1)); // the profile has no points to spend: unchanged
+        GameState.FateWheel = false;
+
+        for (var i = 0; i < 500 && !player.IsDead; i++)
+        {
+            Clock.AdvanceMilliseconds(150);
+            AutoNext.NextAction();
+        }
+
+        Assert.True(player.IsDead);
+        Assert.Equal([player], deaths);
+        Assert.Equal(1, game.Prefs.PlayerData!.ThroughCount);
+        Assert.True(game.Prompt.Pending >= 1); // "one life completed" at least
+        var profile = game.Prefs.PlayerData;
+        var earned = profile.AchievementProgress.Where(p => p.IsGetAward)
+            .Sum(p => game.Data.Achievements.GetAchievement(p.TypeId, p.AchiId, out var a) ? a.EffectValue : 0);
+        Assert.Equal(earned, profile.AvailableAgnPtValue); // every reward credited once
+        Assert.Equal(game.Prompt.Pending, profile.AchievementProgress.Count(p => p.IsGetAward));
+        game.Loop.Quit(); // quitting saves
+
+        var again = Start();
+        UpdateEnded(again);
+        Assert.Equal(1, again.Prefs.PlayerData!.ThroughCount);
+        Assert.True(again.Prefs.PlayerData.GetAchievementProgress(2, 201)!.IsGetAward);
+        Assert.Equal(game.Prefs.PlayerData.AvailableAgnPtValue, again.Prefs.PlayerData.AvailableAgnPtValue);
+    }
+
+    [Fact]
+    public void A_broken_table_stops_the_load_with_the_error_and_no_profile()
+    {
+        WriteBundle(name => name == GameConst.LevelFileName ? Fixtures.Text("broken/truncated.json") : Fixtures.Text($"base/{name}.json"));
+        using var log = new LogCapture();
+
+        var game = Start();
+        UpdateEnded(game);
+
+        Assert.False(game.Data.IsLoaded);
+        Assert.Null(game.Prefs.PlayerData);
+        Assert.Contains(log.Errors, e => e.Contains(GameConst.LevelFileName));
+        Assert.False(File.Exists(game.Prefs.LocalFilePath));
+    }
+
+    [Fact]
+    public void A_missing_bundle_is_reported_and_a_second_update_end_does_not_load_twice()
+    {
+        using var log = new LogCapture();
+        var game = Start();
+        UpdateEnded(game);
+        Assert.False(game.Data.IsLoaded);
+        Assert.Contains(log.Errors, e => e.Contains("gamedata"));
+
+        WriteBundle(name => Fixtures.Text($"base/{name}.json"));
+        var fresh = Start();
+        UpdateEnded(fresh);
+        Assert.True(fresh.Data.IsLoaded);
+        FrameWorkEvent.CheckUpdateEnd?.Invoke();
+        Assert.True(log.Has("game data are already loaded; ignored"));
+        Assert.Equal([3, 7], fresh.Data.LevelTalents[3].Select(t => t.Id));
+    }
+}
