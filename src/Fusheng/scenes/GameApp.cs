@@ -16,6 +16,9 @@ public static class GameApp
         loop.MakeCurrent();
         Seed = seed;
 
+        // Every draw of the run comes from this one source: seeded, a run can be played again.
+        RandomTool.Instance.Source = seed is int fixedSeed ? new Random(fixedSeed) : new Random();
+
         // Hooks are process-wide; a second boot in one process (tests) starts without the
         // subscribers of a scene that no longer runs.
         FrameWorkEvent.Clear();

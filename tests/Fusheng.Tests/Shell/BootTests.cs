@@ -32,6 +32,7 @@ public class BootTests : IDisposable
         GameApp.Boot(loop, seed: 7);
         var start = loop.Scenes.GetScene("Start")!;
         Assert.Equal(7, GameApp.Seed);
+        Assert.Equal(new Random(7).Next(), Fusheng.Core.RandomTool.Instance.Source.Next());
 
         loop.Run(60); // one second in: the studio's seal is showing, the game is not there yet
         var seal = start.Find($"StartCanvas/LoadingCanvas/StudioLogo{channel ?? "Hykb"}")!;
