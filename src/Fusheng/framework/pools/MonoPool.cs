@@ -120,8 +120,3 @@ public abstract class MonoPool<T> : Component where T : Component
         _idle.Add(item);
     }
 }
-
-/// <summary>The base of pools of interface items; it adds nothing of its own.</summary>
-public abstract class MonoUIPool<T> : MonoPool<T> where T : Component
-{
-}
