@@ -1,1 +1,6 @@
-namespace Fusheng.Tools; public static class Program { public static int Main(string[] args) { System.Console.WriteLine("fusheng-tools"); return 0; } }
+namespace Fusheng.Tools;
+
+public static class Program
+{
+    public static int Main(string[] args) => ToolCli.Run(args, Console.Out, Console.Error);
+}

@@ -1,0 +1,26 @@
+namespace Fusheng.Tools;
+
+/// <summary>Where things lie in a content source folder and in a packed content folder.</summary>
+public static class ContentLayout
+{
+    /// <summary>Subfolder of the source holding the six tables, and the name of their bundle.</summary>
+    public const string GameData = "gamedata";
+
+    /// <summary>Subfolder of the source holding the ad slot table, and the name of its bundle.</summary>
+    public const string AdData = "addata";
+
+    /// <summary>Optional subfolder of fonts, copied as they are.</summary>
+    public const string Fonts = "fonts";
+
+    /// <summary>The six tables, in the order the game loads them.</summary>
+    public static readonly string[] GameDataAssets =
+    [
+        "Event_Data", "Talent_Data", "Level_Data", "Attribute_Data", "Constants_Values", "Achievement_Data",
+    ];
+
+    /// <summary>The ad slot table.</summary>
+    public static readonly string[] AdDataAssets = ["App_ad_id"];
+
+    /// <summary>The source file of an asset: "&lt;folder&gt;/&lt;name&gt;.json".</summary>
+    public static string SourceFile(string folder, string assetName) => Path.Combine(folder, assetName + ".json");
+}
