@@ -1,0 +1,23 @@
+namespace Fusheng.Tools.Tests;
+
+/// <summary>The small content folders under tests/fixtures/tools, copied beside the test binary.</summary>
+internal static class Fixtures
+{
+    public static string Root => Path.Combine(AppContext.BaseDirectory, "fixtures");
+
+    /// <summary>A content folder ("gamedata" and "addata") that holds every rule of the tables.</summary>
+    public static string Valid => Path.Combine(Root, "valid");
+
+    /// <summary>Copies the valid fixture into <paramref name="into"/> so a test may change it.</summary>
+    public static string CopyValid(TempFolder into, string name = "content")
+    {
+        var target = into[name];
+        foreach (var file in Directory.EnumerateFiles(Valid, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(target, Path.GetRelativePath(Valid, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return target;
+    }
+}
