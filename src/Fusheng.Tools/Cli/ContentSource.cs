@@ -1,0 +1,81 @@
+using System.Text.Json;
+using Fusheng.Core;
+using Fusheng.Engine;
+
+namespace Fusheng.Tools;
+
+/// <summary>
+/// The six tables as texts, from wherever the command line pointed: a content source folder
+/// (with "gamedata/"), a folder of the six JSON files, a packed content folder, or a packed
+/// "gamedata" bundle file.
+/// </summary>
+public sealed class ContentSource
+{
+    private readonly Dictionary<string, string> _texts;
+
+    private ContentSource(string description, Dictionary<string, string> texts)
+    {
+        Description = description;
+        _texts = texts;
+    }
+
+    /// <summary>What was read, for the report ("content/gamedata", "out/content/gamedata (bundle)").</summary>
+    public string Description { get; }
+
+    /// <summary>The text of a table by asset name.</summary>
+    public string TextOf(string assetName) => _texts[assetName];
+
+    /// <summary>The tables loaded and indexed by the game's own loader.</summary>
+    /// <exception cref="GameDataException">A table does not map onto its records.</exception>
+    public GameTables Load() => GameTables.FromTexts(TextOf);
+
+    /// <exception cref="UsageException">Nothing usable at <paramref name="path"/>, or a table is missing or not JSON.</exception>
+    public static ContentSource Open(string path, string command)
+    {
+        if (File.Exists(path)) return FromBundle(path, command);
+        if (!Directory.Exists(path)) throw new UsageException($"{command}: '{path}' does not exist");
+
+        var gameData = Path.Combine(path, ContentLayout.GameData);
+        if (Directory.Exists(gameData)) return FromFolder(gameData);
+        if (File.Exists(gameData)) return FromBundle(gameData, command);
+        if (File.Exists(ContentLayout.SourceFile(path, ContentLayout.GameDataAssets[0]))) return FromFolder(path);
+        throw new UsageException(
+            $"{command}: no tables in '{path}': expected a 'gamedata' folder, a packed 'gamedata' bundle or {ContentLayout.GameDataAssets[0]}.json");
+    }
+
+    private static ContentSource FromFolder(string folder)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in ContentLayout.GameDataAssets)
+            texts[name] = ContentPacker.ReadTableText(ContentLayout.SourceFile(folder, name));
+        return new ContentSource(folder, texts);
+    }
+
+    private static ContentSource FromBundle(string file, string command)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using var bundle = ContentBundle.Open(file);
+            foreach (var name in ContentLayout.GameDataAssets)
+            {
+                if (!bundle.Contains(name)) throw new UsageException($"{file}: the bundle has no asset '{name}'");
+                var text = bundle.LoadText(name);
+                try
+                {
+                    using var _ = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                }
+                catch (JsonException e)
+                {
+                    throw new UsageException($"{file}: asset '{name}' is not valid JSON: {e.Message}", e);
+                }
+                texts[name] = text;
+            }
+        }
+        catch (ContentBundleException e)
+        {
+            throw new UsageException($"{command}: {e.Message}", e);
+        }
+        return new ContentSource(file + " (bundle)", texts);
+    }
+}

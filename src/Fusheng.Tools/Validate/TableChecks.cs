@@ -1,0 +1,264 @@
+using Fusheng.Core;
+using static Fusheng.Tools.ContentValidator;
+
+namespace Fusheng.Tools;
+
+/// <summary>Record-by-record checks of the six tables.</summary>
+internal static class TableChecks
+{
+    /// <summary>Runs every check; false when an error leaves the tables too broken for the week analysis.</summary>
+    public static bool Run(ValidationReport r, GameTables t)
+    {
+        var before = r.ErrorCount;
+        CheckAttributes(r, t);
+        CheckConstants(r, t);
+        var limitsOk = r.ErrorCount == before;
+        CheckLevels(r, t);
+        CheckTalents(r, t);
+        CheckAchievements(r, t);
+        CheckEvents(r, t);
+        return limitsOk;
+    }
+
+    private static void CheckAttributes(ValidationReport r, GameTables t)
+    {
+        var map = t.AttributeList.Attributes;
+        foreach (var id in GameConst.AttributeIds)
+        {
+            if (!map.TryGetValue(id, out var a) || a == null)
+            {
+                r.Error(Attributes, $"attribute {id}", "", "missing: the attribute rows look up every id from 1 to 6");
+                continue;
+            }
+            if (a.Id != id) r.Error(Attributes, $"attribute {id}", "Id", $"is {a.Id}; it must equal its key");
+            if (string.IsNullOrWhiteSpace(a.Name)) r.Error(Attributes, $"attribute {id}", "Name", "is empty; the attribute rows show it");
+        }
+        foreach (var key in map.Keys)
+            if (key is < 1 or > 6) r.Warn(Attributes, $"attribute {key}", "", "not one of the ids 1 to 6; nothing reads it");
+    }
+
+    private static void CheckConstants(ValidationReport r, GameTables t)
+    {
+        var c = t.GameInitValueAndLimit;
+        CheckLimitMap(r, "InitAttributes", c.InitAttributes);
+        CheckLimitMap(r, "InitAttributesMax", c.InitAttributesMax);
+        CheckLimitMap(r, "PlayingAttributesCanMax", c.PlayingAttributesCanMax);
+        if (c.DefaultInitAgnPt < 0) r.Error(Constants, "", "DefaultInitAgnPt", $"is {c.DefaultInitAgnPt}; points to distribute cannot be negative");
+        if (c.InitAgnPtMax < c.DefaultInitAgnPt)
+            r.Warn(Constants, "", "InitAgnPtMax", $"is {c.InitAgnPtMax}, below DefaultInitAgnPt {c.DefaultInitAgnPt}: every life loses the difference");
+        if (c.InitTime < 0) r.Warn(Constants, "", "InitTime", $"is {c.InitTime}; lives start before week 0");
+        foreach (var id in GameConst.AttributeIds)
+        {
+            if (c.InitAttributes?.GetValueOrDefault(id) is not { } start || c.InitAttributesMax?.GetValueOrDefault(id) is not { } max) continue;
+            if (start.Value > max.Value)
+                r.Warn(Constants, $"attribute {id}", "InitAttributes", $"starts at {start.Value}, above its InitAttributesMax {max.Value}");
+        }
+    }
+
+    private static void CheckLimitMap(ValidationReport r, string field, Dictionary<int, PlayerAttribute>? map)
+    {
+        if (map == null)
+        {
+            r.Error(Constants, "", field, "missing");
+            return;
+        }
+        foreach (var id in GameConst.AttributeIds)
+        {
+            if (!map.TryGetValue(id, out var entry) || entry == null)
+            {
+                r.Error(Constants, $"attribute {id}", field, "missing: the life run looks up every id from 1 to 6");
+                continue;
+            }
+            if (entry.Id != id) r.Error(Constants, $"attribute {id}", field, $"Id is {entry.Id}; it must equal its key");
+            if (entry.Value < 0) r.Error(Constants, $"attribute {id}", field, $"value {entry.Value} is negative; attributes never fall below 0");
+        }
+    }
+
+    private static void CheckLevels(ValidationReport r, GameTables t)
+    {
+        var levels = t.LevelData.Levels;
+        if (levels.Count == 0)
+        {
+            r.Error(Levels, "", "Levels", "empty: a new profile is level 0 and looks it up");
+            return;
+        }
+        var top = levels.Keys.Max();
+        if (top < 0) r.Error(Levels, "", "Levels", "has no level 0");
+        LevelItem? previous = null;
+        for (var level = 0; level <= top; level++)
+        {
+            if (!levels.TryGetValue(level, out var item))
+            {
+                r.Error(Levels, $"level {level}", "", $"missing: levels must run without gaps from 0 to {top}");
+                continue;
+            }
+            if (item.Level != level) r.Error(Levels, $"level {level}", "Level", $"is {item.Level}; it must equal its key");
+            if (item.NextLevelExperienceValue <= 0)
+                r.Error(Levels, $"level {level}", "NextLevelExperienceValue", $"is {item.NextLevelExperienceValue}; a level must cost experience to leave");
+            else if (previous != null && item.NextLevelExperienceValue < previous.NextLevelExperienceValue)
+                r.Error(Levels, $"level {level}", "NextLevelExperienceValue",
+                    $"is {item.NextLevelExperienceValue}, below level {level - 1}'s {previous.NextLevelExperienceValue}: level costs must not fall");
+            if (item.EffectAttributeValue < 0) r.Warn(Levels, $"level {level}", "EffectAttributeValue", $"is {item.EffectAttributeValue}; leaving the level takes points away");
+            previous = item;
+        }
+        foreach (var key in levels.Keys)
+            if (key < 0) r.Error(Levels, $"level {key}", "", "negative levels are never reached");
+    }
+
+    private static void CheckTalents(ValidationReport r, GameTables t)
+    {
+        var talents = t.TalentList.Talents;
+        var ids = new HashSet<int>();
+        var tierCounts = new int[6];
+        var tierOneDrawable = 0;
+        foreach (var talent in talents)
+        {
+            var at = $"talent {talent.Id}";
+            if (talent.Id <= 0) r.Error(Talents, at, "Id", "must be positive: 0 stands for \"no talent\" in conditions and in a new life's talent slots");
+            if (!ids.Add(talent.Id)) r.Error(Talents, at, "Id", "appears more than once");
+            if (talent.Effects == null) r.Error(Talents, at, "Effects", "missing; write [] for a talent without effects");
+            else
+                for (var i = 0; i < talent.Effects.Length; i++)
+                {
+                    var effect = talent.Effects[i];
+                    if (effect == null) r.Error(Talents, at, $"Effects[{i}]", "is null");
+                    else if (effect.EffectAttributeId is < 0 or > 7)
+                        r.Warn(Talents, at, $"Effects[{i}].EffectAttributeId", $"{effect.EffectAttributeId} is neither an attribute (1-6) nor extra points (7): no effect");
+                }
+            if (talent.RandomProbability < 0) r.Error(Talents, at, "RandomProbability", $"is {talent.RandomProbability}; draw weights cannot be negative");
+            if (talent.RandomWeight is >= 1 and <= 5)
+            {
+                tierCounts[talent.RandomWeight]++;
+                if (talent.RandomWeight == 1 && talent.RandomProbability > 0) tierOneDrawable++;
+            }
+            else r.Warn(Talents, at, "RandomWeight", $"tier {talent.RandomWeight} is never dealt (tiers run from 1 to 5)");
+            if (string.IsNullOrWhiteSpace(talent.Name)) r.Error(Talents, at, "Name", "is empty; the card shows it");
+        }
+        for (var tier = 1; tier <= 5; tier++)
+            if (tierCounts[tier] == 0) r.Error(Talents, $"tier {tier}", "RandomWeight", "no talent has this tier; the card deal draws from all five and would never finish");
+        var redeals = Math.Min(HandSize, MaxRedeals);
+        if (tierOneDrawable < redeals)
+            r.Error(Talents, "tier 1", "RandomWeight",
+                $"{tierOneDrawable} tier-1 talents with a positive RandomProbability; each of up to {redeals} re-deals on one visit adds one more distinct tier-1 card");
+        var dealable = tierCounts.Sum();
+        if (dealable < HandSize)
+            r.Error(Talents, "", "Talents", $"{dealable} talents in tiers 1 to 5; a hand of {HandSize} cards needs that many distinct talents");
+    }
+
+    private static void CheckAchievements(ValidationReport r, GameTables t)
+    {
+        var groups = t.Achievements.Achievements;
+        foreach (var type in GameConst.AchievementTypes)
+            if (!groups.ContainsKey(type)) r.Error(Achievements, $"type {type}", "Achievements", "missing; write {} for a type without achievements: the checks look every type up");
+        var seen = new Dictionary<int, int>();
+        foreach (var (type, group) in groups)
+        {
+            if (type is < 1 or > 6) r.Warn(Achievements, $"type {type}", "", "not a check type (1-6); these achievements are never checked");
+            foreach (var (key, a) in group)
+            {
+                var at = $"achievement {key}";
+                if (a.Id != key) r.Error(Achievements, at, "Id", $"is {a.Id}; it must equal its key");
+                if (a.Type != type) r.Error(Achievements, at, "Type", $"is {a.Type}, but it sits under type {type}");
+                if (seen.TryGetValue(a.Id, out var otherType))
+                    r.Error(Achievements, at, "Id", $"also used under type {otherType}; ids must be unique over all types (progress is matched by id alone)");
+                else seen[a.Id] = type;
+                if (a.UnlockValue <= 0 && type is >= 1 and <= 6)
+                    r.Warn(Achievements, at, "UnlockValue", $"is {a.UnlockValue}: unlocked by the very first check");
+                if (a.EffectValue < 0) r.Warn(Achievements, at, "EffectValue", $"is {a.EffectValue}; unlocking takes points away");
+                if (type == GameConst.AttributeAchievement)
+                {
+                    if (a.TypeLimit.Length == 0) r.Warn(Achievements, at, "TypeLimit", "empty: unlocked by the very first check");
+                    for (var i = 0; i < a.TypeLimit.Length; i++)
+                        if (a.TypeLimit[i] is < 1 or > 6) r.Error(Achievements, at, $"TypeLimit[{i}]", $"{a.TypeLimit[i]} is not an attribute id (1-6)");
+                }
+                else if (type == GameConst.EventAchievement)
+                {
+                    if (a.TypeLimit.Length == 0) r.Warn(Achievements, at, "TypeLimit", "empty: unlocked by the very first check");
+                    for (var i = 0; i < a.TypeLimit.Length; i++)
+                        if (t.FindEvent(a.TypeLimit[i]) == null) r.Error(Achievements, at, $"TypeLimit[{i}]", $"event {a.TypeLimit[i]} is not in {Events}");
+                }
+            }
+        }
+    }
+
+    private static void CheckEvents(ValidationReport r, GameTables t)
+    {
+        var achievementIds = new HashSet<int>();
+        foreach (var group in t.Achievements.Achievements.Values)
+            foreach (var a in group.Values) achievementIds.Add(a.Id);
+
+        foreach (var (key, e) in t.EventList.GameEvents)
+        {
+            var at = $"event {key}";
+            if (e.Id != key) r.Error(Events, at, "Id", $"is {e.Id}; it must equal its key");
+
+            var conditions = e.AttributeConditions;
+            if (conditions.Length < 2)
+                r.Error(Events, at, "AttributeConditions", $"has {conditions.Length} entries; the event filter reads exactly two (use attributeType 0 for \"no test\")");
+            for (var i = 0; i < conditions.Length; i++)
+            {
+                var c = conditions[i];
+                if (c == null)
+                {
+                    r.Error(Events, at, $"AttributeConditions[{i}]", "is null");
+                    continue;
+                }
+                if (i >= 2)
+                {
+                    r.Warn(Events, at, $"AttributeConditions[{i}]", "ignored: only the first two entries are tested");
+                    continue;
+                }
+                if (c.attributeType is < 0 or > 6)
+                    r.Error(Events, at, $"AttributeConditions[{i}].attributeType", $"{c.attributeType} is not an attribute id (0-6)");
+                else if (c.attributeType != 0 && (int)c.ConditionType is < 0 or > 3)
+                    r.Warn(Events, at, $"AttributeConditions[{i}].ConditionType", $"{(int)c.ConditionType} is not a condition type (0-3) and never holds");
+            }
+
+            for (var i = 0; i < e.AttributeEffects.Length; i++)
+            {
+                var effect = e.AttributeEffects[i];
+                if (effect == null) r.Error(Events, at, $"AttributeEffects[{i}]", "is null");
+                else if (effect.Id is < 0 or > 6) r.Error(Events, at, $"AttributeEffects[{i}].Id", $"{effect.Id} is not an attribute id (0-6)");
+            }
+
+            for (var i = 0; i < e.DirectJumpEvents.Length; i++)
+                if (t.FindEvent(e.DirectJumpEvents[i]) == null)
+                    r.Error(Events, at, $"DirectJumpEvents[{i}]", $"follow-up {e.DirectJumpEvents[i]} is not in the table");
+
+            var time = e.TimeCondition;
+            switch (time.ConditionType)
+            {
+                case TimeConditionType.Equal when time.MaxTime != time.MinTime:
+                    r.Warn(Events, at, "TimeCondition.MaxTime", $"Equal wants MaxTime = MinTime ({time.MinTime}), not {time.MaxTime}: the event takes no week");
+                    break;
+                case TimeConditionType.Interval when time.MaxTime < time.MinTime:
+                    r.Warn(Events, at, "TimeCondition.MaxTime", $"{time.MaxTime} is below MinTime {time.MinTime}: the interval is empty");
+                    break;
+                case < TimeConditionType.None or > TimeConditionType.Specify:
+                    r.Warn(Events, at, "TimeCondition.ConditionType", $"{(int)time.ConditionType} is not a time type (0-5): the event takes no week");
+                    break;
+            }
+            if (e.TimeEffect < 0) r.Warn(Events, at, "TimeEffect", $"is {e.TimeEffect}: time runs backwards");
+
+            var talent = e.TalentCondition;
+            if ((int)talent.ConditionType is < 0 or > 3)
+                r.Warn(Events, at, "TalentCondition.ConditionType", $"{(int)talent.ConditionType} is not a talent condition type (0-3)");
+            if (talent.TalentId > 0 && talent.ConditionType != TalentConditionType.None && t.FindTalent(talent.TalentId) == null)
+                r.Error(Events, at, "TalentCondition.TalentId", $"talent {talent.TalentId} is not in {Talents}");
+            else if (talent.TalentId > 0 && talent.ConditionType == TalentConditionType.None)
+                r.Warn(Events, at, "TalentCondition", $"names talent {talent.TalentId} with ConditionType 0 (None): no talent condition at all");
+            else if (talent.TalentId <= 0 && talent.ConditionType != TalentConditionType.None)
+                r.Warn(Events, at, "TalentCondition", $"ConditionType {(int)talent.ConditionType} without a TalentId: no talent condition at all");
+
+            if (e.FrontEvent_Id > 0 && t.FindEvent(e.FrontEvent_Id) == null)
+                r.Error(Events, at, "FrontEvent_Id", $"event {e.FrontEvent_Id} is not in the table");
+            if (e.FrontAchievement_Id > 0 && !achievementIds.Contains(e.FrontAchievement_Id))
+                r.Error(Events, at, "FrontAchievement_Id", $"achievement {e.FrontAchievement_Id} is not in {Achievements}");
+
+            if (e.CanUse && time.ConditionType == TimeConditionType.None && (e.FrontEvent_Id > 0 || e.FrontAchievement_Id > 0 || talent.IsGate))
+                r.Warn(Events, at, "TimeCondition", "an all-time event is never grouped, so its talent, achievement and front-event gates are not consulted");
+
+            if (string.IsNullOrWhiteSpace(e.Dialogue)) r.Warn(Events, at, "Dialogue", "is empty; the dialogue view would show a bare week");
+        }
+    }
+}
