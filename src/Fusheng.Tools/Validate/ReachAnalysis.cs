@@ -72,7 +72,7 @@ internal sealed class ReachAnalysis
         analysis.CheckMustScenes(report, weeks);
         if (endings.Count == 0) report.Error(Events, "", "EndCheck", "no ending event can be reached: no life ever ends");
         else if (weeks.Contains(analysis.Beyond) && !tables.EventIndex.AllTimeCanUse.Any(e => e.EndCheck && analysis.CanHold(e)))
-            report.Warn(Events, $"week {analysis.Beyond}+", "EndCheck",
+            report.Warn(Events, $"week {analysis.Beyond} and later", "EndCheck",
                 $"a life that outlasts week {analysis._lastPoolWeek} is offered only all-time events, and none of them ends it: such a life never ends");
         foreach (var (id, e) in tables.EventList.GameEvents)
             if (!reached.Contains(id)) report.Unreachable.Add((id, analysis.WhyUnreachable(e, reached)));
