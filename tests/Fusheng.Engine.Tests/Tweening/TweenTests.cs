@@ -265,8 +265,22 @@ public class TweenTests
         Assert.Throws<ArgumentOutOfRangeException>(() => TweenX(box, 1f, 1f).SetDelay(-0.5f));
         Assert.Throws<ArgumentOutOfRangeException>(() => TweenX(box, 1f, 1f).SetEase((Ease)99));
 
-        var fromWorker = Task.Run(() => TweenX(box, 1f, 1f));
-        Assert.Throws<InvalidOperationException>(() => fromWorker.GetAwaiter().GetResult());
+        // A dedicated thread: a pool task may be inlined on this very thread when waited on.
+        Exception? fromWorker = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                TweenX(box, 1f, 1f);
+            }
+            catch (Exception e)
+            {
+                fromWorker = e;
+            }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(fromWorker);
     }
 
     [Fact]
