@@ -1,6 +1,7 @@
 using Fusheng.Desktop.Fonts;
 using Fusheng.Desktop.Hosting;
 using Fusheng.Engine;
+using Fusheng.Scenes;
 
 namespace Fusheng.Desktop;
 
@@ -48,7 +49,7 @@ public static class Program
         Log.Info($"font: {font.Path} (from {font.Source})");
         try
         {
-            using var game = new FushengGame(options, font, HostCheckScene.Boot);
+            using var game = new FushengGame(options, font, static (loop, seed) => GameApp.Boot(loop, seed));
             game.Run();
             return game.ExitCode;
         }

@@ -76,25 +76,8 @@ public sealed class NodeRenderer : IDisposable
         }
 
         var components = node.Components;
-        var groupAlpha = 1f;
-        var ignoreParents = false;
-        var masked = false;
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case AlphaGroup { Enabled: true, IsDestroyed: false } g:
-                    groupAlpha *= g.Alpha;
-                    ignoreParents |= g.IgnoreParentGroups;
-                    break;
-                case RectMask { Enabled: true, IsDestroyed: false }:
-                    masked = true;
-                    break;
-            }
-        }
-
-        var alpha = ignoreParents ? groupAlpha : parentAlpha * groupAlpha;
-        if (masked)
+        var alpha = AlphaGroup.ChainAlpha(node, parentAlpha);
+        if (RectMask.HasMask(node))
         {
             clip = XnaRectangle.Intersect(clip, ToScissor(node.GetWorldRect()));
             if (clip.Width <= 0 || clip.Height <= 0)
@@ -112,8 +95,8 @@ public sealed class NodeRenderer : IDisposable
                 continue;
             }
 
-            var c = graphic.Color * graphic.Tint;
-            var a = c.A * alpha;
+            var c = graphic.GetDrawColor(alpha);
+            var a = c.A;
             if (a < MinVisibleAlpha)
             {
                 continue;
@@ -408,7 +391,7 @@ public sealed class NodeRenderer : IDisposable
         var sy = world.M22 / rest;
         var exact = MathF.Abs(sx - 1f) < 0.002f && MathF.Abs(sy - 1f) < 0.002f;
         var scale = exact ? XnaVector2.One : new XnaVector2(sx, sy);
-        var boldOffset = label.Bold ? MathF.Max(1f, em / 24f) : 0f;
+        var boldOffset = label.Bold ? Math.Clamp(em / 30f, 1f, 4f) : 0f;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -431,8 +414,15 @@ public sealed class NodeRenderer : IDisposable
                 TextStyle.None, FontSystemEffect.None, 0);
             if (boldOffset > 0f)
             {
-                font.DrawText(_batch, line.Text, new XnaVector2(x + boldOffset * MathF.Sign(scale.X), y), color, 0f, XnaVector2.Zero,
-                    scale, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+                // The font has one weight: bold is the same glyphs laid side by side a pixel
+                // apart, which thickens the strokes without doubling their edges.
+                var passes = (int)MathF.Ceiling(boldOffset);
+                var step = boldOffset / passes * MathF.Sign(scale.X);
+                for (var p = 1; p <= passes; p++)
+                {
+                    font.DrawText(_batch, line.Text, new XnaVector2(x + p * step, y), color, 0f, XnaVector2.Zero,
+                        scale, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+                }
             }
         }
     }
