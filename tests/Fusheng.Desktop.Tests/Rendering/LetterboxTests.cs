@@ -1,0 +1,48 @@
+using System.Numerics;
+using Fusheng.Desktop.Rendering;
+
+namespace Fusheng.Desktop.Tests.Rendering;
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)] // the default window: exactly 9:16
+    [InlineData(1000, 700, 303, 0, 394, 700)] // wide: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)] // tall: bars above and below
+    [InlineData(1081, 1921, 0, 0, 1081, 1921)] // one pixel off is rounded, not barred
+    public void Canvas_is_the_largest_centred_9_by_16_area(int w, int h, int x, int y, int bw, int bh)
+    {
+        var box = Letterbox.Fit(w, h);
+
+        Assert.Equal((x, y, bw, bh), ((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height));
+    }
+
+    [Fact]
+    public void Window_pixels_map_to_canvas_units_through_the_bars()
+    {
+        var box = Letterbox.Fit(1000, 700);
+
+        Assert.Equal(new Vector2(0, 0), box.ToCanvas(new Vector2(box.X, box.Y)));
+        var centre = box.ToCanvas(new Vector2(500, 350));
+        Assert.InRange(centre.X, 538f, 542f);
+        Assert.InRange(centre.Y, 958f, 962f);
+        Assert.True(box.ToCanvas(new Vector2(10, 350)).X < 0, "a pixel in the left bar lies left of the canvas");
+        Assert.Equal(new Vector2(123, 456), box.ToCanvas(box.ToWindow(new Vector2(123, 456))), new Vector2Comparer(0.01f));
+    }
+
+    [Fact]
+    public void Minimised_window_has_no_canvas()
+    {
+        var box = Letterbox.Fit(0, 0);
+
+        Assert.Equal(0f, box.Scale);
+        Assert.Equal(Vector2.Zero, box.ToCanvas(new Vector2(5, 5)));
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}

@@ -1,0 +1,93 @@
+using Xunit.Abstractions;
+
+namespace Fusheng.Desktop.Tests.Window;
+
+/// <summary>The desktop host as a player starts it: the built game binary with its options.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class GameWindowTests(DisplayFixture display, ITestOutputHelper output) : IDisposable
+{
+    private readonly string _shots = Directory.CreateTempSubdirectory("fusheng-shots-").FullName;
+
+    public void Dispose() => Directory.Delete(_shots, recursive: true);
+
+    [SkippableFact]
+    public void Game_opens_on_its_studio_logo_with_Chinese_text()
+    {
+        display.Require();
+        var shot = Path.Combine(_shots, "start.png");
+
+        var result = Run("--screenshot", shot, "--frames", "90", "--seed", "1");
+
+        Assert.Equal(0, result.ExitCode);
+        var png = Png.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 16, "the screenshot is blank");
+        // The logo sits in the middle of the screen; the top of it is bare paper.
+        static bool IsInk((byte R, byte G, byte B) c) => Png.Luma(c) < 120;
+        Assert.True(png.Count(60, 380, 480, 640, IsInk) > 400, "no text in the middle of the start screen");
+        Assert.Equal(0, png.Count(0, 0, 540, 150, IsInk));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--window 12x34", "between")]
+    [InlineData("--frames 10", "--screenshot")]
+    [InlineData("--font /nonexistent/font.ttf", "/nonexistent/font.ttf")]
+    [InlineData("--content-dir /nonexistent/content", "content folder does not exist")]
+    [InlineData("--screenshot /nonexistent/dir/s.png", "folder for the screenshot does not exist")]
+    public void Bad_options_stop_before_any_window_with_exit_code_2(string commandLine, string message)
+    {
+        // No display is given: nothing here may need one.
+        var result = HostRun.Run(HostRun.HostAssembly, null, commandLine.Split(' '));
+        output.WriteLine(result.ToString());
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(message, result.StdErr);
+    }
+
+    [Fact]
+    public void Damaged_settings_file_is_named_and_refused()
+    {
+        var data = Directory.CreateTempSubdirectory("fusheng-settings-").FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": "wide" }""");
+
+        var result = HostRun.Run(HostRun.HostAssembly, null, ["--data-dir", data]);
+        output.WriteLine(result.ToString());
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(Path.Combine(data, "settings.json"), result.StdErr);
+    }
+
+    [SkippableFact]
+    public void Font_without_Chinese_is_refused_with_what_to_install()
+    {
+        const string latinOnly = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        Skip.IfNot(File.Exists(latinOnly), $"{latinOnly} is not installed");
+
+        var result = HostRun.Run(HostRun.HostAssembly, null, [], new Dictionary<string, string> { ["FUSHENG_FONT"] = latinOnly });
+        output.WriteLine(result.ToString());
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("no Chinese characters", result.StdErr);
+        Assert.Contains("fonts-noto-cjk", result.StdErr);
+    }
+
+    [Fact]
+    public void Help_lists_the_options()
+    {
+        var result = HostRun.Run(HostRun.HostAssembly, null, ["--help"]);
+
+        Assert.Equal(0, result.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--content-dir", "--font", "--window", "--screenshot", "--frames", "--seed" })
+        {
+            Assert.Contains(option, result.StdOut);
+        }
+    }
+
+    private HostResult Run(params string[] args)
+    {
+        var result = HostRun.Run(HostRun.HostAssembly, display.Display, args);
+        output.WriteLine(result.ToString());
+        return result;
+    }
+}

@@ -1,0 +1,95 @@
+using Xunit.Abstractions;
+using static Fusheng.Desktop.Tests.Window.TestScenes;
+
+namespace Fusheng.Desktop.Tests.Window;
+
+/// <summary>
+/// The real window and renderer on scenes whose pixels are known: each test opens the game
+/// window on a test scene, lets it save a screenshot and reads it back. The default window is
+/// 540×960, half the canvas, so a canvas unit is half a pixel.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelper output) : IDisposable
+{
+    private readonly string _shots = Directory.CreateTempSubdirectory("fusheng-shots-").FullName;
+
+    public void Dispose() => Directory.Delete(_shots, recursive: true);
+
+    [SkippableFact]
+    public void Wrapped_text_fills_its_box_and_stays_inside_it()
+    {
+        var png = Render("text");
+
+        // The box in pixels; ink is anything clearly darker than the white paper.
+        int x0 = (int)(TextBox.X / 2), y0 = (int)(TextBox.Y / 2), x1 = (int)(TextBox.Right / 2), y1 = (int)(TextBox.Bottom / 2);
+        static bool IsInk((byte R, byte G, byte B) c) => Png.Luma(c) < 160;
+        var inside = png.Count(x0, y0, x1, y1, IsInk);
+        var outside = png.CountAll(IsInk) - png.Count(x0 - 1, y0 - 1, x1 + 1, y1 + 1, IsInk);
+
+        Assert.True(inside > 3000, $"only {inside} ink pixels in the text box");
+        Assert.Equal(0, outside);
+        // Lines are broken where the font's own widths say: the long lines reach the last
+        // tenth of the box, so the measurer and the drawn glyphs agree.
+        Assert.True(png.Count(x1 - (x1 - x0) / 10, y0, x1, y1, IsInk) > 50, "no line reaches the right edge of its box");
+        // Grey levels at glyph edges: the text is anti-aliased at the size it shows, not scaled.
+        Assert.True(png.Count(x0, y0, x1, y1, c => Png.Luma(c) is > 40 and < 215) > 500, "text has no smooth edges");
+    }
+
+    [SkippableFact]
+    public void Layers_masks_groups_fills_meshes_and_scale_draw_as_built()
+    {
+        var png = Render("layers");
+        (byte, byte, byte) white = (255, 255, 255);
+        (byte, byte, byte) red = (255, 0, 0), green = (0, 255, 0), blue = (0, 0, 255), yellow = (255, 255, 0), cyan = (0, 255, 255);
+
+        void At(float canvasX, float canvasY, (byte, byte, byte) expected, string what) =>
+            Assert.True(Png.Near(png[(int)(canvasX / 2), (int)(canvasY / 2)], expected),
+                $"{what}: expected {expected} at canvas ({canvasX}, {canvasY}), found {png[(int)(canvasX / 2), (int)(canvasY / 2)]}");
+
+        At(MaskedAt.X + 100, MaskedAt.Y + 100, green, "masked child inside the mask");
+        At(MaskedAt.X - 40, MaskedAt.Y + 100, white, "masked child left of the mask");
+        At(MaskedAt.X + 100, MaskedAt.Y + 240, white, "masked child below the mask");
+
+        Assert.Equal(0, png.CountAll(c => Png.Near(c, (255, 0, 255))));
+        At(HiddenGroupAt.X + 100, HiddenGroupAt.Y + 100, yellow, "child that ignores the hidden group");
+
+        At(FillAt.X + 175, FillAt.Y + 100, red, "filled quarter on the right");
+        At(FillAt.X + 125, FillAt.Y + 100, white, "unfilled part of the bar");
+
+        At(MeshAt.X + 20, MeshAt.Y + 150, cyan, "inside the mesh triangle");
+        At(MeshAt.X + 90, MeshAt.Y + 50, white, "beside the mesh triangle");
+
+        Assert.Equal(0, png.Count((int)(InactiveAt.X / 2), (int)(InactiveAt.Y / 2), (int)(InactiveAt.X / 2) + 100, (int)(InactiveAt.Y / 2) + 100,
+            c => Png.Near(c, red)));
+
+        At(ScaledAt.X + 100, ScaledAt.Y + 100, green, "centre of the half-scaled square");
+        At(ScaledAt.X + 30, ScaledAt.Y + 100, white, "edge of the square before scaling");
+
+        At(540, 1700, blue, "the scene ordered on top, though loaded first");
+    }
+
+    [SkippableFact]
+    public void Wide_window_letterboxes_the_canvas_with_black_bars()
+    {
+        var png = Render("text", "--window", "1000x700");
+
+        Assert.Equal((1000, 700), (png.Width, png.Height));
+        static bool Black((byte R, byte G, byte B) c) => c is { R: 0, G: 0, B: 0 };
+        Assert.Equal(300 * 700, png.Count(0, 0, 300, 700, Black));
+        Assert.Equal(300 * 700, png.Count(700, 0, 1000, 700, Black));
+        // Below the text the canvas is all paper, right up to the bars.
+        Assert.Equal(0, png.Count(304, 400, 697, 700, Black));
+        Assert.Equal((255, 255, 255), png[500, 650]);
+    }
+
+    private Png Render(string scene, params string[] extra)
+    {
+        display.Require();
+        var shot = Path.Combine(_shots, scene + ".png");
+        var result = HostRun.Run(HostRun.SceneRunnerAssembly, display.Display,
+            [SceneRunner.Verb, scene, "--screenshot", shot, "--frames", "3", .. extra]);
+        output.WriteLine(result.ToString());
+        Assert.Equal(0, result.ExitCode);
+        return Png.Load(shot);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Fusheng.Engine;
+
+namespace Fusheng.Desktop.Tests.Window;
+
+/// <summary>Scenes with known content for the renderer's window tests (canvas units, 1080×1920).</summary>
+public static class TestScenes
+{
+    public static readonly Rgba Paper = Rgba.White;
+    public static readonly Rgba Ink = Rgba.Black;
+
+    /// <summary>The text box of "text": left, top, right, bottom.</summary>
+    public static readonly RectF TextBox = new(120, 300, 600, 900);
+
+    public const string LongText = "一周一世，浮生若梦。你出生在江南的一个小镇，父母经营着一间茶铺。每一周，都是一段新的人生，"
+                                   + "有人读书入仕，有人远走他乡，也有人守着茶铺看尽四季。";
+
+    public static readonly Dictionary<string, Action<GameLoop, int?>> All = new()
+    {
+        ["text"] = (loop, _) => Text(loop),
+        ["layers"] = (loop, _) => Layers(loop),
+    };
+
+    private static void Text(GameLoop loop)
+    {
+        var root = Background(loop.Scenes.CreateScene("Text"), Paper);
+        var box = root.CreateChild("Box");
+        Place(box, TextBox);
+        var label = box.AddComponent<Label>();
+        label.Text = LongText;
+        label.FontSize = 48;
+        label.Color = Ink;
+    }
+
+    // Named places of "layers", each a square of 200 units.
+    public static readonly Vector2 MaskedAt = new(100, 100);
+    public static readonly Vector2 HiddenGroupAt = new(400, 100);
+    public static readonly Vector2 FillAt = new(700, 100);
+    public static readonly Vector2 MeshAt = new(100, 500);
+    public static readonly Vector2 InactiveAt = new(400, 500);
+    public static readonly Vector2 ScaledAt = new(700, 500);
+
+    public static readonly Rgba Red = new(1, 0, 0);
+    public static readonly Rgba Green = new(0, 1, 0);
+    public static readonly Rgba Blue = new(0, 0, 1);
+    public static readonly Rgba Yellow = new(1, 1, 0);
+    public static readonly Rgba Magenta = new(1, 0, 1);
+    public static readonly Rgba Cyan = new(0, 1, 1);
+
+    private static void Layers(GameLoop loop)
+    {
+        // Loaded first but ordered on top: the lower half of the canvas is covered in blue.
+        var top = loop.Scenes.CreateScene("Top");
+        top.Order = 10;
+        var cover = top.CreateRoot("Cover");
+        Place(cover, new RectF(0, 1400, 1080, 520));
+        cover.AddComponent<Image>().Color = Blue;
+
+        var bottom = loop.Scenes.CreateScene("Bottom");
+        bottom.Order = 0;
+        var root = Background(bottom, Paper);
+
+        // A mask of 200 with a green child of 400 centred on it: green only inside the mask.
+        var mask = Square(root, "Mask", MaskedAt, null);
+        mask.AddComponent<RectMask>();
+        var big = mask.CreateChild("Big");
+        Place(big, new RectF(-100, -100, 400, 400));
+        big.AddComponent<Image>().Color = Green;
+
+        // A group at opacity 0 hides its magenta child; a yellow grandchild that ignores the groups above shows.
+        var group = Square(root, "Hidden", HiddenGroupAt, Magenta);
+        group.AddComponent<AlphaGroup>().Alpha = 0f;
+        var own = group.CreateChild("Own");
+        Place(own, new RectF(50, 50, 100, 100));
+        own.AddComponent<Image>().Color = Yellow;
+        own.AddComponent<AlphaGroup>().IgnoreParentGroups = true;
+
+        // A red bar filled a quarter from the right.
+        var fill = Square(root, "Fill", FillAt, Red).GetComponent<Image>()!;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = FillOrigin.Right;
+        fill.FillAmount = 0.25f;
+
+        // A cyan triangle over the square's left half: (0,0), (100,200), (0,200).
+        var meshNode = Square(root, "Mesh", MeshAt, null);
+        var mesh = meshNode.AddComponent<MeshGraphic>();
+        mesh.SetMesh(
+            [new MeshVertex(new Vector2(0, 0), Cyan), new MeshVertex(new Vector2(100, 200), Cyan), new MeshVertex(new Vector2(0, 200), Cyan)],
+            [0, 1, 2]);
+
+        // Neither an inactive node nor a disabled graphic draws.
+        Square(root, "Inactive", InactiveAt, Red).SetActive(false);
+        Square(root, "Disabled", InactiveAt, Red).GetComponent<Image>()!.Enabled = false;
+
+        // Scaled to half about its centre: green covers the middle 100 only.
+        var scaled = Square(root, "Scaled", ScaledAt, Green);
+        scaled.Pivot = new Vector2(0.5f, 0.5f);
+        scaled.AnchoredPosition += new Vector2(100, 100);
+        scaled.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+    }
+
+    private static Node Background(Scene scene, Rgba colour)
+    {
+        var root = scene.CreateRoot("Canvas");
+        root.Stretch();
+        root.AddComponent<Image>().Color = colour;
+        return root;
+    }
+
+    private static Node Square(Node parent, string name, Vector2 topLeft, Rgba? colour)
+    {
+        var node = parent.CreateChild(name);
+        Place(node, new RectF(topLeft.X, topLeft.Y, 200, 200));
+        if (colour is { } c)
+        {
+            node.AddComponent<Image>().Color = c;
+        }
+
+        return node;
+    }
+
+    /// <summary>Puts a node at a rectangle given from its parent's top-left corner.</summary>
+    private static void Place(Node node, RectF r) =>
+        node.Place(Vector2.Zero, new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height), Vector2.Zero);
+}
