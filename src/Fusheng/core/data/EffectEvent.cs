@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Fusheng.Core;
 
 /// <summary>One life event of the events table.</summary>
@@ -75,9 +73,6 @@ public sealed class EffectEvent
         return (conditions.Length < 1 || conditions[0] == null || conditions[0].UpToCondition(player))
             && (conditions.Length < 2 || conditions[1] == null || conditions[1].UpToCondition(player));
     }
-
-    [JsonIgnore]
-    public bool HasFollowUps => _directJumpEvents.Length > 0;
 
     public override string ToString() => $"event {Id}";
 }

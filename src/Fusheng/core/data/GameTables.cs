@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Fusheng.Core;
 
 /// <summary>
@@ -47,9 +45,6 @@ public sealed class GameTables
 
     /// <summary>The week pools built from <see cref="EventList"/>.</summary>
     public EventContainer EventIndex { get; }
-
-    /// <summary>How long the last <see cref="IndexEvents"/> took.</summary>
-    public TimeSpan IndexDuration { get; private set; }
 
     /// <summary>
     /// Loads the six tables from <paramref name="folder"/>, one file per asset named
@@ -190,10 +185,8 @@ public sealed class GameTables
     /// <summary>Places every usable event into the week pools, then groups them. Runs once per index.</summary>
     public void IndexEvents()
     {
-        var watch = Stopwatch.StartNew();
         AddEventsToIndex();
         EventIndex.GroupAllDay();
-        IndexDuration = watch.Elapsed;
     }
 
     /// <summary>The placing half of <see cref="IndexEvents"/>; safe on a worker thread while nothing reads the index.</summary>
