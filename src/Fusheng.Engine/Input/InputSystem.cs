@@ -405,6 +405,7 @@ public sealed class InputSystem
         state.EligibleForClick = true;
         state.PressNode = FindHandler<IPointerDownHandler>(hitNode);
         state.ClickNode = FindHandler<IPointerClickHandler>(hitNode);
+        // Begin, drag and end all go to the node that takes the drag, as one conversation.
         state.DragNode = FindHandler<IDragHandler>(hitNode);
         data.PressTarget = state.PressNode ?? state.ClickNode;
         Send(state.PressNode, EventKind.Down, data);
@@ -453,7 +454,7 @@ public sealed class InputSystem
             data.Dragging = true;
             state.EligibleForClick = false;
             data.Target = Raycast(pos);
-            Send(FindHandler<IBeginDragHandler>(state.DragNode), EventKind.BeginDrag, data);
+            Send(state.DragNode, EventKind.BeginDrag, data);
         }
 
         if (data.Dragging)
@@ -503,7 +504,7 @@ public sealed class InputSystem
         if (data.Dragging)
         {
             data.ResetUsed();
-            Send(FindHandler<IEndDragHandler>(state.DragNode), EventKind.EndDrag, data);
+            Send(state.DragNode, EventKind.EndDrag, data);
         }
 
         data.Dragging = false;

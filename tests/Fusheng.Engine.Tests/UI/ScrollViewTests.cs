@@ -126,4 +126,23 @@ public class ScrollViewTests
         Assert.Equal(0f, view.ScrollOffset);
         Assert.Equal(1f, view.VerticalNormalizedPosition);
     }
+
+    [Fact]
+    public void A_slider_inside_the_content_takes_its_own_drag()
+    {
+        var (f, view, content, _) = MakeView(3000);
+        var track = UiFixture.Box(content, "Track", 40, 100, 1000, 60);
+        track.AddComponent<Image>();
+        var slider = track.AddComponent<Slider>();
+
+        f.Input.PointerDown(0, new Vector2(40, 330)); // canvas y: 200 (viewport) + 100 (row) + 30
+        f.Step();
+        f.Input.PointerMove(0, new Vector2(540, 230));
+        f.Step();
+        f.Input.PointerUp(0, new Vector2(540, 230));
+        f.Step();
+
+        Assert.Equal(0.5f, slider.Value, 4);
+        Assert.Equal(0f, view.ScrollOffset);
+    }
 }
