@@ -60,6 +60,32 @@ public class BootTests : IDisposable
     }
 
     [Fact]
+    public void The_game_scene_loads_the_packaged_tables_and_the_profile_without_an_update_page()
+    {
+        var tables = Fusheng.Core.GameTables.AssetNames.Select(n =>
+            KeyValuePair.Create(n, File.ReadAllText(Fusheng.Tests.Core.Fixtures.PathOf("base", n + ".json"))));
+        BundleWriter.Write(Path.Combine(_folders.Content, Fusheng.Core.GameConst.GameDataBundleName), tables);
+
+        var loop = new GameLoop();
+        GameApp.Boot(loop, seed: 3);
+        loop.Run(360);
+
+        // The asset reads and the indexing finish on worker threads; give them a few real moments.
+        var status = (Label?)null;
+        for (var i = 0; i < 2000 && status?.Text is null or TitleStatus.Loading; i++)
+        {
+            loop.Step(1f / 60f);
+            Thread.Sleep(1);
+            status = loop.Scenes.GetScene("Gaming")?.Find("GameCanvas/TitlePage/Status")?.GetComponent<Label>();
+        }
+
+        var data = Fusheng.Core.LoadAllData.Instance;
+        Assert.True(data.IsLoaded);
+        Assert.Equal(string.Format(TitleStatus.Ready, data.EventList.GameEvents.Count, data.TalentList.Talents.Count, 0), status!.Text);
+        Assert.True(File.Exists(Path.Combine(_folders.Data, ApplicationConst.SaveFileName)), "a new profile is saved");
+    }
+
+    [Fact]
     public void Every_logo_of_the_start_scene_has_a_curve_of_about_two_and_a_half_seconds()
     {
         var loop = new GameLoop();
