@@ -1,10 +1,241 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Fusheng.Core;
+
 namespace Fusheng.Tools;
 
-/// <summary><c>simulate --lives N --seed S [--content DIR] [--json]</c></summary>
+/// <summary><c>simulate --lives N --seed S [--content DIR] [--carry-over] [--hand N] [--max-steps N] [--json]</c></summary>
 public static class SimulateCommand
 {
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        throw new UsageException("simulate: not available yet");
+        var reader = new ArgReader("simulate", args, ["lives", "seed", "content", "hand", "max-steps"], ["json", "carry-over", "quiet"]);
+        reader.LimitPositionals(0);
+        var options = new SimulationOptions
+        {
+            Lives = reader.GetInt("lives", 1, 10_000_000),
+            Seed = reader.GetInt("seed", int.MinValue, int.MaxValue),
+            CarryOver = reader.Has("carry-over"),
+            HandSize = reader.GetInt("hand", GameConst.MaxTalentCount, 100, TalentDeal.DefaultHandSize),
+            MaxSteps = reader.GetInt("max-steps", 1, 10_000_000, 10_000),
+        };
+        var path = reader.GetString("content") ?? PackCommand.DefaultContentDir;
+
+        Fusheng.Engine.Log.ConsoleEnabled = false;
+        var source = ContentSource.Open(path, "simulate");
+        GameTables tables;
+        try
+        {
+            tables = source.Load();
+        }
+        catch (GameDataException e)
+        {
+            throw new UsageException($"simulate: the tables cannot be loaded: {e.Message} (run 'validate' for the details)", e);
+        }
+
+        // Progress goes to stderr so that stdout stays the same for the same seed.
+        var showProgress = !reader.Has("quiet") && options.Lives >= 2000;
+        var watch = Stopwatch.StartNew();
+        Action<int, int>? progress = showProgress ? (done, all) => stderr.WriteLine($"simulate: {done}/{all} lives") : null;
+        SimulationReport report;
+        try
+        {
+            report = new LifeSimulator(tables, options, progress).Run(source.Description);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new UsageException($"simulate: {e.Message}", e);
+        }
+        if (!reader.Has("quiet"))
+            stderr.WriteLine($"simulate: {options.Lives} lives in {watch.Elapsed.TotalSeconds:0.00} s ({options.Lives / Math.Max(watch.Elapsed.TotalSeconds, 1e-9):0} lives/s)");
+
+        if (reader.Has("json")) WriteJson(report, stdout);
+        else WriteText(report, stdout);
+        return report.ErrorCount == 0 ? ExitCodes.Ok : ExitCodes.ContentInvalid;
+    }
+
+    internal readonly record struct Spread(int Min, double Mean, double Median, int P90, int Max);
+
+    internal static Spread SpreadOf(List<int> values)
+    {
+        if (values.Count == 0) return default;
+        var sorted = values.Order().ToArray();
+        var n = sorted.Length;
+        var median = n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2.0;
+        var p90 = sorted[(int)Math.Ceiling(0.9 * n) - 1];
+        return new Spread(sorted[0], sorted.Average(), median, p90, sorted[^1]);
+    }
+
+    private static void WriteText(SimulationReport r, TextWriter o)
+    {
+        var opt = r.Options;
+        o.WriteLine($"simulate {r.Source}: {opt.Lives} lives, seed {opt.Seed}, hand of {opt.HandSize} cards, "
+            + (opt.CarryOver ? "one profile carried over all lives" : "a new profile for every life"));
+        o.WriteLine($"finished lives: {r.FinishedLives}");
+        o.WriteLine();
+        o.WriteLine("                    min     mean   median      p90      max");
+        WriteSpread(o, "steps", SpreadOf(r.Steps));
+        WriteSpread(o, $"weeks (from {r.InitTime})", SpreadOf(r.Weeks));
+
+        o.WriteLine();
+        o.WriteLine($"endings reached ({r.Endings.Count}):");
+        foreach (var (id, count) in r.Endings.OrderByDescending(e => e.Value).ThenBy(e => e.Key))
+            o.WriteLine($"  {id,6} {count,8} {Share(count, r.FinishedLives),6}  {Excerpt(r.EventTexts.GetValueOrDefault(id, ""))}");
+
+        var never = r.Draws.Where(d => d.Value == 0).Select(d => d.Key).ToList();
+        o.WriteLine();
+        o.WriteLine($"events never drawn ({never.Count} of {r.Draws.Count}):");
+        foreach (var line in Wrap(never)) o.WriteLine("  " + line);
+
+        o.WriteLine();
+        o.WriteLine($"achievements unlocked per 1000 lives ({r.Unlocks.Count} of {r.AchievementNames.Count} ever unlocked):");
+        foreach (var (id, name) in r.AchievementNames.OrderBy(a => a.Key))
+        {
+            var count = r.Unlocks.GetValueOrDefault(id);
+            o.WriteLine($"  {id,6} {PerThousand(count, opt.Lives),9}  {name}");
+        }
+
+        if (r.Profile is { } p)
+        {
+            o.WriteLine();
+            o.WriteLine($"profile after {opt.Lives} lives: level {p.Level} of {p.MaxLevel}, {p.Experience} experience toward the next, {p.LevelsGained} level-ups");
+            o.WriteLine($"  points earned: {p.PointsFromLevels} from levels, {p.PointsFromAchievements} from achievements; {p.UnspentPoints} left unspent");
+            o.WriteLine($"  starting attributes: {string.Join(" ", p.StartingAttributes.OrderBy(a => a.Key).Select(a => $"{a.Key}:{a.Value}"))} (sum {p.StartingAttributeSumFirst} at first, {p.StartingAttributeSumLast} at the end)");
+            o.WriteLine($"  top level reached after life {p.MaxLevelAfterLife?.ToString(Inv) ?? "never"}; every starting attribute at its maximum after life {p.AttributesFullAfterLife?.ToString(Inv) ?? "never"}");
+            o.WriteLine($"  mean steps: {p.FirstTenthMeanSteps.ToString("0.0", Inv)} in the first tenth of the lives, {p.LastTenthMeanSteps.ToString("0.0", Inv)} in the last tenth");
+        }
+
+        o.WriteLine();
+        o.WriteLine($"errors: {r.ErrorCount}");
+        if (r.StuckLives > 0)
+            o.WriteLine($"  lives with no event to draw: {r.StuckLives} (weeks: {string.Join(", ", r.StuckWeeks.Select(w => $"{w.Key}×{w.Value}"))})");
+        if (r.EndlessLives > 0) o.WriteLine($"  lives still going after {opt.MaxSteps} steps: {r.EndlessLives}");
+        foreach (var (message, count) in r.Exceptions) o.WriteLine($"  exception ×{count}: {message}");
+        foreach (var (_, (count, example)) in r.LoggedErrors) o.WriteLine($"  logged ×{count}: {example}");
+    }
+
+    private static void WriteSpread(TextWriter o, string label, Spread s) =>
+        o.WriteLine($"{label,-16}{s.Min,7}{s.Mean.ToString("0.0", Inv),9}{s.Median.ToString("0.#", Inv),9}{s.P90,9}{s.Max,9}");
+
+    private static string Share(int count, int all) => all == 0 ? "-" : (100.0 * count / all).ToString("0.0", Inv) + "%";
+
+    private static string PerThousand(int count, int lives) => (1000.0 * count / lives).ToString("0.0", Inv);
+
+    private static string Excerpt(string text) => text.Length <= 24 ? text : text[..24] + "…";
+
+    private static IEnumerable<string> Wrap(List<int> ids)
+    {
+        if (ids.Count == 0)
+        {
+            yield return "(none)";
+            yield break;
+        }
+        for (var i = 0; i < ids.Count; i += 12) yield return string.Join(' ', ids.Skip(i).Take(12));
+    }
+
+    private static void WriteJson(SimulationReport r, TextWriter o)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            var opt = r.Options;
+            w.WriteStartObject();
+            w.WriteString("source", r.Source);
+            w.WriteNumber("lives", opt.Lives);
+            w.WriteNumber("seed", opt.Seed);
+            w.WriteString("profile", opt.CarryOver ? "carried-over" : "new-per-life");
+            w.WriteNumber("handSize", opt.HandSize);
+            w.WriteNumber("finishedLives", r.FinishedLives);
+            WriteSpreadJson(w, "steps", SpreadOf(r.Steps));
+            WriteSpreadJson(w, "weeks", SpreadOf(r.Weeks));
+            w.WriteStartArray("endings");
+            foreach (var (id, count) in r.Endings.OrderByDescending(e => e.Value).ThenBy(e => e.Key))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", id);
+                w.WriteNumber("lives", count);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("neverDrawn");
+            foreach (var (id, count) in r.Draws)
+                if (count == 0) w.WriteNumberValue(id);
+            w.WriteEndArray();
+            w.WriteStartArray("achievements");
+            foreach (var (id, name) in r.AchievementNames.OrderBy(a => a.Key))
+            {
+                var count = r.Unlocks.GetValueOrDefault(id);
+                w.WriteStartObject();
+                w.WriteNumber("id", id);
+                w.WriteString("name", name);
+                w.WriteNumber("unlocks", count);
+                w.WriteNumber("perThousandLives", Math.Round(1000.0 * count / opt.Lives, 3));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            if (r.Profile is { } p)
+            {
+                w.WriteStartObject("finalProfile");
+                w.WriteNumber("level", p.Level);
+                w.WriteNumber("maxLevel", p.MaxLevel);
+                w.WriteNumber("experience", p.Experience);
+                w.WriteNumber("levelUps", p.LevelsGained);
+                w.WriteNumber("pointsFromLevels", p.PointsFromLevels);
+                w.WriteNumber("pointsFromAchievements", p.PointsFromAchievements);
+                w.WriteNumber("unspentPoints", p.UnspentPoints);
+                w.WriteStartObject("startingAttributes");
+                foreach (var (id, value) in p.StartingAttributes.OrderBy(a => a.Key)) w.WriteNumber(id.ToString(Inv), value);
+                w.WriteEndObject();
+                if (p.MaxLevelAfterLife is { } top) w.WriteNumber("maxLevelAfterLife", top);
+                else w.WriteNull("maxLevelAfterLife");
+                if (p.AttributesFullAfterLife is { } full) w.WriteNumber("attributesFullAfterLife", full);
+                else w.WriteNull("attributesFullAfterLife");
+                w.WriteNumber("meanStepsFirstTenth", Math.Round(p.FirstTenthMeanSteps, 3));
+                w.WriteNumber("meanStepsLastTenth", Math.Round(p.LastTenthMeanSteps, 3));
+                w.WriteEndObject();
+            }
+            w.WriteStartObject("errors");
+            w.WriteNumber("total", r.ErrorCount);
+            w.WriteNumber("livesWithNoEvent", r.StuckLives);
+            w.WriteStartObject("noEventWeeks");
+            foreach (var (week, count) in r.StuckWeeks) w.WriteNumber(week.ToString(Inv), count);
+            w.WriteEndObject();
+            w.WriteNumber("endlessLives", r.EndlessLives);
+            w.WriteStartArray("exceptions");
+            foreach (var (message, count) in r.Exceptions)
+            {
+                w.WriteStartObject();
+                w.WriteString("message", message);
+                w.WriteNumber("count", count);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("logged");
+            foreach (var (_, (count, example)) in r.LoggedErrors)
+            {
+                w.WriteStartObject();
+                w.WriteString("message", example);
+                w.WriteNumber("count", count);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        o.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
+    private static void WriteSpreadJson(Utf8JsonWriter w, string name, Spread s)
+    {
+        w.WriteStartObject(name);
+        w.WriteNumber("min", s.Min);
+        w.WriteNumber("mean", Math.Round(s.Mean, 3));
+        w.WriteNumber("median", s.Median);
+        w.WriteNumber("p90", s.P90);
+        w.WriteNumber("max", s.Max);
+        w.WriteEndObject();
     }
 }

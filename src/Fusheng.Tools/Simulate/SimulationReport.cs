@@ -1,0 +1,63 @@
+namespace Fusheng.Tools;
+
+/// <summary>What <see cref="LifeSimulator"/> saw over all lives; everything in it follows from the seed.</summary>
+public sealed class SimulationReport
+{
+    public required SimulationOptions Options { get; init; }
+
+    public required string Source { get; init; }
+
+    public int InitTime { get; init; }
+
+    /// <summary>Steps per finished life (the ending step included).</summary>
+    public List<int> Steps { get; } = new();
+
+    /// <summary>Weeks lived per finished life: the final week minus the starting week.</summary>
+    public List<int> Weeks { get; } = new();
+
+    /// <summary>Ending event id → lives that ended on it.</summary>
+    public SortedDictionary<int, int> Endings { get; } = new();
+
+    /// <summary>Event id → times drawn, for every event of the table (0 = never drawn).</summary>
+    public SortedDictionary<int, long> Draws { get; } = new();
+
+    /// <summary>Achievement id → times unlocked.</summary>
+    public SortedDictionary<int, int> Unlocks { get; } = new();
+
+    public Dictionary<int, string> AchievementNames { get; } = new();
+
+    public Dictionary<int, string> EventTexts { get; } = new();
+
+    /// <summary>Lives that found no event to draw, by the week they stood in.</summary>
+    public SortedDictionary<int, int> StuckWeeks { get; } = new();
+
+    public int StuckLives { get; set; }
+
+    /// <summary>Lives stopped at <see cref="SimulationOptions.MaxSteps"/>.</summary>
+    public int EndlessLives { get; set; }
+
+    /// <summary>Exceptions thrown by a step, by type and message.</summary>
+    public SortedDictionary<string, int> Exceptions { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Error lines the game logged, by their text with numbers masked, with the first one seen.</summary>
+    public SortedDictionary<string, (int Count, string Example)> LoggedErrors { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Carry-over only: the profile after the last life.</summary>
+    public ProfileSummary? Profile { get; set; }
+
+    public int FinishedLives => Steps.Count;
+
+    public int ErrorCount => StuckLives + EndlessLives + Exceptions.Values.Sum() + LoggedErrors.Values.Sum(e => e.Count);
+
+    public sealed record ProfileSummary(
+        int Level, int MaxLevel, int Experience, int UnspentPoints, int LevelsGained, int PointsFromLevels,
+        int PointsFromAchievements, IReadOnlyDictionary<int, int> StartingAttributes,
+        double FirstTenthMeanSteps, double LastTenthMeanSteps, int StartingAttributeSumFirst, int StartingAttributeSumLast)
+    {
+        /// <summary>The life after which the profile first stood at the top level; null if never.</summary>
+        public int? MaxLevelAfterLife { get; init; }
+
+        /// <summary>The life after which every starting attribute first stood at its maximum; null if never.</summary>
+        public int? AttributesFullAfterLife { get; init; }
+    }
+}
