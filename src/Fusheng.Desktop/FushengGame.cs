@@ -42,6 +42,7 @@ public sealed class FushengGame : Game
     private bool _resizing;
     private Point _windowedSize;
     private int _failedSteps;
+    private bool _screenshotTaken;
 
     public FushengGame(HostOptions options, LoadedFont font, Action<GameLoop, int?> boot)
     {
@@ -279,6 +280,7 @@ public sealed class FushengGame : Game
         try
         {
             ScreenCapture.SavePng(target, path);
+            _screenshotTaken = true;
             Log.Info($"screenshot of frame {_framesDrawn} ({target.Width}x{target.Height}) saved to {Path.GetFullPath(path)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -290,6 +292,13 @@ public sealed class FushengGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (_options.ScreenshotPath is not null && !_screenshotTaken)
+        {
+            // The game closed itself before the frame was reached: no picture is a failure, not a blank.
+            Log.Error($"the game quit after {_framesDrawn} of {_options.Frames} frames; no screenshot was saved");
+            ExitCode = Program.ExitFailure;
+        }
+
         // Closing the window is the game quitting: its quit steps run (saves among them).
         _loop?.Quit();
         _audio?.Dispose();

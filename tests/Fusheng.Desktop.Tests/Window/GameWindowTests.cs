@@ -28,6 +28,22 @@ public sealed class GameWindowTests(DisplayFixture display, ITestOutputHelper ou
         Assert.Equal(0, png.Count(0, 0, 540, 150, IsInk));
     }
 
+    [SkippableFact]
+    public void Settings_file_in_the_data_folder_sizes_the_window_and_the_log_goes_beside_it()
+    {
+        display.Require();
+        var data = Directory.CreateTempSubdirectory("fusheng-settings-").FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": "600x800", "seed": 4 }""");
+        var shot = Path.Combine(_shots, "settings.png");
+
+        var result = Run("--data-dir", data, "--screenshot", shot, "--frames", "2");
+
+        Assert.Equal(0, result.ExitCode);
+        var png = Png.Load(shot);
+        Assert.Equal((600, 800), (png.Width, png.Height));
+        Assert.Contains("seed 4", File.ReadAllText(Path.Combine(data, "logs", "fusheng.log")));
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--window 12x34", "between")]
