@@ -34,7 +34,6 @@ public sealed class FushengGame : Game
     private NodeRenderer? _renderer;
     private InputFeeder? _input;
     private Letterbox _box;
-    private float _glyphScale = -1f;
     private int _framesDrawn;
     private bool _f11WasDown;
     private bool _wasActive = true;
@@ -243,13 +242,8 @@ public sealed class FushengGame : Game
         var width = pp.BackBufferWidth;
         var height = pp.BackBufferHeight;
         var box = Letterbox.Fit(width, height);
-        if (box.Scale != _glyphScale)
-        {
-            // Glyphs are rasterised at their size on screen; a new window scale makes them anew.
-            _font.Reset();
-            _glyphScale = box.Scale;
-        }
-
+        // Glyphs are rasterised at their size on screen; after a resize the old sizes stay in the
+        // atlas until it fills and is rebuilt from what is on screen.
         _font.BeginFrame();
         var capture = _options.ScreenshotPath is not null && _framesDrawn + 1 >= _options.Frames;
         RenderTarget2D? target = null;

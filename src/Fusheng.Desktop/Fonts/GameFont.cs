@@ -17,7 +17,10 @@ public sealed class GameFont : ITextMeasurer, IDisposable
     private const int MaxAtlases = 3;
 
     private readonly FontSystem _system;
+    private static readonly Microsoft.Xna.Framework.Color[] WhiteBlock = Enumerable.Repeat(Microsoft.Xna.Framework.Color.White, 16).ToArray();
+
     private readonly StringBuilder _scratch = new();
+    private readonly Dictionary<Microsoft.Xna.Framework.Graphics.Texture2D, System.Numerics.Vector2?> _whiteTexels = [];
     private bool _resetWanted;
 
     public GameFont(LoadedFont font)
@@ -49,6 +52,7 @@ public sealed class GameFont : ITextMeasurer, IDisposable
     public void Reset()
     {
         _system.Reset();
+        _whiteTexels.Clear();
         _resetWanted = false;
     }
 
@@ -60,6 +64,34 @@ public sealed class GameFont : ITextMeasurer, IDisposable
             Log.Info("glyph atlases full: rebuilding the glyph cache");
             Reset();
         }
+    }
+
+    /// <summary>
+    /// A solid white texel inside one of the glyph atlases, so that flat colour drawn between
+    /// lines of text can share their texture and draw call. A 4×4 block is set aside in an atlas
+    /// the first time it is asked about; false for textures that are no atlas of ours or have no room.
+    /// </summary>
+    public bool TryGetWhiteTexel(Microsoft.Xna.Framework.Graphics.Texture2D texture, out System.Numerics.Vector2 uv)
+    {
+        if (!_whiteTexels.TryGetValue(texture, out var known))
+        {
+            known = null;
+            foreach (var atlas in _system.Atlases)
+            {
+                int x = 0, y = 0;
+                if (ReferenceEquals(atlas.Texture, texture) && atlas.AddRect(4, 4, ref x, ref y))
+                {
+                    texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(x, y, 4, 4), WhiteBlock, 0, WhiteBlock.Length);
+                    known = new System.Numerics.Vector2((x + 2f) / texture.Width, (y + 2f) / texture.Height);
+                    break;
+                }
+            }
+
+            _whiteTexels[texture] = known;
+        }
+
+        uv = known.GetValueOrDefault();
+        return known.HasValue;
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)

@@ -74,6 +74,9 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 
     public Rectangle Scissor => _scissor;
 
+    /// <summary>The texture of the triangles waiting to be drawn (flat colour can often join them).</summary>
+    public Texture2D? CurrentTexture => _texture;
+
     /// <summary>An axis-aligned quad: position and size in pixels, texture coordinates as a rectangle of 0..1.</summary>
     public void Quad(Texture2D texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color color)
     {

@@ -140,6 +140,34 @@ public sealed class NodeRenderer : IDisposable
         return new XnaRectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    /// <summary>
+    /// A texture and texel for flat colour: the texture being batched when it has solid white
+    /// somewhere (a disc's centre, a block set aside in a glyph atlas), so that boxes between
+    /// shapes and text stay in one draw call; otherwise the white pixel.
+    /// </summary>
+    private Texture2D Flat(out float u, out float v)
+    {
+        var current = _batch.CurrentTexture;
+        if (current is not null && !ReferenceEquals(current, _batch.White))
+        {
+            if (_shapes.IsDisc(current))
+            {
+                u = v = 0.5f;
+                return current;
+            }
+
+            if (_font.TryGetWhiteTexel(current, out var uv))
+            {
+                u = uv.X;
+                v = uv.Y;
+                return current;
+            }
+        }
+
+        u = v = 0.5f;
+        return _batch.White;
+    }
+
     // ---- images ---------------------------------------------------------------------------------
 
     private void DrawImage(Image image, Vector2 size, in Matrix3x2 m, XnaColor color)
@@ -154,7 +182,7 @@ public sealed class NodeRenderer : IDisposable
         var pixelsY = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         var across = MathF.Max(size.X * pixelsX, size.Y * pixelsY);
         var shape = image.Shape;
-        Texture2D texture = _batch.White;
+        Texture2D? texture = null;
         switch (shape)
         {
             case ImageShape.Circle:
@@ -167,12 +195,7 @@ public sealed class NodeRenderer : IDisposable
 
         if (image.FillMethod == FillMethod.Radial360)
         {
-            if (shape == ImageShape.RoundedRectangle)
-            {
-                // A radial sweep over a rounded box has no use in the game yet; it sweeps the box.
-                texture = _batch.White;
-            }
-
+            // A radial sweep over a rounded box has no use in the game yet; it sweeps the box.
             DrawRadial(image, size, m, texture, color);
             return;
         }
@@ -189,29 +212,38 @@ public sealed class NodeRenderer : IDisposable
             return;
         }
 
-        ClippedQuad(texture, m, 0f, 0f, size.X, size.Y, 0f, 0f, 1f, 1f, fill, color);
+        if (texture is null)
+        {
+            var flat = Flat(out var u, out var v);
+            ClippedQuad(flat, m, 0f, 0f, size.X, size.Y, u, v, u, v, fill, color);
+        }
+        else
+        {
+            ClippedQuad(texture, m, 0f, 0f, size.X, size.Y, 0f, 0f, 1f, 1f, fill, color);
+        }
     }
 
     private void DrawRoundedRect(Vector2 size, float cornerRadius, RectF fill, float pixelsPerUnit, in Matrix3x2 m, XnaColor color)
     {
         var r = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) / 2f);
-        var white = _batch.White;
         if (r * pixelsPerUnit < 0.5f)
         {
-            ClippedQuad(white, m, 0f, 0f, size.X, size.Y, 0f, 0f, 1f, 1f, fill, color);
+            var flat = Flat(out var u, out var v);
+            ClippedQuad(flat, m, 0f, 0f, size.X, size.Y, u, v, u, v, fill, color);
             return;
         }
 
         var disc = _shapes.Disc(2f * r * pixelsPerUnit);
         float w = size.X, h = size.Y;
-        // Four corners from the disc's quarters, a cross of flat colour between them.
+        // Four corners from the disc's quarters, a cross of flat colour between them taken from
+        // the disc's solid centre: the whole box is one texture.
         ClippedQuad(disc, m, 0f, 0f, r, r, 0f, 0f, 0.5f, 0.5f, fill, color);
         ClippedQuad(disc, m, w - r, 0f, w, r, 0.5f, 0f, 1f, 0.5f, fill, color);
         ClippedQuad(disc, m, 0f, h - r, r, h, 0f, 0.5f, 0.5f, 1f, fill, color);
         ClippedQuad(disc, m, w - r, h - r, w, h, 0.5f, 0.5f, 1f, 1f, fill, color);
-        ClippedQuad(white, m, r, 0f, w - r, h, 0f, 0f, 1f, 1f, fill, color);
-        ClippedQuad(white, m, 0f, r, r, h - r, 0f, 0f, 1f, 1f, fill, color);
-        ClippedQuad(white, m, w - r, r, w, h - r, 0f, 0f, 1f, 1f, fill, color);
+        ClippedQuad(disc, m, r, 0f, w - r, h, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
+        ClippedQuad(disc, m, 0f, r, r, h - r, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
+        ClippedQuad(disc, m, w - r, r, w, h - r, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
     }
 
     /// <summary>A quad of the node's rectangle space cut to <paramref name="clip"/>, texture coordinates cut alike.</summary>
@@ -255,8 +287,12 @@ public sealed class NodeRenderer : IDisposable
     /// A radial fill as a fan from the centre to the rectangle's edge: the start and end of the
     /// sweep and every corner passed on the way, so the cut edge is exact and the outline too.
     /// </summary>
-    private void DrawRadial(Image image, Vector2 size, in Matrix3x2 m, Texture2D texture, XnaColor color)
+    private void DrawRadial(Image image, Vector2 size, in Matrix3x2 m, Texture2D? shapeTexture, XnaColor color)
     {
+        // Flat shapes sample one solid texel; textured ones map the rectangle onto the texture.
+        float cu = 0.5f, cv = 0.5f;
+        var texture = shapeTexture ?? Flat(out cu, out cv);
+        var textured = shapeTexture is not null;
         var (start, sweep) = image.GetRadialSweep();
         if (MathF.Abs(sweep) < 0.01f)
         {
@@ -265,7 +301,16 @@ public sealed class NodeRenderer : IDisposable
 
         if (MathF.Abs(sweep) >= 359.99f)
         {
-            ClippedQuad(texture, m, 0f, 0f, size.X, size.Y, 0f, 0f, 1f, 1f, new RectF(0f, 0f, size.X, size.Y), color);
+            var whole = new RectF(0f, 0f, size.X, size.Y);
+            if (shapeTexture is null)
+            {
+                ClippedQuad(texture, m, 0f, 0f, size.X, size.Y, cu, cv, cu, cv, whole, color);
+            }
+            else
+            {
+                ClippedQuad(texture, m, 0f, 0f, size.X, size.Y, 0f, 0f, 1f, 1f, whole, color);
+            }
+
             return;
         }
 
@@ -304,11 +349,18 @@ public sealed class NodeRenderer : IDisposable
         _fan[count++] = EdgePoint(end, hw, hh);
 
         var slot = _batch.BeginTriangles(texture, count + 1, 3 * (count - 1));
-        Vertex(slot, m, hw, hh, color, 0.5f, 0.5f);
+        Vertex(slot, m, hw, hh, color, textured ? 0.5f : cu, textured ? 0.5f : cv);
         for (var i = 0; i < count; i++)
         {
             var p = _fan[i];
-            Vertex(slot + 1 + i, m, p.X, p.Y, color, p.X / size.X, p.Y / size.Y);
+            if (textured)
+            {
+                Vertex(slot + 1 + i, m, p.X, p.Y, color, p.X / size.X, p.Y / size.Y);
+            }
+            else
+            {
+                Vertex(slot + 1 + i, m, p.X, p.Y, color, cu, cv);
+            }
         }
 
         for (var i = 0; i < count - 1; i++)
@@ -341,14 +393,15 @@ public sealed class NodeRenderer : IDisposable
         }
 
         var tint = color.ToVector4();
-        var slot = _batch.BeginTriangles(_batch.White, vertices.Count, indices.Count - indices.Count % 3);
+        var flat = Flat(out var u, out var w);
+        var slot = _batch.BeginTriangles(flat, vertices.Count, indices.Count - indices.Count % 3);
         for (var i = 0; i < vertices.Count; i++)
         {
             var v = vertices[i];
             var c = v.Color;
             // Vertex colours are straight alpha; the draw colour is already premultiplied.
             var vc = new XnaColor(c.R * c.A * tint.X, c.G * c.A * tint.Y, c.B * c.A * tint.Z, c.A * tint.W);
-            Vertex(slot + i, m, v.Position.X, v.Position.Y, vc, 0.5f, 0.5f);
+            Vertex(slot + i, m, v.Position.X, v.Position.Y, vc, u, w);
         }
 
         for (var i = 0; i + 2 < indices.Count; i += 3)

@@ -18,6 +18,7 @@ public sealed class ShapeTextures : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly Dictionary<int, Texture2D> _cache = [];
+    private readonly HashSet<Texture2D> _discs = [];
 
     public ShapeTextures(GraphicsDevice device)
     {
@@ -33,6 +34,12 @@ public sealed class ShapeTextures : IDisposable
         var steps = (int)MathF.Round(Math.Clamp(thicknessPerRadius, 0f, 1f) * RingSteps);
         return Get(Bucket(pixels), Math.Max(1, steps));
     }
+
+    /// <summary>
+    /// Whether the texture is a disc: its centre is solid white, so flat colour drawn between
+    /// shapes can sample it there and stay in the same draw call.
+    /// </summary>
+    public bool IsDisc(Texture2D? texture) => texture is not null && _discs.Contains(texture);
 
     internal static int Bucket(float pixels)
     {
@@ -53,6 +60,10 @@ public sealed class ShapeTextures : IDisposable
             texture = new Texture2D(_device, size, size);
             texture.SetData(Rasterise(size, thicknessSteps / (float)RingSteps));
             _cache[key] = texture;
+            if (thicknessSteps == RingSteps)
+            {
+                _discs.Add(texture);
+            }
         }
 
         return texture;
@@ -89,5 +100,6 @@ public sealed class ShapeTextures : IDisposable
         }
 
         _cache.Clear();
+        _discs.Clear();
     }
 }
