@@ -1,0 +1,29 @@
+using BenchmarkDotNet.Attributes;
+using Fusheng.Core;
+using Fusheng.Tools;
+
+namespace Fusheng.Bench;
+
+/// <summary>
+/// Whole lives on the shipped content as <c>fusheng-tools simulate</c> plays them: a new profile,
+/// a dealt hand, the random button, steps until death, and the report's bookkeeping. The time per
+/// operation is the time per life; lives per second is its inverse.
+/// </summary>
+[MemoryDiagnoser]
+public class LivesBench
+{
+    private const int LivesPerInvoke = 100;
+
+    private GameTables _tables = null!;
+    private int _seed;
+
+    [GlobalSetup]
+    public void Setup() => _tables = ShippedContent.Load();
+
+    [Benchmark(OperationsPerInvoke = LivesPerInvoke)]
+    public int Lives()
+    {
+        var options = new SimulationOptions { Lives = LivesPerInvoke, Seed = ++_seed };
+        return new LifeSimulator(_tables, options).Run("bench").FinishedLives;
+    }
+}
