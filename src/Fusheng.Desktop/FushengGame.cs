@@ -41,6 +41,7 @@ public sealed class FushengGame : Game
     private bool _resizing;
     private Point _windowedSize;
     private int _failedSteps;
+    private int _failedDraws;
     private bool _screenshotTaken;
 
     public FushengGame(HostOptions options, LoadedFont font, Action<GameLoop, int?> boot)
@@ -254,7 +255,20 @@ public sealed class FushengGame : Game
         }
 
         GraphicsDevice.Clear(Color.Black);
-        _renderer!.Draw(_loop!, box, width, height);
+        try
+        {
+            _renderer!.Draw(_loop!, box, width, height);
+            _failedDraws = 0;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A graphic that cannot be drawn costs its frame, not the game.
+            if (_failedDraws++ < 5 || _failedDraws % 600 == 0)
+            {
+                Log.Exception(e, $"drawing frame {_loop!.FrameCount} failed");
+            }
+        }
+
         _framesDrawn++;
 
         if (target is not null)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using FontStashSharp;
 
 namespace Fusheng.Desktop.Fonts;
 
@@ -19,6 +20,9 @@ public static class FontLocator
 
     /// <summary>浮, the first character of the game's name: a font without it is no use to us.</summary>
     public const int ProbeCharacter = 0x6D6E;
+
+    /// <summary>A line of the kinds of characters the game shows: Chinese, full-width punctuation, digits, Latin.</summary>
+    private const string ProbeText = "浮生周记，第1周：Fusheng";
 
     private static readonly string[] FontExtensions = [".ttf", ".otf", ".ttc", ".otc"];
 
@@ -116,10 +120,25 @@ public static class FontLocator
             {
                 throw new FontNotFoundException($"The font '{path}' has no Chinese characters. {InstallHint}");
             }
+
+            OpenTypeFile.LineBoxPerEm(face);
         }
         catch (FontFormatException e)
         {
             throw new FontNotFoundException($"'{path}' is not a usable font ({e.Message}).");
+        }
+
+        // The rasteriser reads more of the file than we do: let it open the font and lay out a
+        // line now, so that a damaged file is turned away here and not in the middle of a frame.
+        try
+        {
+            using var probe = new FontSystem();
+            probe.AddFont(face);
+            probe.GetFont(32).MeasureString(ProbeText);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new FontNotFoundException($"'{path}' is not a usable font (the rasteriser refused it: {e.Message}).");
         }
 
         return new LoadedFont(path, source, face);

@@ -54,18 +54,24 @@ public sealed class NodeRenderer : IDisposable
         _scale = box.Scale;
         var canvasArea = new XnaRectangle((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
         _batch.Begin(targetWidth, targetHeight, canvasArea);
-        DrawOrder.GetScenes(loop, _scenes);
-        for (var s = 0; s < _scenes.Count; s++)
+        try
         {
-            var roots = _scenes[s].Roots;
-            for (var r = 0; r < roots.Count; r++)
+            DrawOrder.GetScenes(loop, _scenes);
+            for (var s = 0; s < _scenes.Count; s++)
             {
-                DrawNode(roots[r], 1f, canvasArea);
+                var roots = _scenes[s].Roots;
+                for (var r = 0; r < roots.Count; r++)
+                {
+                    DrawNode(roots[r], 1f, canvasArea);
+                }
             }
         }
-
-        _scenes.Clear();
-        _batch.End();
+        finally
+        {
+            // Whatever was batched before a failure is still drawn, and the next frame starts clean.
+            _scenes.Clear();
+            _batch.End();
+        }
     }
 
     private void DrawNode(Node node, float parentAlpha, XnaRectangle clip)

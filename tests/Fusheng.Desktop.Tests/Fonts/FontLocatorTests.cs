@@ -84,6 +84,29 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Contains("--font", e.Message);
     }
 
+    [SkippableFact]
+    public void Font_the_rasteriser_cannot_open_is_refused_up_front()
+    {
+        SystemFonts.Require(SystemFonts.DroidFallback);
+        // Hide the horizontal metrics: our own checks pass, the rasteriser's do not.
+        var data = File.ReadAllBytes(SystemFonts.DroidFallback);
+        var count = data[4] << 8 | data[5];
+        for (var i = 0; i < count; i++)
+        {
+            var at = 12 + 16 * i;
+            if (System.Text.Encoding.ASCII.GetString(data, at, 4) == "hmtx")
+            {
+                "xxxx"u8.CopyTo(data.AsSpan(at));
+            }
+        }
+
+        var damaged = Path.Combine(_content, "damaged.ttf");
+        File.WriteAllBytes(damaged, data);
+
+        var e = Assert.Throws<FontNotFoundException>(() => FontLocator.Load(damaged, "--font"));
+        Assert.Contains("rasteriser", e.Message);
+    }
+
     private string PackageFont(string source)
     {
         var folder = Directory.CreateDirectory(Path.Combine(_content, "fonts")).FullName;
