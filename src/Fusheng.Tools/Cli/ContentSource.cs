@@ -13,11 +13,15 @@ public sealed class ContentSource
 {
     private readonly Dictionary<string, string> _texts;
 
-    private ContentSource(string description, Dictionary<string, string> texts)
+    private ContentSource(string description, Dictionary<string, string> texts, string? adTable = null)
     {
         Description = description;
         _texts = texts;
+        AdTableText = adTable;
     }
+
+    /// <summary>The ad slot table, when the source is a whole content folder that has one.</summary>
+    public string? AdTableText { get; }
 
     /// <summary>What was read, for the report ("content/gamedata", "out/content/gamedata (bundle)").</summary>
     public string Description { get; }
@@ -36,19 +40,56 @@ public sealed class ContentSource
         if (!Directory.Exists(path)) throw new UsageException($"{command}: '{path}' does not exist");
 
         var gameData = Path.Combine(path, ContentLayout.GameData);
-        if (Directory.Exists(gameData)) return FromFolder(gameData);
-        if (File.Exists(gameData)) return FromBundle(gameData, command);
+        var adData = Path.Combine(path, ContentLayout.AdData);
+        if (Directory.Exists(gameData))
+        {
+            var adFile = ContentLayout.SourceFile(adData, ContentLayout.AdDataAssets[0]);
+            return FromFolder(gameData, File.Exists(adFile) ? ContentPacker.ReadTableText(adFile) : null);
+        }
+        if (File.Exists(gameData))
+        {
+            var tables = FromBundle(gameData, command);
+            return File.Exists(adData) ? new ContentSource(tables.Description, tables._texts, ReadBundleAsset(adData, ContentLayout.AdDataAssets[0], command)) : tables;
+        }
         if (File.Exists(ContentLayout.SourceFile(path, ContentLayout.GameDataAssets[0]))) return FromFolder(path);
         throw new UsageException(
             $"{command}: no tables in '{path}': expected a 'gamedata' folder, a packed 'gamedata' bundle or {ContentLayout.GameDataAssets[0]}.json");
     }
 
-    private static ContentSource FromFolder(string folder)
+    private static ContentSource FromFolder(string folder, string? adTable = null)
     {
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var name in ContentLayout.GameDataAssets)
             texts[name] = ContentPacker.ReadTableText(ContentLayout.SourceFile(folder, name));
-        return new ContentSource(folder, texts);
+        return new ContentSource(folder, texts, adTable);
+    }
+
+    private static string ReadBundleAsset(string file, string name, string command)
+    {
+        try
+        {
+            using var bundle = ContentBundle.Open(file);
+            if (!bundle.Contains(name)) throw new UsageException($"{file}: the bundle has no asset '{name}'");
+            var text = bundle.LoadText(name);
+            CheckJson(file, name, text);
+            return text;
+        }
+        catch (ContentBundleException e)
+        {
+            throw new UsageException($"{command}: {e.Message}", e);
+        }
+    }
+
+    private static void CheckJson(string file, string name, string text)
+    {
+        try
+        {
+            using var _ = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new UsageException($"{file}: asset '{name}' is not valid JSON: {e.Message}", e);
+        }
     }
 
     private static ContentSource FromBundle(string file, string command)
@@ -61,14 +102,7 @@ public sealed class ContentSource
             {
                 if (!bundle.Contains(name)) throw new UsageException($"{file}: the bundle has no asset '{name}'");
                 var text = bundle.LoadText(name);
-                try
-                {
-                    using var _ = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                }
-                catch (JsonException e)
-                {
-                    throw new UsageException($"{file}: asset '{name}' is not valid JSON: {e.Message}", e);
-                }
+                CheckJson(file, name, text);
                 texts[name] = text;
             }
         }

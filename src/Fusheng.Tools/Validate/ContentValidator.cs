@@ -45,6 +45,7 @@ public static class ContentValidator
         report.Counts["attributes"] = tables.AttributeList.Attributes.Count;
         report.Counts["achievements"] = tables.Achievements.Count;
 
+        if (source.AdTableText is { } adTable) AdTableChecks.Run(report, adTable);
         var structureOk = TableChecks.Run(report, tables);
         if (structureOk) ReachAnalysis.Run(report, tables);
         else report.Warn(Events, "", "", "the week-by-week analysis was skipped until the errors above are fixed");

@@ -84,6 +84,22 @@ public class ValidateTests
         Assert.Contains("Level_Data Levels.0: key \"0\" appears more than once", run.Out);
     }
 
+    [Theory]
+    [InlineData("{ \"ChannelAdIds\": { \"Hykb\": { \"SDK_AD_ID_001\": \"1\", \"SDK_AD_ID_002\": \"2\" }, \"Taptap\": { \"SDK_AD_ID_001\": \"3\" } } }", "App_ad_id channel Taptap SDK_AD_ID_002")]
+    [InlineData("{ \"ChannelAdIds\": { \"Hykb\": { \"SDK_AD_ID_001\": \"\" } } }", "App_ad_id channel Hykb SDK_AD_ID_001")]
+    [InlineData("{ \"ChannelAdIds\": { \"Steam\": { \"SDK_AD_ID_001\": \"1\" } } }", "App_ad_id ChannelAdIds")]
+    [InlineData("{ \"Slots\": {} }", "App_ad_id ChannelAdIds")]
+    public void The_ad_slot_table_beside_the_tables_is_checked_too(string table, string location)
+    {
+        using var temp = new TempFolder();
+        var content = Fixtures.CopyValid(temp);
+        File.WriteAllText(Path.Combine(content, "addata", "App_ad_id.json"), table);
+
+        var run = ToolRun.Of("validate", content);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("error   " + location, run.Out);
+    }
+
     [Fact]
     public void Events_no_life_can_reach_are_listed_with_the_reason()
     {
