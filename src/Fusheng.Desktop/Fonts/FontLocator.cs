@@ -3,8 +3,14 @@ using FontStashSharp;
 
 namespace Fusheng.Desktop.Fonts;
 
-/// <summary>A font ready for the rasteriser: one face, checked to cover Chinese.</summary>
-public sealed record LoadedFont(string Path, string Source, byte[] Data);
+/// <summary>
+/// A font ready for the rasteriser: one face, checked to cover Chinese, and possibly a Latin font
+/// behind it for the symbols some Chinese fonts lack (·, –, →).
+/// </summary>
+public sealed record LoadedFont(string Path, string Source, byte[] Data)
+{
+    public LoadedFont? Fallback { get; init; }
+}
 
 /// <summary>No usable Chinese font: the message says what to install or pass.</summary>
 public sealed class FontNotFoundException(string message) : Exception(message);
@@ -23,6 +29,9 @@ public static class FontLocator
 
     /// <summary>A line of the kinds of characters the game shows: Chinese, full-width punctuation, digits, Latin.</summary>
     private const string ProbeText = "浮生周记，第1周：Fusheng";
+
+    /// <summary>Symbols of the game's writing that some Chinese fonts (Droid Sans Fallback) lack.</summary>
+    private static readonly int[] FallbackSymbols = ['·', '–', '—', '→', '…', '“', '”'];
 
     private static readonly string[] FontExtensions = [".ttf", ".otf", ".ttc", ".otc"];
 
@@ -69,6 +78,13 @@ public static class FontLocator
     internal static LoadedFont Find(string? optionFont, string? environmentFont, string contentFolder,
         Func<IEnumerable<string>> systemCandidates)
     {
+        var font = FindPrimary(optionFont, environmentFont, contentFolder, systemCandidates);
+        return font with { Fallback = FindFallback(font) };
+    }
+
+    private static LoadedFont FindPrimary(string? optionFont, string? environmentFont, string contentFolder,
+        Func<IEnumerable<string>> systemCandidates)
+    {
         if (!string.IsNullOrWhiteSpace(optionFont))
         {
             return LoadExplicit(optionFont, "--font");
@@ -99,8 +115,66 @@ public static class FontLocator
         throw new FontNotFoundException("No font with Chinese characters was found. " + InstallHint);
     }
 
+    /// <summary>
+    /// A common Latin font of the system to stand behind the Chinese one, when the Chinese one
+    /// lacks some of the symbols the game's writing uses; null when it has them all or none is found.
+    /// </summary>
+    internal static LoadedFont? FindFallback(LoadedFont primary)
+    {
+        if (FallbackSymbols.All(c => OpenTypeFile.HasGlyph(primary.Data, c)))
+        {
+            return null;
+        }
+
+        foreach (var path in FallbackCandidates())
+        {
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            try
+            {
+                var font = Load(path, "fallback", requireChinese: false);
+                Fusheng.Engine.Log.Info($"font fallback for symbols: {path}");
+                return font;
+            }
+            catch (FontNotFoundException e)
+            {
+                Fusheng.Engine.Log.Warning("skipping fallback font: " + e.Message);
+            }
+        }
+
+        return null;
+    }
+
+    private static IEnumerable<string> FallbackCandidates()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            return new[] { "segoeui.ttf", "arial.ttf" }.Select(f => Path.Combine(fonts, f));
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return ["/System/Library/Fonts/Helvetica.ttc", "/Library/Fonts/Arial.ttf", "/System/Library/Fonts/Supplemental/Arial.ttf"];
+        }
+
+        return
+        [
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+            "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        ];
+    }
+
     /// <summary>Reads a font file down to one face that covers Chinese; throws with a message naming the problem.</summary>
-    public static LoadedFont Load(string path, string source)
+    public static LoadedFont Load(string path, string source) => Load(path, source, requireChinese: true);
+
+    private static LoadedFont Load(string path, string source, bool requireChinese)
     {
         byte[] bytes;
         try
@@ -116,7 +190,7 @@ public static class FontLocator
         try
         {
             face = OpenTypeFile.ExtractFace(bytes);
-            if (!OpenTypeFile.HasGlyph(face, ProbeCharacter))
+            if (requireChinese && !OpenTypeFile.HasGlyph(face, ProbeCharacter))
             {
                 throw new FontNotFoundException($"The font '{path}' has no Chinese characters. {InstallHint}");
             }

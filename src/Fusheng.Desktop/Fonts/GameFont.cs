@@ -29,6 +29,12 @@ public sealed class GameFont : ITextMeasurer, IDisposable
         LineBoxPerEm = OpenTypeFile.LineBoxPerEm(font.Data);
         _system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
         _system.AddFont(font.Data);
+        if (font.Fallback is { } fallback)
+        {
+            // Glyphs the Chinese font lacks are looked up here, each font sized by its own line box.
+            _system.AddFont(fallback.Data);
+        }
+
         // Glyph sizes come and go with window resizes and scale tweens: past a few atlases the
         // cache is rebuilt from what is on screen rather than growing without end.
         _system.CurrentAtlasFull += (_, _) =>

@@ -84,6 +84,19 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Contains("--font", e.Message);
     }
 
+    [SkippableTheory]
+    [InlineData(SystemFonts.DroidFallback, SystemFonts.DejaVu)] // lacks · – →, which the writing uses
+    [InlineData(SystemFonts.WenQuanYi, null)] // has them all
+    public void Latin_font_stands_behind_a_Chinese_font_that_lacks_common_symbols(string chinese, string? expected)
+    {
+        SystemFonts.Require(chinese);
+        SystemFonts.Require(SystemFonts.DejaVu);
+
+        var font = FontLocator.Find(chinese, null, _content, () => []);
+
+        Assert.Equal(expected, font.Fallback?.Path);
+    }
+
     [SkippableFact]
     public void Font_the_rasteriser_cannot_open_is_refused_up_front()
     {
