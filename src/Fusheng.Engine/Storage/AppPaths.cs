@@ -89,7 +89,7 @@ public static class AppPaths
             return Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
         if (OperatingSystem.IsMacOS())
             return Path.Combine(home, "Library", "Application Support");
-        // XDG: a relative XDG_DATA_HOME is invalid by the spec of the variable and is ignored.
+        // XDG: a relative XDG_DATA_HOME is invalid under the base-directory rules and is ignored.
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return xdg;
         return Path.Combine(home, ".local", "share");
