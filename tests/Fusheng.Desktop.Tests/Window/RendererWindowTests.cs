@@ -65,6 +65,10 @@ public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelpe
         At(ScaledAt.X + 100, ScaledAt.Y + 100, green, "centre of the half-scaled square");
         At(ScaledAt.X + 30, ScaledAt.Y + 100, white, "edge of the square before scaling");
 
+        (byte, byte, byte) purple = (128, 0, 255);
+        At(TurnedAt.X + 100, TurnedAt.Y + 190, purple, "turned card, centre column, full height");
+        At(TurnedAt.X + 30, TurnedAt.Y + 100, white, "turned card, squashed away at the side");
+
         At(540, 1700, blue, "the scene ordered on top, though loaded first");
     }
 

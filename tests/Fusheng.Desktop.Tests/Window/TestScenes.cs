@@ -39,6 +39,7 @@ public static class TestScenes
     public static readonly Vector2 MeshAt = new(100, 500);
     public static readonly Vector2 InactiveAt = new(400, 500);
     public static readonly Vector2 ScaledAt = new(700, 500);
+    public static readonly Vector2 TurnedAt = new(100, 900);
 
     public static readonly Rgba Red = new(1, 0, 0);
     public static readonly Rgba Green = new(0, 1, 0);
@@ -97,6 +98,12 @@ public static class TestScenes
         scaled.Pivot = new Vector2(0.5f, 0.5f);
         scaled.AnchoredPosition += new Vector2(100, 100);
         scaled.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+
+        // Turned 60° about the vertical axis, as a card in mid-flip: half as wide, full height.
+        var turned = Square(root, "Turned", TurnedAt, Magenta with { R = 0.5f });
+        turned.Pivot = new Vector2(0.5f, 0.5f);
+        turned.AnchoredPosition += new Vector2(100, 100);
+        turned.LocalRotationY = 60f;
     }
 
     private static Node Background(Scene scene, Rgba colour)
