@@ -97,7 +97,6 @@ public sealed class GameLoop
             }
 
             Context.Pump();
-            Input.EndFrame();
         }
         finally
         {

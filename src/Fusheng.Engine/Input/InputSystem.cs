@@ -222,7 +222,7 @@ public sealed class InputSystem
 
     internal void Dispatch()
     {
-        // What the last frame reported is over.
+        // What the last frame reported is over (it stayed readable between the steps, where tests look).
         Array.Clear(_keyDown);
         Array.Clear(_keyUp);
         _anyKeyDown = false;
@@ -267,12 +267,6 @@ public sealed class InputSystem
         }
 
         _pending.RemoveRange(0, handled);
-    }
-
-    internal void EndFrame()
-    {
-        // The frame's states stay readable until the next frame begins (tests look at them
-        // between steps); nothing to do here yet.
     }
 
     private bool MustWait(in InputEvent e)
