@@ -471,6 +471,7 @@ public sealed class Node
     {
         var map = new CloneMap();
         var copy = template.CloneTree(map);
+        copy.RecomputeActive(null);
         foreach (var (original, clone) in map.Components)
         {
             clone.RemapAfterClone(original, map);
@@ -525,7 +526,6 @@ public sealed class Node
             copy._children.Add(cc);
         }
 
-        copy.RecomputeActive(null);
         return copy;
     }
 
@@ -540,10 +540,8 @@ public sealed class Node
         node.DetachFromCurrent();
         node.Scene = null;
         node.DestroyRecursive();
-        Touch(node);
+        node.Touch();
     }
-
-    private static void Touch(Node n) => n.Touch();
 
     private void DestroyRecursive()
     {
