@@ -22,14 +22,7 @@ public abstract class Graphic : Component
     public float DrawAlpha => Color.A * Tint.A * AlphaGroup.EffectiveAlpha(Node);
 
     /// <summary>The colour to draw with: colour times tint, alpha as <see cref="DrawAlpha"/>.</summary>
-    public Rgba DrawColor
-    {
-        get
-        {
-            var c = Color * Tint;
-            return c with { A = DrawAlpha };
-        }
-    }
+    public Rgba DrawColor => GetDrawColor(AlphaGroup.EffectiveAlpha(Node));
 
     /// <summary>The draw colour for a group opacity the caller already knows (see <see cref="AlphaGroup.ChainAlpha"/>).</summary>
     public Rgba GetDrawColor(float groupAlpha)
