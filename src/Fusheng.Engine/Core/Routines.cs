@@ -173,7 +173,7 @@ public sealed class RoutineScheduler
                 if (r.Stack.Count == 0)
                 {
                     r.IsDone = true;
-                        return;
+                    return;
                 }
 
                 // The nested routine finished: its parent carries on at once, like a call returning.
@@ -196,11 +196,6 @@ public sealed class RoutineScheduler
                     r.WaitUntilTime = _loop.GameTime + s.Seconds;
                     return;
                 case WaitUntil u:
-                    if (u.Condition())
-                    {
-                        continue;
-                    }
-
                     r.Wait = Routine.WaitKind.Until;
                     r.Condition = u.Condition;
                     return;

@@ -77,6 +77,34 @@ public class LoopTests
         log.Add("c@" + Time.FrameCount);
     }
 
+    public static TheoryData<string> LaterFrameWaits => ["null", "seconds", "condition"];
+
+    [Theory]
+    [MemberData(nameof(LaterFrameWaits))]
+    public void A_wait_that_is_already_met_still_resumes_in_a_later_frame(string kind)
+    {
+        var loop = new GameLoop();
+        var scene = loop.Scenes.CreateScene("s");
+        var c = scene.CreateRoot("n").AddComponent<Recorder>();
+        var log = new List<string>();
+        loop.Step(0.1f); // frame 1
+        c.StartRoutine(WaitOnce(kind, log));
+        loop.Run(2, 0.1f); // frames 2, 3
+        Assert.Equal(["before@1", "after@2"], log);
+    }
+
+    private static IEnumerator WaitOnce(string kind, List<string> log)
+    {
+        log.Add("before@" + Time.FrameCount);
+        yield return kind switch
+        {
+            "seconds" => new WaitForSeconds(0f),
+            "condition" => new WaitUntil(() => true),
+            _ => null,
+        };
+        log.Add("after@" + Time.FrameCount);
+    }
+
     [Fact]
     public void Lifecycle_steps_run_in_order_and_deactivation_stops_updates()
     {
