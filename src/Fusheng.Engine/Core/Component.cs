@@ -121,8 +121,7 @@ public abstract class Component
     /// <summary>Starts a frame routine owned by this component; it runs to its first yield at once.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
-        var loop = OwnerLoop ?? _node?.Scene?.Loop ?? GameLoop.Current
-                   ?? throw new InvalidOperationException("No game loop is running.");
+        var loop = RoutineLoop ?? throw new InvalidOperationException("No game loop is running.");
         return loop.Routines.Start(this, routine);
     }
 
@@ -133,8 +132,12 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        (OwnerLoop ?? _node?.Scene?.Loop)?.Routines.StopAll(this);
+        RoutineLoop?.Routines.StopAll(this);
     }
+
+    // The loop a routine of this component runs on: a component not yet live (a template's, one
+    // on an inactive node) starts them on the scene's loop or the current one.
+    private GameLoop? RoutineLoop => OwnerLoop ?? _node?.Scene?.Loop ?? GameLoop.Current;
 
     // ---- lifecycle plumbing --------------------------------------------------------------------
 
@@ -186,14 +189,12 @@ public abstract class Component
             return;
         }
 
-        if (wasLive && Awoken)
+        // Its routines end with it, also those started while it was not live.
+        StopAllRoutines();
+        if (wasLive && Awoken && Registered)
         {
-            OwnerLoop?.Routines.StopAll(this);
-            if (Registered)
-            {
-                Unregister();
-                OnDisable();
-            }
+            Unregister();
+            OnDisable();
         }
 
         IsDestroyed = true;

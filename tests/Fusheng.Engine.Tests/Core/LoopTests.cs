@@ -105,6 +105,43 @@ public class LoopTests
         log.Add("after@" + Time.FrameCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Routines_of_a_component_that_never_went_live_end_when_it_is_destroyed(bool destroyNode)
+    {
+        var loop = new GameLoop();
+        loop.Scenes.CreateScene("s");
+        var template = new Node("Template"); // in no scene: its component never wakes
+        var c = template.AddComponent<Recorder>();
+        var ticks = 0;
+        var routine = c.StartRoutine(Tick(() => ticks++));
+        loop.Step(0.1f);
+        Assert.Equal(2, ticks);
+
+        if (destroyNode)
+        {
+            Node.Destroy(template);
+        }
+        else
+        {
+            Component.Destroy(c);
+        }
+
+        loop.Run(2, 0.1f);
+        Assert.Equal(2, ticks);
+        Assert.True(routine.IsDone);
+    }
+
+    private static IEnumerator Tick(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return null;
+        }
+    }
+
     [Fact]
     public void Lifecycle_steps_run_in_order_and_deactivation_stops_updates()
     {
