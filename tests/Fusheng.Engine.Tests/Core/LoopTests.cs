@@ -239,16 +239,16 @@ public class LoopTests
         Assert.NotSame(link, copied);
         Assert.Same(copy.Find("Face"), copied.Target);
         Assert.Same(link.Outside, copied.Outside);
-        Assert.True(copied.Awoken);
-        Assert.False(link.Awoken); // the template is in no scene
+        Assert.True(copied.Woke);
+        Assert.False(link.Woke); // the template is in no scene
     }
 
     private sealed class Linker : Component
     {
         public Node? Target;
         public Node? Outside;
-        public bool Awoken;
+        public bool Woke;
 
-        protected override void Awake() => Awoken = true;
+        protected override void Awake() => Woke = true;
     }
 }

@@ -76,7 +76,6 @@ public class SingletonTests
 
     private sealed class Counter : SingleBase<Counter>
     {
-        public int Value;
     }
 
     [Fact]
