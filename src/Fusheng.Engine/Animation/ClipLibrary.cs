@@ -162,6 +162,7 @@ internal sealed class ClipLibrary
     /// </summary>
     public static void FireEvents(AnimationClip clip, double from, double to, bool loop, IClipEventReceiver receiver)
     {
+        // Indexed loops: a foreach over the list interface would allocate an enumerator every frame.
         var events = clip.Events;
         if (events.Count == 0 || to <= from)
         {
@@ -171,8 +172,9 @@ internal sealed class ClipLibrary
         double length = clip.Length;
         if (!loop || length <= 0d)
         {
-            foreach (var e in events)
+            for (var i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 if (e.Time > from && e.Time <= to && e.Time <= length)
                 {
                     receiver.OnClipEvent(e);
@@ -189,8 +191,9 @@ internal sealed class ClipLibrary
         first = Math.Max(first, last - 8);
         for (var k = first; k <= last; k++)
         {
-            foreach (var e in events)
+            for (var i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 var t = k * length + e.Time;
                 if (t > from && t <= to && e.Time <= length)
                 {

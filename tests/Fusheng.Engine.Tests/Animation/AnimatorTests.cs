@@ -169,4 +169,19 @@ public class AnimatorTests
         Assert.Equal(0f, root.Find("Star")!.LocalRotationY);
         Assert.False(animator.GetCurrentStateInfo(0).HasState);
     }
+
+    [Fact]
+    public void A_steady_frame_of_a_looping_clip_with_events_allocates_nothing()
+    {
+        var (loop, root) = Scene();
+        var beats = 0;
+        var clip = AnimationClip.Build("beat").Looping().Linear("", AnimProperty.Scale, 0f, 1f, 0.25f, 2f)
+            .Event(0f, "beat", () => beats++).Create();
+        root.AddComponent<Animator>().AddClip(clip).Play("beat");
+        loop.Run(4, Dt);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Run(16, Dt);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(11, beats); // at the start, then once a round: 20 frames of 0.125 s make ten rounds of 0.25 s
+    }
 }
