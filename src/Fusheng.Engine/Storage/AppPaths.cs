@@ -68,9 +68,6 @@ public static class AppPaths
         lock (Gate) _contentOverride = path == null ? null : Path.GetFullPath(path);
     }
 
-    /// <summary>Creates the data folder if it is missing and returns its path.</summary>
-    public static string EnsureDataFolder() => PersistentDataPath;
-
     private static string ResolveDataPath()
     {
         lock (Gate)

@@ -20,7 +20,7 @@ public class AppPathsTests
             Assert.Equal(dir.File("env"), AppPaths.PersistentDataPath);
 
             AppPaths.OverrideDataPath(dir.File("cli"));
-            Assert.Equal(dir.File("cli"), AppPaths.EnsureDataFolder());
+            Assert.Equal(dir.File("cli"), AppPaths.PersistentDataPath);
             Assert.True(Directory.Exists(dir.File("cli")));
         }
         finally
