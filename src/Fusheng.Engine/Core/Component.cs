@@ -59,12 +59,12 @@ public abstract class Component
             if (value)
             {
                 Register();
-                OnEnable();
+                RunGuarded(Step.Enable);
             }
             else
             {
                 Unregister();
-                OnDisable();
+                RunGuarded(Step.Disable);
             }
         }
     }
@@ -152,7 +152,7 @@ public abstract class Component
         if (!Awoken)
         {
             Awoken = true;
-            Awake();
+            RunGuarded(Step.Awake);
             if (IsDestroyed || _node is null || !_node.IsLive)
             {
                 return;
@@ -162,7 +162,7 @@ public abstract class Component
         if (_enabled)
         {
             Register();
-            OnEnable();
+            RunGuarded(Step.Enable);
         }
     }
 
@@ -178,7 +178,7 @@ public abstract class Component
         if (Registered)
         {
             Unregister();
-            OnDisable();
+            RunGuarded(Step.Disable);
         }
     }
 
@@ -194,13 +194,13 @@ public abstract class Component
         if (wasLive && Awoken && Registered)
         {
             Unregister();
-            OnDisable();
+            RunGuarded(Step.Disable);
         }
 
         IsDestroyed = true;
         if (Awoken)
         {
-            OnDestroy();
+            RunGuarded(Step.Destroy);
         }
     }
 
@@ -210,6 +210,49 @@ public abstract class Component
         var wasLive = c._node?.IsLive ?? false;
         c.Destroyed(wasLive);
         c._node?.RemoveComponent(c);
+    }
+
+    private enum Step
+    {
+        Awake,
+        Enable,
+        Disable,
+        Destroy,
+    }
+
+    // A step that throws is logged like a failing start or frame step: the activation, deactivation
+    // or destruction that ran it goes on for the rest of the tree instead of stopping half-way.
+    private void RunGuarded(Step step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.Awake:
+                    Awake();
+                    break;
+                case Step.Enable:
+                    OnEnable();
+                    break;
+                case Step.Disable:
+                    OnDisable();
+                    break;
+                case Step.Destroy:
+                    OnDestroy();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            var name = step switch
+            {
+                Step.Awake => "creation",
+                Step.Enable => "enable",
+                Step.Disable => "disable",
+                _ => "destroy",
+            };
+            Log.Exception(e, $"{name} step of {this}");
+        }
     }
 
     private void Register()

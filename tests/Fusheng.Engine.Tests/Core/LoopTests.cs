@@ -142,6 +142,50 @@ public class LoopTests
         }
     }
 
+    private sealed class Thrower : Component
+    {
+        public string FailIn = "";
+
+        protected override void Awake() => Fail("awake");
+
+        protected override void OnEnable() => Fail("enable");
+
+        protected override void OnDisable() => Fail("disable");
+
+        protected override void OnDestroy() => Fail("destroy");
+
+        private void Fail(string step)
+        {
+            if (step == FailIn)
+            {
+                throw new InvalidOperationException("broken " + step);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("awake")]
+    [InlineData("enable")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    public void A_throwing_lifecycle_step_is_logged_and_the_rest_of_the_tree_goes_on(string failIn)
+    {
+        var loop = new GameLoop();
+        var root = loop.Scenes.CreateScene("s").CreateRoot("root");
+        root.SetActive(false);
+        root.CreateChild("a").AddComponent<Thrower>().FailIn = failIn;
+        var sibling = root.CreateChild("b").AddComponent<Recorder>();
+
+        root.SetActive(true);
+        loop.Step(0.1f);
+        root.SetActive(false);
+        root.SetActive(true);
+        Node.Destroy(root);
+
+        Assert.Equal(["awake", "enable", "start@1", "update@1", "disable", "enable", "disable"], sibling.Events);
+        Assert.True(sibling.IsDestroyed);
+    }
+
     [Fact]
     public void Lifecycle_steps_run_in_order_and_deactivation_stops_updates()
     {
