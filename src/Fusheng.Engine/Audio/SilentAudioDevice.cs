@@ -6,7 +6,9 @@ namespace Fusheng.Engine;
 /// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
+    // Kept and refilled: the engine submits every frame, and a frame's length varies by a sample.
     private float[] _last = [];
+    private int _lastLength;
 
     public bool IsOpen { get; private set; }
 
@@ -24,7 +26,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public float Peak { get; private set; }
 
     /// <summary>A copy of the last buffer.</summary>
-    public ReadOnlySpan<float> LastBuffer => _last;
+    public ReadOnlySpan<float> LastBuffer => _last.AsSpan(0, _lastLength);
 
     public void Open(int sampleRate, int channels)
     {
@@ -38,7 +40,9 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void Submit(ReadOnlySpan<float> samples)
     {
         if (!IsOpen) throw new InvalidOperationException("The audio device is not open.");
-        _last = samples.ToArray();
+        if (_last.Length < samples.Length) _last = new float[samples.Length];
+        samples.CopyTo(_last);
+        _lastLength = samples.Length;
         var peak = 0f;
         foreach (var s in samples) peak = Math.Max(peak, Math.Abs(s));
         LastPeak = peak;

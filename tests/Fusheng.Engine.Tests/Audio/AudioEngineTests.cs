@@ -50,6 +50,21 @@ public class AudioEngineTests
     }
 
     [Fact]
+    public void A_steady_frame_of_sound_on_the_silent_device_allocates_nothing()
+    {
+        var (loop, device, engine, source, _) = Rig();
+        using var __ = engine;
+        source.Clip = AudioClip.CreateTone("hum", 220f, 1f);
+        source.Loop = true;
+        source.Play();
+        loop.Run(3, Frame);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Run(30, 1f / 60f); // frames of 800 and 801 samples
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(device.LastPeak > 0f);
+    }
+
+    [Fact]
     public void A_clip_stops_at_its_end_unless_it_loops_and_pause_holds_the_position()
     {
         var (loop, device, engine, source, _) = Rig();
