@@ -61,20 +61,22 @@ public sealed class Node
 
     // ---- rectangle -------------------------------------------------------------------------
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Touch(); } }
+    // Writing the value a property already has changes no layout, so it leaves the version alone:
+    // an animation holding its last pose or a slider at rest writes the same values every frame.
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
 
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Touch(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
 
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; Touch(); } }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Touch(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
 
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Touch(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set => Set(ref _localScale, value); }
 
     /// <summary>Turn about the vertical axis in degrees (the card flip); drawn as a horizontal squash.</summary>
-    public float LocalRotationY { get => _localRotationY; set { _localRotationY = value; Touch(); } }
+    public float LocalRotationY { get => _localRotationY; set => Set(ref _localRotationY, value); }
 
     /// <summary>Sets anchors to stretch over the parent with the given insets (left, top, right, bottom).</summary>
     public Node Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
@@ -150,6 +152,16 @@ public sealed class Node
         TryCanvasToLocal(canvasPoint, out var p) && p.X >= 0 && p.Y >= 0 && p.X <= Size.X && p.Y <= Size.Y;
 
     private void Touch() => s_layoutVersion++;
+
+    private void Set<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            Touch();
+        }
+    }
 
     private void EnsureLayout()
     {

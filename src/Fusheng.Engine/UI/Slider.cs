@@ -162,31 +162,16 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     private void UpdateVisuals()
     {
         var t = NormalizedValue;
-        // Only write anchors that change: every write moves the layout version of the whole tree.
         if (_fillRect is { IsDestroyed: false } fill)
         {
-            if (fill.AnchorMin.X != 0f)
-            {
-                fill.AnchorMin = fill.AnchorMin with { X = 0f };
-            }
-
-            if (fill.AnchorMax.X != t)
-            {
-                fill.AnchorMax = fill.AnchorMax with { X = t };
-            }
+            fill.AnchorMin = fill.AnchorMin with { X = 0f };
+            fill.AnchorMax = fill.AnchorMax with { X = t };
         }
 
         if (_handleRect is { IsDestroyed: false } handle)
         {
-            if (handle.AnchorMin.X != t)
-            {
-                handle.AnchorMin = handle.AnchorMin with { X = t };
-            }
-
-            if (handle.AnchorMax.X != t)
-            {
-                handle.AnchorMax = handle.AnchorMax with { X = t };
-            }
+            handle.AnchorMin = handle.AnchorMin with { X = t };
+            handle.AnchorMax = handle.AnchorMax with { X = t };
         }
     }
 

@@ -184,4 +184,18 @@ public class AnimatorTests
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         Assert.Equal(11, beats); // at the start, then once a round: 20 frames of 0.125 s make ten rounds of 0.25 s
     }
+
+    [Fact]
+    public void A_pose_held_after_its_clip_ended_leaves_the_layout_version_alone()
+    {
+        var (loop, root) = Scene();
+        root.AddComponent<Animator>().AddClip(Grow()).Play("grow");
+        loop.Run(6, Dt); // past the end of the 0.5 s clip: the animator keeps writing its last pose
+        var version = Node.LayoutVersion;
+        loop.Run(4, Dt);
+        Assert.Equal(version, Node.LayoutVersion);
+
+        root.LocalScale = new System.Numerics.Vector3(3f);
+        Assert.NotEqual(version, Node.LayoutVersion);
+    }
 }
