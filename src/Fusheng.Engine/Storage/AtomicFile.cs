@@ -47,15 +47,16 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Moves a file that could not be read out of the way (to "name.damaged-yyyyMMdd-HHmmss"),
-    /// so that a fresh file can take its place without the old one being lost. Returns the new path.
+    /// Moves a file that could not be read out of the way (to "name.damaged-yyyyMMdd-HHmmss", or
+    /// another label, stamped with the local time or the time given), so that a fresh file can
+    /// take its place without the old one being lost. Returns the new path.
     /// </summary>
-    public static string MoveAside(string path)
+    public static string MoveAside(string path, string label = "damaged", DateTimeOffset? time = null)
     {
         var full = Path.GetFullPath(path);
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var target = $"{full}.damaged-{stamp}";
-        for (var n = 2; File.Exists(target); n++) target = $"{full}.damaged-{stamp}-{n}";
+        var stamp = (time ?? DateTimeOffset.Now).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{full}.{label}-{stamp}";
+        for (var n = 2; File.Exists(target); n++) target = $"{full}.{label}-{stamp}-{n}";
         File.Move(full, target);
         return target;
     }

@@ -255,10 +255,7 @@ public sealed class ProfileStore
         _file = null;
         try
         {
-            var stamp = TimeTool.Source.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            var target = $"{FilePath}.corrupt-{stamp}";
-            for (var n = 2; File.Exists(target); n++) target = $"{FilePath}.corrupt-{stamp}-{n}";
-            File.Move(FilePath, target);
+            var target = AtomicFile.MoveAside(FilePath, "corrupt", TimeTool.Source.GetUtcNow());
             MovedAsidePath = target;
             Log.Error("unreadable save file kept as " + target);
         }
