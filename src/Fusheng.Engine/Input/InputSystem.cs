@@ -20,6 +20,7 @@ public sealed class InputSystem
     private readonly List<InputEvent> _pending = [];
     private readonly List<Touch> _touches = [];
     private readonly Dictionary<int, PointerState> _pointers = [];
+    private readonly Stack<PointerState> _idleStates = new();
     private readonly bool[] _keyHeld = new bool[KeySlots];
     private readonly bool[] _keyDown = new bool[KeySlots];
     private readonly bool[] _keyUp = new bool[KeySlots];
@@ -501,11 +502,17 @@ public sealed class InputSystem
             Send(state.DragNode, EventKind.EndDrag, data);
         }
 
+        // The lifted pointer's state goes back for the next press: a host gives each new touch a
+        // new id, and a state kept per id would pile up and hold on to the nodes it last touched.
         data.Dragging = false;
+        data.Target = null;
+        data.PressTarget = null;
         state.Pressed = false;
         state.PressNode = null;
         state.ClickNode = null;
         state.DragNode = null;
+        _pointers.Remove(id);
+        _idleStates.Push(state);
     }
 
     private void HandleScroll(float delta)
@@ -517,6 +524,7 @@ public sealed class InputSystem
         data.ResetUsed();
         data.Target = Raycast(_pointerPosition);
         Send(FindHandler<IScrollHandler>(data.Target?.Node), EventKind.Scroll, data);
+        data.Target = null;
     }
 
     /// <summary>The node itself or its nearest ancestor that has a live handler of the kind.</summary>
@@ -597,7 +605,15 @@ public sealed class InputSystem
     {
         if (!_pointers.TryGetValue(id, out var state))
         {
-            state = new PointerState(new PointerEventData(id));
+            if (_idleStates.TryPop(out state))
+            {
+                state.Data.PointerId = id;
+            }
+            else
+            {
+                state = new PointerState(new PointerEventData(id));
+            }
+
             _pointers[id] = state;
         }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Fusheng.Engine;
 
-/// <summary>What a pointer handler learns about the pointer. One object per pointer, reused from event to event.</summary>
+/// <summary>What a pointer handler learns about the pointer. One object per pressed pointer, reused from event to event (and for a later press once it is lifted).</summary>
 public sealed class PointerEventData
 {
     internal PointerEventData(int pointerId)
@@ -11,7 +11,7 @@ public sealed class PointerEventData
     }
 
     /// <summary>0 for the mouse, the finger id for a touch.</summary>
-    public int PointerId { get; }
+    public int PointerId { get; internal set; }
 
     /// <summary>Where the pointer is now, in canvas units.</summary>
     public Vector2 Position { get; internal set; }

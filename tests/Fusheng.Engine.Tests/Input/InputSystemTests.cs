@@ -5,6 +5,35 @@ namespace Fusheng.Engine.Tests.Input;
 
 public class InputSystemTests
 {
+    [Theory]
+    [InlineData(0)] // the mouse
+    [InlineData(7)] // a finger: the host gives each new touch a new id
+    public void A_lifted_pointer_keeps_nothing_it_pressed_alive(int pointer)
+    {
+        var f = new UiFixture();
+        var page = TapAndDestroy(f, pointer);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(page.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference TapAndDestroy(UiFixture f, int pointer)
+    {
+        var page = f.Box("Page", 0, 0, 1080, 1920);
+        var (button, _) = f.MakeButton(page, "Ok", 100, 100);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        f.Input.PointerDown(pointer, new Vector2(150, 150));
+        f.Step();
+        f.Input.PointerUp(pointer, new Vector2(150, 150));
+        f.Run(2);
+        Assert.Equal(1, clicks);
+        Node.Destroy(page);
+        return new WeakReference(page);
+    }
+
     [Fact]
     public void Touch_list_goes_through_its_phases_frame_by_frame()
     {
