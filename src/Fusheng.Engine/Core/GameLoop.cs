@@ -91,10 +91,7 @@ public sealed class GameLoop
             Phase++;
             Routines.StepEndOfFrame();
             Tweens.Step(DeltaTime);
-            for (var i = 0; i < _systems.Count; i++)
-            {
-                _systems[i].Step(DeltaTime);
-            }
+            StepSystems();
 
             Context.Pump();
         }
@@ -262,6 +259,24 @@ public sealed class GameLoop
         if (_updaterHoles > 0)
         {
             CompactUpdaters();
+        }
+    }
+
+    private void StepSystems()
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            // Like a failing frame step: logged, and the frame goes on, so the posted
+            // continuations after it still run (a broken sound device must not stall every await).
+            var system = _systems[i];
+            try
+            {
+                system.Step(DeltaTime);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"loop system {system}");
+            }
         }
     }
 

@@ -186,6 +186,22 @@ public class LoopTests
         Assert.True(sibling.IsDestroyed);
     }
 
+    private sealed class BrokenSystem : ILoopSystem
+    {
+        public void Step(float deltaSeconds) => throw new InvalidOperationException("no device");
+    }
+
+    [Fact]
+    public void A_throwing_loop_system_is_logged_and_posted_work_still_runs()
+    {
+        var loop = new GameLoop();
+        loop.AddSystem(new BrokenSystem());
+        var ran = 0;
+        loop.Post(() => ran++);
+        loop.Step(0.1f);
+        Assert.Equal(1, ran);
+    }
+
     [Fact]
     public void Lifecycle_steps_run_in_order_and_deactivation_stops_updates()
     {
