@@ -135,7 +135,7 @@ public sealed class RoutineScheduler
             case Routine.WaitKind.Seconds:
                 return frame > r.WaitFrame && _loop.GameTime + 1e-9 >= r.WaitUntilTime;
             case Routine.WaitKind.Until:
-                return frame > r.WaitFrame && r.Condition!();
+                return frame > r.WaitFrame && ConditionHolds(r);
             case Routine.WaitKind.Routine:
                 return r.WaitingOn!.IsDone;
             default:
@@ -160,10 +160,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                // A failing routine ends with its error in the log; the game goes on next frame.
-                r.Error = e;
-                r.IsDone = true;
-                Log.Exception(e, $"routine of {r.Owner?.ToString() ?? "loop"} failed");
+                Fail(r, e);
                 return;
             }
 
@@ -226,6 +223,28 @@ public sealed class RoutineScheduler
                     return;
             }
         }
+    }
+
+    private static bool ConditionHolds(Routine r)
+    {
+        try
+        {
+            return r.Condition!();
+        }
+        catch (Exception e)
+        {
+            Fail(r, e);
+            return false;
+        }
+    }
+
+    // A failing routine (its body or the condition it waits on) ends with its error in the log;
+    // the rest of the frame and the game go on.
+    private static void Fail(Routine r, Exception e)
+    {
+        r.Error = e;
+        r.IsDone = true;
+        Log.Exception(e, $"routine of {r.Owner?.ToString() ?? "loop"} failed");
     }
 
     private void Compact()

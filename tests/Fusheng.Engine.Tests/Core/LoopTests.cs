@@ -203,6 +203,24 @@ public class LoopTests
     }
 
     [Fact]
+    public void A_wait_condition_that_throws_ends_its_routine_and_the_frame_goes_on()
+    {
+        var loop = new GameLoop();
+        var routine = loop.Routines.Start(WaitOn(() => throw new InvalidOperationException("page is gone")));
+        var ran = 0;
+        loop.Post(() => ran++);
+        loop.Step(0.1f);
+        Assert.True(routine.IsDone);
+        Assert.IsType<InvalidOperationException>(routine.Error);
+        Assert.Equal(1, ran);
+    }
+
+    private static IEnumerator WaitOn(Func<bool> condition)
+    {
+        yield return new WaitUntil(condition);
+    }
+
+    [Fact]
     public void Lifecycle_steps_run_in_order_and_deactivation_stops_updates()
     {
         var loop = new GameLoop();
