@@ -52,6 +52,7 @@ public class EventIndexTests : CoreTest
     [InlineData(new[] { 8 }, true, new[] { 34 }, new[] { 30 })] // 31 has a front event: not a must event
     [InlineData(new int[0], true, new int[0], new[] { 32, 34, 35, 37, 38, 39 })]
     [InlineData(new int[0], false, new[] { 34 }, new[] { 31, 32, 34, 36, 38, 39 })]
+    [InlineData(new int[0], false, new[] { 34, 32, 34 }, new[] { 31, 32, 34, 36, 38, 39 })] // a repeat opens nothing more
     [InlineData(new[] { 7 }, true, new[] { 34 }, new[] { 31, 33, 34, 35, 36, 37, 38, 39 })]
     public void Talent_achievement_and_event_gates_open_the_pools(int[] talents, bool achievement301, int[] history, int[] expected)
     {

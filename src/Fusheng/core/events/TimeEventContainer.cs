@@ -180,10 +180,11 @@ public sealed class TimeEventContainer
 
         if (EventEffects.Count > 0)
         {
-            var history = player.EventHistory;
-            for (var i = 0; i < history.Count; i++)
+            // In history order; a repeat would only add what its first meeting already added.
+            var met = player.FirstMeetings;
+            for (var i = 0; i < met.Count; i++)
             {
-                if (EventEffects.TryGetValue(history[i], out var gatedByEvent))
+                if (EventEffects.TryGetValue(met[i], out var gatedByEvent))
                     effectEvents.AddRange(gatedByEvent);
             }
         }

@@ -25,6 +25,9 @@ public partial class Player
     // Sized for a long life so that steps do not grow them.
     private readonly List<int> _events = new(512);
     private readonly HashSet<int> _metEvents = new(512);
+    // The met ids again, each once, in order of first meeting: a walk over the history that
+    // ignores repeats gives the same result from this shorter list.
+    private readonly List<int> _firstMeetings = new(512);
     private readonly Dictionary<int, int> _defaultAttributesDict = new();
     private readonly List<EffectEvent> _followUps = new();
 
@@ -57,7 +60,8 @@ public partial class Player
     /// <summary>Ids of the events met in this life, in order, repeats included.</summary>
     public IReadOnlyList<int> Events => _events;
 
-    internal List<int> EventHistory => _events;
+    /// <summary>Ids of the events met in this life, each once, in order of first meeting.</summary>
+    internal List<int> FirstMeetings => _firstMeetings;
 
     /// <summary>Ids of the talents chosen for this life, in selection order; zeros before the first choice.</summary>
     public int[] TalentIds { get; set; } = new int[GameConst.MaxTalentCount];
@@ -135,6 +139,7 @@ public partial class Player
         AvailableAttributeCount = remainingAttributeCount.DefaultInitAgnPt;
         _events.Clear();
         _metEvents.Clear();
+        _firstMeetings.Clear();
         // Follow-ups pending from the previous life (left mid-way, or an ending that names some)
         // belong to that life; a new one starts from its week pools.
         _previousEventDirectJump = null;
@@ -285,7 +290,7 @@ public partial class Player
 
         Hooks.MeetNewEvent(SurvivalTime, effectEvent);
         _events.Add(effectEvent.Id);
-        _metEvents.Add(effectEvent.Id);
+        if (_metEvents.Add(effectEvent.Id)) _firstMeetings.Add(effectEvent.Id);
 
         if (effectEvent.EndCheck)
         {
