@@ -20,13 +20,23 @@ public static class GameApp
         RandomTool.Instance.Source = seed is int fixedSeed ? new Random(fixedSeed) : new Random();
 
         // Hooks are process-wide; a second boot in one process (tests) starts without the
-        // subscribers of a scene that no longer runs.
-        FrameWorkEvent.Clear();
+        // subscribers of a scene that no longer runs, which would otherwise pile up and keep
+        // every earlier scene, its tables and its profile reachable.
+        ForgetHookSubscribers();
 
         ApplicationConst.LoadDefaultSettings();
         loop.Scenes.Register(StartScene.Name, StartScene.Build);
         loop.Scenes.Register(GamingScene.Name, GamingScene.Build);
         Log.Info($"boot: channel {ApplicationConst.SdkChannelType}, version {ApplicationConst.AppVersion}" + (seed is int s ? $", seed {s}" : string.Empty));
         loop.Scenes.LoadScene(StartScene.Name);
+    }
+
+    private static void ForgetHookSubscribers()
+    {
+        FrameWorkEvent.Clear();
+        LoadAllData.LoadDataSuccess = static () => { };
+        PlayerEvent.Instance.Clear();
+        AttributeChange.MoreAttribute = static _ => { };
+        AutoNext.NextAction = static () => { };
     }
 }

@@ -86,6 +86,25 @@ public class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_second_boot_in_one_process_does_not_keep_the_hook_subscribers_of_the_first()
+    {
+        static (int, int) Subscribers() =>
+            (Fusheng.Core.LoadAllData.LoadDataSuccess.GetInvocationList().Length,
+             Fusheng.Core.PlayerEvent.Instance.UpAchievement.GetInvocationList().Length);
+
+        var loop = new GameLoop();
+        GameApp.Boot(loop, seed: 1);
+        loop.Run(360); // the game scene is in and its managers have subscribed
+        var first = Subscribers();
+
+        var again = new GameLoop();
+        GameApp.Boot(again, seed: 1);
+        again.Run(360);
+        Assert.NotNull(again.Scenes.GetScene("Gaming"));
+        Assert.Equal(first, Subscribers());
+    }
+
+    [Fact]
     public void Every_logo_of_the_start_scene_has_a_curve_of_about_two_and_a_half_seconds()
     {
         var loop = new GameLoop();

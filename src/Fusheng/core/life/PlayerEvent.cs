@@ -17,4 +17,14 @@ public sealed class PlayerEvent : SingleBase<PlayerEvent>
 
     /// <summary>(id, newValue, appliedDelta, isInit) after every capped attribute change.</summary>
     public Action<int, int, int, bool> PlayerAttributeChange = (_, _, _, _) => { };
+
+    /// <summary>Back to the callbacks of a new process (a second boot in one process).</summary>
+    internal void Clear()
+    {
+        ChangeAttribute = null;
+        RemainingAttributeCountChange = _ => { };
+        MeetNewEvent = (_, _) => { };
+        UpAchievement = _ => { };
+        PlayerAttributeChange = (_, _, _, _) => { };
+    }
 }
