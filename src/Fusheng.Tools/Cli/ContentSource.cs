@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Fusheng.Core;
 using Fusheng.Engine;
 
@@ -64,45 +63,24 @@ public sealed class ContentSource
         return new ContentSource(folder, texts, adTable);
     }
 
-    private static string ReadBundleAsset(string file, string name, string command)
-    {
-        try
-        {
-            using var bundle = ContentBundle.Open(file);
-            if (!bundle.Contains(name)) throw new UsageException($"{file}: the bundle has no asset '{name}'");
-            var text = bundle.LoadText(name);
-            CheckJson(file, name, text);
-            return text;
-        }
-        catch (ContentBundleException e)
-        {
-            throw new UsageException($"{command}: {e.Message}", e);
-        }
-    }
+    private static ContentSource FromBundle(string file, string command) =>
+        new(file + " (bundle)", ReadBundleAssets(file, ContentLayout.GameDataAssets, command));
 
-    private static void CheckJson(string file, string name, string text)
-    {
-        try
-        {
-            using var _ = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new UsageException($"{file}: asset '{name}' is not valid JSON: {e.Message}", e);
-        }
-    }
+    private static string ReadBundleAsset(string file, string name, string command) =>
+        ReadBundleAssets(file, [name], command)[name];
 
-    private static ContentSource FromBundle(string file, string command)
+    /// <summary>The named assets of a bundle file, each checked to be JSON.</summary>
+    private static Dictionary<string, string> ReadBundleAssets(string file, IEnumerable<string> names, string command)
     {
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
             using var bundle = ContentBundle.Open(file);
-            foreach (var name in ContentLayout.GameDataAssets)
+            foreach (var name in names)
             {
                 if (!bundle.Contains(name)) throw new UsageException($"{file}: the bundle has no asset '{name}'");
                 var text = bundle.LoadText(name);
-                CheckJson(file, name, text);
+                TableJson.Check($"{file}: asset '{name}'", text);
                 texts[name] = text;
             }
         }
@@ -110,6 +88,6 @@ public sealed class ContentSource
         {
             throw new UsageException($"{command}: {e.Message}", e);
         }
-        return new ContentSource(file + " (bundle)", texts);
+        return texts;
     }
 }

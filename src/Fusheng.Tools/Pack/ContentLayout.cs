@@ -1,10 +1,12 @@
+using Fusheng.Core;
+
 namespace Fusheng.Tools;
 
 /// <summary>Where things lie in a content source folder and in a packed content folder.</summary>
 public static class ContentLayout
 {
     /// <summary>Subfolder of the source holding the six tables, and the name of their bundle.</summary>
-    public const string GameData = "gamedata";
+    public const string GameData = GameConst.GameDataBundleName;
 
     /// <summary>Subfolder of the source holding the ad slot table, and the name of its bundle.</summary>
     public const string AdData = "addata";
@@ -13,13 +15,10 @@ public static class ContentLayout
     public const string Fonts = "fonts";
 
     /// <summary>The six tables, in the order the game loads them.</summary>
-    public static readonly string[] GameDataAssets =
-    [
-        "Event_Data", "Talent_Data", "Level_Data", "Attribute_Data", "Constants_Values", "Achievement_Data",
-    ];
+    public static readonly string[] GameDataAssets = GameTables.AssetNames;
 
     /// <summary>The ad slot table.</summary>
-    public static readonly string[] AdDataAssets = ["App_ad_id"];
+    public static readonly string[] AdDataAssets = [GameConst.AppSdkAdId];
 
     /// <summary>The source file of an asset: "&lt;folder&gt;/&lt;name&gt;.json".</summary>
     public static string SourceFile(string folder, string assetName) => Path.Combine(folder, assetName + ".json");

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using Fusheng.Engine;
 
 namespace Fusheng.Tools;
@@ -96,15 +95,7 @@ public static class ContentPacker
         }
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         text = text.Replace("\r\n", "\n", StringComparison.Ordinal);
-        try
-        {
-            using var _ = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            var where = e.LineNumber is { } line ? $" at line {line + 1}, byte {(e.BytePositionInLine ?? 0) + 1}" : "";
-            throw new UsageException($"{path}: not valid JSON{where}: {FirstSentence(e.Message)}", e);
-        }
+        TableJson.Check(path, text);
         return text;
     }
 
@@ -122,11 +113,5 @@ public static class ContentPacker
             written.Add(target);
         }
         return written;
-    }
-
-    private static string FirstSentence(string message)
-    {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
     }
 }

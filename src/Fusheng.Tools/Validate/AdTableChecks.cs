@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Fusheng.Core;
 using Fusheng.Shell;
 
 namespace Fusheng.Tools;
@@ -9,11 +10,11 @@ namespace Fusheng.Tools;
 /// </summary>
 internal static class AdTableChecks
 {
-    private const string Table = "App_ad_id";
+    private const string Table = GameConst.AppSdkAdId;
 
     public static void Run(ValidationReport r, string text)
     {
-        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(text, TableJson.Options);
         if (doc.RootElement.ValueKind != JsonValueKind.Object
             || !doc.RootElement.TryGetProperty("ChannelAdIds", out var channels) || channels.ValueKind != JsonValueKind.Object)
         {

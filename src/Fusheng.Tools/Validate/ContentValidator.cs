@@ -56,7 +56,7 @@ public static class ContentValidator
     // catch it in the raw text, where both are still visible.
     private static void CheckDuplicateKeys(ValidationReport report, string table, string text)
     {
-        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(text, TableJson.Options);
         Walk(doc.RootElement, "");
 
         void Walk(JsonElement element, string path)
