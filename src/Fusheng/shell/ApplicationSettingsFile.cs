@@ -15,6 +15,17 @@ internal static class ApplicationSettingsFile
         AllowTrailingCommas = true,
     };
 
+    // The settings written as text, each with the copy of the settings that takes a new value.
+    private static readonly (string Key, Func<ApplicationSettings, string, ApplicationSettings> With)[] TextKeys =
+    [
+        (nameof(ApplicationSettings.ClientId), static (s, v) => s with { ClientId = v }),
+        (nameof(ApplicationSettings.ClientToken), static (s, v) => s with { ClientToken = v }),
+        (nameof(ApplicationSettings.HykbClientId), static (s, v) => s with { HykbClientId = v }),
+        (nameof(ApplicationSettings.ContentHost), static (s, v) => s with { ContentHost = v }),
+        (nameof(ApplicationSettings.WebHost), static (s, v) => s with { WebHost = v }),
+        (nameof(ApplicationSettings.SaveFilePassword), static (s, v) => s with { SaveFilePassword = v }),
+    ];
+
     public static ApplicationSettings Apply(ApplicationSettings settings, string file)
     {
         if (!File.Exists(file))
@@ -73,53 +84,20 @@ internal static class ApplicationSettingsFile
             return s;
         }
 
+        var with = Array.Find(TextKeys, k => Is(key, k.Key)).With;
+        if (with is null)
+        {
+            // Unknown keys (notes, settings of a newer build) are left alone.
+            return s;
+        }
+
         if (!TryText(property.Value, out var text))
         {
-            if (IsKnownText(key))
-            {
-                Log.Warning($"settings file {file}: \"{key}\" is not a text and was skipped");
-            }
-
+            Log.Warning($"settings file {file}: \"{key}\" is not a text and was skipped");
             return s;
         }
 
-        if (text.Length == 0)
-        {
-            return s;
-        }
-
-        if (Is(key, nameof(ApplicationSettings.ClientId)))
-        {
-            return s with { ClientId = text };
-        }
-
-        if (Is(key, nameof(ApplicationSettings.ClientToken)))
-        {
-            return s with { ClientToken = text };
-        }
-
-        if (Is(key, nameof(ApplicationSettings.HykbClientId)))
-        {
-            return s with { HykbClientId = text };
-        }
-
-        if (Is(key, nameof(ApplicationSettings.ContentHost)))
-        {
-            return s with { ContentHost = text };
-        }
-
-        if (Is(key, nameof(ApplicationSettings.WebHost)))
-        {
-            return s with { WebHost = text };
-        }
-
-        if (Is(key, nameof(ApplicationSettings.SaveFilePassword)))
-        {
-            return s with { SaveFilePassword = text };
-        }
-
-        // Unknown keys (notes, settings of a newer build) are left alone.
-        return s;
+        return text.Length == 0 ? s : with(s, text);
     }
 
     private static bool TryText(JsonElement value, out string text)
@@ -138,11 +116,6 @@ internal static class ApplicationSettingsFile
                 return false;
         }
     }
-
-    private static bool IsKnownText(string key) =>
-        Is(key, nameof(ApplicationSettings.ClientId)) || Is(key, nameof(ApplicationSettings.ClientToken))
-        || Is(key, nameof(ApplicationSettings.HykbClientId)) || Is(key, nameof(ApplicationSettings.ContentHost))
-        || Is(key, nameof(ApplicationSettings.WebHost)) || Is(key, nameof(ApplicationSettings.SaveFilePassword));
 
     private static bool Is(string key, string name) => string.Equals(key, name, StringComparison.OrdinalIgnoreCase);
 }
