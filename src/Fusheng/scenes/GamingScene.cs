@@ -8,8 +8,8 @@ public static class GamingScene
 {
     public const string Name = "Gaming";
 
-    public const string Title = "浮生周记";
-    public const string Subtitle = "一周一事，一生一记";
+    public const string Title = StartScene.Title;
+    public const string Subtitle = StartScene.Subtitle;
 
     public static void Build(Scene scene)
     {

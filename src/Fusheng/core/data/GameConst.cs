@@ -11,7 +11,7 @@ public static class GameConst
     public const string AchievementFileName = "Achievement_Data";
     public const string AppSdkAdId = "App_ad_id";
 
-    /// <summary>Kept for old tools; the save store uses <c>ApplicationConst.SaveFileName</c>.</summary>
+    /// <summary>Read by nothing; the save store uses <c>ApplicationConst.SaveFileName</c>.</summary>
     public const string SaveFileName = "PlayerData";
 
     /// <summary>Name of the bundle that carries the six tables.</summary>

@@ -14,11 +14,7 @@ public sealed class TimeEventContainer
     private readonly List<EffectEvent> _must;
     private readonly List<EffectEvent> _possible;
 
-    /// <summary>A pool of <paramref name="owner"/>; the owner hands it the range events that cover its week.</summary>
-    public TimeEventContainer(int time, EventContainer owner) : this(time, owner, int.MaxValue)
-    {
-    }
-
+    /// <summary>A pool of <paramref name="owner"/>, which hands it the range events that cover its week.</summary>
     internal TimeEventContainer(int time, EventContainer owner, int creationOrder)
     {
         Time = time;
