@@ -168,9 +168,6 @@ public sealed class SceneManager
 
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
-    /// <summary>Raised after a scene has been built and activated.</summary>
-    public event Action<Scene>? SceneLoaded;
-
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
@@ -252,7 +249,6 @@ public sealed class SceneManager
                 _loaded.Add(scene);
                 op.Scene = scene;
                 scene.Activate();
-                SceneLoaded?.Invoke(scene);
             }
             else
             {
