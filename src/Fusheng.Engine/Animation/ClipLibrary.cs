@@ -22,17 +22,6 @@ internal sealed class ClipLibrary
         _clips[clip.Name] = clip;
     }
 
-    public bool Remove(string name)
-    {
-        if (!_clips.Remove(name, out var old))
-        {
-            return false;
-        }
-
-        _targets.Remove(old);
-        return true;
-    }
-
     public bool TryGet(string name, out AnimationClip clip) => _clips.TryGetValue(name, out clip!);
 
     public AnimationClip Get(string name, object owner)

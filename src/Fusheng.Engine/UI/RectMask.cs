@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Fusheng.Engine;
 
 /// <summary>
@@ -24,20 +22,6 @@ public sealed class RectMask : Component
         }
 
         return clip;
-    }
-
-    /// <summary>True when a mask above the node (or on it) leaves the canvas point outside.</summary>
-    public static bool IsClipped(Node node, Vector2 canvasPoint)
-    {
-        for (var n = node; n is not null; n = n.Parent)
-        {
-            if (HasMask(n) && !n.ContainsCanvasPoint(canvasPoint))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     /// <summary>Whether the node carries an enabled mask.</summary>
