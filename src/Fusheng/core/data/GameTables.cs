@@ -14,17 +14,6 @@ public sealed class GameTables
         GameConst.AttributeFileName, GameConst.ConstantsFileName, GameConst.AchievementFileName,
     ];
 
-    /// <summary>Empty tables and an empty index of their own.</summary>
-    public GameTables() : this(new EventContainer())
-    {
-    }
-
-    /// <summary>Empty tables that will index into <paramref name="eventIndex"/>.</summary>
-    public GameTables(EventContainer eventIndex)
-    {
-        EventIndex = eventIndex ?? throw new ArgumentNullException(nameof(eventIndex));
-    }
-
     public EffectEventList EventList { get; private set; } = new();
 
     public TalentList TalentList { get; private set; } = new();
@@ -43,8 +32,8 @@ public sealed class GameTables
     /// <summary>The largest <see cref="LevelItem.Level"/> of the level table.</summary>
     public int MaxLevel { get; private set; }
 
-    /// <summary>The week pools built from <see cref="EventList"/>.</summary>
-    public EventContainer EventIndex { get; }
+    /// <summary>The week pools built from <see cref="EventList"/>; each set of tables has an index of its own.</summary>
+    public EventContainer EventIndex { get; } = new();
 
     /// <summary>
     /// Loads the six tables from <paramref name="folder"/>, one file per asset named

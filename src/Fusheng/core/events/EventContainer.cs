@@ -27,22 +27,17 @@ public sealed class EventContainer
     internal readonly List<EffectEvent> MustBuffer = new();
     internal readonly List<EffectEvent> PossibleBuffer = new();
 
-    public EventContainer() : this(new ContainerEvent())
+    public EventContainer()
     {
-    }
-
-    public EventContainer(ContainerEvent offers)
-    {
-        Offers = offers;
         // One subscription for all pools; see DeferPlacement.
-        offers.AddLessEvent += OfferLess;
-        offers.AddGreaterEvent += OfferGreater;
-        offers.AddIntervalEvent += OfferInterval;
+        Offers.AddLessEvent += OfferLess;
+        Offers.AddGreaterEvent += OfferGreater;
+        Offers.AddIntervalEvent += OfferInterval;
         for (var week = 1; week <= DefaultWeeks; week++) CreatePool(week);
     }
 
-    /// <summary>The hub through which range events reach this index's pools.</summary>
-    public ContainerEvent Offers { get; }
+    /// <summary>The hub through which range events reach this index's pools; never shared with another index.</summary>
+    public ContainerEvent Offers { get; } = new();
 
     /// <summary>Week pools by week; 1–260 always, others created for events placed outside that range.</summary>
     public IReadOnlyDictionary<int, TimeEventContainer> TimeCorrespondEvents => _timeCorrespondEvents;
