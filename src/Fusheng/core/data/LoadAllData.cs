@@ -151,7 +151,9 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
         }
         catch (Exception e)
         {
-            Log.Error("event index incomplete: " + e.Message);
+            // The tables are parsed by now, so a failure here is a fault in the indexing itself:
+            // keep where it happened, not only what.
+            Log.Exception(e, "event index incomplete");
         }
         tables.EventIndex.GroupAllDay();
     }
