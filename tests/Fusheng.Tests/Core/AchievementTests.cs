@@ -13,6 +13,17 @@ public class AchievementTests : CoreTest
         return (NewPlayer(tables, profile), profile);
     }
 
+    /// <summary>A life whose reward hook records the ids it is given.</summary>
+    private static (Player Player, PlayerData Profile, GameTables Tables, List<int> Rewarded) NewRewardedLife()
+    {
+        var tables = Fixtures.Tables();
+        var profile = PlayerData.CreateNew(tables);
+        var hooks = new PlayerEvent();
+        var rewarded = new List<int>();
+        hooks.UpAchievement += a => rewarded.Add(a.Id);
+        return (NewPlayer(tables, profile, hooks), profile, tables, rewarded);
+    }
+
     private static int[] Check(Player player, params int[] types) =>
         AchievementManager.CheckIsReachAchievement(player, types).Select(a => a.Id).ToArray();
 
@@ -83,12 +94,7 @@ public class AchievementTests : CoreTest
     public void Event_achievement_counts_every_check_while_the_event_is_in_the_history()
     {
         // 601: event 50 met at least once; the step that meets it unlocks it.
-        var tables = Fixtures.Tables();
-        var profile = PlayerData.CreateNew(tables);
-        var hooks = new PlayerEvent();
-        var rewarded = new List<int>();
-        hooks.UpAchievement += a => rewarded.Add(a.Id);
-        var player = NewPlayer(tables, profile, hooks);
+        var (player, profile, tables, rewarded) = NewRewardedLife();
 
         int[]? pending = null;
         player.EffectPlayer(Event(tables, 1), ref pending);
@@ -123,12 +129,7 @@ public class AchievementTests : CoreTest
     [Fact]
     public void The_life_run_shows_and_rewards_each_unlock()
     {
-        var tables = Fixtures.Tables();
-        var profile = PlayerData.CreateNew(tables);
-        var hooks = new PlayerEvent();
-        var rewarded = new List<int>();
-        hooks.UpAchievement += a => rewarded.Add(a.Id);
-        var player = NewPlayer(tables, profile, hooks);
+        var (player, profile, _, rewarded) = NewRewardedLife();
         profile.WatchAdCount = 2;
         profile.LoginDayCount = 5;
 
