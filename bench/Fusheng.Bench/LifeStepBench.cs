@@ -1,3 +1,4 @@
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Fusheng.Core;
 using Fusheng.Tools;
@@ -5,11 +6,13 @@ using Fusheng.Tools;
 namespace Fusheng.Bench;
 
 /// <summary>
-/// One step of a life on the shipped content: the draw from the week's pools or the follow-ups,
-/// the effects, and the achievement checks of types 3, 4 and 6 that run after every event. A
-/// finished life is replaced by the next one at once (talents from a hand dealt in advance, the
-/// points spread by the random button), so its cost and its few log strings are spread over the
-/// ~115 steps of a life.
+/// One step of a life: the draw from the week's pools or the follow-ups, the effects, and the
+/// achievement checks of types 3, 4 and 6 that run after every event. A finished life is
+/// replaced by the next one at once (talents from a hand dealt in advance, the points spread by
+/// the random button), so its cost and its few log strings are spread over the steps of a life.
+/// On the shipped content and on generated events tables of 200, 2,000 and 20,000 events (the
+/// shipped talents, limits and achievements around them): a step should cost about the same at
+/// every size.
 /// </summary>
 [MemoryDiagnoser]
 public class LifeStepBench
@@ -22,10 +25,13 @@ public class LifeStepBench
     private readonly List<List<Talent>> _hands = new();
     private int _hand;
 
+    [Params("shipped", "200", "2000", "20000")]
+    public string Events { get; set; } = "shipped";
+
     [GlobalSetup]
     public void Setup()
     {
-        _tables = ShippedContent.Load();
+        _tables = Events == "shipped" ? ShippedContent.Load() : WithGeneratedEvents(int.Parse(Events));
         _random = new Random(1);
         RandomTool.Instance.Source = _random;
         var deal = new TalentDeal(_tables.LevelTalents, _random);
@@ -48,5 +54,17 @@ public class LifeStepBench
     {
         _life.Prepare(_hands[_hand++ % Hands]);
         RandomDistribution.Apply(_life.Player, _tables.GameInitValueAndLimit, _random);
+    }
+
+    /// <summary>The shipped tables with a generated events table of <paramref name="count"/> events.</summary>
+    internal static GameTables WithGeneratedEvents(int count)
+    {
+        Fusheng.Engine.Log.ConsoleEnabled = false;
+        var events = GeneratedEvents.Create(count, seed: 1).ToDictionary(e => e.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var eventsJson = JsonSerializer.Serialize(new { GameEvents = events });
+        var folder = ShippedContent.GameDataFolder;
+        return GameTables.FromTexts(name => name == GameConst.EventFileName
+            ? eventsJson
+            : File.ReadAllText(Path.Combine(folder, name + ".json")));
     }
 }

@@ -30,6 +30,17 @@ internal static class Fixtures
                 ? Text($"events/{events}.json")
                 : Text($"base/{name}.json"));
 
+    /// <summary>The game's own content/gamedata, for checks that must hold on the real tables whatever they say.</summary>
+    public static GameTables ShippedTables()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "gamedata");
+            if (File.Exists(Path.Combine(candidate, GameConst.EventFileName + ".json"))) return GameTables.LoadFromFolder(candidate);
+        }
+        throw new DirectoryNotFoundException("content/gamedata not found above " + AppContext.BaseDirectory);
+    }
+
     /// <summary>Base texts by asset name, with replacements.</summary>
     public static Func<string, string> Texts(params (string Asset, string Text)[] replace) =>
         name =>

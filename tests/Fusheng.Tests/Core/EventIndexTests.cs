@@ -7,7 +7,13 @@ public class EventIndexTests : CoreTest
     private static int[] CandidatesAt(GameTables tables, Player player, int week)
     {
         player.SurvivalTime = week;
-        return tables.EventIndex.GetTimeAllEvent(player).Select(e => e.Id).Order().ToArray();
+        var candidates = tables.EventIndex.GetTimeAllEvent(player).Select(e => e.Id).Order().ToArray();
+        // The step's draw reads the same pools without listing them: it must offer exactly the
+        // candidates that pass the filters.
+        var next = GetNextEvent.Instance;
+        var survivors = next.FilterReuse(next.FilterCanUse(tables.EventIndex.GetTimeAllEvent(player), player), player).Select(e => e.Id).Order();
+        Assert.Equal(survivors, next.GetDrawableEvents(player).Select(e => e.Id).Order());
+        return candidates;
     }
 
     // 17 and 19 are all-time events; 18 is all-time but not usable.

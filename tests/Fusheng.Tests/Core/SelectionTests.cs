@@ -89,4 +89,59 @@ public class SelectionTests : CoreTest
         // Back-to-back draws within one clock tick differ: one source, not one generator per draw.
         Assert.True(first.Distinct().Count() > 3);
     }
+
+    [Fact]
+    public void The_step_draw_is_uniform_over_the_candidates_that_pass()
+    {
+        // Seven all-time candidates of which 60 (strength), 63 (met, not reusable) and 65 (an
+        // unknown comparison) fail: the draw tests and drops them and must not favour the others.
+        var tables = Fixtures.Tables("filters");
+        var player = NewPlayer(tables);
+        int[]? pending = null;
+        player.EffectPlayer(Event(tables, 63), ref pending);
+        player.EffectPlayer(Event(tables, 64), ref pending);
+        player.GamingAttributesDict[2] = 1;
+        player.GamingAttributesDict[3] = 1;
+        player.Random = new Random(20261224);
+
+        int[] passing = [61, 62, 64, 66];
+        const int draws = 20_000;
+        var counts = new Dictionary<int, int>();
+        for (var i = 0; i < draws; i++)
+        {
+            var id = GetNextEvent.Instance.GetEvent(player)!.Id;
+            counts[id] = counts.GetValueOrDefault(id) + 1;
+        }
+
+        Assert.Equal(passing, counts.Keys.Order());
+        var expected = (double)draws / passing.Length;
+        var chiSquare = passing.Sum(id => Math.Pow(counts[id] - expected, 2) / expected);
+        // 3 degrees of freedom: 16.27 is exceeded by chance once in a thousand.
+        Assert.True(chiSquare < 16.27, $"chi-square {chiSquare:0.00} over {string.Join(", ", counts.OrderBy(c => c.Key))}");
+    }
+
+    [Fact]
+    public void The_step_draw_offers_exactly_the_filtered_candidates_through_whole_lives_on_the_real_tables()
+    {
+        // One profile over many lives, so achievements open their gates as they are won; dealt
+        // talents open theirs. Before every step the draw's candidates must be the filtered query.
+        var tables = Fixtures.ShippedTables();
+        RandomTool.Instance.Source = new Random(77);
+        var life = new HeadlessLife(tables, clock: Clock);
+        var next = GetNextEvent.Instance;
+        var steps = 0;
+        for (var i = 0; i < 150; i++)
+        {
+            life.Prepare(life.PickTalents());
+            life.DistributeRandomly();
+            for (var result = StepResult.Applied; result == StepResult.Applied; result = life.Step())
+            {
+                var player = life.Player;
+                var expected = next.FilterReuse(next.FilterCanUse(tables.EventIndex.GetTimeAllEvent(player), player), player).Select(e => e.Id).Order();
+                Assert.Equal(expected, next.GetDrawableEvents(player).Select(e => e.Id).Order());
+                steps++;
+            }
+        }
+        Assert.True(steps > 1000 && life.Unlocked.Count > 0, $"{steps} steps, {life.Unlocked.Count} achievements: too little to show anything");
+    }
 }

@@ -3,7 +3,10 @@ namespace Fusheng.Core;
 /// <summary>The progress of one achievement in the profile.</summary>
 public sealed class AchievementProgress
 {
+    private static int s_awardChanges;
+
     private Dictionary<int, int> _progress = new();
+    private bool _isGetAward;
 
     public int TypeId { get; set; }
 
@@ -16,7 +19,22 @@ public sealed class AchievementProgress
         set => _progress = value ?? new Dictionary<int, int>();
     }
 
-    public bool IsGetAward { get; set; }
+    public bool IsGetAward
+    {
+        get => _isGetAward;
+        set
+        {
+            if (_isGetAward == value) return;
+            _isGetAward = value;
+            Interlocked.Increment(ref s_awardChanges);
+        }
+    }
+
+    /// <summary>
+    /// Changes of any entry's <see cref="IsGetAward"/> so far, in the whole process: a profile's
+    /// index of awarded ids is made again when this has moved, however the flag was set.
+    /// </summary>
+    internal static int AwardChanges => Volatile.Read(ref s_awardChanges);
 
     /// <summary>Reading a missing counter adds it with 0.</summary>
     public int this[int id]

@@ -21,6 +21,7 @@ public sealed class EventContainer
     private readonly List<Placement> _pendingPlacements = new();
     private readonly OrderedEventSet _allTimeCanUse = new();
     private readonly List<EffectEvent> _allEvents = new();
+    private EffectEvent[]? _allTimeArray;
 
     // Shared by the pools' queries (see TimeEventContainer).
     internal readonly OrderedEventSet QueryResult = new();
@@ -53,13 +54,20 @@ public sealed class EventContainer
         pool.AddEffectEvent(effectEvent);
     }
 
-    public void AddAllTimeEvent(EffectEvent effectEvent) => _allTimeCanUse.Add(effectEvent);
+    public void AddAllTimeEvent(EffectEvent effectEvent)
+    {
+        if (_allTimeCanUse.Add(effectEvent)) _allTimeArray = null;
+    }
+
+    /// <summary>The all-time events as an array for the step's draw; made again after an addition.</summary>
+    internal EffectEvent[] AllTimeArray => _allTimeArray ??= [.. _allTimeCanUse];
 
     /// <summary>Groups every week pool once all events are placed.</summary>
     public void GroupAllDay()
     {
         CompletePlacement();
         foreach (var pool in _timeCorrespondEvents.Values) pool.GroupEffectEvent();
+        _ = AllTimeArray;
     }
 
     /// <summary>

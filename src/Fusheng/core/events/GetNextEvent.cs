@@ -3,23 +3,54 @@ namespace Fusheng.Core;
 /// <summary>The normal choice of the next event: the week's candidates, filtered, one drawn at random.</summary>
 public sealed class GetNextEvent : SingleBase<GetNextEvent>
 {
-    // Survivors of the filters; reused by every step.
-    private readonly List<EffectEvent> _afterFilter = new();
-
     /// <summary>
     /// The next event for <paramref name="player"/> by the week's pools, or null when no candidate
-    /// passes the filters (the caller reports it).
+    /// passes the filters (the caller reports it). Uniform over the candidates that
+    /// <see cref="FilterReuse"/>(<see cref="FilterCanUse"/>(<see cref="EventContainer.GetTimeAllEvent"/>))
+    /// would keep, drawn from the player's random source without building that list.
     /// </summary>
     public EffectEvent? GetEvent(Player player)
     {
-        var candidates = player.Tables.EventIndex.GetTimeAllEvent(player);
-        _afterFilter.Clear();
-        for (var i = 0; i < candidates.Count; i++)
+        var draw = player.Draw;
+        OfferCandidates(player, draw);
+        return draw.Draw(player, player.Random);
+    }
+
+    /// <summary>Every candidate the normal selection could draw for <paramref name="player"/> now, in the draw's order.</summary>
+    public List<EffectEvent> GetDrawableEvents(Player player)
+    {
+        var draw = new CandidateDraw();
+        OfferCandidates(player, draw);
+        var result = new List<EffectEvent>();
+        draw.CollectPassing(player, result);
+        return result;
+    }
+
+    /// <summary>
+    /// The segments of the week's query: the Must events of held talents alone when there are
+    /// any, otherwise the week's grouped events (each tested against its gates) and the all-time
+    /// events. A week without a pool offers the all-time events.
+    /// </summary>
+    private static void OfferCandidates(Player player, CandidateDraw draw)
+    {
+        draw.Begin();
+        var index = player.Tables.EventIndex;
+        if (index.TimeCorrespondEvents.TryGetValue(player.SurvivalTime, out var pool))
         {
-            var e = candidates[i];
-            if (e.PassesAttributeConditions(player) && CanReuse(e, player)) _afterFilter.Add(e);
+            var must = pool.MustByTalent;
+            if (must.Count > 0)
+            {
+                var talents = player.TalentIds;
+                for (var i = 0; i < talents.Length; i++)
+                {
+                    var id = talents[i];
+                    if (Array.IndexOf(talents, id, 0, i) < 0 && must.TryGetValue(id, out var events)) draw.Add(events, gated: false);
+                }
+                if (draw.Count > 0) return;
+            }
+            draw.Add(pool.Candidates, gated: true);
         }
-        return RandomCanUseEvents(_afterFilter);
+        draw.Add(index.AllTimeArray, gated: false);
     }
 
     /// <summary>Keeps the events whose first two attribute tests hold.</summary>
@@ -36,12 +67,16 @@ public sealed class GetNextEvent : SingleBase<GetNextEvent>
             if (CanReuse(e, player)) yield return e;
     }
 
+    /// <summary>One of the survivors, drawn uniformly over all of them from the game's source; null when there are none.</summary>
+    public EffectEvent? RandomCanUseEvents(IReadOnlyList<EffectEvent> afterFilterEvents) =>
+        RandomCanUseEvents(afterFilterEvents, RandomTool.Instance.Source);
+
     /// <summary>One of the survivors, drawn uniformly over all of them; null when there are none.</summary>
-    public EffectEvent? RandomCanUseEvents(IReadOnlyList<EffectEvent> afterFilterEvents)
+    public EffectEvent? RandomCanUseEvents(IReadOnlyList<EffectEvent> afterFilterEvents, Random random)
     {
         var n = afterFilterEvents.Count;
         if (n == 0) return null;
-        return n == 1 ? afterFilterEvents[0] : afterFilterEvents[RandomTool.Instance.Source.Next(n)];
+        return n == 1 ? afterFilterEvents[0] : afterFilterEvents[random.Next(n)];
     }
 
     private static bool CanReuse(EffectEvent e, Player player) => e.CanReuse || !player.HasMet(e.Id);

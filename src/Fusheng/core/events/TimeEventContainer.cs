@@ -44,6 +44,16 @@ public sealed class TimeEventContainer
 
     public List<EffectEvent> NotLimitEffects { get; } = new();
 
+    /// <summary>
+    /// Every grouped event of the week, each once, for the step's draw: whether one is offered to
+    /// a player follows from its own gates (see <see cref="CandidateDraw.IsOpen"/>), so the draw
+    /// tests the few it picks instead of gathering all that are open. Set by the grouping.
+    /// </summary>
+    internal EffectEvent[] Candidates { get; private set; } = [];
+
+    /// <summary>The Must events without a front event, by talent; set by the grouping.</summary>
+    internal Dictionary<int, EffectEvent[]> MustByTalent { get; private set; } = new();
+
     /// <summary>Places one event whose reference week is this pool's week.</summary>
     public void AddEffectEvent(EffectEvent effectEvent)
     {
@@ -116,6 +126,33 @@ public sealed class TimeEventContainer
             else if (!gated)
                 NotLimitEffects.Add(effectEvent);
         }
+        PrepareDraw();
+    }
+
+    /// <summary>
+    /// Lays the groups out for the draw, in the order the query of <see cref="GetCurrTimeEvents"/>
+    /// offers them (the order only decides which random number picks which event).
+    /// </summary>
+    private void PrepareDraw()
+    {
+        var all = new OrderedEventSet();
+        var must = new Dictionary<int, EffectEvent[]>();
+        foreach (var (talentId, events) in TalentEffects)
+        {
+            foreach (var e in events)
+                if (e.TalentCondition.ConditionType == TalentConditionType.Not && e.FrontEvent_Id == 0) all.Add(e);
+            var mustOfTalent = events.Where(e => e.FrontEvent_Id == 0 && e.TalentCondition.ConditionType == TalentConditionType.Must).ToArray();
+            if (mustOfTalent.Length > 0) must.Add(talentId, mustOfTalent);
+        }
+        foreach (var events in TalentEffects.Values)
+            foreach (var e in events)
+                if (e.TalentCondition.ConditionType == TalentConditionType.Possible && e.FrontEvent_Id == 0) all.Add(e);
+        foreach (var events in AchievementEffects.Values) all.AddRange(events);
+        foreach (var events in EventEffects.Values) all.AddRange(events);
+        all.AddRange(NotLimitEffects);
+        // Talent events behind a front event are only ever offered through it; they are in EventEffects.
+        Candidates = [.. all];
+        MustByTalent = must;
     }
 
     /// <summary>

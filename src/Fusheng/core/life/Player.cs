@@ -30,6 +30,7 @@ public partial class Player
     private readonly List<int> _firstMeetings = new(512);
     private readonly Dictionary<int, int> _defaultAttributesDict = new();
     private readonly List<EffectEvent> _followUps = new();
+    private Random? _random;
 
     private int _availableAttributeCount;
     private long _lastEventTime;
@@ -50,6 +51,19 @@ public partial class Player
     public GameTables Tables { get; }
 
     public PlayerEvent Hooks { get; }
+
+    /// <summary>
+    /// Where this life's event draws come from: the game's <see cref="RandomTool.Source"/> unless
+    /// a source of its own is set (a simulator's worker gives each life one).
+    /// </summary>
+    public Random Random
+    {
+        get => _random ?? RandomTool.Instance.Source;
+        set => _random = value;
+    }
+
+    /// <summary>The buffers of the normal selection's draw, kept from step to step.</summary>
+    internal CandidateDraw Draw { get; } = new();
 
     /// <summary>The profile this life counts in.</summary>
     public PlayerData Data => _data();
@@ -90,6 +104,9 @@ public partial class Player
 
     /// <summary>The event has happened in this life.</summary>
     public bool HasMet(int eventId) => _metEvents.Contains(eventId);
+
+    /// <summary>The talent is one of this life's.</summary>
+    public bool HoldsTalent(int talentId) => Array.IndexOf(TalentIds, talentId) >= 0;
 
     /// <summary>Points still to distribute; the setter keeps them within 0 … InitAgnPtMax and tells the screens.</summary>
     public int AvailableAttributeCount
@@ -360,7 +377,7 @@ public partial class Player
             }
             if (e.PassesAttributeConditions(this)) _followUps.Add(e);
         }
-        return GetNextEvent.Instance.RandomCanUseEvents(_followUps);
+        return GetNextEvent.Instance.RandomCanUseEvents(_followUps, Random);
     }
 
     /// <summary>Tells the scene that this life ended; a headless life has no bus and nobody to tell.</summary>

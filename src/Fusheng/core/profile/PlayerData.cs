@@ -17,6 +17,12 @@ public sealed class PlayerData
     private List<AchievementProgress>? _indexedList;
     private int _indexedCount;
 
+    // Ids of the awarded achievements; made again when an entry's flag or the list has changed.
+    private readonly HashSet<int> _awarded = new();
+    private List<AchievementProgress>? _awardedList;
+    private int _awardedCount = -1;
+    private int _awardedChanges = -1;
+
     public int Level { get; set; }
 
     public int LoginDayCount { get; set; }
@@ -119,6 +125,23 @@ public sealed class PlayerData
             _indexedCount = list.Count;
         }
         return _progressIndex.GetValueOrDefault(Key(type, id));
+    }
+
+    /// <summary>Whether an entry for achievement <paramref name="achiId"/> (of any type) is awarded: what opens the week pools' achievement gates.</summary>
+    public bool HasAwarded(int achiId)
+    {
+        var list = _achievementProgress;
+        var changes = Fusheng.Core.AchievementProgress.AwardChanges;
+        if (!ReferenceEquals(_awardedList, list) || _awardedCount != list.Count || _awardedChanges != changes)
+        {
+            _awarded.Clear();
+            foreach (var entry in list)
+                if (entry is { IsGetAward: true }) _awarded.Add(entry.AchiId);
+            _awardedList = list;
+            _awardedCount = list.Count;
+            _awardedChanges = changes;
+        }
+        return _awarded.Contains(achiId);
     }
 
     /// <summary>Appends a new, locked progress entry.</summary>
