@@ -1,3 +1,4 @@
+using Fusheng.Cli;
 using Fusheng.Desktop.Fonts;
 using Fusheng.Desktop.Hosting;
 using Fusheng.Engine;
@@ -9,7 +10,10 @@ public static class Program
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
-    public const int ExitBadInput = 2;
+    public const int ExitBadInput = CliProgram.ExitUsage;
+
+    /// <summary>The name the host goes by in its help and its messages.</summary>
+    public const string Name = "Fusheng.Desktop";
 
     [STAThread]
     public static int Main(string[] args)
@@ -24,11 +28,17 @@ public static class Program
                 return ExitOk;
             }
 
+            if (options.ShowVersion)
+            {
+                Console.WriteLine($"{Name} {Application.Version}");
+                return ExitOk;
+            }
+
             PrepareFolders(options);
         }
         catch (OptionException e)
         {
-            return BadInput(e.Message);
+            return BadInput(e.Problems);
         }
 
         Log.EnableFileSink();
@@ -43,7 +53,7 @@ public static class Program
         catch (FontNotFoundException e)
         {
             Log.Error(e.Message);
-            return BadInput(e.Message);
+            return BadInput([e.Message]);
         }
 
         Log.Info($"font: {font.Path} (from {font.Source})");
@@ -56,7 +66,7 @@ public static class Program
         catch (Exception e)
         {
             Log.Exception(e, "the desktop host stopped");
-            Console.Error.WriteLine("fusheng: " + e.Message);
+            Console.Error.WriteLine($"{Name}: error: {e.Message}");
             return ExitFailure;
         }
     }
@@ -127,10 +137,9 @@ public static class Program
         }
     }
 
-    private static int BadInput(string message)
+    private static int BadInput(IReadOnlyList<string> problems)
     {
-        Console.Error.WriteLine("fusheng: " + message);
-        Console.Error.WriteLine("Run with --help to see the options.");
+        CliProgram.WriteProblems(Console.Error, Name, problems);
         return ExitBadInput;
     }
 }

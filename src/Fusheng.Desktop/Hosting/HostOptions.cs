@@ -1,10 +1,29 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
 using System.Text.Json;
+using Fusheng.Cli;
+using Fusheng.Engine;
 
 namespace Fusheng.Desktop.Hosting;
 
-/// <summary>A command-line option or settings value the host cannot use; the message is for the player.</summary>
-public sealed class OptionException(string message) : Exception(message);
+/// <summary>A command-line option or settings value the host cannot use; the messages are for the player.</summary>
+public sealed class OptionException : Exception
+{
+    public OptionException(string message)
+        : this([message])
+    {
+    }
+
+    public OptionException(IReadOnlyList<string> problems)
+        : base(string.Join(Environment.NewLine, problems))
+    {
+        Problems = problems;
+    }
+
+    /// <summary>Each thing wrong, one line each.</summary>
+    public IReadOnlyList<string> Problems { get; }
+}
 
 /// <summary>
 /// What the host was asked to do: folders, font, window size, screenshot mode, seed. Filled from
@@ -43,115 +62,98 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; private set; }
 
-    public static string Usage => """
-        浮生周记 (Fusheng) — desktop host
+    public bool ShowVersion { get; private set; }
 
-        Usage: Fusheng.Desktop [options]
-
-          --data-dir DIR      folder for saves, preferences and logs (default: the per-user data folder;
-                              also FUSHENG_DATA_DIR)
-          --content-dir DIR   packaged content folder (default: "content" beside the game; also
-                              FUSHENG_CONTENT_DIR)
-          --font FILE         font with Chinese characters (.ttf, .otf or .ttc; also FUSHENG_FONT)
-          --window WxH        window size in pixels (default 540x960)
-          --screenshot FILE   render some frames, save the window as a PNG and exit
-          --frames N          frames to render before the screenshot (default 60, 1/60 s each)
-          --seed N            seed the game's randomness for a reproducible run
-          --help              show this text
-
+    /// <summary>The help text: the options, then where else they may come from.</summary>
+    public static string Usage => CliProgram.HelpText(new Syntax().Root, """
         The data folder may hold a settings.json with "contentDir", "font", "window" and "seed";
         the command line wins over it.
-        """;
+        """);
 
     /// <summary>Reads the command line. Throws <see cref="OptionException"/> on anything it does not understand.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        var options = new HostOptions();
-        var framesGiven = false;
-        for (var i = 0; i < args.Count; i++)
+        var syntax = new Syntax();
+        var result = CliProgram.Parse(syntax.Root, args);
+        if (CliProgram.AsksForHelpOrVersion(result))
         {
-            var arg = args[i];
-            string name;
-            string? inline = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-            else
-            {
-                name = arg;
-            }
-
-            if (name is "--help" or "-h" or "-?")
-            {
-                if (inline is not null)
-                {
-                    throw new OptionException($"{name} takes no value");
-                }
-
-                options.ShowHelp = true;
-                continue;
-            }
-
-            if (!name.StartsWith("--", StringComparison.Ordinal))
-            {
-                throw new OptionException($"unexpected argument '{arg}'");
-            }
-
-            string Value()
-            {
-                if (inline is not null)
-                {
-                    return inline;
-                }
-
-                if (i + 1 >= args.Count)
-                {
-                    throw new OptionException($"{name} needs a value");
-                }
-
-                return args[++i];
-            }
-
-            switch (name)
-            {
-                case "--data-dir":
-                    options.DataDir = NonEmpty(name, Value());
-                    break;
-                case "--content-dir":
-                    options.ContentDir = NonEmpty(name, Value());
-                    break;
-                case "--font":
-                    options.FontPath = NonEmpty(name, Value());
-                    break;
-                case "--window":
-                    (options.WindowWidth, options.WindowHeight) = ParseWindow(name, Value());
-                    options.WindowSizeGiven = true;
-                    break;
-                case "--screenshot":
-                    options.ScreenshotPath = NonEmpty(name, Value());
-                    break;
-                case "--frames":
-                    options.Frames = ParseInt(name, Value(), 1, MaxFrames);
-                    framesGiven = true;
-                    break;
-                case "--seed":
-                    options.Seed = ParseInt(name, Value(), int.MinValue, int.MaxValue);
-                    break;
-                default:
-                    throw new OptionException($"unknown option '{name}'");
-            }
+            return result.Action is HelpAction ? new HostOptions { ShowHelp = true } : new HostOptions { ShowVersion = true };
         }
 
-        if (framesGiven && options.ScreenshotPath is null)
+        var problems = CliProgram.Problems(result).ToList();
+        var framesGiven = result.GetResult(syntax.Frames) is { Implicit: false };
+        var screenshot = result.GetValue(syntax.Screenshot);
+        if (framesGiven && screenshot is null)
         {
-            throw new OptionException("--frames only applies together with --screenshot FILE");
+            problems.Add("Option '--frames' only applies together with '--screenshot FILE'.");
+        }
+
+        if (problems.Count > 0)
+        {
+            throw new OptionException(problems);
+        }
+
+        var options = new HostOptions
+        {
+            DataDir = result.GetValue(syntax.DataDir),
+            ContentDir = result.GetValue(syntax.ContentDir),
+            FontPath = result.GetValue(syntax.Font),
+            ScreenshotPath = screenshot,
+            Frames = result.GetValue(syntax.Frames),
+            Seed = result.GetValue(syntax.Seed),
+        };
+        if (result.GetValue(syntax.Window) is { } window)
+        {
+            (options.WindowWidth, options.WindowHeight) = (window.Width, window.Height);
+            options.WindowSizeGiven = true;
         }
 
         return options;
     }
+
+    /// <summary>
+    /// The host's options as the parser sees them. A new option is declared here, added to
+    /// <see cref="Root"/>, and read back in <see cref="Parse"/>.
+    /// </summary>
+    private sealed class Syntax
+    {
+        public readonly Option<string?> DataDir = CliOptions.Text("--data-dir", "DIR",
+            $"Folder for saves, preferences and logs (default: the per-user data folder; also {AppPaths.DataDirVariable}).");
+
+        public readonly Option<string?> ContentDir = CliOptions.Text("--content-dir", "DIR",
+            $"Packaged content folder (default: \"content\" beside the game; also {AppPaths.ContentDirVariable}).");
+
+        public readonly Option<string?> Font = CliOptions.Text("--font", "FILE",
+            $"Font with Chinese characters (.ttf, .otf or .ttc; also {Fonts.FontLocator.FontVariable}).");
+
+        public readonly Option<WindowSize?> Window = CliOptions.Parsed("--window", "WxH",
+            $"Window size in pixels (default {DefaultWidth}x{DefaultHeight}).", text => TryParseWindow("Option '--window'", text));
+
+        public readonly Option<string?> Screenshot = CliOptions.Text("--screenshot", "FILE",
+            "Render some frames, save the window as a PNG and exit.");
+
+        public readonly Option<int> Frames = CliOptions.Number("--frames", "N",
+            "Frames to render before the screenshot, 1/60 s each.", 1, MaxFrames, DefaultScreenshotFrames);
+
+        public readonly Option<int?> Seed = CliOptions.OptionalNumber("--seed", "N",
+            "Seed the game's randomness for a reproducible run.");
+
+        public Syntax()
+        {
+            Root = CliProgram.Root(Program.Name, "浮生周记 (Fusheng): the desktop game.");
+            Root.Add(DataDir);
+            Root.Add(ContentDir);
+            Root.Add(Font);
+            Root.Add(Window);
+            Root.Add(Screenshot);
+            Root.Add(Frames);
+            Root.Add(Seed);
+        }
+
+        public Command Root { get; }
+    }
+
+    private sealed record WindowSize(int Width, int Height);
 
     /// <summary>
     /// Takes what the command line left open from a settings file. Relative paths in it are read
@@ -219,6 +221,12 @@ public sealed class HostOptions
 
     internal static (int Width, int Height) ParseWindow(string name, string value)
     {
+        var (size, error) = TryParseWindow(name, value);
+        return error is null ? (size!.Width, size.Height) : throw new OptionException(error);
+    }
+
+    private static (WindowSize? Size, string? Error) TryParseWindow(string name, string value)
+    {
         var parts = value.Trim().Split('x', 'X', '×');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
@@ -226,28 +234,13 @@ public sealed class HostOptions
         {
             if (w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide)
             {
-                throw new OptionException($"{name} '{value}': each side must be between {MinWindowSide} and {MaxWindowSide} pixels");
+                return (null, $"{name}: each side of '{value}' must be between {MinWindowSide} and {MaxWindowSide} pixels.");
             }
 
-            return (w, h);
+            return (new WindowSize(w, h), null);
         }
 
-        throw new OptionException($"{name} '{value}' is not a size like 540x960");
-    }
-
-    private static int ParseInt(string name, string value, int min, int max)
-    {
-        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-        {
-            throw new OptionException($"{name} '{value}' is not a whole number");
-        }
-
-        if (n < min || n > max)
-        {
-            throw new OptionException($"{name} {n} is out of range ({min}..{max})");
-        }
-
-        return n;
+        return (null, $"{name}: '{value}' is not a size like 540x960.");
     }
 
     private static string NonEmpty(string name, string value) =>

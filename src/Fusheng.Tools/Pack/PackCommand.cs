@@ -1,3 +1,6 @@
+using System.CommandLine;
+using Fusheng.Cli;
+
 namespace Fusheng.Tools;
 
 /// <summary><c>pack [CONTENT_DIR] [--out DIR] [--quiet]</c></summary>
@@ -6,16 +9,26 @@ public static class PackCommand
     public const string DefaultContentDir = "content";
     public const string DefaultOutDir = "out/content";
 
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static Command Create(TextWriter stdout)
     {
-        var reader = new ArgReader("pack", args, ["out"], ["quiet"]);
-        reader.LimitPositionals(1);
-        var contentDir = reader.Positionals.Count > 0 ? reader.Positionals[0] : DefaultContentDir;
-        var outDir = reader.GetString("out") ?? DefaultOutDir;
-        if (outDir.Length == 0) throw new UsageException("pack: option '--out' needs a folder") { ShowUsage = true };
+        var content = CliOptions.OptionalArgument("CONTENT_DIR", $"The content folder (default \"{DefaultContentDir}\").");
+        var output = CliOptions.Text("--out", "DIR", $"Where the bundles go (default \"{DefaultOutDir}\").");
+        var quiet = CliOptions.Flag("--quiet", "Print one line instead of every bundle and file written.");
+        var command = new Command("pack", """
+            Packs the content folder into the bundles "gamedata" and "addata", the manifest bundle
+            "AssetBundles" and a copy of content/fonts. The same content always gives the same bytes.
+            """)
+        {
+            content, output, quiet,
+        };
+        command.SetAction(r => Run(r.GetValue(content) ?? DefaultContentDir, r.GetValue(output) ?? DefaultOutDir, r.GetValue(quiet), stdout));
+        return command;
+    }
 
+    private static int Run(string contentDir, string outDir, bool quiet, TextWriter stdout)
+    {
         var result = ContentPacker.Pack(contentDir, outDir);
-        if (reader.Has("quiet"))
+        if (quiet)
         {
             stdout.WriteLine($"packed {contentDir} -> {outDir}");
             return ExitCodes.Ok;

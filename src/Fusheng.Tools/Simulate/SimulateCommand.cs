@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Fusheng.Cli;
 using Fusheng.Core;
 
 namespace Fusheng.Tools;
@@ -10,19 +12,41 @@ public static class SimulateCommand
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static Command Create(TextWriter stdout, TextWriter stderr)
     {
-        var reader = new ArgReader("simulate", args, ["lives", "seed", "content", "hand", "max-steps"], ["json", "carry-over", "quiet"]);
-        reader.LimitPositionals(0);
-        var options = new SimulationOptions
+        var lives = CliOptions.RequiredNumber("--lives", "N", "Lives to play.", 1, 10_000_000);
+        var seed = CliOptions.RequiredNumber("--seed", "S", "Seed of the deals and draws; the same seed gives the same report.", int.MinValue, int.MaxValue);
+        var content = CliOptions.Text("--content", "DIR", $"The content to play (default \"{PackCommand.DefaultContentDir}\").");
+        var carryOver = CliOptions.Flag("--carry-over", "Keep one profile (levels, fate-wheel points, achievements) across all lives.");
+        var hand = CliOptions.Number("--hand", "N", "Talent cards dealt to choose three from.", GameConst.MaxTalentCount, 100, TalentDeal.DefaultHandSize);
+        var maxSteps = CliOptions.Number("--max-steps", "N", "Steps after which a life is stopped and counted as an error.", 1, 10_000_000, 10_000);
+        var json = CliOptions.Flag("--json", "Write the report as JSON.");
+        var quiet = CliOptions.Flag("--quiet", "No progress and timing on stderr.");
+        var command = new Command("simulate", """
+            Plays lives headless as a player would: a hand of talent cards dealt by rarity, three of
+            them chosen, the points spread at random, then one step after another until death.
+            Reports life lengths, endings, events never drawn, achievements and errors.
+            """)
         {
-            Lives = reader.GetInt("lives", 1, 10_000_000),
-            Seed = reader.GetInt("seed", int.MinValue, int.MaxValue),
-            CarryOver = reader.Has("carry-over"),
-            HandSize = reader.GetInt("hand", GameConst.MaxTalentCount, 100, TalentDeal.DefaultHandSize),
-            MaxSteps = reader.GetInt("max-steps", 1, 10_000_000, 10_000),
+            lives, seed, content, carryOver, hand, maxSteps, json, quiet,
         };
-        var path = reader.GetString("content") ?? PackCommand.DefaultContentDir;
+        command.SetAction(r =>
+        {
+            var options = new SimulationOptions
+            {
+                Lives = r.GetValue(lives),
+                Seed = r.GetValue(seed),
+                CarryOver = r.GetValue(carryOver),
+                HandSize = r.GetValue(hand),
+                MaxSteps = r.GetValue(maxSteps),
+            };
+            return Run(options, r.GetValue(content) ?? PackCommand.DefaultContentDir, r.GetValue(json), r.GetValue(quiet), stdout, stderr);
+        });
+        return command;
+    }
+
+    private static int Run(SimulationOptions options, string path, bool json, bool quiet, TextWriter stdout, TextWriter stderr)
+    {
 
         Fusheng.Engine.Log.ConsoleEnabled = false;
         var source = ContentSource.Open(path, "simulate");
@@ -37,7 +61,7 @@ public static class SimulateCommand
         }
 
         // Progress goes to stderr so that stdout stays the same for the same seed.
-        var showProgress = !reader.Has("quiet") && options.Lives >= 2000;
+        var showProgress = !quiet && options.Lives >= 2000;
         var watch = Stopwatch.StartNew();
         Action<int, int>? progress = showProgress ? (done, all) => stderr.WriteLine($"simulate: {done}/{all} lives") : null;
         SimulationReport report;
@@ -49,10 +73,10 @@ public static class SimulateCommand
         {
             throw new UsageException($"simulate: {e.Message}", e);
         }
-        if (!reader.Has("quiet"))
+        if (!quiet)
             stderr.WriteLine($"simulate: {options.Lives} lives in {watch.Elapsed.TotalSeconds:0.00} s ({options.Lives / Math.Max(watch.Elapsed.TotalSeconds, 1e-9):0} lives/s)");
 
-        if (reader.Has("json")) WriteJson(report, stdout);
+        if (json) WriteJson(report, stdout);
         else WriteText(report, stdout);
         return report.ErrorCount == 0 ? ExitCodes.Ok : ExitCodes.ContentInvalid;
     }

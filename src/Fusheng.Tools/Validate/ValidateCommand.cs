@@ -1,21 +1,36 @@
+using System.CommandLine;
 using System.Text.Json;
+using Fusheng.Cli;
 
 namespace Fusheng.Tools;
 
 /// <summary><c>validate [CONTENT_DIR] [--json]</c></summary>
 public static class ValidateCommand
 {
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static Command Create(TextWriter stdout)
     {
-        var reader = new ArgReader("validate", args, [], ["json"]);
-        reader.LimitPositionals(1);
-        var path = reader.Positionals.Count > 0 ? reader.Positionals[0] : PackCommand.DefaultContentDir;
+        var content = CliOptions.OptionalArgument("CONTENT_DIR",
+            $"The content folder, its \"gamedata\" folder, or a packed \"gamedata\" bundle (default \"{PackCommand.DefaultContentDir}\").");
+        var json = CliOptions.Flag("--json", "Write the report as JSON.");
+        var command = new Command("validate", """
+            Checks the six tables and lists every problem with its table, id and field, then the
+            events no life can reach.
+            """)
+        {
+            content, json,
+        };
+        command.SetAction(r => Run(r.GetValue(content) ?? PackCommand.DefaultContentDir, r.GetValue(json), stdout));
+        return command;
+    }
+
+    private static int Run(string path, bool json, TextWriter stdout)
+    {
 
         // The game logs as it loads; the report is what this command has to say.
         Fusheng.Engine.Log.ConsoleEnabled = false;
         var source = ContentSource.Open(path, "validate");
         var report = ContentValidator.Validate(source);
-        if (reader.Has("json")) WriteJson(report, stdout);
+        if (json) WriteJson(report, stdout);
         else WriteText(report, stdout);
         return report.IsValid ? ExitCodes.Ok : ExitCodes.ContentInvalid;
     }

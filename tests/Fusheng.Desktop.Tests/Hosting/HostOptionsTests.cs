@@ -31,23 +31,54 @@ public class HostOptionsTests
     }
 
     [Theory]
-    [InlineData("--bogus", "unknown option")]
-    [InlineData("stray", "unexpected argument")]
-    [InlineData("--font", "needs a value")]
-    [InlineData("--font=", "non-empty")]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("-x", "Unrecognized command or argument '-x'")]
+    [InlineData("stray", "Unrecognized command or argument 'stray'")]
+    [InlineData("--font", "Required argument missing for option: '--font'")]
+    [InlineData("--font=", "Required argument missing for option: '--font'")]
+    [InlineData("--font= ", "needs a non-empty value")]
+    [InlineData("--font a --font b", "'--font' is given more than once")]
+    [InlineData("--seed 1 --seed 1", "'--seed' is given more than once")]
+    [InlineData("--window 540x960 --window=720x1280", "'--window' is given more than once")]
     [InlineData("--window 540", "not a size")]
     [InlineData("--window 540x-960", "not a size")]
     [InlineData("--window 10x10", "between")]
     [InlineData("--window 99999x960", "between")]
-    [InlineData("--seed twelve", "not a whole number")]
-    [InlineData("--seed 99999999999", "not a whole number")]
-    [InlineData("--screenshot /tmp/s.png --frames 0", "out of range")]
-    [InlineData("--frames 10", "only applies together with --screenshot")]
-    [InlineData("--help=yes", "takes no value")]
+    [InlineData("--seed twelve", "wants a whole number, not 'twelve'")]
+    [InlineData("--seed 99999999999", "wants a whole number")]
+    [InlineData("--screenshot /tmp/s.png --frames 0", "must lie between 1 and")]
+    [InlineData("--frames 10", "only applies together with '--screenshot FILE'")]
+    [InlineData("@args.txt", "Unrecognized command or argument '@args.txt'")]
     public void Bad_command_lines_are_refused_with_a_message(string commandLine, string expected)
     {
         var e = Assert.Throws<OptionException>(() => HostOptions.Parse(commandLine.Split(' ')));
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Every_problem_of_a_command_line_is_reported_at_once()
+    {
+        var e = Assert.Throws<OptionException>(() => HostOptions.Parse(["--seed", "x", "--bogus", "--frames", "3"]));
+
+        Assert.Equal(3, e.Problems.Count);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--seed 3 --help")]
+    public void Help_is_asked_for_in_any_of_its_spellings(string commandLine)
+    {
+        Assert.True(HostOptions.Parse(commandLine.Split(' ')).ShowHelp);
+    }
+
+    [Fact]
+    public void Usage_names_every_option_and_the_settings_file()
+    {
+        foreach (var option in new[] { "--data-dir", "--content-dir", "--font", "--window", "--screenshot", "--frames", "--seed", "--help", "settings.json" })
+        {
+            Assert.Contains(option, HostOptions.Usage);
+        }
     }
 
     [Fact]

@@ -45,7 +45,8 @@ public sealed class GameWindowTests(DisplayFixture display, ITestOutputHelper ou
     }
 
     [Theory]
-    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--bogus", "Fusheng.Desktop: error: Unrecognized command or argument '--bogus'")]
+    [InlineData("--seed 1 --seed 2", "'--seed' is given more than once")]
     [InlineData("--window 12x34", "between")]
     [InlineData("--frames 10", "--screenshot")]
     [InlineData("--font /nonexistent/font.ttf", "/nonexistent/font.ttf")]

@@ -78,7 +78,7 @@ public class SimulateTests
     [InlineData("'--lives' wants a whole number, not 'many'", "--lives", "many", "--seed", "1")]
     [InlineData("'--hand' must lie between 3 and", "--lives", "1", "--seed", "1", "--hand", "2")]
     [InlineData("does not exist", "--lives", "1", "--seed", "1", "--content", "/no/such/content")]
-    [InlineData("unexpected argument 'content'", "content", "--lives", "1", "--seed", "1")]
+    [InlineData("Unrecognized command or argument 'content'", "content", "--lives", "1", "--seed", "1")]
     public void Bad_input_exits_2(string message, params string[] args)
     {
         var run = ToolRun.Of(["simulate", .. args]);
