@@ -2,7 +2,7 @@ namespace Fusheng.Engine;
 
 /// <summary>
 /// Runs frames. One Step: time, input dispatch, scene loads and unloads, start steps, per-frame
-/// steps, frame routines, end-of-frame routines, tweens, loop systems, then posted continuations.
+/// steps, frame routines, end-of-frame routines, tweens, layout, loop systems, then posted continuations.
 /// The host calls Step from its update; tests call it with a fixed delta.
 /// </summary>
 public sealed class GameLoop
@@ -22,6 +22,7 @@ public sealed class GameLoop
         Scenes = new SceneManager(this);
         Input = new InputSystem(this);
         Tweens = new TweenManager();
+        Layout = new LayoutSystem();
         _mainThreadId = Environment.CurrentManagedThreadId;
         s_current = this;
     }
@@ -38,6 +39,9 @@ public sealed class GameLoop
     public InputSystem Input { get; }
 
     public TweenManager Tweens { get; }
+
+    /// <summary>Lays out stacks and fitted nodes after the tweens, so a frame is drawn as laid out.</summary>
+    public LayoutSystem Layout { get; }
 
     public float DeltaTime { get; private set; }
 
@@ -91,6 +95,7 @@ public sealed class GameLoop
             Phase++;
             Routines.StepEndOfFrame();
             Tweens.Step(DeltaTime);
+            Layout.Step();
             StepSystems();
 
             Context.Pump();

@@ -153,6 +153,9 @@ public sealed class Node
 
     private void Touch() => s_layoutVersion++;
 
+    /// <summary>Makes every node recompute its rectangle (the canvas it lays out in changed).</summary>
+    internal static void InvalidateLayout() => s_layoutVersion++;
+
     private void Set<T>(ref T field, T value)
         where T : IEquatable<T>
     {

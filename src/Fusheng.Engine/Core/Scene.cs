@@ -21,8 +21,21 @@ public sealed class Scene
 
     public IReadOnlyList<Node> Roots => _roots;
 
-    /// <summary>Size of the rectangle the root nodes lay out in (the canvas).</summary>
-    public Vector2 CanvasSize { get; set; } = Canvas.ReferenceSize;
+    private Vector2 _canvasSize = Canvas.ReferenceSize;
+
+    /// <summary>Size of the rectangle the root nodes lay out in (the canvas). A new size relays every root.</summary>
+    public Vector2 CanvasSize
+    {
+        get => _canvasSize;
+        set
+        {
+            if (_canvasSize != value)
+            {
+                _canvasSize = value;
+                Node.InvalidateLayout();
+            }
+        }
+    }
 
     /// <summary>Drawing order among scenes: higher draws on top. Defaults to load order.</summary>
     public int Order { get; set; }

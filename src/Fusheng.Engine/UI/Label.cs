@@ -29,6 +29,15 @@ public sealed class Label : Graphic
     private ITextMeasurer? _prefMeasurer;
     private float _prefWidth;
 
+    private List<(int Start, int Length)> _measureRanges = [];
+    private string? _measuredText;
+    private float _measuredFontSize;
+    private float _measuredSpacing;
+    private float _measuredWidth = float.NaN;
+    private bool _measuredWrap;
+    private ITextMeasurer? _measuredMeasurer;
+    private float _measuredHeight;
+
     /// <summary>The text shown; null reads back as empty.</summary>
     public string Text
     {
@@ -100,6 +109,34 @@ public sealed class Label : Graphic
 
     /// <summary>Height of the text wrapped at the current width of the rectangle.</summary>
     public float PreferredHeight => GetLayout().Height;
+
+    /// <summary>
+    /// Height the text would take wrapped at a given width (as drawn when the rectangle is that
+    /// wide), without touching the layout drawn now. Layout asks this every frame, so the last
+    /// answer is kept.
+    /// </summary>
+    public float MeasureHeight(float width)
+    {
+        var m = TextMeasurer.Current;
+        if (ReferenceEquals(_measuredText, _text) && _measuredFontSize == _fontSize && _measuredSpacing == _lineSpacing
+            && _measuredWidth == width && _measuredWrap == Wrap && ReferenceEquals(_measuredMeasurer, m))
+        {
+            return _measuredHeight;
+        }
+
+        var maxWidth = Wrap && width > 0f ? width : float.PositiveInfinity;
+        TextWrapper.Wrap(_text, _fontSize, maxWidth, m, _measureRanges);
+        var count = _measureRanges.Count;
+        var lineHeight = m.LineHeight(_fontSize);
+        _measuredHeight = count == 0 ? 0f : lineHeight + (count - 1) * lineHeight * _lineSpacing;
+        _measuredText = _text;
+        _measuredFontSize = _fontSize;
+        _measuredSpacing = _lineSpacing;
+        _measuredWidth = width;
+        _measuredWrap = Wrap;
+        _measuredMeasurer = m;
+        return _measuredHeight;
+    }
 
     /// <summary>The lines as they are drawn now. The object is reused: read it, do not keep it.</summary>
     public TextLayout GetLayout()
@@ -175,5 +212,7 @@ public sealed class Label : Graphic
         _built = false;
         _prefText = null;
         _ranges = [];
+        _measureRanges = [];
+        _measuredText = null;
     }
 }
