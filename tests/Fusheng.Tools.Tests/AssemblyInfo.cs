@@ -1,2 +1,11 @@
-// The engine's clock, scene singletons and hooks are process-wide, so tests in one assembly run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+using System.Runtime.CompilerServices;
+
+namespace Fusheng.Tools.Tests;
+
+internal static class TestAssembly
+{
+    // Each test class starts a context of its own (EngineContext.StartFresh in its constructor),
+    // so classes run side by side; one that forgets fails loudly instead of racing its neighbours.
+    [ModuleInitializer]
+    internal static void RequireFreshContexts() => Fusheng.Engine.EngineContext.RequireFresh();
+}

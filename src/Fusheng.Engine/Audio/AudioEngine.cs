@@ -11,10 +11,9 @@ public sealed class AudioEngine : ILoopSystem, IDisposable
     // A host hiccup of seconds is not worth a burst of sound: the excess is skipped, not played.
     private const float MaxMixSeconds = 0.25f;
 
-    private static AudioEngine? s_current;
-
     private readonly List<AudioSource> _playing = [];
     private readonly GameLoop? _loop;
+    private readonly EngineContext _context;
     private float[] _buffer = [];
     private double _carry;
     private float _volume = 1f;
@@ -32,11 +31,12 @@ public sealed class AudioEngine : ILoopSystem, IDisposable
         device.Open(sampleRate, channels);
         _loop = loop ?? GameLoop.Current;
         _loop?.AddSystem(this);
-        s_current = this;
+        _context = EngineContext.Current;
+        _context.Audio = this;
     }
 
     /// <summary>The engine new sources play on (the most recently created one).</summary>
-    public static AudioEngine? Current => s_current;
+    public static AudioEngine? Current => EngineContext.Current.Audio;
 
     public IAudioDevice Device { get; }
 
@@ -94,6 +94,6 @@ public sealed class AudioEngine : ILoopSystem, IDisposable
         foreach (var source in _playing.ToArray()) source.Stop();
         _playing.Clear();
         Device.Close();
-        if (ReferenceEquals(s_current, this)) s_current = null;
+        if (ReferenceEquals(_context.Audio, this)) _context.Audio = null;
     }
 }

@@ -7,8 +7,6 @@ namespace Fusheng.Engine;
 /// </summary>
 public sealed class GameLoop
 {
-    private static GameLoop? s_current;
-
     private readonly List<Component?> _updaters = [];
     private readonly List<Component?> _pendingStart = [];
     private readonly List<ILoopSystem> _systems = [];
@@ -24,11 +22,15 @@ public sealed class GameLoop
         Tweens = new TweenManager();
         Layout = new LayoutSystem();
         _mainThreadId = Environment.CurrentManagedThreadId;
-        s_current = this;
+        HomeContext = EngineContext.Current;
+        HomeContext.Loop = this;
     }
 
-    /// <summary>The loop game code runs on (the most recently created one).</summary>
-    public static GameLoop? Current => s_current;
+    /// <summary>The loop game code runs on (the most recently created or stepped one).</summary>
+    public static GameLoop? Current => EngineContext.Current.Loop;
+
+    /// <summary>The context this loop was made in; its steps run in it.</summary>
+    public EngineContext HomeContext { get; }
 
     public MainThreadContext Context { get; }
 
@@ -59,7 +61,7 @@ public sealed class GameLoop
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Makes this loop the current one again (tests that keep two loops).</summary>
-    public void MakeCurrent() => s_current = this;
+    public void MakeCurrent() => HomeContext.Loop = this;
 
     public void AddSystem(ILoopSystem system) => _systems.Add(system);
 
@@ -75,7 +77,10 @@ public sealed class GameLoop
             throw new InvalidOperationException("GameLoop.Step is not re-entrant.");
         }
 
-        s_current = this;
+        // A step runs in the loop's own context, whoever calls it (a window thread of a test).
+        var callerContext = EngineContext.CurrentOrProcess;
+        if (!ReferenceEquals(callerContext, HomeContext)) EngineContext.Enter(HomeContext);
+        HomeContext.Loop = this;
         _mainThreadId = Environment.CurrentManagedThreadId;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
@@ -104,6 +109,7 @@ public sealed class GameLoop
         {
             IsStepping = false;
             SynchronizationContext.SetSynchronizationContext(previous);
+            if (!ReferenceEquals(callerContext, HomeContext)) EngineContext.Enter(callerContext);
         }
     }
 
@@ -155,7 +161,7 @@ public sealed class GameLoop
     /// <summary>A task that completes at the first frame at least this many seconds of game time later.</summary>
     public static Task Delay(float seconds)
     {
-        var loop = s_current ?? throw new InvalidOperationException("No game loop is running.");
+        var loop = Current ?? throw new InvalidOperationException("No game loop is running.");
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         loop.Routines.Start(DelayRoutine(seconds, tcs));
         return tcs.Task;

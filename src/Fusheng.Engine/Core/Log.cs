@@ -7,7 +7,7 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>Receives every log line; the console sink is always there, a file sink is added by the host.</summary>
+/// <summary>Receives every log line; the console always gets them (unless muted), a file sink is added by the host.</summary>
 public interface ILogSink
 {
     void Write(DateTime time, LogLevel level, string message);
@@ -19,25 +19,30 @@ public interface ILogSink
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [new ConsoleLogSink()];
+    private static readonly ConsoleLogSink Console = new();
+
+    // Sinks and the console switch belong to the context, so a test that listens to the log hears
+    // its own lines only. A line logged where no context is set goes to the process's sinks.
+    private static Sinks S => EngineContext.CurrentOrProcess.Get<Sinks>();
 
     /// <summary>Mutes the console sink (tools that print machine-readable output keep stdout clean).</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
+    public static bool ConsoleEnabled { get => S.ConsoleEnabled; set => S.ConsoleEnabled = value; }
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate)
+        var s = S;
+        lock (s)
         {
-            _sinks = [.. _sinks, sink];
+            s.List = [.. s.List, sink];
         }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate)
+        var s = S;
+        lock (s)
         {
-            _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+            s.List = s.List.Where(x => !ReferenceEquals(x, sink)).ToArray();
         }
     }
 
@@ -59,7 +64,9 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         var now = DateTime.Now;
-        foreach (var sink in Volatile.Read(ref _sinks))
+        var s = S;
+        if (s.ConsoleEnabled) Console.Write(now, level, message);
+        foreach (var sink in Volatile.Read(ref s.List))
         {
             try
             {
@@ -82,23 +89,31 @@ public static class Log
         _ => "INFO",
     };
 
-    private sealed class ConsoleLogSink : ILogSink
+    private sealed class Sinks
+    {
+        public ILogSink[] List = [];
+        public bool ConsoleEnabled = true;
+    }
+
+    private sealed class ConsoleLogSink
     {
         public void Write(DateTime time, LogLevel level, string message)
         {
-            if (!ConsoleEnabled)
+            try
             {
-                return;
+                var line = Format(time, level, message);
+                if (level == LogLevel.Error)
+                {
+                    System.Console.Error.WriteLine(line);
+                }
+                else
+                {
+                    System.Console.WriteLine(line);
+                }
             }
-
-            var line = Format(time, level, message);
-            if (level == LogLevel.Error)
+            catch
             {
-                Console.Error.WriteLine(line);
-            }
-            else
-            {
-                Console.WriteLine(line);
+                // A closed console must never take the game down with it.
             }
         }
     }

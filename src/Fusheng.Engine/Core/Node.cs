@@ -27,11 +27,12 @@ public sealed class Node
     private int _layoutStamp = -1;
     private Matrix3x2 _worldMatrix = Matrix3x2.Identity;
     private Vector2 _size;
-    private static int s_layoutVersion;
+    private readonly LayoutClock _clock;
 
     public Node(string name = "Node")
     {
         Name = name;
+        _clock = EngineContext.Current.Layout;
     }
 
     public string Name { get; set; }
@@ -122,8 +123,8 @@ public sealed class Node
         }
     }
 
-    /// <summary>Global counter of layout changes; a renderer may skip work while it stays the same.</summary>
-    public static int LayoutVersion => s_layoutVersion;
+    /// <summary>Counter of layout changes of every node; a renderer may skip work while it stays the same.</summary>
+    public static int LayoutVersion => EngineContext.Current.Layout.Version;
 
     /// <summary>The axis-aligned rectangle this node covers on the canvas.</summary>
     public RectF GetWorldRect()
@@ -151,7 +152,7 @@ public sealed class Node
     public bool ContainsCanvasPoint(Vector2 canvasPoint) =>
         TryCanvasToLocal(canvasPoint, out var p) && p.X >= 0 && p.Y >= 0 && p.X <= Size.X && p.Y <= Size.Y;
 
-    private void Touch() => s_layoutVersion++;
+    private void Touch() => _clock.Version++;
 
     /// <summary>Makes every node recompute its rectangle (the canvas it lays out in changed).</summary>
     internal static void InvalidateLayout() => s_layoutVersion++;
@@ -168,7 +169,7 @@ public sealed class Node
 
     private void EnsureLayout()
     {
-        if (_layoutStamp == s_layoutVersion)
+        if (_layoutStamp == _clock.Version)
         {
             return;
         }
@@ -194,7 +195,7 @@ public sealed class Node
                     * Matrix3x2.CreateTranslation(pivotPos);
         _size = size;
         _worldMatrix = local * parentMatrix;
-        _layoutStamp = s_layoutVersion;
+        _layoutStamp = _clock.Version;
     }
 
     // ---- hierarchy ---------------------------------------------------------------------------

@@ -12,8 +12,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const long DefaultMaxBytes = 1024 * 1024;
     public const int DefaultKeptFiles = 3;
 
-    private static readonly object EnableGate = new();
-    private static FileLogSink? s_enabled;
 
     private readonly object _gate = new();
     private readonly long _maxBytes;
@@ -40,13 +38,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     internal static FileLogSink Enable(string? path)
     {
         var full = Path.GetFullPath(path ?? DefaultPath);
-        lock (EnableGate)
+        var s = EngineContext.State<Enabled>();
+        lock (s)
         {
-            if (s_enabled is { _disposed: false } current && current.FilePath == full) return current;
-            s_enabled?.Dispose();
-            s_enabled = new FileLogSink(full);
-            Log.AddSink(s_enabled);
-            return s_enabled;
+            if (s.Sink is { _disposed: false } current && current.FilePath == full) return current;
+            s.Sink?.Dispose();
+            s.Sink = new FileLogSink(full);
+            Log.AddSink(s.Sink);
+            return s.Sink;
         }
     }
 
@@ -106,4 +105,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private string RolledPath(int n) =>
         Path.Combine(Path.GetDirectoryName(FilePath)!, $"{Path.GetFileNameWithoutExtension(FilePath)}.{n}{Path.GetExtension(FilePath)}");
+
+    private sealed class Enabled
+    {
+        public FileLogSink? Sink;
+    }
 }

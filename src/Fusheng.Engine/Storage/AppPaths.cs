@@ -15,10 +15,15 @@ public static class AppPaths
     public const string DataDirVariable = "FUSHENG_DATA_DIR";
     public const string ContentDirVariable = "FUSHENG_CONTENT_DIR";
 
-    private static readonly object Gate = new();
-    private static string? _dataOverride;
-    private static string? _contentOverride;
-    private static string? _ensuredDataPath;
+    private static Values S => EngineContext.State<Values>();
+
+    private sealed class Values
+    {
+        public readonly object Gate = new();
+        public string? DataOverride;
+        public string? ContentOverride;
+        public string? EnsuredDataPath;
+    }
 
     /// <summary>The per-user data folder; created on first use.</summary>
     public static string PersistentDataPath
@@ -26,12 +31,13 @@ public static class AppPaths
         get
         {
             var path = ResolveDataPath();
-            lock (Gate)
+            var s = S;
+            lock (s.Gate)
             {
-                if (_ensuredDataPath != path)
+                if (s.EnsuredDataPath != path)
                 {
                     Directory.CreateDirectory(path);
-                    _ensuredDataPath = path;
+                    s.EnsuredDataPath = path;
                 }
             }
             return path;
@@ -44,7 +50,8 @@ public static class AppPaths
         get
         {
             string? over;
-            lock (Gate) over = _contentOverride;
+            var s = S;
+            lock (s.Gate) over = s.ContentOverride;
             if (over != null) return over;
             var env = Environment.GetEnvironmentVariable(ContentDirVariable);
             if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
@@ -55,24 +62,27 @@ public static class AppPaths
     /// <summary>Uses <paramref name="path"/> as the data folder (null goes back to the default).</summary>
     public static void OverrideDataPath(string? path)
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            _dataOverride = path == null ? null : Path.GetFullPath(path);
-            _ensuredDataPath = null;
+            s.DataOverride = path == null ? null : Path.GetFullPath(path);
+            s.EnsuredDataPath = null;
         }
     }
 
     /// <summary>Uses <paramref name="path"/> as the packaged content folder (null goes back to the default).</summary>
     public static void OverrideContentPath(string? path)
     {
-        lock (Gate) _contentOverride = path == null ? null : Path.GetFullPath(path);
+        var s = S;
+        lock (s.Gate) s.ContentOverride = path == null ? null : Path.GetFullPath(path);
     }
 
     private static string ResolveDataPath()
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            if (_dataOverride != null) return _dataOverride;
+            if (s.DataOverride != null) return s.DataOverride;
         }
         var env = Environment.GetEnvironmentVariable(DataDirVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);

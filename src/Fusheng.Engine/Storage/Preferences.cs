@@ -15,8 +15,6 @@ public sealed class Preferences
 {
     public const string DefaultFileName = "prefs.json";
 
-    private static readonly object DefaultGate = new();
-    private static Preferences? _default;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
@@ -32,15 +30,22 @@ public sealed class Preferences
     {
         get
         {
-            lock (DefaultGate)
-                return _default ??= new Preferences(Path.Combine(AppPaths.PersistentDataPath, DefaultFileName));
+            var s = EngineContext.State<DefaultStore>();
+            lock (s)
+                return s.Store ??= new Preferences(Path.Combine(AppPaths.PersistentDataPath, DefaultFileName));
         }
     }
 
     /// <summary>Forgets the default store so that the next use reads it again (tests, data-folder switch).</summary>
     public static void ResetDefault()
     {
-        lock (DefaultGate) _default = null;
+        var s = EngineContext.State<DefaultStore>();
+        lock (s) s.Store = null;
+    }
+
+    private sealed class DefaultStore
+    {
+        public Preferences? Store;
     }
 
     public string FilePath { get; }

@@ -13,13 +13,11 @@ public interface ITextMeasurer
 /// <summary>The measurer labels lay out with. The host sets its font's measurer at start-up.</summary>
 public static class TextMeasurer
 {
-    private static ITextMeasurer s_current = HeadlessTextMeasurer.Instance;
-
     /// <summary>The measurer in use; setting null goes back to the headless one.</summary>
     public static ITextMeasurer Current
     {
-        get => s_current;
-        set => s_current = value ?? HeadlessTextMeasurer.Instance;
+        get => EngineContext.Current.TextMeasurer;
+        set => EngineContext.Current.TextMeasurer = value;
     }
 }
 

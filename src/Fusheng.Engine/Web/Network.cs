@@ -19,7 +19,11 @@ public static class Network
     /// Pretends a reachability (tests of the no-network path; a host's offline switch); null asks
     /// the operating system again.
     /// </summary>
-    public static NetworkReachability? Override { get; set; }
+    public static NetworkReachability? Override
+    {
+        get => EngineContext.State<Values>().Override;
+        set => EngineContext.State<Values>().Override = value;
+    }
 
     public static NetworkReachability Reachability
     {
@@ -53,5 +57,10 @@ public static class Network
                 return NetworkReachability.NotReachable;
             }
         }
+    }
+
+    private sealed class Values
+    {
+        public NetworkReachability? Override;
     }
 }

@@ -4,7 +4,7 @@ namespace Fusheng.Scenes;
 public static class GameApp
 {
     /// <summary>The seed of this run's random draws, when one was given.</summary>
-    public static int? Seed { get; private set; }
+    public static int? Seed { get => EngineContext.State<Run>().Seed; private set => EngineContext.State<Run>().Seed = value; }
 
     /// <summary>
     /// Reads the settings, registers the two scenes and opens the start scene at once; the logos
@@ -19,7 +19,7 @@ public static class GameApp
         // Every draw of the run comes from this one source: seeded, a run can be played again.
         RandomTool.Instance.Source = seed is int fixedSeed ? new Random(fixedSeed) : new Random();
 
-        // Hooks are process-wide; a second boot in one process (tests) starts without the
+        // Hooks live as long as the context; a second boot in one context starts without the
         // subscribers of a scene that no longer runs, which would otherwise pile up and keep
         // every earlier scene, its tables and its profile reachable.
         ForgetHookSubscribers();
@@ -38,5 +38,10 @@ public static class GameApp
         PlayerEvent.Instance.Clear();
         AttributeChange.MoreAttribute = static _ => { };
         AutoNext.NextAction = static () => { };
+    }
+
+    private sealed class Run
+    {
+        public int? Seed;
     }
 }

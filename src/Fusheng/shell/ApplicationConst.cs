@@ -10,7 +10,16 @@ public static class ApplicationConst
     public const string ConfigFileName = "fusheng.config.json";
     public const string ContentServerPath = "/HOT_UPDATA/DUN_UPDATA/Public_Server";
 
-    private static ApplicationSettings _settings = new();
+    private static ApplicationSettings _settings
+    {
+        get => EngineContext.State<Holder>().Settings;
+        set => EngineContext.State<Holder>().Settings = value;
+    }
+
+    private sealed class Holder
+    {
+        public ApplicationSettings Settings = new();
+    }
 
     /// <summary>The store SDK client id (18 alphanumeric characters), from the build's configuration.</summary>
     public static string ClientId => _settings.ClientId;

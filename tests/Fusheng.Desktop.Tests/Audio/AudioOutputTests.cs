@@ -5,6 +5,8 @@ namespace Fusheng.Desktop.Tests.Audio;
 
 public class AudioOutputTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void Game_sound_starts_on_whatever_output_the_machine_has_and_keeps_mixing()
     {

@@ -1,9 +1,12 @@
+using Fusheng.Engine;
 using Fusheng.Desktop.Fonts;
 
 namespace Fusheng.Desktop.Tests.Fonts;
 
 public sealed class FontLocatorTests : IDisposable
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private readonly string _content = Directory.CreateTempSubdirectory("fusheng-fonts-").FullName;
 
     public void Dispose() => Directory.Delete(_content, recursive: true);

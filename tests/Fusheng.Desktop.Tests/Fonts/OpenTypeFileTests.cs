@@ -1,3 +1,4 @@
+using Fusheng.Engine;
 using System.Buffers.Binary;
 using System.Text;
 using FontStashSharp;
@@ -7,6 +8,8 @@ namespace Fusheng.Desktop.Tests.Fonts;
 
 public class OpenTypeFileTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [SkippableTheory]
     [InlineData(SystemFonts.WenQuanYi)]
     [InlineData(SystemFonts.NotoCjk)]

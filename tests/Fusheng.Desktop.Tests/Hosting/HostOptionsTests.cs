@@ -1,9 +1,12 @@
+using Fusheng.Engine;
 using Fusheng.Desktop.Hosting;
 
 namespace Fusheng.Desktop.Tests.Hosting;
 
 public class HostOptionsTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void Defaults_are_a_portrait_window_without_screenshot()
     {

@@ -9,6 +9,8 @@ namespace Fusheng.Desktop.Tests.Input;
 
 public sealed class InputFeederTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     // A wide window: the canvas sits between bars, 394 pixels across for 1080 units.
     private static readonly Letterbox Box = Letterbox.Fit(1000, 700);
 

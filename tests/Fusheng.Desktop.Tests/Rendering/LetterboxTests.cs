@@ -1,3 +1,4 @@
+using Fusheng.Engine;
 using System.Numerics;
 using Fusheng.Desktop.Rendering;
 
@@ -5,6 +6,8 @@ namespace Fusheng.Desktop.Tests.Rendering;
 
 public class LetterboxTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)] // the default window: exactly 9:16
     [InlineData(1000, 700, 303, 0, 394, 700)] // wide: bars left and right

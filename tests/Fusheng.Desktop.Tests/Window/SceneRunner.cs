@@ -14,6 +14,8 @@ public static class SceneRunner
 
     public static int Main(string[] args)
     {
+        // The assembly asks every test for a context of its own; run as a program, it is one.
+        Fusheng.Engine.EngineContext.StartFresh();
         if (args.Length < 2 || args[0] != Verb || !TestScenes.All.TryGetValue(args[1], out var boot))
         {
             Console.Error.WriteLine($"usage: {Verb} NAME [options]; scenes: {string.Join(", ", TestScenes.All.Keys)}");

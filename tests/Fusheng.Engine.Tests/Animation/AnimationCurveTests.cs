@@ -2,6 +2,8 @@ namespace Fusheng.Engine.Tests.Animation;
 
 public class AnimationCurveTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private const float Precision = 1e-5f;
 
     [Fact]

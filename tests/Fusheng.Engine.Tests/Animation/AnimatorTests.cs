@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.Animation;
 
 public class AnimatorTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private const float Dt = 0.125f;
 
     private static (GameLoop Loop, Node Root) Scene()

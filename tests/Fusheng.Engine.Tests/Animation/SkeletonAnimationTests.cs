@@ -2,6 +2,8 @@ namespace Fusheng.Engine.Tests.Animation;
 
 public class SkeletonAnimationTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private const float Dt = 0.125f;
 
     private static (GameLoop Loop, Node Root, SkeletonAnimation Skeleton) Star()

@@ -2,6 +2,8 @@ namespace Fusheng.Engine.Tests.Audio;
 
 public class AudioEngineTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private const float Frame = 0.02f; // 960 samples at 48 kHz
 
     private static (GameLoop Loop, SilentAudioDevice Device, AudioEngine Engine, AudioSource Source, AudioMixer Mixer) Rig()

@@ -2,6 +2,8 @@ namespace Fusheng.Engine.Tests.Audio;
 
 public class AudioMixerTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(-20f, 0.1f)]

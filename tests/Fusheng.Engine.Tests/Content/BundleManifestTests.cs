@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.Content;
 
 public class BundleManifestTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void Hash_follows_content_equal_content_equal_hash()
     {

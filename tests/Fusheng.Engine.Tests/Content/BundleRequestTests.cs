@@ -2,6 +2,8 @@ namespace Fusheng.Engine.Tests.Content;
 
 public class BundleRequestTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private static readonly TimeSpan WorkerLimit = TimeSpan.FromSeconds(10);
 
     private static ContentBundle Bundle() =>

@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.Content;
 
 public class ContentBundleTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private static readonly Dictionary<string, string> Assets = new()
     {
         ["Event_Data.json"] = "[{\"Id\":1,\"EventText\":\"你出生了。\"}]",

@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.Core;
 
 public class LoopTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private sealed class Recorder : Component
     {
         public readonly List<string> Events = [];

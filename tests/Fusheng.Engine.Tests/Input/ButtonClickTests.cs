@@ -5,6 +5,8 @@ namespace Fusheng.Engine.Tests.Input;
 
 public class ButtonClickTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void Down_and_up_on_the_button_clicks_once_and_tints_while_held()
     {

@@ -5,6 +5,8 @@ namespace Fusheng.Engine.Tests.Input;
 
 public class InputSystemTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Theory]
     [InlineData(0)] // the mouse
     [InlineData(7)] // a finger: the host gives each new touch a new id

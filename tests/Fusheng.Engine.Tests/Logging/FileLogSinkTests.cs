@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.Logging;
 
 public class FileLogSinkTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void Lines_are_stamped_and_the_file_rolls_over()
     {

@@ -1,7 +1,18 @@
 namespace Fusheng.Engine.Tests.Storage;
 
+/// <summary>Tests that change the process's environment variables: they run alone, after the others.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessEnvironmentCollection
+{
+    public const string Name = "process environment";
+}
+
+// Environment variables belong to the process, not to a test's context.
+[Collection(ProcessEnvironmentCollection.Name)]
 public class AppPathsTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void Data_path_prefers_override_then_environment_then_platform_default()
     {

@@ -2,6 +2,8 @@ namespace Fusheng.Engine.Tests.Storage;
 
 public class AtomicFileTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void Write_replaces_the_file_and_leaves_no_temporary()
     {

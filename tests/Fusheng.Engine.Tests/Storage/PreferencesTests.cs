@@ -2,6 +2,8 @@ namespace Fusheng.Engine.Tests.Storage;
 
 public class PreferencesTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void Values_survive_a_save_and_keep_their_type()
     {

@@ -2,6 +2,8 @@ namespace Fusheng.Engine.Tests.Storage;
 
 public class SaveFileTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     // Stands in for the game's password setting.
     private const string Password = "test-only-password";
 

@@ -2,6 +2,8 @@ namespace Fusheng.Engine.Tests.Tweening;
 
 public class AwaitAndManagerTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private const float Dt = 0.125f;
 
     private sealed class Box

@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.Tweening;
 
 public class TweenTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     // A power of two, so that frame sums land exactly on the tween times below.
     private const float Dt = 0.125f;
 

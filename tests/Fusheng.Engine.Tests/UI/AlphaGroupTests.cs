@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.UI;
 
 public class AlphaGroupTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void Opacity_multiplies_down_the_chain_until_a_group_ignores_its_parents()
     {

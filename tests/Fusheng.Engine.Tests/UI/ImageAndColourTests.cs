@@ -2,6 +2,8 @@ namespace Fusheng.Engine.Tests.UI;
 
 public class ImageAndColourTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Theory]
     [InlineData(FillMethod.None, FillOrigin.Left, 0.25f, 0, 0, 200, 100)]
     [InlineData(FillMethod.Horizontal, FillOrigin.Left, 0.25f, 0, 0, 50, 100)]

@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.UI;
 
 public class LabelTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     // Font size 10 with the headless measurer: CJK 10 wide, Latin 5, a line 10 high.
     private static Label MakeLabel(string text, float width, float height = 500f, bool wrap = true)
     {

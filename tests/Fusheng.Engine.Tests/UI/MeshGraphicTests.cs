@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.UI;
 
 public class MeshGraphicTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void Set_mesh_is_drawn_as_given_and_each_change_moves_the_version()
     {

@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.UI;
 
 public class RaycastTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private static readonly Vector2 P = new(150, 150);
 
     [Fact]

@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.UI;
 
 public class ScrollViewTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     // A 1000-high viewport at canvas y 200, its content hanging from its top edge.
     private static (UiFixture F, ScrollView View, Node Content, List<float> Events) MakeView(float contentHeight)
     {

@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.UI;
 
 public class SliderTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private static (UiFixture F, Slider Slider, Node Fill, Node Handle) MakeSlider()
     {
         var f = new UiFixture();

@@ -2,6 +2,8 @@ namespace Fusheng.Engine.Tests.Web;
 
 public class WebRequestTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private static readonly TimeSpan Patient = TimeSpan.FromSeconds(20);
 
     /// <summary>Collects reports synchronously (Progress&lt;T&gt; would post them elsewhere).</summary>

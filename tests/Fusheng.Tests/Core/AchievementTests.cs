@@ -1,9 +1,12 @@
+using Fusheng.Engine;
 using Fusheng.Core;
 
 namespace Fusheng.Tests.Core;
 
 public class AchievementTests : CoreTest
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private static readonly int[] AllTypes = [3, 1, 2, 4, 5, 6];
 
     private static (Player Player, PlayerData Profile) NewLife()

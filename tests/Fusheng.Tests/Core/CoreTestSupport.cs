@@ -87,22 +87,17 @@ internal sealed class LogCapture : ILogSink, IDisposable
 }
 
 /// <summary>
-/// Base of the core tests: a manual clock and a seeded random source for each test, and the
-/// process-wide flags and hooks put back afterwards.
+/// Base of the core tests: a manual clock and a seeded random source for each test. A derived
+/// class starts its fresh context first (its field initialisers run before this constructor), so
+/// flags and hooks start clean and need no putting back.
 /// </summary>
 public abstract class CoreTest : IDisposable
 {
-    private readonly TimeProvider _oldClock = TimeTool.Source;
-    private readonly Random _oldRandom = RandomTool.Instance.Source;
-    private readonly Action<bool> _oldMoreAttribute = AttributeChange.MoreAttribute;
-    private readonly bool _oldConsole = Log.ConsoleEnabled;
-
     protected CoreTest()
     {
         Clock = new ManualClock(new DateTimeOffset(2026, 12, 23, 11, 22, 33, TimeSpan.Zero));
         TimeTool.Source = Clock;
         RandomTool.Instance.Source = new Random(1234);
-        GameState.Reset();
         Log.ConsoleEnabled = false;
     }
 
@@ -121,13 +116,5 @@ public abstract class CoreTest : IDisposable
 
     protected static EffectEvent Event(GameTables tables, int id) => tables.FindEvent(id) ?? throw new ArgumentException($"no event {id}");
 
-    public virtual void Dispose()
-    {
-        TimeTool.Source = _oldClock;
-        RandomTool.Instance.Source = _oldRandom;
-        AttributeChange.MoreAttribute = _oldMoreAttribute;
-        GameState.Reset();
-        Log.ConsoleEnabled = _oldConsole;
-        GC.SuppressFinalize(this);
-    }
+    public virtual void Dispose() => GC.SuppressFinalize(this);
 }

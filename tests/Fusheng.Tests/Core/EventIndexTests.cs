@@ -1,9 +1,12 @@
+using Fusheng.Engine;
 using Fusheng.Core;
 
 namespace Fusheng.Tests.Core;
 
 public class EventIndexTests : CoreTest
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private static int[] CandidatesAt(GameTables tables, Player player, int week)
     {
         player.SurvivalTime = week;

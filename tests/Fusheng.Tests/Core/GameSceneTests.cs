@@ -8,6 +8,8 @@ namespace Fusheng.Tests.Core;
 /// <summary>The tables, the profile and a life inside a running scene, as the game wires them.</summary>
 public sealed class GameSceneTests : CoreTest
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private readonly string _root = Path.Combine(Path.GetTempPath(), "fusheng-core-" + Guid.NewGuid().ToString("N"));
 
     public GameSceneTests()

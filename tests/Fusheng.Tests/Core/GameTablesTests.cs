@@ -1,9 +1,12 @@
+using Fusheng.Engine;
 using Fusheng.Core;
 
 namespace Fusheng.Tests.Core;
 
 public class GameTablesTests : CoreTest
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void The_base_tables_load_with_their_derived_lookups()
     {

@@ -1,3 +1,4 @@
+using Fusheng.Engine;
 using Fusheng.Core;
 using Fusheng.Screens;
 
@@ -5,6 +6,8 @@ namespace Fusheng.Tests.Core;
 
 public class LifeRunTests : CoreTest
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Theory]
     [InlineData(100, 1)]
     [InlineData(101, 2)]

@@ -1,3 +1,4 @@
+using Fusheng.Engine;
 using Fusheng.Core;
 using Fusheng.Screens;
 
@@ -5,6 +6,8 @@ namespace Fusheng.Tests.Core;
 
 public class ProfileTests : CoreTest
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void A_new_profile_starts_at_level_0_with_every_achievement_open()
     {
@@ -54,5 +57,24 @@ public class ProfileTests : CoreTest
         Assert.Null(profile.GetAchievementProgress(3, 101));
         Assert.Null(profile.GetAchievementProgress(7, 1));
         Assert.NotNull(profile.GetAchievementProgress(1, 101));
+    }
+
+    [Fact]
+    public void Progress_is_looked_up_in_the_list_as_it_stands()
+    {
+        var profile = PlayerData.CreateNew(Fixtures.Tables());
+        var list = profile.AchievementProgress;
+        var first = profile.GetAchievementProgress(1, 101)!;
+        var at = list.IndexOf(first);
+
+        // Replaced in place: the same length, the same list, a new entry.
+        var replacement = new AchievementProgress { TypeId = 1, AchiId = 101 };
+        list[at] = replacement;
+        Assert.Same(replacement, profile.GetAchievementProgress(1, 101));
+
+        // Edited in place to stand for another achievement: the old key no longer finds it.
+        replacement.AchiId = 999;
+        Assert.Null(profile.GetAchievementProgress(1, 101));
+        Assert.Same(replacement, profile.GetAchievementProgress(1, 999));
     }
 }

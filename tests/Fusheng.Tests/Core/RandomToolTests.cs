@@ -1,9 +1,12 @@
+using Fusheng.Engine;
 using Fusheng.Core;
 
 namespace Fusheng.Tests.Core;
 
 public class RandomToolTests : CoreTest
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private sealed record Item(string Name, int Wight) : IRandomWight;
 
     private static readonly Item[] Items = [new("zero-first", 0), new("a", 1), new("zero-mid", 0), new("b", 3), new("c", 6)];

@@ -6,6 +6,8 @@ namespace Fusheng.Tests.Core;
 
 public sealed class SaveStoreTests : CoreTest
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fusheng-save-");
     private readonly GameTables _tables = Fixtures.Tables();
 

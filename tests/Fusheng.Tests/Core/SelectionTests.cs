@@ -1,9 +1,12 @@
+using Fusheng.Engine;
 using Fusheng.Core;
 
 namespace Fusheng.Tests.Core;
 
 public class SelectionTests : CoreTest
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Theory]
     [InlineData(0, 9, 0, 5, true)] // no attribute: holds whatever the type
     [InlineData(2, 0, 0, 5, true)]

@@ -1,9 +1,12 @@
+using Fusheng.Engine;
 using Fusheng.Core;
 
 namespace Fusheng.Tests.Core;
 
 public class TimeToolTests : CoreTest
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Theory]
     [InlineData(1_798_024_953L, true, "2026-12-23 11:22:33")]
     [InlineData(1_798_024_953_456L, false, "2026-12-23 11:22:33 456")] // a millisecond stamp is read as milliseconds

@@ -5,6 +5,8 @@ namespace Fusheng.Tests.Framework;
 
 public class EventBusTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private class BaseEvent : GameEvent
     {
     }
@@ -67,6 +69,8 @@ public class EventBusTests
 
 public class SingletonTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private sealed class CapturingSink : ILogSink
     {
         public readonly List<(LogLevel Level, string Text)> Lines = [];

@@ -5,6 +5,8 @@ namespace Fusheng.Tests.Framework;
 
 public class PoolTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private sealed class Item : Component
     {
     }

@@ -5,6 +5,8 @@ namespace Fusheng.Tests.Framework;
 
 public class TextUnderLineTests : IDisposable
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     // One unit per character, two for the underline characters: a text of k characters is k/2
     // underscores wide, so halves are easy to make.
     private sealed class HalvesMeasurer : ITextMeasurer

@@ -6,6 +6,8 @@ namespace Fusheng.Tests.Framework;
 
 public class ToolTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private sealed class Unit : Component
     {
     }
@@ -93,6 +95,8 @@ public class ToolTests
 
 public class AnimatorExtendTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private sealed class Runner : Component
     {
     }

@@ -6,6 +6,8 @@ namespace Fusheng.Tests.Shell;
 
 public class ApplicationConstTests : IDisposable
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private const string Token = "T0kenT0kenT0kenT0kenT0kenT0kenT0kenT0ken";
     private readonly TempAppFolders _folders = new();
 

@@ -7,6 +7,8 @@ namespace Fusheng.Tests.Shell;
 
 public class BootTests : IDisposable
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private readonly TempAppFolders _folders = new();
 
     public void Dispose()

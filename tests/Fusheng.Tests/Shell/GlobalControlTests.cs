@@ -7,6 +7,8 @@ namespace Fusheng.Tests.Shell;
 
 public class GlobalControlTests : IDisposable
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     public void Dispose()
     {
         Application.Platform = RuntimePlatform.Desktop;

@@ -5,6 +5,8 @@ namespace Fusheng.Tests.Shell;
 
 public class LogoSequenceTests : IDisposable
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private const float Frame = 0.25f;
 
     public void Dispose() => ApplicationConst.UseSettings(new ApplicationSettings());

@@ -5,6 +5,8 @@ namespace Fusheng.Tests.Shell;
 
 public class MainActivityTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private static (GameLoop Loop, MainActivity Activity) NewActivity()
     {
         var loop = new GameLoop();

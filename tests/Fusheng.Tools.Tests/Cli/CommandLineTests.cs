@@ -1,7 +1,10 @@
+using Fusheng.Engine;
 namespace Fusheng.Tools.Tests.Cli;
 
 public class CommandLineTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]

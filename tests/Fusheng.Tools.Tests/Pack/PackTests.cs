@@ -5,6 +5,8 @@ namespace Fusheng.Tools.Tests.Pack;
 
 public class PackTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private static readonly string[] TableNames =
         ["Event_Data", "Talent_Data", "Level_Data", "Attribute_Data", "Constants_Values", "Achievement_Data"];
 

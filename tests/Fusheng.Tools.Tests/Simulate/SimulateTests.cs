@@ -1,3 +1,4 @@
+using Fusheng.Engine;
 using System.Text.Json.Nodes;
 using Fusheng.Core;
 using static Fusheng.Tools.Tests.BrokenContent;
@@ -6,6 +7,8 @@ namespace Fusheng.Tools.Tests.Simulate;
 
 public class SimulateTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void The_same_seed_gives_the_same_report_and_another_seed_another()
     {

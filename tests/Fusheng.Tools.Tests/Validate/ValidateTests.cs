@@ -1,3 +1,4 @@
+using Fusheng.Engine;
 using System.Text.Json.Nodes;
 using static Fusheng.Tools.Tests.BrokenContent;
 
@@ -5,6 +6,8 @@ namespace Fusheng.Tools.Tests.Validate;
 
 public class ValidateTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     [Fact]
     public void The_valid_fixture_passes()
     {

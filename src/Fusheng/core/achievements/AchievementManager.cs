@@ -6,9 +6,16 @@ namespace Fusheng.Core;
 /// </summary>
 public static class AchievementManager
 {
-    // One run at a time, on the main thread; both lists are reused so a step allocates nothing.
-    private static readonly List<Achievement> newUnlockAchievements = new();
-    private static readonly List<Achievement> _snapshot = new();
+    // One run at a time per game (per context), on its main thread; both lists are reused so a
+    // step allocates nothing.
+    private static List<Achievement> newUnlockAchievements => EngineContext.State<Scratch>().Unlocked;
+    private static List<Achievement> _snapshot => EngineContext.State<Scratch>().Snapshot;
+
+    private sealed class Scratch
+    {
+        public readonly List<Achievement> Unlocked = new();
+        public readonly List<Achievement> Snapshot = new();
+    }
 
     /// <summary>
     /// Runs the checks of <paramref name="achiTypes"/> in the given order and returns the

@@ -9,7 +9,7 @@ namespace Fusheng.Core;
 public sealed class LoadAllData : MonoSingle<LoadAllData>
 {
     /// <summary>Raised once when every table is loaded.</summary>
-    public static Action LoadDataSuccess = static () => { };
+    public static Action LoadDataSuccess { get => EngineContext.State<LoadDataSuccessHook>().Value; set => EngineContext.State<LoadDataSuccessHook>().Value = value; }
 
     private bool _loadStarted;
 
@@ -175,5 +175,10 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
             Log.Error("game data cannot be loaded: " + e.Message);
             return false;
         }
+    }
+
+    private sealed class LoadDataSuccessHook
+    {
+        public Action Value = static () => { };
     }
 }

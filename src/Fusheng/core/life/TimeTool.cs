@@ -7,18 +7,21 @@ namespace Fusheng.Core;
 /// </summary>
 public static class TimeTool
 {
-    private static TimeProvider _source = TimeProvider.System;
-
     public static TimeProvider Source
     {
-        get => _source;
-        set => _source = value ?? TimeProvider.System;
+        get => EngineContext.State<Clock>().Source;
+        set => EngineContext.State<Clock>().Source = value ?? TimeProvider.System;
+    }
+
+    private sealed class Clock
+    {
+        public TimeProvider Source = TimeProvider.System;
     }
 
     /// <summary>Time since 1970-01-01 UTC: whole seconds when <paramref name="notMill"/>, else milliseconds (rounded).</summary>
     public static long GetTimeStamp(bool notMill)
     {
-        var ticks = _source.GetUtcNow().UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
+        var ticks = Source.GetUtcNow().UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
         return notMill
             ? ticks / TimeSpan.TicksPerSecond
             : (long)Math.Round(ticks / (double)TimeSpan.TicksPerMillisecond, MidpointRounding.AwayFromZero);
@@ -31,7 +34,7 @@ public static class TimeTool
     public static string GetFormatTime(long timeStamp, bool notMill)
     {
         var utc = notMill ? DateTimeOffset.FromUnixTimeSeconds(timeStamp) : DateTimeOffset.FromUnixTimeMilliseconds(timeStamp);
-        var local = TimeZoneInfo.ConvertTime(utc, _source.LocalTimeZone);
+        var local = TimeZoneInfo.ConvertTime(utc, Source.LocalTimeZone);
         return local.ToString(notMill ? "yyyy-MM-dd HH:mm:ss" : "yyyy-MM-dd HH:mm:ss fff", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -12,8 +12,10 @@ public sealed class PlayerData
     private List<AchievementProgress> _achievementProgress = new();
     private Dictionary<int, Dictionary<int, Achievement>> _allAchievements = new();
 
-    // First progress entry per (type, id); rebuilt when the list is replaced or changes size.
-    private Dictionary<long, AchievementProgress>? _progressIndex;
+    // Where in the list the first progress entry of each (type, id) stood when last indexed. A
+    // lookup reads the list itself at that place and checks what it finds, so an entry replaced or
+    // edited in place is never answered with a stale copy; a mismatch or a miss indexes again.
+    private Dictionary<long, int>? _progressIndex;
     private List<AchievementProgress>? _indexedList;
     private int _indexedCount;
 
@@ -115,16 +117,35 @@ public sealed class PlayerData
     public AchievementProgress? GetAchievementProgress(int type, int id)
     {
         var list = _achievementProgress;
+        var key = Key(type, id);
+        var fresh = false;
         if (_progressIndex == null || !ReferenceEquals(_indexedList, list) || _indexedCount != list.Count)
         {
-            _progressIndex ??= new Dictionary<long, AchievementProgress>();
-            _progressIndex.Clear();
-            foreach (var entry in list)
-                if (entry != null) _progressIndex.TryAdd(Key(entry.TypeId, entry.AchiId), entry);
-            _indexedList = list;
-            _indexedCount = list.Count;
+            IndexProgress(list);
+            fresh = true;
         }
-        return _progressIndex.GetValueOrDefault(Key(type, id));
+
+        if (FindIndexed(list, key, type, id) is { } found) return found;
+        if (fresh) return null;
+        IndexProgress(list);
+        return FindIndexed(list, key, type, id);
+    }
+
+    private AchievementProgress? FindIndexed(List<AchievementProgress> list, long key, int type, int id)
+    {
+        if (!_progressIndex!.TryGetValue(key, out var at) || at >= list.Count) return null;
+        var entry = list[at];
+        return entry != null && entry.TypeId == type && entry.AchiId == id ? entry : null;
+    }
+
+    private void IndexProgress(List<AchievementProgress> list)
+    {
+        _progressIndex ??= new Dictionary<long, int>();
+        _progressIndex.Clear();
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is { } entry) _progressIndex.TryAdd(Key(entry.TypeId, entry.AchiId), i);
+        _indexedList = list;
+        _indexedCount = list.Count;
     }
 
     /// <summary>Whether an entry for achievement <paramref name="achiId"/> (of any type) is awarded: what opens the week pools' achievement gates.</summary>

@@ -6,7 +6,12 @@ namespace Fusheng.Framework;
 /// </summary>
 public abstract class MonoSingle<T> : Component where T : MonoSingle<T>
 {
-    private static T? _Instance;
+    // The held instance lives in the engine's context: one per running game (one per test).
+    private static T? _Instance
+    {
+        get => EngineContext.State<Holder>().Value;
+        set => EngineContext.State<Holder>().Value = value;
+    }
 
     public static T Instance
     {
@@ -42,5 +47,10 @@ public abstract class MonoSingle<T> : Component where T : MonoSingle<T>
     protected override void Awake()
     {
         Instance = (T)this;
+    }
+
+    private sealed class Holder
+    {
+        public T? Value;
     }
 }

@@ -1,13 +1,11 @@
 namespace Fusheng.Framework;
 
-/// <summary>A plain object of which one instance exists for the whole process, made on first use.</summary>
+/// <summary>
+/// A plain object of which one instance exists, made on first use. It lives in the engine's
+/// context: the running game has one, and each test makes its own.
+/// </summary>
 public abstract class SingleBase<T> where T : SingleBase<T>, new()
 {
-    public static T Instance => SingleClass.Instance;
-
-    private static class SingleClass
-    {
-        // The runtime runs a type initialiser once, so concurrent first reads still see one object.
-        internal static readonly T Instance = new();
-    }
+    // The context makes a state object once even under concurrent first reads.
+    public static T Instance => EngineContext.State<T>();
 }
