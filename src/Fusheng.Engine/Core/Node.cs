@@ -155,7 +155,7 @@ public sealed class Node
     private void Touch() => _clock.Version++;
 
     /// <summary>Makes every node recompute its rectangle (the canvas it lays out in changed).</summary>
-    internal static void InvalidateLayout() => s_layoutVersion++;
+    internal static void InvalidateLayout() => EngineContext.Current.Layout.Version++;
 
     private void Set<T>(ref T field, T value)
         where T : IEquatable<T>

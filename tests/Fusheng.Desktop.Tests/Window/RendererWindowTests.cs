@@ -1,3 +1,4 @@
+using Fusheng.Engine;
 using Xunit.Abstractions;
 using static Fusheng.Desktop.Tests.Window.TestScenes;
 
@@ -11,6 +12,8 @@ namespace Fusheng.Desktop.Tests.Window;
 [Collection(DisplayCollection.Name)]
 public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelper output) : IDisposable
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private readonly string _shots = Directory.CreateTempSubdirectory("fusheng-shots-").FullName;
 
     public void Dispose() => Directory.Delete(_shots, recursive: true);

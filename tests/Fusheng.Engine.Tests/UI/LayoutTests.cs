@@ -4,6 +4,8 @@ namespace Fusheng.Engine.Tests.UI;
 
 public class LayoutTests
 {
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     // Headless measurer at font size 10: a CJK character is 10 wide, a line 10 high.
     private static Node Child(Node parent, string name, float? width = null, float? height = null, Action<LayoutItem>? item = null)
     {
