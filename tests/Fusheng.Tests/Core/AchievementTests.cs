@@ -142,4 +142,80 @@ public class AchievementTests : CoreTest
 
         Assert.Equal([101, 501], rewarded);
     }
+
+    [Fact]
+    public void Checking_only_what_changed_gives_what_checking_everything_gives_over_a_thousand_lives()
+    {
+        // Two players step the same seeded lives on the real tables, one checking by what changed,
+        // the other walking every open achievement; profiles are renewed now and then so that
+        // achievements are won again, and rewarded videos and login days come in between.
+        var tables = Fixtures.ShippedTables();
+        var incremental = new Twin(tables, incremental: true);
+        var full = new Twin(tables, incremental: false);
+        var talents = tables.TalentList.Talents;
+        var steps = 0;
+        var unlocks = 0;
+        for (var i = 0; i < 1000; i++)
+        {
+            if (i % 100 == 0)
+            {
+                if (i > 0) unlocks += full.Life.Unlocked.Count;
+                incremental.NewProfile();
+                full.NewProfile();
+            }
+            var chosen = Enumerable.Range(0, 3).Select(k => talents[(i * 7 + k * 13) % talents.Count]).ToList();
+            incremental.Begin(chosen, seed: i);
+            full.Begin(chosen, seed: i);
+            for (var result = StepResult.Applied; result == StepResult.Applied; steps++)
+            {
+                result = incremental.Life.Step();
+                Assert.Equal(result, full.Life.Step());
+                Assert.Equal(full.Life.Unlocked.Count, incremental.Life.Unlocked.Count);
+            }
+            if (i % 7 == 0)
+            {
+                incremental.Life.Profile.WatchAdCount++;
+                full.Life.Profile.WatchAdCount++;
+                incremental.Life.Player.CheckAdIsAchievement();
+                full.Life.Player.CheckAdIsAchievement();
+            }
+            if (i % 11 == 0)
+            {
+                incremental.Life.Profile.LoginDayCount++;
+                full.Life.Profile.LoginDayCount++;
+                incremental.Life.Player.CheckLoginDayAchievement();
+                full.Life.Player.CheckLoginDayAchievement();
+            }
+            Assert.Equal(full.Life.Unlocked.Select(a => a.Id), incremental.Life.Unlocked.Select(a => a.Id));
+            Assert.Equal(Describe(full.Life.Profile), Describe(incremental.Life.Profile));
+        }
+        unlocks += full.Life.Unlocked.Count;
+        Assert.True(steps > 20_000 && unlocks > 200, $"{steps} steps, {unlocks} unlocks: too little to compare");
+    }
+
+    /// <summary>Every progress value, unlock flag and open achievement of a profile, as text.</summary>
+    private static string Describe(PlayerData profile) =>
+        string.Join("; ", profile.AchievementProgress.Select(p =>
+            $"{p.TypeId}/{p.AchiId}{(p.IsGetAward ? "!" : "")}:{string.Join(",", p.Progress.OrderBy(v => v.Key).Select(v => $"{v.Key}={v.Value}"))}"))
+        + " | open " + string.Join(",", profile.AllAchievements.SelectMany(g => g.Value.Keys.Select(id => $"{g.Key}/{id}")));
+
+    private sealed class Twin(GameTables tables, bool incremental)
+    {
+        public HeadlessLife Life { get; private set; } = null!;
+
+        public void NewProfile()
+        {
+            Life = new HeadlessLife(tables, clock: new ManualClock());
+            Life.Player.AchievementChecks.Incremental = incremental;
+            Life.Player.PrepareNewLife();
+            Life.Player.CheckAllAchievement();
+        }
+
+        public void Begin(List<Talent> talents, int seed)
+        {
+            Life.Player.Random = new Random(seed);
+            Life.Prepare(talents);
+            Life.DistributeRandomly(new Random(seed));
+        }
+    }
 }

@@ -6,53 +6,48 @@ namespace Fusheng.Core;
 /// </summary>
 public static class AchievementManager
 {
-    // One run at a time per game (per context), on its main thread; both lists are reused so a
-    // step allocates nothing.
-    private static List<Achievement> newUnlockAchievements => EngineContext.State<Scratch>().Unlocked;
-    private static List<Achievement> _snapshot => EngineContext.State<Scratch>().Snapshot;
-
-    private sealed class Scratch
-    {
-        public readonly List<Achievement> Unlocked = new();
-        public readonly List<Achievement> Snapshot = new();
-    }
+    // The walk's copy of a type's open set; one per thread, reused so a check allocates nothing.
+    [ThreadStatic] private static List<Achievement>? t_snapshot;
 
     /// <summary>
     /// Runs the checks of <paramref name="achiTypes"/> in the given order and returns the
-    /// achievements they unlocked, in order of unlocking. The list is reused by the next run.
+    /// achievements they unlocked, in order of unlocking. The list is the player's and is reused
+    /// by its next run. Only what changed since the player's previous run is looked at; the
+    /// outcome is that of checking every open achievement.
     /// </summary>
-    public static List<Achievement> CheckIsReachAchievement(Player player, int[] achiTypes)
-    {
-        newUnlockAchievements.Clear();
-        foreach (var type in achiTypes) CheckAchievement(player, type, newUnlockAchievements);
-        return newUnlockAchievements;
-    }
+    public static List<Achievement> CheckIsReachAchievement(Player player, int[] achiTypes) =>
+        player.AchievementChecks.Run(player, achiTypes);
 
-    private static void CheckAchievement(Player player, int achiType, List<Achievement> unlockAchis)
+    /// <summary>Checks every open achievement of one type, appending what it unlocks; a type other than 1–6 does nothing.</summary>
+    internal static void CheckFully(Player player, int achiType, List<Achievement> unlockAchis)
     {
         var data = player.Data;
         switch (achiType)
         {
             case GameConst.ADAchievement:
-                CheckUnlockIsUp(data, achiType, data.WatchAdCount, unlockAchis);
-                break;
             case GameConst.PlayThroughCountAchievement:
-                CheckUnlockIsUp(data, achiType, data.ThroughCount, unlockAchis);
-                break;
             case GameConst.SurvivalTimeAchievement:
-                CheckUnlockIsUp(data, achiType, player.SurvivalTime, unlockAchis);
-                break;
             case GameConst.LoginAchievement:
-                CheckUnlockIsUp(data, achiType, data.LoginDayCount, unlockAchis);
+                CheckUnlockIsUp(data, achiType, Measure(player, data, achiType), unlockAchis);
                 break;
             case GameConst.AttributeAchievement:
-                CheckAttributes(player, data, unlockAchis);
+                foreach (var (a, entry) in OpenAchievements(data, achiType)) CheckAttributes(player, data, a, entry, unlockAchis);
                 break;
             case GameConst.EventAchievement:
-                CheckEvents(player, data, unlockAchis);
+                foreach (var (a, entry) in OpenAchievements(data, achiType)) CheckEvents(player, data, a, entry, unlockAchis);
                 break;
         }
     }
+
+    /// <summary>The value a counter type measures.</summary>
+    internal static int Measure(Player player, PlayerData data, int type) => type switch
+    {
+        GameConst.ADAchievement => data.WatchAdCount,
+        GameConst.PlayThroughCountAchievement => data.ThroughCount,
+        GameConst.SurvivalTimeAchievement => player.SurvivalTime,
+        GameConst.LoginAchievement => data.LoginDayCount,
+        _ => 0,
+    };
 
     /// <summary>Counter types: the progress is the current value, capped at the threshold.</summary>
     private static void CheckUnlockIsUp(PlayerData data, int type, int checkValue, List<Achievement> unLocks)
@@ -75,32 +70,28 @@ public static class AchievementManager
     /// Attribute type: a value is recorded when it stands exactly at the threshold, or when it
     /// rises below it; the achievement unlocks once every listed attribute has reached it.
     /// </summary>
-    private static void CheckAttributes(Player player, PlayerData data, List<Achievement> unLocks)
+    internal static void CheckAttributes(Player player, PlayerData data, Achievement a, AchievementProgress entry, List<Achievement> unLocks)
     {
-        foreach (var (a, entry) in OpenAchievements(data, GameConst.AttributeAchievement))
+        var u = a.UnlockValue;
+        foreach (var id in a.TypeLimit)
         {
-            var u = a.UnlockValue;
-            foreach (var id in a.TypeLimit)
-            {
-                var b = player.GamingAttributesDict.GetValueOrDefault(id);
-                if (b == u || (entry[id] < b && b < u)) entry[id] = b;
-            }
-            if (AllAtLeast(entry, u)) Unlock(data, a, entry, unLocks);
+            var b = player.GamingAttributesDict.GetValueOrDefault(id);
+            if (b == u || (entry[id] < b && b < u)) entry[id] = b;
         }
+        if (AllAtLeast(entry, u)) Unlock(data, a, entry, unLocks);
     }
 
-    /// <summary>Event type: every check during which a listed event is in this life's history counts one for it.</summary>
-    private static void CheckEvents(Player player, PlayerData data, List<Achievement> unLocks)
+    /// <summary>Event type: every check during which a listed event is in this life's history counts one for it. True when it unlocked.</summary>
+    internal static bool CheckEvents(Player player, PlayerData data, Achievement a, AchievementProgress entry, List<Achievement> unLocks)
     {
-        foreach (var (a, entry) in OpenAchievements(data, GameConst.EventAchievement))
+        foreach (var id in a.TypeLimit)
         {
-            foreach (var id in a.TypeLimit)
-            {
-                if (player.HasMet(id)) entry[id] += 1;
-                else _ = entry[id];
-            }
-            if (AllAtLeast(entry, a.UnlockValue)) Unlock(data, a, entry, unLocks);
+            if (player.HasMet(id)) entry[id] += 1;
+            else _ = entry[id];
         }
+        if (!AllAtLeast(entry, a.UnlockValue)) return false;
+        Unlock(data, a, entry, unLocks);
+        return true;
     }
 
     private static bool AllAtLeast(AchievementProgress entry, int threshold)
@@ -123,18 +114,19 @@ public static class AchievementManager
     /// </summary>
     private static SnapshotWalk OpenAchievements(PlayerData data, int type)
     {
-        _snapshot.Clear();
+        var snapshot = t_snapshot ??= new List<Achievement>();
+        snapshot.Clear();
         if (data.AllAchievements != null && data.AllAchievements.TryGetValue(type, out var open) && open != null)
-            foreach (var a in open.Values) _snapshot.Add(a);
-        return new SnapshotWalk(data);
+            foreach (var a in open.Values) snapshot.Add(a);
+        return new SnapshotWalk(data, snapshot);
     }
 
-    /// <summary>Walks <see cref="_snapshot"/>, skipping what is already unlocked; a struct so the walk allocates nothing.</summary>
-    private readonly struct SnapshotWalk(PlayerData data)
+    /// <summary>Walks the snapshot, skipping what is already unlocked; a struct so the walk allocates nothing.</summary>
+    private readonly struct SnapshotWalk(PlayerData data, List<Achievement> snapshot)
     {
-        public Enumerator GetEnumerator() => new(data);
+        public Enumerator GetEnumerator() => new(data, snapshot);
 
-        public struct Enumerator(PlayerData data)
+        public struct Enumerator(PlayerData data, List<Achievement> snapshot)
         {
             private int _index = -1;
 
@@ -142,9 +134,9 @@ public static class AchievementManager
 
             public bool MoveNext()
             {
-                while (++_index < _snapshot.Count)
+                while (++_index < snapshot.Count)
                 {
-                    var a = _snapshot[_index];
+                    var a = snapshot[_index];
                     // An open achievement without an entry (a hand-edited or very old profile)
                     // gets one now instead of stopping every later check.
                     var entry = data.GetAchievementProgress(a.Type, a.Id) ?? data.AddAchievementProgress(a.Type, a.Id);

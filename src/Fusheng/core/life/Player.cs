@@ -62,6 +62,12 @@ public partial class Player
         set => _random = value;
     }
 
+    /// <summary>This player's achievement checks, which remember what they saw from one run to the next.</summary>
+    internal AchievementChecks AchievementChecks { get; } = new();
+
+    /// <summary>Counts the lives begun with <see cref="Init"/>; the checks tell one life's history from the next.</summary>
+    internal int LifeNumber { get; private set; }
+
     /// <summary>The buffers of the normal selection's draw, kept from step to step.</summary>
     internal CandidateDraw Draw { get; } = new();
 
@@ -149,6 +155,7 @@ public partial class Player
     public void Init(GameInitValueAndLimit remainingAttributeCount)
     {
         Log.Info("player init");
+        LifeNumber++;
         IsDead = false;
         _talentEffectInit = 0;
         _adEffectInit = 0;
@@ -357,7 +364,12 @@ public partial class Player
         for (var i = 0; i < unlocked.Count; i++) player.Hooks.UpAchievement(unlocked[i]);
     }
 
-    public void CheckAllAchievement() => CheckIsAchievement(this, AllChecks);
+    /// <summary>Every type, each walked in full (after a profile is loaded or made).</summary>
+    public void CheckAllAchievement()
+    {
+        AchievementChecks.Forget();
+        CheckIsAchievement(this, AllChecks);
+    }
 
     /// <summary>After a rewarded video.</summary>
     public void CheckAdIsAchievement() => CheckIsAchievement(this, AdChecks);

@@ -55,15 +55,34 @@ public sealed class PlayerData
     public List<AchievementProgress> AchievementProgress
     {
         get => _achievementProgress;
-        set => _achievementProgress = value ?? new List<AchievementProgress>();
+        set
+        {
+            _achievementProgress = value ?? new List<AchievementProgress>();
+            AchievementsVersion++;
+        }
     }
 
     /// <summary>The achievements still to be unlocked: check type → id → achievement.</summary>
     public Dictionary<int, Dictionary<int, Achievement>> AllAchievements
     {
         get => _allAchievements;
-        set => _allAchievements = value ?? new Dictionary<int, Dictionary<int, Achievement>>();
+        set
+        {
+            _allAchievements = value ?? new Dictionary<int, Dictionary<int, Achievement>>();
+            AchievementsVersion++;
+        }
     }
+
+    /// <summary>
+    /// Moves whenever the open set or the list of progress entries is replaced or changed through
+    /// this class; the incremental achievement checks start over from a full check when it has.
+    /// Code that edits those collections directly calls <see cref="AchievementsChanged"/>.
+    /// </summary>
+    [JsonIgnore]
+    public int AchievementsVersion { get; private set; }
+
+    /// <summary>Tells the achievement checks that the open set or the progress was edited from outside.</summary>
+    public void AchievementsChanged() => AchievementsVersion++;
 
     /// <summary>Starting attributes of every new life, keys 1–6. A stored profile without them is unreadable.</summary>
     public Dictionary<int, PlayerAttribute>? Attributes { get; set; }
@@ -170,13 +189,15 @@ public sealed class PlayerData
     {
         var entry = new AchievementProgress { TypeId = type, AchiId = id };
         _achievementProgress.Add(entry);
+        AchievementsVersion++;
         return entry;
     }
 
     /// <summary>Removes an unlocked achievement from the open set.</summary>
     public void RemoveAwardAchievement(Achievement achievement)
     {
-        if (_allAchievements.TryGetValue(achievement.Type, out var group)) group?.Remove(achievement.Id);
+        if (_allAchievements.TryGetValue(achievement.Type, out var group) && group != null && group.Remove(achievement.Id))
+            AchievementsVersion++;
     }
 
     private static long Key(int type, int id) => ((long)type << 32) | (uint)id;

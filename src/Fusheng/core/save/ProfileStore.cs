@@ -148,6 +148,7 @@ public sealed class ProfileStore
                 open.TryAdd(a.Id, a);
             }
         }
+        data.AchievementsChanged();
         return true;
     }
 
@@ -277,6 +278,7 @@ public sealed class ProfileStore
         }
         foreach (var type in GameConst.AchievementTypes)
             data.AllAchievements.TryAdd(type, new Dictionary<int, Achievement>());
+        data.AchievementsChanged();
         var attributes = data.Attributes!;
         foreach (var id in GameConst.AttributeIds)
             if (!attributes.TryGetValue(id, out var attribute) || attribute == null)
