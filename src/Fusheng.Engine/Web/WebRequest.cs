@@ -61,8 +61,13 @@ public sealed class WebRequest
     public System.Runtime.CompilerServices.TaskAwaiter<WebResponse> GetAwaiter() => Task.GetAwaiter();
 
     /// <summary>Starts a GET to poll: <see cref="IsDone"/>, <see cref="Progress"/>, <see cref="Response"/>.</summary>
-    public static WebRequest Send(string url, TimeSpan? timeout = null)
+    public static WebRequest Send(string url, TimeSpan? timeout = null) =>
+        Send(url, timeout is { } t ? WebLimits.Default with { Total = t } : WebLimits.Default);
+
+    /// <summary>Starts a GET to poll, bounded by <paramref name="limits"/>.</summary>
+    public static WebRequest Send(string url, WebLimits limits)
     {
+        ArgumentNullException.ThrowIfNull(limits);
         var request = new WebRequest(url);
         var tracker = new Tracker(request);
         request.Task = System.Threading.Tasks.Task.Run(async () =>
@@ -70,7 +75,7 @@ public sealed class WebRequest
             WebResponse response;
             try
             {
-                response = await GetAsync(url, tracker, timeout ?? DefaultTimeout, request._abort.Token).ConfigureAwait(false);
+                response = await GetAsync(url, tracker, limits, request._abort.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -87,37 +92,60 @@ public sealed class WebRequest
 
     /// <summary>GETs <paramref name="url"/> within <paramref name="timeout"/> (for the whole transfer).</summary>
     /// <exception cref="OperationCanceledException">The caller cancelled.</exception>
-    public static async Task<WebResponse> GetAsync(string url, IProgress<WebProgress>? progress = null, TimeSpan? timeout = null, CancellationToken cancellationToken = default)
+    public static Task<WebResponse> GetAsync(string url, IProgress<WebProgress>? progress = null, TimeSpan? timeout = null, CancellationToken cancellationToken = default) =>
+        GetAsync(url, progress, timeout is { } t ? WebLimits.Default with { Total = t } : WebLimits.Default, cancellationToken);
+
+    /// <summary>GETs <paramref name="url"/> within the time-outs and the size cap of <paramref name="limits"/>.</summary>
+    /// <exception cref="OperationCanceledException">The caller cancelled.</exception>
+    public static async Task<WebResponse> GetAsync(string url, IProgress<WebProgress>? progress, WebLimits limits, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(limits);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             // A bare local path is a file address.
             if (Path.IsPathFullyQualified(url)) uri = new Uri(Path.GetFullPath(url));
             else return WebResponse.NetworkError(url, $"\"{url}\" is not an absolute address");
         }
-        if (uri.IsFile) return await ReadFileAsync(url, uri.LocalPath, progress, cancellationToken).ConfigureAwait(false);
+        if (uri.IsFile) return await ReadFileAsync(url, uri.LocalPath, progress, limits.MaxBytes, cancellationToken).ConfigureAwait(false);
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             return WebResponse.NetworkError(url, $"unsupported address scheme \"{uri.Scheme}\"");
 
-        var limit = timeout ?? DefaultTimeout;
+        var limit = limits.Total;
         using var timer = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timer.Token);
+        // One timer for the current phase: the headers first, then each block of the body.
+        using var phase = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timer.Token, phase.Token);
         if (limit != Timeout.InfiniteTimeSpan) timer.CancelAfter(limit);
+        var reading = false;
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (limits.Connect != Timeout.InfiniteTimeSpan) phase.CancelAfter(limits.Connect);
             using var answer = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            reading = true;
             var total = answer.Content.Headers.ContentLength;
-            var body = await ReadBodyAsync(answer.Content, total, progress, linked.Token).ConfigureAwait(false);
+            if (total > limits.MaxBytes)
+                return WebResponse.NetworkError(url, $"Answer too large: {total} bytes announced, at most {limits.MaxBytes} accepted");
+            var body = await ReadBodyAsync(answer.Content, total, progress, limits, phase, linked.Token).ConfigureAwait(false);
             var code = (int)answer.StatusCode;
             var ok = code is >= 200 and <= 299;
             return new WebResponse(url, code, body, ok ? null : $"HTTP/{answer.Version} {code} {answer.ReasonPhrase}", isNetworkError: false);
+        }
+        catch (AnswerTooLargeException e)
+        {
+            return WebResponse.NetworkError(url, e.Message);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or NotSupportedException)
         {
             cancellationToken.ThrowIfCancellationRequested();
             if (timer.IsCancellationRequested) return WebResponse.NetworkError(url, $"Request timeout after {limit.TotalSeconds:0.###} s");
+            if (phase.IsCancellationRequested)
+            {
+                return WebResponse.NetworkError(url, reading
+                    ? $"Read timeout: no data for {limits.Read.TotalSeconds:0.###} s"
+                    : $"Connect timeout: no answer within {limits.Connect.TotalSeconds:0.###} s");
+            }
             return WebResponse.NetworkError(url, e switch
             {
                 HttpRequestException h => Describe(h),
@@ -127,8 +155,11 @@ public sealed class WebRequest
         }
     }
 
-    private static async Task<byte[]> ReadBodyAsync(HttpContent content, long? total, IProgress<WebProgress>? progress, CancellationToken token)
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, long? total, IProgress<WebProgress>? progress, WebLimits limits,
+        CancellationTokenSource phase, CancellationToken token)
     {
+        if (limits.Read != Timeout.InfiniteTimeSpan) phase.CancelAfter(limits.Read);
+        else phase.CancelAfter(Timeout.InfiniteTimeSpan);
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var buffer = total is > 0 and < int.MaxValue ? new MemoryStream((int)total.Value) : new MemoryStream();
         var chunk = new byte[64 * 1024];
@@ -136,6 +167,10 @@ public sealed class WebRequest
         int read;
         while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
+            // Each block that arrives gives the next one the whole read time-out again.
+            if (limits.Read != Timeout.InfiniteTimeSpan) phase.CancelAfter(limits.Read);
+            if (buffer.Length + read > limits.MaxBytes)
+                throw new AnswerTooLargeException($"Answer too large: more than {limits.MaxBytes} bytes");
             buffer.Write(chunk, 0, read);
             progress?.Report(new WebProgress(buffer.Length, total));
         }
@@ -146,10 +181,12 @@ public sealed class WebRequest
         return buffer.ToArray();
     }
 
-    private static async Task<WebResponse> ReadFileAsync(string url, string path, IProgress<WebProgress>? progress, CancellationToken token)
+    private static async Task<WebResponse> ReadFileAsync(string url, string path, IProgress<WebProgress>? progress, long maxBytes, CancellationToken token)
     {
         try
         {
+            if (new FileInfo(path) is { Exists: true } info && info.Length > maxBytes)
+                return WebResponse.NetworkError(url, $"File too large: {info.Length} bytes, at most {maxBytes} accepted");
             var bytes = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
             progress?.Report(new WebProgress(bytes.Length, bytes.Length));
             return new WebResponse(url, 200, bytes, null, isNetworkError: false);
@@ -165,6 +202,8 @@ public sealed class WebRequest
         var socket = e.InnerException as SocketException ?? e.InnerException?.InnerException as SocketException;
         return socket != null ? $"Cannot connect to destination host ({socket.SocketErrorCode}): {e.Message}" : e.Message;
     }
+
+    private sealed class AnswerTooLargeException(string message) : Exception(message);
 
     /// <summary>Keeps the polling request's counters current.</summary>
     private sealed class Tracker(WebRequest request) : IProgress<WebProgress>

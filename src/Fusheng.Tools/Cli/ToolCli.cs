@@ -28,6 +28,8 @@ public static class ToolCli
         root.Add(PackCommand.Create(stdout));
         root.Add(ValidateCommand.Create(stdout));
         root.Add(SimulateCommand.Create(stdout, stderr));
+        root.Add(KeygenCommand.Create(stdout));
+        root.Add(ServeCommand.Create(stdout));
 
         var help = new Command("help", "Prints this text.");
         help.SetAction(_ => stdout.WriteLine(Usage));

@@ -3,7 +3,7 @@ using Fusheng.Cli;
 
 namespace Fusheng.Tools;
 
-/// <summary><c>pack [CONTENT_DIR] [--out DIR] [--quiet]</c></summary>
+/// <summary><c>pack [CONTENT_DIR] [--out DIR] [--sign KEY [--manifest-version N]] [--quiet]</c></summary>
 public static class PackCommand
 {
     public const string DefaultContentDir = "content";
@@ -14,23 +14,33 @@ public static class PackCommand
         var content = CliOptions.OptionalArgument("CONTENT_DIR", $"The content folder (default \"{DefaultContentDir}\").");
         var output = CliOptions.Text("--out", "DIR", $"Where the bundles go (default \"{DefaultOutDir}\").");
         var quiet = CliOptions.Flag("--quiet", "Print one line instead of every bundle and file written.");
+        var sign = CliOptions.Text("--sign", "KEY", "Sign the manifest with this private key of keygen: writes \"AssetBundles.sig\".");
+        var version = CliOptions.OptionalNumber("--manifest-version", "N", "The signed manifest's version (default: the time of packing in seconds).", 0, int.MaxValue);
         var command = new Command("pack", """
             Packs the content folder into the bundles "gamedata" and "addata", the manifest bundle
             "AssetBundles" and a copy of content/fonts. The same content always gives the same bytes.
+            With --sign, the manifest's signature goes beside it for a game that holds the public key.
             """)
         {
-            content, output, quiet,
+            content, output, quiet, sign, version,
         };
-        command.SetAction(r => Run(r.GetValue(content) ?? DefaultContentDir, r.GetValue(output) ?? DefaultOutDir, r.GetValue(quiet), stdout));
+        command.SetAction(r => Run(r.GetValue(content) ?? DefaultContentDir, r.GetValue(output) ?? DefaultOutDir, r.GetValue(quiet),
+            r.GetValue(sign), r.GetValue(version), stdout));
         return command;
     }
 
-    private static int Run(string contentDir, string outDir, bool quiet, TextWriter stdout)
+    private static int Run(string contentDir, string outDir, bool quiet, string? key, int? manifestVersion, TextWriter stdout)
     {
+        if (key is { Length: 0 }) throw new UsageException("pack: option '--sign' needs the private key file of keygen") { ShowUsage = true };
+        if (key is null && manifestVersion is not null) throw new UsageException("pack: '--manifest-version' goes with '--sign'") { ShowUsage = true };
+        // By default the version is the packing time, so each signed pack is newer than the last.
+        var version = manifestVersion ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
         var result = ContentPacker.Pack(contentDir, outDir);
+        var signature = key is null ? null : ManifestSigner.Sign(outDir, key, version);
         if (quiet)
         {
-            stdout.WriteLine($"packed {contentDir} -> {outDir}");
+            stdout.WriteLine($"packed {contentDir} -> {outDir}" + (signature is null ? string.Empty : $", signed as version {signature.Version}"));
             return ExitCodes.Ok;
         }
         foreach (var name in result.Manifest.BundleNames)
@@ -39,6 +49,7 @@ public static class PackCommand
             stdout.WriteLine($"{name,-12} {assets} assets  {result.Manifest.GetHash(name)}");
         }
         foreach (var file in result.WrittenFiles) stdout.WriteLine($"wrote {file}");
+        if (signature is not null) stdout.WriteLine($"signed the manifest as version {signature.Version}: wrote {Path.Combine(outDir, Engine.ManifestSignature.FileName)}");
         return ExitCodes.Ok;
     }
 }

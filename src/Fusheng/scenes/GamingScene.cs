@@ -22,6 +22,7 @@ public static class GamingScene
         managers.AddComponent<UserPrefsManager>();
         managers.AddComponent<PlayerManager>();
         managers.AddComponent<AchievementPrompt>();
+        managers.AddComponent<AssetBundleManager>();
         managers.AddComponent<ContentUpdateStandIn>();
 
         var root = SceneBuilding.Canvas(scene, "GameCanvas");

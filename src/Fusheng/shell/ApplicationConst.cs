@@ -59,6 +59,9 @@ public static class ApplicationConst
     public static string LocalDataPath =>
         File.Exists(DownAssetManifestPath) && GameState.IsUpdateSuccess ? LocalABRootPath : AppPaths.PackageContentPath;
 
+    /// <summary>Whether a content server is configured; without one the update is skipped.</summary>
+    public static bool HasContentHost => _settings.HasContentHost;
+
     public static string ResServerUrl => _settings.ContentHost.TrimEnd('/') + ContentServerPath;
 
     public static string OnlineManifestPath => ResServerUrl + "/AssetBundles";

@@ -24,6 +24,32 @@ internal static class ApplicationSettingsFile
         (nameof(ApplicationSettings.ContentHost), static (s, v) => s with { ContentHost = v }),
         (nameof(ApplicationSettings.WebHost), static (s, v) => s with { WebHost = v }),
         (nameof(ApplicationSettings.SaveFilePassword), static (s, v) => s with { SaveFilePassword = v }),
+        (nameof(ApplicationSettings.ManifestPublicKey), static (s, v) => s with { ManifestPublicKey = v }),
+        (nameof(ApplicationSettings.PingHost), static (s, v) => s with { PingHost = v }),
+        (nameof(ApplicationSettings.GameDisplayName), static (s, v) => s with { GameDisplayName = v }),
+        (nameof(ApplicationSettings.HykbDefaultPassword), static (s, v) => s with { HykbDefaultPassword = v }),
+        (nameof(ApplicationSettings.HykbContact), static (s, v) => s with { HykbContact = v }),
+        (nameof(ApplicationSettings.StoreServiceHost), static (s, v) => s with { StoreServiceHost = v }),
+    ];
+
+    // The settings written as numbers, each with its accepted range.
+    private static readonly (string Key, double Min, double Max, Func<ApplicationSettings, double, ApplicationSettings> With)[] NumberKeys =
+    [
+        (nameof(ApplicationSettings.UpdateConnectTimeout), 0.1, 600, static (s, v) => s with { UpdateConnectTimeout = v }),
+        (nameof(ApplicationSettings.UpdateReadTimeout), 0.1, 600, static (s, v) => s with { UpdateReadTimeout = v }),
+        (nameof(ApplicationSettings.UpdateMaxBytes), 1024, int.MaxValue, static (s, v) => s with { UpdateMaxBytes = (long)v }),
+        (nameof(ApplicationSettings.HykbCheckCode), int.MinValue, int.MaxValue, static (s, v) => s with { HykbCheckCode = (int)v }),
+        (nameof(ApplicationSettings.TapTapCheckCode), int.MinValue, int.MaxValue, static (s, v) => s with { TapTapCheckCode = (int)v }),
+        (nameof(ApplicationSettings.AdFillRate), 0, 1, static (s, v) => s with { AdFillRate = v }),
+        (nameof(ApplicationSettings.AdRenderDelay), 0, 60, static (s, v) => s with { AdRenderDelay = v }),
+        (nameof(ApplicationSettings.AdVideoSeconds), 0, 600, static (s, v) => s with { AdVideoSeconds = v }),
+    ];
+
+    private static readonly (string Key, Func<ApplicationSettings, bool, ApplicationSettings> With)[] BoolKeys =
+    [
+        (nameof(ApplicationSettings.AdLoadError), static (s, v) => s with { AdLoadError = v }),
+        (nameof(ApplicationSettings.AdRewardVerify), static (s, v) => s with { AdRewardVerify = v }),
+        (nameof(ApplicationSettings.AdPlayAgain), static (s, v) => s with { AdPlayAgain = v }),
     ];
 
     public static ApplicationSettings Apply(ApplicationSettings settings, string file)
@@ -81,6 +107,31 @@ internal static class ApplicationSettingsFile
             }
 
             Log.Warning($"settings file {file}: \"{key}\" is not one of {string.Join(", ", Enum.GetNames<SDKChannelType>())}; kept {s.Channel}");
+            return s;
+        }
+
+        var number = Array.Find(NumberKeys, k => Is(key, k.Key));
+        if (number.With is not null)
+        {
+            if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetDouble(out var value)
+                && value >= number.Min && value <= number.Max)
+            {
+                return number.With(s, value);
+            }
+
+            Log.Warning($"settings file {file}: \"{key}\" is not a number from {number.Min} to {number.Max} and was skipped");
+            return s;
+        }
+
+        var flag = Array.Find(BoolKeys, k => Is(key, k.Key));
+        if (flag.With is not null)
+        {
+            if (property.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            {
+                return flag.With(s, property.Value.GetBoolean());
+            }
+
+            Log.Warning($"settings file {file}: \"{key}\" is not true or false and was skipped");
             return s;
         }
 

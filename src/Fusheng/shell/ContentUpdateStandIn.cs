@@ -1,15 +1,15 @@
 namespace Fusheng.Shell;
 
 /// <summary>
-/// Stands in for the content update page until it exists: the packaged content is taken as
-/// current, and the end of the update is announced once, in the start step, so the tables and
-/// the profile load as they will after a real update.
+/// Runs the content update without a page until the update page exists: the updater brings the
+/// bundles up to date (or skips at once when no content host is configured), then the end of the
+/// update is announced once, so the tables and the profile load as they will behind the page.
 /// </summary>
 public sealed class ContentUpdateStandIn : Component
 {
     protected override void Start()
     {
-        Log.Info("content update skipped: using the packaged content");
-        FrameWorkEvent.CheckUpdateEnd?.Invoke();
+        var updater = Node.GetComponent<AssetBundleManager>() ?? Node.AddComponent<AssetBundleManager>();
+        updater.CheckAsset(static () => FrameWorkEvent.CheckUpdateEnd?.Invoke(), null);
     }
 }

@@ -97,4 +97,23 @@ public class WebRequestTests
         Assert.Equal("bytes", found.Text);
         Assert.True(missing.IsNetworkError);
     }
+
+    [Fact]
+    public async Task The_limits_end_a_stalled_body_and_an_oversized_answer_as_network_errors()
+    {
+        using var server = new TinyHttpServer();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var stalled = await WebRequest.GetAsync(server.Url("/stall"), null, new WebLimits { Read = TimeSpan.FromMilliseconds(300) });
+        var announced = await WebRequest.GetAsync(server.Url("/stall"), null, new WebLimits { MaxBytes = 999 });
+        var received = await WebRequest.GetAsync(server.Url("/bundle"), null, new WebLimits { MaxBytes = 60_000, Total = Patient });
+
+        Assert.True(stalled.IsNetworkError);
+        Assert.Contains("Read timeout", stalled.Error);
+        Assert.True(announced.IsNetworkError);
+        Assert.Contains("1000 bytes announced", announced.Error);
+        Assert.True(received.IsNetworkError);
+        Assert.Contains("Answer too large", received.Error);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10));
+    }
 }

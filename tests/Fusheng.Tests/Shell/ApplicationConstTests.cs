@@ -82,8 +82,28 @@ public class ApplicationConstTests : IDisposable
         Assert.Equal(string.Empty, ApplicationConst.ClientId);
         Assert.Equal(string.Empty, ApplicationConst.ClientToken);
         Assert.Equal(SDKChannelType.Hykb, ApplicationConst.SdkChannelType);
-        Assert.EndsWith(".invalid", new Uri(ApplicationConst.ResServerUrl).Host);
+        Assert.False(ApplicationConst.HasContentHost); // a fresh clone plays its packaged content at once
+        Assert.Equal(string.Empty, ApplicationConst.Settings.ManifestPublicKey);
+        Assert.Equal(3, ApplicationConst.Settings.UpdateConnectTimeout);
+        Assert.Equal(100, ApplicationConst.Settings.HykbCheckCode);
         Assert.EndsWith(".invalid", new Uri(ApplicationConst.WebHost).Host);
+    }
+
+    [Fact]
+    public void Numbers_and_flags_are_read_within_their_ranges()
+    {
+        var file = _folders.Write("n.json", """{ "UpdateConnectTimeout": 1.5, "AdFillRate": 2, "AdPlayAgain": false, "HykbCheckCode": "2005", "TapTapCheckCode": 1030 }""");
+        using var log = new LogCapture();
+
+        ApplicationConst.LoadSettings(file);
+
+        var s = ApplicationConst.Settings;
+        Assert.Equal(1.5, s.UpdateConnectTimeout);
+        Assert.Equal(1, s.AdFillRate); // out of range: kept
+        Assert.False(s.AdPlayAgain);
+        Assert.Equal(100, s.HykbCheckCode); // a text is not a number
+        Assert.Equal(1030, s.TapTapCheckCode);
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning));
     }
 
     [Fact]
