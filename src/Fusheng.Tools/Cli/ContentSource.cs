@@ -12,11 +12,37 @@ public sealed class ContentSource
 {
     private readonly Dictionary<string, string> _texts;
 
-    private ContentSource(string description, Dictionary<string, string> texts, string? adTable = null)
+    private ContentSource(string description, Dictionary<string, string> texts, string? adTable = null, string? arcsFile = null)
     {
         Description = description;
         _texts = texts;
         AdTableText = adTable;
+        if (arcsFile != null && File.Exists(arcsFile))
+        {
+            ArcsFile = arcsFile;
+            ArcsText = ContentPacker.ReadTableText(arcsFile);
+        }
+    }
+
+    /// <summary>The writers' arc registry beside the tables of a content folder; null when there is none (or the source is a bundle).</summary>
+    public string? ArcsText { get; }
+
+    /// <summary>Where <see cref="ArcsText"/> was read from.</summary>
+    public string? ArcsFile { get; }
+
+    /// <summary>The arc registry, or none; a file that cannot be read as arcs is a usage error naming <c>validate</c>.</summary>
+    public ArcRegistry LoadArcs(string command)
+    {
+        if (ArcsText == null) return ArcRegistry.Empty;
+        var problems = new List<(string Record, string Field, string Message)>();
+        var arcs = ArcRegistry.Parse(ArcsText, problems);
+        if (problems.Count > 0)
+        {
+            var (record, field, message) = problems[0];
+            var at = string.Join(' ', new[] { record, field }.Where(s => s.Length > 0));
+            throw new UsageException($"{command}: {ArcsFile}{(at.Length > 0 ? " " + at : "")}: {message} (run 'validate' for the details)");
+        }
+        return arcs;
     }
 
     /// <summary>The ad slot table, when the source is a whole content folder that has one.</summary>
@@ -43,24 +69,24 @@ public sealed class ContentSource
         if (Directory.Exists(gameData))
         {
             var adFile = ContentLayout.SourceFile(adData, ContentLayout.AdDataAssets[0]);
-            return FromFolder(gameData, File.Exists(adFile) ? ContentPacker.ReadTableText(adFile) : null);
+            return FromFolder(gameData, File.Exists(adFile) ? ContentPacker.ReadTableText(adFile) : null, Path.Combine(path, ArcRegistry.FileName));
         }
         if (File.Exists(gameData))
         {
             var tables = FromBundle(gameData, command);
             return File.Exists(adData) ? new ContentSource(tables.Description, tables._texts, ReadBundleAsset(adData, ContentLayout.AdDataAssets[0], command)) : tables;
         }
-        if (File.Exists(ContentLayout.SourceFile(path, ContentLayout.GameDataAssets[0]))) return FromFolder(path);
+        if (File.Exists(ContentLayout.SourceFile(path, ContentLayout.GameDataAssets[0]))) return FromFolder(path, arcsFile: Path.Combine(path, ArcRegistry.FileName));
         throw new UsageException(
             $"{command}: no tables in '{path}': expected a 'gamedata' folder, a packed 'gamedata' bundle or {ContentLayout.GameDataAssets[0]}.json");
     }
 
-    private static ContentSource FromFolder(string folder, string? adTable = null)
+    private static ContentSource FromFolder(string folder, string? adTable = null, string? arcsFile = null)
     {
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var name in ContentLayout.GameDataAssets)
             texts[name] = ContentPacker.ReadTableText(ContentLayout.SourceFile(folder, name));
-        return new ContentSource(folder, texts, adTable);
+        return new ContentSource(folder, texts, adTable, arcsFile);
     }
 
     private static ContentSource FromBundle(string file, string command) =>

@@ -18,24 +18,31 @@ public sealed partial class LifeSimulator
     private readonly GameTables _tables;
     private readonly SimulationOptions _options;
     private readonly Action<int, int>? _progress;
+    private readonly ArcRegistry _arcs;
+    private readonly TraceRecorder _trace = new();
 
     /// <param name="progress">Called now and then with (lives done, lives in all).</param>
-    public LifeSimulator(GameTables tables, SimulationOptions options, Action<int, int>? progress = null)
+    /// <param name="arcs">The recurring people's arcs to measure; none when omitted.</param>
+    public LifeSimulator(GameTables tables, SimulationOptions options, Action<int, int>? progress = null, ArcRegistry? arcs = null)
     {
         _tables = tables;
         _options = options;
         _progress = progress;
+        _arcs = arcs ?? ArcRegistry.Empty;
     }
 
     /// <exception cref="InvalidOperationException">The talents cannot fill a hand (the deal would never finish).</exception>
     public SimulationReport Run(string source)
     {
-        var report = new SimulationReport { Options = _options, Source = source, InitTime = _tables.GameInitValueAndLimit.InitTime };
+        var report = new SimulationReport { Options = _options, Source = source, InitTime = _tables.GameInitValueAndLimit.InitTime, Arcs = _arcs };
         foreach (var (id, e) in _tables.EventList.GameEvents)
         {
             report.Draws[id] = 0;
             report.EventTexts[id] = e.Dialogue;
+            if (e.EndCheck) report.EndingIds.Add(id);
         }
+        foreach (var (id, a) in _tables.AttributeList.Attributes) report.AttributeNames[id] = a.Name;
+        foreach (var t in _tables.TalentList.Talents) report.TalentNames.TryAdd(t.Id, t.Name);
         foreach (var group in _tables.Achievements.Achievements.Values)
             foreach (var a in group.Values) report.AchievementNames.TryAdd(a.Id, a.Name);
 
@@ -72,7 +79,9 @@ public sealed partial class LifeSimulator
                 else life = shared;
 
                 var unlockedBefore = _options.CarryOver ? sharedUnlocked : 0;
-                PlayOne(life, deal, random, report);
+                var capped = AttributesFull(life.Profile);
+                var ending = PlayOne(life, deal, random, report, i < _options.TraceLives);
+                report.Lives.Add(Measure(i, life, capped, ending));
                 CountUnlocks(life, unlockedBefore, report);
                 if (_options.CarryOver)
                 {
@@ -106,6 +115,7 @@ public sealed partial class LifeSimulator
     {
         var hooks = new PlayerEvent();
         hooks.MeetNewEvent += (_, e) => report.Draws[e.Id] = report.Draws.GetValueOrDefault(e.Id) + 1;
+        _trace.Listen(hooks);
         var life = new HeadlessLife(_tables, PlayerData.CreateNew(_tables), hooks);
         // The game checks every achievement once when a profile is loaded or made.
         life.Player.PrepareNewLife();
@@ -113,18 +123,21 @@ public sealed partial class LifeSimulator
         return life;
     }
 
-    private void PlayOne(HeadlessLife life, TalentDeal deal, Random random, SimulationReport report)
+    /// <summary>Plays one life to its end; returns the ending event, or null when the life did not end.</summary>
+    private int? PlayOne(HeadlessLife life, TalentDeal deal, Random random, SimulationReport report, bool traced)
     {
+        _trace.Stop();
         try
         {
             life.Prepare(deal.DealAndChoose());
             RandomDistribution.Apply(life.Player, _tables.GameInitValueAndLimit, random);
+            if (traced) _trace.Start(life.Player);
             for (var step = 0; ; step++)
             {
                 if (step >= _options.MaxSteps)
                 {
                     report.EndlessLives++;
-                    return;
+                    return null;
                 }
                 var result = life.Step();
                 switch (result)
@@ -134,11 +147,11 @@ public sealed partial class LifeSimulator
                         report.Weeks.Add(life.Player.SurvivalTime - report.InitTime);
                         var ending = life.Player.Events[^1];
                         report.Endings[ending] = report.Endings.GetValueOrDefault(ending) + 1;
-                        return;
+                        return ending;
                     case StepResult.NoEvent:
                         report.StuckLives++;
                         report.StuckWeeks[life.Player.SurvivalTime] = report.StuckWeeks.GetValueOrDefault(life.Player.SurvivalTime) + 1;
-                        return;
+                        return null;
                     case StepResult.Ignored:
                         throw new InvalidOperationException($"a step was ignored in week {life.Player.SurvivalTime} although the clock had moved past the step guard");
                 }
@@ -148,7 +161,23 @@ public sealed partial class LifeSimulator
         {
             var key = $"{e.GetType().Name}: {e.Message}";
             report.Exceptions[key] = report.Exceptions.GetValueOrDefault(key) + 1;
+            return null;
         }
+    }
+
+    private LifeMeasure Measure(int index, HeadlessLife life, bool capped, int? ending)
+    {
+        var player = life.Player;
+        var keep = index < Math.Max(WriterSummary.FirstLives, _options.TraceLives);
+        var measure = LifeMeasure.Of(index, player.Events, _tables, _arcs, capped, ending, keep);
+        if (!_trace.Recording) return measure;
+        _trace.Stop();
+        return measure with
+        {
+            Trace = _trace.Lines.ToArray(),
+            Talents = player.TalentIds.ToArray(),
+            StartAttributes = _trace.StartAttributes,
+        };
     }
 
     private static void CountUnlocks(HeadlessLife life, int from, SimulationReport report)

@@ -67,7 +67,7 @@ public static class SimulateCommand
         SimulationReport report;
         try
         {
-            report = new LifeSimulator(tables, options, progress).Run(source.Description);
+            report = new LifeSimulator(tables, options, progress, source.LoadArcs("simulate")).Run(source.Description);
         }
         catch (InvalidOperationException e)
         {
@@ -100,6 +100,7 @@ public static class SimulateCommand
             + (opt.CarryOver ? "one profile carried over all lives" : "a new profile for every life"));
         o.WriteLine($"finished lives: {r.FinishedLives}");
         o.WriteLine();
+        WriterReport.WriteTraces(r, o);
         o.WriteLine("                    min     mean   median      p90      max");
         WriteSpread(o, "steps", SpreadOf(r.Steps));
         WriteSpread(o, $"weeks (from {r.InitTime})", SpreadOf(r.Weeks));
@@ -131,6 +132,9 @@ public static class SimulateCommand
             o.WriteLine($"  top level reached after life {p.MaxLevelAfterLife?.ToString(Inv) ?? "never"}; every starting attribute at its maximum after life {p.AttributesFullAfterLife?.ToString(Inv) ?? "never"}");
             o.WriteLine($"  mean steps: {p.FirstTenthMeanSteps.ToString("0.0", Inv)} in the first tenth of the lives, {p.LastTenthMeanSteps.ToString("0.0", Inv)} in the last tenth");
         }
+
+        o.WriteLine();
+        WriterReport.WriteText(r, o);
 
         o.WriteLine();
         o.WriteLine($"errors: {r.ErrorCount}");
@@ -221,6 +225,7 @@ public static class SimulateCommand
                 w.WriteNumber("meanStepsLastTenth", Math.Round(p.LastTenthMeanSteps, 3));
                 w.WriteEndObject();
             }
+            WriterReport.WriteJson(r, w);
             w.WriteStartObject("errors");
             w.WriteNumber("total", r.ErrorCount);
             w.WriteNumber("livesWithNoEvent", r.StuckLives);

@@ -13,4 +13,7 @@ public sealed record SimulationOptions
 
     /// <summary>A life still going after this many steps is stopped and counted as an error (it would never end).</summary>
     public int MaxSteps { get; init; } = 10_000;
+
+    /// <summary>The first lives to record in full, as a player reads them.</summary>
+    public int TraceLives { get; init; }
 }

@@ -9,6 +9,12 @@ public sealed class SimulationReport
 
     public int InitTime { get; init; }
 
+    /// <summary>The recurring people's arcs measured.</summary>
+    public ArcRegistry Arcs { get; init; } = ArcRegistry.Empty;
+
+    /// <summary>Every life measured, in life order.</summary>
+    public List<LifeMeasure> Lives { get; } = new();
+
     /// <summary>Steps per finished life (the ending step included).</summary>
     public List<int> Steps { get; } = new();
 
@@ -27,6 +33,13 @@ public sealed class SimulationReport
     public Dictionary<int, string> AchievementNames { get; } = new();
 
     public Dictionary<int, string> EventTexts { get; } = new();
+
+    /// <summary>Every ending event of the table (EndCheck).</summary>
+    public SortedSet<int> EndingIds { get; } = new();
+
+    public Dictionary<int, string> AttributeNames { get; } = new();
+
+    public Dictionary<int, string> TalentNames { get; } = new();
 
     /// <summary>Lives that found no event to draw, by the week they stood in.</summary>
     public SortedDictionary<int, int> StuckWeeks { get; } = new();

@@ -47,8 +47,10 @@ public static class ContentValidator
 
         if (source.AdTableText is { } adTable) AdTableChecks.Run(report, adTable);
         var structureOk = TableChecks.Run(report, tables);
-        if (structureOk) ReachAnalysis.Run(report, tables);
+        Dictionary<int, (int First, int Last)>? weeksMet = null;
+        if (structureOk) weeksMet = ReachAnalysis.Run(report, tables);
         else report.Warn(Events, "", "", "the week-by-week analysis was skipped until the errors above are fixed");
+        if (source.ArcsText is { } arcs) ArcChecks.Run(report, arcs, tables, weeksMet);
         return report;
     }
 

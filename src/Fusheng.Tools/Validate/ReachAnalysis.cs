@@ -58,10 +58,11 @@ internal sealed class ReachAnalysis
     /// <summary>Every week after the last pool offers the same (all-time) events; one week stands for them all.</summary>
     private int Beyond => _lastPoolWeek + 1;
 
-    public static void Run(ValidationReport report, GameTables tables)
+    /// <summary>Runs the analysis into <paramref name="report"/>; returns, for each event some life can meet, the first and last week it can be met in.</summary>
+    public static Dictionary<int, (int First, int Last)> Run(ValidationReport report, GameTables tables)
     {
         var analysis = new ReachAnalysis(tables);
-        var (weeks, reached, endings) = analysis.Walk();
+        var (weeks, reached, endings, applied) = analysis.Walk();
         foreach (var w in weeks.Order())
         {
             if (w == analysis.Beyond) report.BeyondWeek = w;
@@ -76,11 +77,16 @@ internal sealed class ReachAnalysis
                 $"a life that outlasts week {analysis._lastPoolWeek} is offered only all-time events, and none of them ends it: such a life never ends");
         foreach (var (id, e) in tables.EventList.GameEvents)
             if (!reached.Contains(id)) report.Unreachable.Add((id, analysis.WhyUnreachable(e, reached)));
+
+        var met = new Dictionary<int, (int First, int Last)>();
+        foreach (var (week, id) in applied)
+            met[id] = met.TryGetValue(id, out var span) ? (Math.Min(span.First, week), Math.Max(span.Last, week)) : (week, week);
+        return met;
     }
 
     // ---- the walk ----
 
-    private (HashSet<int> Weeks, HashSet<int> Reached, HashSet<int> Endings) Walk()
+    private (HashSet<int> Weeks, HashSet<int> Reached, HashSet<int> Endings, HashSet<(int Week, int Event)> Applied) Walk()
     {
         var reached = new HashSet<int>();
         while (true)
@@ -125,7 +131,7 @@ internal sealed class ReachAnalysis
 
             // Events gated by an earlier event open once that event is reachable: go round again
             // until nothing new opens.
-            if (next.SetEquals(reached)) return (weeks, reached, endings);
+            if (next.SetEquals(reached)) return (weeks, reached, endings, applied);
             reached = next;
         }
     }

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Fusheng.Tools;
+
+/// <summary>One step of a person's arc: any one of its events counts as living it.</summary>
+/// <param name="Name">What happens at this step, for the writers and the report; may be empty.</param>
+public sealed record ArcStep(string Name, IReadOnlyList<int> Events);
+
+/// <summary>A recurring person's arc: the steps a life meets, in order, to see it through.</summary>
+public sealed record Arc(string Person, IReadOnlyList<ArcStep> Steps);
+
+/// <summary>
+/// The writers' list of the recurring people and the events that make up each one's arc
+/// ("arcs.json" beside "gamedata/" in the content folder). The game never reads it; the simulator
+/// measures how often each arc completes and <c>validate</c> checks it against the events.
+/// </summary>
+/// <remarks>
+/// <code>
+/// { "Arcs": [ { "Person": "苏小蛮", "Steps": [ { "Name": "揭瓦", "Events": [2011] }, ... ] } ] }
+/// </code>
+/// </remarks>
+public sealed class ArcRegistry
+{
+    public const string FileName = "arcs.json";
+
+    /// <summary>The name the problems of the file are reported under.</summary>
+    public const string Table = "arcs";
+
+    public static readonly ArcRegistry Empty = new([]);
+
+    public ArcRegistry(IReadOnlyList<Arc> arcs) => Arcs = arcs;
+
+    public IReadOnlyList<Arc> Arcs { get; }
+
+    /// <summary>
+    /// Reads the registry. What cannot be read as an arc is described in <paramref name="problems"/>
+    /// (record, field, message) and left out; the rest is kept, so one slip hides nothing else.
+    /// </summary>
+    public static ArcRegistry Parse(string text, List<(string Record, string Field, string Message)> problems)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, TableJson.Options);
+        }
+        catch (JsonException e)
+        {
+            var at = e.LineNumber is { } line ? $" at line {line + 1}" : "";
+            problems.Add(("", "", $"not valid JSON{at}"));
+            return Empty;
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("Arcs", out var list) || list.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add(("", "Arcs", "the file must be an object with an \"Arcs\" list"));
+                return Empty;
+            }
+
+            var arcs = new List<Arc>();
+            var index = 0;
+            foreach (var item in list.EnumerateArray())
+            {
+                var record = $"arc {index}";
+                index++;
+                if (item.ValueKind != JsonValueKind.Object)
+                {
+                    problems.Add((record, "", "an arc must be an object with \"Person\" and \"Steps\""));
+                    continue;
+                }
+                var person = item.TryGetProperty("Person", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()!.Trim() : "";
+                if (person.Length == 0)
+                {
+                    problems.Add((record, "Person", "the person's name is missing"));
+                    continue;
+                }
+                record = $"arc {person}";
+                if (!item.TryGetProperty("Steps", out var stepList) || stepList.ValueKind != JsonValueKind.Array)
+                {
+                    problems.Add((record, "Steps", "the steps are missing (a list of {\"Name\", \"Events\"})"));
+                    continue;
+                }
+
+                var steps = new List<ArcStep>();
+                var ok = true;
+                var s = 0;
+                foreach (var step in stepList.EnumerateArray())
+                {
+                    var field = $"Steps[{s++}]";
+                    if (step.ValueKind != JsonValueKind.Object
+                        || !step.TryGetProperty("Events", out var ids) || ids.ValueKind != JsonValueKind.Array)
+                    {
+                        problems.Add((record, field, "a step must be an object with an \"Events\" list of event ids"));
+                        ok = false;
+                        continue;
+                    }
+                    var name = step.TryGetProperty("Name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+                    var events = new List<int>();
+                    var e = 0;
+                    foreach (var id in ids.EnumerateArray())
+                    {
+                        if (id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var value) && value > 0) events.Add(value);
+                        else
+                        {
+                            problems.Add((record, $"{field}.Events[{e}]", $"'{id.GetRawText()}' is not an event id"));
+                            ok = false;
+                        }
+                        e++;
+                    }
+                    if (ids.GetArrayLength() == 0)
+                    {
+                        problems.Add((record, field + ".Events", "a step needs at least one event"));
+                        ok = false;
+                    }
+                    steps.Add(new ArcStep(name, events));
+                }
+                if (steps.Count == 0)
+                {
+                    problems.Add((record, "Steps", "an arc needs at least one step"));
+                    ok = false;
+                }
+                if (ok) arcs.Add(new Arc(person, steps));
+            }
+            return new ArcRegistry(arcs);
+        }
+    }
+
+    /// <summary>
+    /// How many steps of <paramref name="arc"/> a life with these events lived in order: the first
+    /// step's earliest event, then the next step's earliest event after it, and so on.
+    /// </summary>
+    public static int StepsMet(Arc arc, IReadOnlyList<int> events)
+    {
+        var at = 0;
+        var met = 0;
+        foreach (var step in arc.Steps)
+        {
+            var found = -1;
+            for (var i = at; i < events.Count && found < 0; i++)
+                if (step.Events.Contains(events[i])) found = i;
+            if (found < 0) break;
+            met++;
+            at = found + 1;
+        }
+        return met;
+    }
+
+    internal static string StepLabel(Arc arc, int step) =>
+        arc.Steps[step].Name.Length > 0 ? arc.Steps[step].Name : (step + 1).ToString(CultureInfo.InvariantCulture);
+}
