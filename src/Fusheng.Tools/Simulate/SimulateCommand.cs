@@ -7,7 +7,7 @@ using Fusheng.Core;
 
 namespace Fusheng.Tools;
 
-/// <summary><c>simulate --lives N --seed S [--content DIR] [--carry-over] [--hand N] [--max-steps N] [--json]</c></summary>
+/// <summary><c>simulate --lives N --seed S [--content DIR] [--carry-over] [--hand N] [--max-steps N] [--trace N] [--json]</c></summary>
 public static class SimulateCommand
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -20,15 +20,19 @@ public static class SimulateCommand
         var carryOver = CliOptions.Flag("--carry-over", "Keep one profile (levels, fate-wheel points, achievements) across all lives.");
         var hand = CliOptions.Number("--hand", "N", "Talent cards dealt to choose three from.", GameConst.MaxTalentCount, 100, TalentDeal.DefaultHandSize);
         var maxSteps = CliOptions.Number("--max-steps", "N", "Steps after which a life is stopped and counted as an error.", 1, 10_000_000, 10_000);
+        var trace = CliOptions.Number("--trace", "N", "Print the first N lives in full as a player reads them: week, text, attribute changes, the ending.", 0, 10_000, 0);
         var json = CliOptions.Flag("--json", "Write the report as JSON.");
         var quiet = CliOptions.Flag("--quiet", "No progress and timing on stderr.");
         var command = new Command("simulate", """
             Plays lives headless as a player would: a hand of talent cards dealt by rarity, three of
             them chosen, the points spread at random, then one step after another until death.
-            Reports life lengths, endings, events never drawn, achievements and errors.
+            Reports life lengths, endings, events never drawn, achievements and errors, and for
+            the writers how the lives read: events met twice in a row or three times, chains of
+            follow-ups broken off, the recurring people's arcs (content/arcs.json) completed,
+            ending shares; with --carry-over also for the lives of a capped veteran profile.
             """)
         {
-            lives, seed, content, carryOver, hand, maxSteps, json, quiet,
+            lives, seed, content, carryOver, hand, maxSteps, trace, json, quiet,
         };
         command.SetAction(r =>
         {
@@ -39,6 +43,7 @@ public static class SimulateCommand
                 CarryOver = r.GetValue(carryOver),
                 HandSize = r.GetValue(hand),
                 MaxSteps = r.GetValue(maxSteps),
+                TraceLives = r.GetValue(trace),
             };
             return Run(options, r.GetValue(content) ?? PackCommand.DefaultContentDir, r.GetValue(json), r.GetValue(quiet), stdout, stderr);
         });

@@ -13,6 +13,7 @@ public class ValidateTests
     {
         var run = ToolRun.Of("validate", Fixtures.Valid);
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("1 arcs)", run.Out);
         Assert.Contains("valid: 0 errors", run.Out);
         Assert.DoesNotContain("error ", run.Out);
     }
@@ -101,6 +102,30 @@ public class ValidateTests
         var run = ToolRun.Of("validate", content);
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("error   " + location, run.Out);
+    }
+
+    [Theory]
+    // the steps as JSON, where the report must point
+    [InlineData("""{ "Person": "山贼", "Steps": [ { "Events": [1] }, { "Events": [999] }, { "Events": [10] } ] }""", "error   arcs arc 山贼 Steps[1].Events[0]: event 999 is not in the events table")]
+    [InlineData("""{ "Person": "山贼", "Steps": [ { "Events": [1] }, { "Events": [3] }, { "Events": [10] } ] }""", "error   arcs arc 山贼 Steps[1].Events[0]: event 3 ends the life")]
+    [InlineData("""{ "Person": "山贼", "Steps": [ { "Events": [7] }, { "Events": [8, 7] }, { "Events": [10] } ] }""", "error   arcs arc 山贼 Steps[1].Events[1]: event 7 already stands in step 1")]
+    // 10 needs 7 first
+    [InlineData("""{ "Person": "山贼", "Steps": [ { "Events": [1] }, { "Events": [10] }, { "Events": [7] } ] }""", "error   arcs arc 山贼 Steps[1]: event 10 needs event 7 first")]
+    // 6 is met in week 3 only, 10 from week 5 on
+    [InlineData("""{ "Person": "山贼", "Steps": [ { "Events": [1] }, { "Events": [10] }, { "Events": [6] } ] }""", "error   arcs arc 山贼 Steps[2]: step 3 can only be met by week 3")]
+    [InlineData("""{ "Person": "", "Steps": [ { "Events": [1] } ] }""", "error   arcs arc 0 Person")]
+    [InlineData("""{ "Person": "山贼", "Steps": [ { "Events": [] } ] }""", "error   arcs arc 山贼 Steps[0].Events")]
+    [InlineData("""{ "Person": "山贼", "Steps": [ { "Events": ["七"] } ] }""", "error   arcs arc 山贼 Steps[0].Events[0]")]
+    [InlineData("""{ "Person": "山贼", "Steps": [ { "Events": [1] }, { "Events": [7] } ] }""", "warning arcs arc 山贼 Steps: 2 steps")]
+    public void The_arcs_are_checked_against_the_events(string arc, string problem)
+    {
+        using var temp = new TempFolder();
+        var content = Fixtures.CopyValid(temp);
+        File.WriteAllText(Path.Combine(content, "arcs.json"), $$"""{ "Arcs": [ {{arc}} ] }""");
+
+        var run = ToolRun.Of("validate", content);
+        Assert.Contains(problem, run.Out);
+        Assert.Equal(problem.StartsWith("error", StringComparison.Ordinal) ? 1 : 0, run.ExitCode);
     }
 
     [Fact]
