@@ -32,6 +32,10 @@ public sealed class InputSystem
     private bool _primaryDown;
     private bool _primaryUp;
     private Vector2 _pointerPosition;
+    private Vector2 _mousePosition;
+    private bool _mouseOver;
+    private Graphic? _hoverTarget;
+    private long _hoverFrame = -1;
 
     private const int NoPointer = int.MinValue;
 
@@ -98,6 +102,43 @@ public sealed class InputSystem
 
     /// <summary>Where the primary pointer is (or the mouse hovers), in canvas units.</summary>
     public Vector2 PointerPosition => _pointerPosition;
+
+    /// <summary>
+    /// The pointer the host feeds the mouse as; only the mouse hovers (a finger lifted from a
+    /// button must not leave it lit).
+    /// </summary>
+    public const int MousePointer = 0;
+
+    /// <summary>
+    /// The top-most graphic under the mouse this frame (what a hover look lights up), or null
+    /// when the mouse is not over the canvas or a touch took over. Worked out once per frame, on
+    /// the first question.
+    /// </summary>
+    public Graphic? HoverTarget
+    {
+        get
+        {
+            if (!_mouseOver)
+            {
+                return null;
+            }
+
+            if (_hoverFrame != _loop.FrameCount)
+            {
+                _hoverFrame = _loop.FrameCount;
+                _hoverTarget = Raycast(_mousePosition);
+            }
+
+            return _hoverTarget;
+        }
+    }
+
+    /// <summary>Whether the mouse is over this node or something inside it.</summary>
+    public bool IsHovered(Node node)
+    {
+        var target = HoverTarget;
+        return target is not null && (ReferenceEquals(target.Node, node) || target.Node.IsDescendantOf(node));
+    }
 
     /// <summary>The primary pointer (the first one down when none was) went down in this frame.</summary>
     public bool GetPointerDown() => _primaryDown;
@@ -308,6 +349,13 @@ public sealed class InputSystem
 
     private void Handle(in InputEvent e)
     {
+        if (e.Id == MousePointer && e.Kind is EventKind.Down or EventKind.Move or EventKind.Up or EventKind.Cancel)
+        {
+            _mouseOver = e.Kind != EventKind.Cancel;
+            _mousePosition = e.Position;
+            _hoverFrame = -1;
+        }
+
         switch (e.Kind)
         {
             case EventKind.Down:

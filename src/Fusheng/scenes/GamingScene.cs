@@ -25,15 +25,24 @@ public static class GamingScene
         managers.AddComponent<AssetBundleManager>();
         managers.AddComponent<ContentUpdateStandIn>();
 
+        var theme = Theme.Default;
         var root = SceneBuilding.Canvas(scene, "GameCanvas");
-        SceneBuilding.Fill(root, Palette.Paper);
+        SceneBuilding.Fill(root, theme.Palette.Paper);
 
         var page = SceneBuilding.Full(root, "TitlePage");
-        SceneBuilding.Text(page, "Title", Title, 168f, Palette.Ink, -160f);
-        SceneBuilding.Text(page, "Subtitle", Subtitle, 52f, Palette.InkSoft, 20f);
-        SceneBuilding.Seal(page, "Seal", "记", 96f, 64f, new System.Numerics.Vector2(0f, 170f));
-        var status = SceneBuilding.Text(page, "Status", TitleStatus.Loading, 40f, Palette.InkSoft, 420f);
+        Label? status = null;
+        Ui.Build(page, theme, ui => ui.Column("Body", c =>
+        {
+            c.Flex(3);
+            c.Text("Title", Title, theme.Type.Display, TextAlign.MiddleCenter);
+            c.Text("Subtitle", Subtitle, theme.Type.Subtitle, TextAlign.MiddleCenter);
+            c.Space(theme.Space.L);
+            c.Seal("Seal", "记", 96f).Align(LayoutAlign.Center);
+            c.Flex(2);
+            status = c.Text("Status", TitleStatus.Loading, theme.Type.Caption, TextAlign.MiddleCenter);
+            c.Flex(1);
+            c.Text("Maker", StartScene.StudioName + " 出品", theme.Type.Caption, TextAlign.MiddleCenter);
+        }, spacing: theme.Space.S, padding: new Insets(theme.Space.PageMargin, theme.Space.XL)));
         page.AddComponent<TitleStatus>(t => t.Line = status);
-        SceneBuilding.Text(page, "Maker", StartScene.StudioName + " 出品", 36f, Palette.InkSoft, 800f);
     }
 }

@@ -78,7 +78,7 @@ public class BootTests : IDisposable
         {
             loop.Step(1f / 60f);
             Thread.Sleep(1);
-            status = loop.Scenes.GetScene("Gaming")?.Find("GameCanvas/TitlePage/Status")?.GetComponent<Label>();
+            status = loop.Scenes.GetScene("Gaming")?.Find("GameCanvas/TitlePage/Body/Status")?.GetComponent<Label>();
         }
 
         var data = Fusheng.Core.LoadAllData.Instance;
