@@ -9,6 +9,8 @@ public class UiTests
 {
     private static readonly Theme T = Theme.Default;
 
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
     private static (GameLoop Loop, Node Page) MakePage()
     {
         TextMeasurer.Current = HeadlessTextMeasurer.Instance;
