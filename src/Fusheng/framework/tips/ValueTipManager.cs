@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Fusheng.Framework;
+
+/// <summary>
+/// Serves value tips from a pool. Screens raise one through the static hooks:
+/// <c>ValueTipManager.ShowTipRectTransform(label.Node.GetCanvasPosition(), +5)</c>.
+/// </summary>
+public sealed class ValueTipManager : MonoPool<ValueTip>
+{
+    private Node? _rect;
+
+    /// <summary>Shows a value at the place of a node; does nothing while no manager is in the scene.</summary>
+    public static Action<Node, int> ShowTipTransform { get => S.ShowTipTransform; set => S.ShowTipTransform = value; }
+
+    /// <summary>Shows a value at a canvas point; does nothing while no manager is in the scene.</summary>
+    public static Action<Vector2, int> ShowTipRectTransform { get => S.ShowTipRectTransform; set => S.ShowTipRectTransform = value; }
+
+    protected override void Awake()
+    {
+        _rect = Node;
+        base.Awake();
+        ShowTipTransform += ShowTipTrans;
+        ShowTipRectTransform += ShowTipRect;
+    }
+
+    protected override ValueTip Product()
+    {
+        var template = _prefab ?? throw new InvalidOperationException($"The value tip manager on {Node.Path} has no template.");
+        var tip = Node.Instantiate(template, _rect ?? Node);
+        var bottomLeft = new Vector2(0f, 1f);
+        tip.Node.AnchorMin = bottomLeft;
+        tip.Node.AnchorMax = bottomLeft;
+        tip.Node.AnchoredPosition = Vector2.Zero;
+        tip.Node.LocalScale = Vector3.One;
+        tip.Node.LocalRotationY = 0f;
+        tip._parent = this;
+        return tip;
+    }
+
+    /// <summary>Returns a tip whose rise is over.</summary>
+    public void BackManager(ValueTip item) => BackPool(item);
+
+    private void ShowTipRect(Vector2 position, int value)
+    {
+        var tip = GetChild();
+        tip.Node.SetParent(_rect ?? Node);
+        tip.Play(position, value);
+    }
+
+    // Tips stand under the manager's area here too, so they draw with the others.
+    private void ShowTipTrans(Node node, int value) => ShowTipRect(node.GetCanvasPosition(), value);
+
+    private static Hooks S => EngineContext.State<Hooks>();
+
+    private sealed class Hooks
+    {
+        public Action<Node, int> ShowTipTransform = static (_, _) => { };
+        public Action<Vector2, int> ShowTipRectTransform = static (_, _) => { };
+    }
+}
