@@ -11,19 +11,6 @@ public static class KeyMap
     /// <summary>Every mapped pair, for the per-frame poll.</summary>
     public static ReadOnlySpan<(Keys Host, Key Engine)> All => Pairs;
 
-    public static Key ToEngine(Keys key)
-    {
-        foreach (var (host, engine) in Pairs)
-        {
-            if (host == key)
-            {
-                return engine;
-            }
-        }
-
-        return Key.None;
-    }
-
     private static (Keys, Key)[] Build()
     {
         var list = new List<(Keys, Key)>

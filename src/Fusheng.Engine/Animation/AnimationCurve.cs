@@ -152,8 +152,6 @@ public sealed class AnimationCurve
         _keys.RemoveAt(index);
     }
 
-    public void ClearKeys() => _keys.Clear();
-
     /// <summary>
     /// Gives the key at an index one tangent on both sides, from the slope towards its neighbours
     /// (an end key takes the slope of its one segment). <paramref name="weight"/> between -1 and 1

@@ -117,14 +117,6 @@ public sealed class AnimationState
         EndEntry(current);
     }
 
-    public void ClearTracks()
-    {
-        for (var i = 0; i < _tracks.Count; i++)
-        {
-            ClearTrack(i);
-        }
-    }
-
     /// <summary>Moves every track on by this many seconds (before the time scales).</summary>
     internal void Update(float seconds)
     {

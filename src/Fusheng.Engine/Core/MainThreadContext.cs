@@ -9,6 +9,8 @@ namespace Fusheng.Engine;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly object _signal = new();
+    private int _waiters;
 
     internal MainThreadContext(GameLoop loop)
     {
@@ -19,7 +21,48 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int Pending => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    /// <summary>How many posted items the last step ran.</summary>
+    public int RanInLastStep { get; private set; }
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        if (Volatile.Read(ref _waiters) > 0)
+        {
+            lock (_signal) Monitor.PulseAll(_signal);
+        }
+    }
+
+    /// <summary>
+    /// Blocks until work is queued for the loop (true), or until <paramref name="timeout"/> passes
+    /// with none (false). A headless run whose loop has nothing to do but wait for a worker
+    /// thread's hand-over (a bundle read, the event indexing) waits here instead of spinning frames.
+    /// </summary>
+    public bool WaitForPosted(TimeSpan timeout)
+    {
+        Interlocked.Increment(ref _waiters);
+        try
+        {
+            var end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+            lock (_signal)
+            {
+                while (_queue.IsEmpty)
+                {
+                    var left = end - Environment.TickCount64;
+                    if (left <= 0 || !Monitor.Wait(_signal, TimeSpan.FromMilliseconds(left)))
+                    {
+                        return !_queue.IsEmpty;
+                    }
+                }
+
+                return true;
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _waiters);
+        }
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -59,8 +102,10 @@ public sealed class MainThreadContext : SynchronizationContext
     internal void Pump()
     {
         var count = _queue.Count;
+        var ran = 0;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {
+            ran++;
             try
             {
                 item.Callback(item.State);
@@ -70,5 +115,7 @@ public sealed class MainThreadContext : SynchronizationContext
                 Log.Exception(e, "posted work failed");
             }
         }
+
+        RanInLastStep = ran;
     }
 }

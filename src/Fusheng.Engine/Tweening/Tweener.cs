@@ -38,13 +38,6 @@ public sealed class Tweener<T> : Tween
         return this;
     }
 
-    /// <summary>Moves the end value; a running tween heads for the new end from where its start was.</summary>
-    public Tweener<T> ChangeEndValue(T end)
-    {
-        _end = end;
-        return this;
-    }
-
     private protected override void OnStarting()
     {
         if (!_hasFrom && _getter is not null)

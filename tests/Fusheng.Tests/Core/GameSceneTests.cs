@@ -49,18 +49,23 @@ public sealed class GameSceneTests : CoreTest
 
     /// <summary>
     /// Raises the end of the content update and steps frames until the load has finished or
-    /// given up; the asset reads and the indexing run on worker threads, so frames are spaced
-    /// a little apart in real time.
+    /// given up. The asset reads and the indexing run on worker threads and hand their results
+    /// back through the loop; a frame that took no hand-over and has none queued is one where
+    /// the load waits for a worker, so wait for its hand-over instead of spinning frames.
     /// </summary>
     private static void UpdateEnded(Game game)
     {
         FrameWorkEvent.CheckUpdateEnd?.Invoke();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!game.Data.IsLoaded && game.Data.IsLoading && DateTime.UtcNow < deadline)
+        for (var frame = 0; frame < 1000 && game.Data.IsLoading; frame++)
         {
             game.Loop.Step(1f / 60f);
-            Thread.Sleep(1);
+            if (game.Data.IsLoading && game.Loop.Context.RanInLastStep == 0 && game.Loop.Context.Pending == 0)
+            {
+                Assert.True(game.Loop.Context.WaitForPosted(TimeSpan.FromSeconds(30)), "the load's worker never handed back");
+            }
         }
+
+        Assert.False(game.Data.IsLoading, "the load did not end within 1000 frames");
     }
 
     [Fact]
@@ -119,6 +124,25 @@ public sealed class GameSceneTests : CoreTest
         Assert.Equal(1, again.Prefs.PlayerData!.ThroughCount);
         Assert.True(again.Prefs.PlayerData.GetAchievementProgress(2, 201)!.IsGetAward);
         Assert.Equal(game.Prefs.PlayerData.AvailableAgnPtValue, again.Prefs.PlayerData.AvailableAgnPtValue);
+    }
+
+    [Fact]
+    public void A_player_asked_for_before_the_load_plays_on_the_loaded_tables()
+    {
+        WriteBundle(name => Fixtures.Text($"base/{name}.json"));
+        var game = Start();
+        game.Players.InitPlayer(); // a page asking early: no tables, no profile yet
+        var early = game.Players.Player!;
+
+        UpdateEnded(game);
+
+        Assert.Same(early, game.Players.Player);
+        Assert.Same(game.Data.Tables, early.Tables);
+        Assert.Same(game.Prefs.PlayerData, early.Data);
+        Assert.Equal(game.Data.Tables.GameInitValueAndLimit.InitTime, early.SurvivalTime);
+        Clock.AdvanceMilliseconds(150);
+        AutoNext.NextAction();
+        Assert.Single(early.Events);
     }
 
     [Fact]

@@ -96,15 +96,29 @@ public sealed class GameTables
     public static GameTables FromTexts(Func<string, string> textOf)
     {
         var tables = new GameTables();
-        tables.SetEvents(textOf(GameConst.EventFileName));
-        tables.IndexEvents();
-        tables.SetTalents(textOf(GameConst.TalentFileName));
-        tables.SetLevels(textOf(GameConst.LevelFileName));
-        tables.SetAttributes(textOf(GameConst.AttributeFileName));
-        tables.SetConstants(textOf(GameConst.ConstantsFileName));
-        tables.SetAchievements(textOf(GameConst.AchievementFileName));
+        foreach (var name in AssetNames)
+        {
+            tables.SetAsset(name, textOf(name));
+            if (name == GameConst.EventFileName) tables.IndexEvents();
+        }
         tables.GroupTalents();
         return tables;
+    }
+
+    /// <summary>Parses the text of the asset <paramref name="name"/> (one of <see cref="AssetNames"/>) into its table.</summary>
+    /// <exception cref="GameDataException">The text is not valid JSON or lacks its table.</exception>
+    public void SetAsset(string name, string text)
+    {
+        switch (name)
+        {
+            case GameConst.EventFileName: SetEvents(text); break;
+            case GameConst.TalentFileName: SetTalents(text); break;
+            case GameConst.LevelFileName: SetLevels(text); break;
+            case GameConst.AttributeFileName: SetAttributes(text); break;
+            case GameConst.ConstantsFileName: SetConstants(text); break;
+            case GameConst.AchievementFileName: SetAchievements(text); break;
+            default: throw new ArgumentException($"{name} is not a table of the game data", nameof(name));
+        }
     }
 
     public void SetEvents(string text)

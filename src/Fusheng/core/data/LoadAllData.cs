@@ -89,38 +89,21 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
         try
         {
             Log.Info("load event from local file start");
-            var request = bundle.LoadTextAsync(GameConst.EventFileName);
-            yield return request.Task;
-            if (!Apply(request, tables.SetEvents)) yield break;
+            foreach (var name in GameTables.AssetNames)
+            {
+                var label = LogLabel(name);
+                if (label != null) Log.Info($"load {label} from local file start");
+                var request = bundle.LoadTextAsync(name);
+                yield return request.Task;
+                if (!Apply(request, text => tables.SetAsset(name, text))) yield break;
+                if (label != null) Log.Info($"load {label} from local file end");
 
-            var filter = FilterDataAsync(tables);
-            while (!filter.IsCompleted) yield return null;
-
-            Log.Info("load Talent from local file start");
-            request = bundle.LoadTextAsync(GameConst.TalentFileName);
-            yield return request.Task;
-            if (!Apply(request, tables.SetTalents)) yield break;
-            Log.Info("load Talent from local file end");
-
-            Log.Info("load level from local file start");
-            request = bundle.LoadTextAsync(GameConst.LevelFileName);
-            yield return request.Task;
-            if (!Apply(request, tables.SetLevels)) yield break;
-            Log.Info("load level from local file end");
-
-            Log.Info("load attribute from local file start");
-            request = bundle.LoadTextAsync(GameConst.AttributeFileName);
-            yield return request.Task;
-            if (!Apply(request, tables.SetAttributes)) yield break;
-            Log.Info("load attribute from local file end");
-
-            request = bundle.LoadTextAsync(GameConst.ConstantsFileName);
-            yield return request.Task;
-            if (!Apply(request, tables.SetConstants)) yield break;
-
-            request = bundle.LoadTextAsync(GameConst.AchievementFileName);
-            yield return request.Task;
-            if (!Apply(request, tables.SetAchievements)) yield break;
+                if (name == GameConst.EventFileName)
+                {
+                    var filter = FilterDataAsync(tables);
+                    while (!filter.IsCompleted) yield return null;
+                }
+            }
         }
         finally
         {
@@ -157,6 +140,15 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
         }
         tables.EventIndex.GroupAllDay();
     }
+
+    // The tables whose load is announced in the log, by the names the log has always used.
+    private static string? LogLabel(string assetName) => assetName switch
+    {
+        GameConst.TalentFileName => "Talent",
+        GameConst.LevelFileName => "level",
+        GameConst.AttributeFileName => "attribute",
+        _ => null,
+    };
 
     private static bool Apply(BundleRequest request, Action<string> set)
     {

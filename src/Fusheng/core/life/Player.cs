@@ -21,6 +21,7 @@ public partial class Player
     private static readonly int[] AdChecks = [GameConst.ADAchievement];
     private static readonly int[] LoginChecks = [GameConst.LoginAchievement];
 
+    private readonly Func<GameTables> _tables;
     private readonly Func<PlayerData> _data;
     // Sized for a long life so that steps do not grow them.
     private readonly List<int> _events = new(512);
@@ -42,13 +43,22 @@ public partial class Player
     /// <param name="data">The profile in use; read at every access, so a profile replaced later is seen.</param>
     /// <param name="hooks">The callbacks to raise; the game's <see cref="PlayerEvent.Instance"/> when omitted.</param>
     public Player(GameTables tables, Func<PlayerData> data, PlayerEvent? hooks = null)
+        : this(Constant(tables ?? throw new ArgumentNullException(nameof(tables))), data, hooks)
     {
-        Tables = tables ?? throw new ArgumentNullException(nameof(tables));
+    }
+
+    /// <param name="tables">The tables in use; read at every access, so tables loaded later are seen.</param>
+    /// <param name="data">The profile in use; read at every access, so a profile replaced later is seen.</param>
+    /// <param name="hooks">The callbacks to raise; the game's <see cref="PlayerEvent.Instance"/> when omitted.</param>
+    public Player(Func<GameTables> tables, Func<PlayerData> data, PlayerEvent? hooks = null)
+    {
+        _tables = tables ?? throw new ArgumentNullException(nameof(tables));
         _data = data ?? throw new ArgumentNullException(nameof(data));
         Hooks = hooks ?? PlayerEvent.Instance;
     }
 
-    public GameTables Tables { get; }
+    /// <summary>The tables this life is played on.</summary>
+    public GameTables Tables => _tables();
 
     public PlayerEvent Hooks { get; }
 
@@ -70,6 +80,8 @@ public partial class Player
 
     /// <summary>The buffers of the normal selection's draw, kept from step to step.</summary>
     internal CandidateDraw Draw { get; } = new();
+
+    private static Func<GameTables> Constant(GameTables tables) => () => tables;
 
     /// <summary>The profile this life counts in.</summary>
     public PlayerData Data => _data();

@@ -14,12 +14,19 @@ public sealed class PlayerManager : MonoSingle<PlayerManager>
         PlayerEvent.Instance.ChangeAttribute = ChangeAttribute;
     }
 
-    /// <summary>Prepares the player for a new life from the starting values and the profile's starting attributes.</summary>
+    /// <summary>
+    /// Prepares the player for a new life from the starting values and the profile's starting
+    /// attributes. Asked for before the tables and the profile are loaded, it only makes the
+    /// player; the load prepares it when it ends.
+    /// </summary>
     public void InitPlayer()
     {
         if (Player == null)
         {
-            var player = new Player(LoadAllData.Instance.Tables, CurrentProfile);
+            // The player reads the tables of the loader as they stand, not the ones of this
+            // moment: a player made before the load ends plays on the loaded tables.
+            var data = LoadAllData.Instance;
+            var player = new Player(() => data.Tables, CurrentProfile);
             Player = player;
             // The hook outlives the scene when the game is booted again in one process; a
             // player whose manager is gone must not step along.
@@ -27,6 +34,11 @@ public sealed class PlayerManager : MonoSingle<PlayerManager>
             {
                 if (IsAlive) player.RunNext();
             };
+        }
+        if (UserPrefsManager.InstanceOrNull?.PlayerData == null)
+        {
+            Log.Info("player init waits for the profile");
+            return;
         }
         Player.PrepareNewLife();
     }

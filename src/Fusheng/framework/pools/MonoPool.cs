@@ -14,11 +14,15 @@ public abstract class MonoPool<T> : Component where T : Component
 
     protected readonly Stack<T> _Availables = new();
 
-    // The idle items again, so that a second return of the same item cannot hand it out twice.
-    private readonly HashSet<T> _idle = new(ReferenceEqualityComparer.Instance);
+    private readonly IdleItems<T> _items;
+
+    protected MonoPool()
+    {
+        _items = new IdleItems<T>(_Availables);
+    }
 
     /// <summary>True only while <see cref="Product"/> runs.</summary>
-    public bool IsProducting { get; private set; }
+    public bool IsProducting => _items.IsProducting;
 
     /// <summary>Number of idle items.</summary>
     public int IdleCount => _Availables.Count;
@@ -46,77 +50,26 @@ public abstract class MonoPool<T> : Component where T : Component
     {
         for (var i = 0; i < productCount; i++)
         {
-            Push(Create());
+            _items.Keep(Create());
         }
     }
 
     /// <summary>An idle item if there is one, otherwise a new one; active, without a parent.</summary>
     public T GetChild()
     {
-        T item;
-        if (_Availables.Count > 0)
-        {
-            item = _Availables.Pop();
-            _idle.Remove(item);
-        }
-        else
-        {
-            item = Create();
-        }
-
+        var item = _items.TryTake(out var idle) ? idle : Create();
         item.Node.SetActive(true);
         item.Node.SetParent(null);
         return item;
     }
 
-    public T[] GetChilds(int childCount)
-    {
-        var items = new T[Math.Max(0, childCount)];
-        for (var i = 0; i < items.Length; i++)
-        {
-            items[i] = GetChild();
-        }
-
-        return items;
-    }
+    public T[] GetChilds(int childCount) => IdleItems<T>.Many(childCount, GetChild);
 
     /// <summary>Parks an item under the anchor, inactive, as the next one to hand out.</summary>
-    public void BackPool(T child)
-    {
-        ArgumentNullException.ThrowIfNull(child);
-        if (_idle.Contains(child))
-        {
-            Log.Warning($"{GetType().Name}: {child.Name} was returned twice; the second return is ignored");
-            return;
-        }
+    public void BackPool(T child) => _items.Return(child, Anchor, GetType().Name);
 
-        child.Node.SetParent(Anchor);
-        child.Node.SetActive(false);
-        Push(child);
-    }
-
-    protected T Create()
-    {
-        IsProducting = true;
-        try
-        {
-            var item = Product();
-            item.Node.SetParent(Anchor);
-            item.Node.SetActive(false);
-            return item;
-        }
-        finally
-        {
-            IsProducting = false;
-        }
-    }
+    protected T Create() => _items.Make(Product, Anchor);
 
     // A pool filled before its node went live still needs somewhere to park its items.
     private Node Anchor => _ChildAnchor ??= CreateChildAnchor();
-
-    private void Push(T item)
-    {
-        _Availables.Push(item);
-        _idle.Add(item);
-    }
 }

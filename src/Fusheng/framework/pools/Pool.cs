@@ -7,13 +7,18 @@ namespace Fusheng.Framework;
 /// </summary>
 public abstract class Pool<T> where T : Component
 {
-    private readonly HashSet<T> _idle = new(ReferenceEqualityComparer.Instance);
-
     protected Node? _ChildAnchor;
 
     protected readonly Stack<T> _Availables = new();
 
-    public bool IsProducting { get; private set; }
+    private readonly IdleItems<T> _items;
+
+    protected Pool()
+    {
+        _items = new IdleItems<T>(_Availables);
+    }
+
+    public bool IsProducting => _items.IsProducting;
 
     public int IdleCount => _Availables.Count;
 
@@ -41,72 +46,18 @@ public abstract class Pool<T> where T : Component
     /// <summary>Makes one item, parks it and keeps it idle.</summary>
     public T Create()
     {
-        var item = Make();
-        Push(item);
+        var item = _items.Make(Product, Anchor);
+        _items.Keep(item);
         return item;
     }
 
     /// <summary>An idle item if there is one, otherwise a new one (parked, inactive, not idle).</summary>
-    public T GetChild()
-    {
-        if (_Availables.Count > 0)
-        {
-            var item = _Availables.Pop();
-            _idle.Remove(item);
-            return item;
-        }
+    public T GetChild() => _items.TryTake(out var item) ? item : _items.Make(Product, Anchor);
 
-        return Make();
-    }
+    public T[] GetChilds(int childCount) => IdleItems<T>.Many(childCount, GetChild);
 
-    public T[] GetChilds(int childCount)
-    {
-        var items = new T[Math.Max(0, childCount)];
-        for (var i = 0; i < items.Length; i++)
-        {
-            items[i] = GetChild();
-        }
-
-        return items;
-    }
-
-    public void BackPool(T child)
-    {
-        ArgumentNullException.ThrowIfNull(child);
-        if (_idle.Contains(child))
-        {
-            Log.Warning($"{GetType().Name}: {child.Name} was returned twice; the second return is ignored");
-            return;
-        }
-
-        child.Node.SetParent(Anchor);
-        child.Node.SetActive(false);
-        Push(child);
-    }
+    public void BackPool(T child) => _items.Return(child, Anchor, GetType().Name);
 
     private Node Anchor => _ChildAnchor
         ?? throw new InvalidOperationException($"{GetType().Name} has no anchor node; call Init(managerTran) first.");
-
-    private T Make()
-    {
-        var anchor = Anchor;
-        IsProducting = true;
-        try
-        {
-            var item = Product();
-            item.Node.SetParent(anchor);
-            item.Node.SetActive(false);
-            return item;
-        }
-        finally
-        {
-            IsProducting = false;
-        }
-    }
-
-    private void Push(T item)
-    {
-        _Availables.Push(item);
-        _idle.Add(item);
-    }
 }
