@@ -76,7 +76,7 @@ public sealed class FushengGame : Game
 
     protected override void LoadContent()
     {
-        _renderer = new NodeRenderer(GraphicsDevice, _font);
+        _renderer = new NodeRenderer(GraphicsDevice, _font, new SpriteTextures(GraphicsDevice, AppPaths.PackageContentPath));
         try
         {
             _touchScreen = TouchPanel.GetCapabilities().IsConnected;

@@ -24,16 +24,19 @@ public sealed class NodeRenderer : IDisposable
     private readonly DrawBatch _batch;
     private readonly ShapeTextures _shapes;
     private readonly GameFont _font;
+    private readonly SpriteTextures? _sprites;
     private readonly List<Scene> _scenes = [];
     private readonly Vector2[] _fan = new Vector2[8];
     private Matrix3x2 _canvasToWindow;
     private float _scale;
 
-    public NodeRenderer(GraphicsDevice device, GameFont font)
+    /// <param name="sprites">Where images find their sprites; without it every image draws its shape.</param>
+    public NodeRenderer(GraphicsDevice device, GameFont font, SpriteTextures? sprites = null)
     {
         _batch = new DrawBatch(device);
         _shapes = new ShapeTextures(device);
         _font = font;
+        _sprites = sprites;
     }
 
     /// <summary>Draw calls of the last frame.</summary>
@@ -189,6 +192,13 @@ public sealed class NodeRenderer : IDisposable
         var across = MathF.Max(size.X * pixelsX, size.Y * pixelsY);
         var shape = image.Shape;
         Texture2D? texture = null;
+        if (image.Sprite is { } sprite && _sprites?.Get(sprite) is { } picture)
+        {
+            // A sprite is drawn over the whole rectangle; its shape only stands in while it is missing.
+            texture = picture;
+            shape = ImageShape.Rectangle;
+        }
+
         switch (shape)
         {
             case ImageShape.Circle:
@@ -490,5 +500,6 @@ public sealed class NodeRenderer : IDisposable
     {
         _batch.Dispose();
         _shapes.Dispose();
+        _sprites?.Dispose();
     }
 }

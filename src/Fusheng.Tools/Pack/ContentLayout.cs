@@ -14,6 +14,9 @@ public static class ContentLayout
     /// <summary>Optional subfolder of fonts, copied as they are.</summary>
     public const string Fonts = "fonts";
 
+    /// <summary>Optional subfolder of PNG pictures that images name as their sprite, copied as they are.</summary>
+    public const string Sprites = "sprites";
+
     /// <summary>The six tables, in the order the game loads them.</summary>
     public static readonly string[] GameDataAssets = GameTables.AssetNames;
 

@@ -5,8 +5,8 @@ namespace Fusheng.Tools;
 
 /// <summary>
 /// Turns a content source folder into what ships beside the game: the bundles "gamedata" and
-/// "addata", the manifest bundle "AssetBundles" listing both with their content hashes, and a copy
-/// of any fonts. The same source always gives the same bytes, whatever the checkout's line endings.
+/// "addata", the manifest bundle "AssetBundles" listing both with their content hashes, and copies
+/// of any fonts and sprites. The same source always gives the same bytes, whatever the checkout's line endings.
 /// </summary>
 public static class ContentPacker
 {
@@ -39,7 +39,8 @@ public static class ContentPacker
                 AtomicFile.WriteAllBytes(path, bytes);
                 written.Add(path);
             }
-            written.AddRange(CopyFonts(Path.Combine(contentDir, ContentLayout.Fonts), Path.Combine(outDir, ContentLayout.Fonts)));
+            written.AddRange(CopyFolder(Path.Combine(contentDir, ContentLayout.Fonts), Path.Combine(outDir, ContentLayout.Fonts)));
+            written.AddRange(CopyFolder(Path.Combine(contentDir, ContentLayout.Sprites), Path.Combine(outDir, ContentLayout.Sprites)));
             // The manifest last: a folder with a manifest is a folder whose bundles are complete.
             var manifestPath = Path.Combine(outDir, BundleManifest.BundleName);
             manifest.Write(manifestPath);
@@ -99,7 +100,7 @@ public static class ContentPacker
         return text;
     }
 
-    private static IEnumerable<string> CopyFonts(string fromDir, string toDir)
+    private static IEnumerable<string> CopyFolder(string fromDir, string toDir)
     {
         if (!Directory.Exists(fromDir)) return [];
         var written = new List<string>();

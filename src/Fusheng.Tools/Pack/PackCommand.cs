@@ -18,7 +18,8 @@ public static class PackCommand
         var version = CliOptions.OptionalNumber("--manifest-version", "N", "The signed manifest's version (default: the time of packing in seconds).", 0, int.MaxValue);
         var command = new Command("pack", """
             Packs the content folder into the bundles "gamedata" and "addata", the manifest bundle
-            "AssetBundles" and a copy of content/fonts. The same content always gives the same bytes.
+            "AssetBundles" and copies of content/fonts and content/sprites. The same content always
+            gives the same bytes.
             With --sign, the manifest's signature goes beside it for a game that holds the public key.
             """)
         {

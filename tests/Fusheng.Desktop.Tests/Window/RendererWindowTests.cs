@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fusheng.Engine;
 using Xunit.Abstractions;
 using static Fusheng.Desktop.Tests.Window.TestScenes;
@@ -87,6 +88,32 @@ public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelpe
         // Below the text the canvas is all paper, right up to the bars.
         Assert.Equal(0, png.Count(304, 400, 697, 700, Black));
         Assert.Equal((255, 255, 255), png[500, 650]);
+    }
+
+    [SkippableFact]
+    public void Sprites_draw_from_the_content_folder_and_missing_ones_fall_back_to_their_shape()
+    {
+        var content = Path.Combine(_shots, "content");
+        var file = Path.Combine(content, "sprites", "test", "halves.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        // 8×8: the top half opaque red, the bottom half fully transparent.
+        Png.Write(file, 8, 8, (x, y) => y < 4 ? ((byte)255, (byte)0, (byte)0, (byte)255) : default);
+
+        var png = Render("sprites", "--content-dir", content);
+        (byte, byte, byte) white = (255, 255, 255), red = (255, 0, 0), black = (0, 0, 0);
+
+        void At(Vector2 corner, float dx, float dy, (byte, byte, byte) expected, string what)
+        {
+            var (x, y) = ((int)((corner.X + dx) / 2), (int)((corner.Y + dy) / 2));
+            Assert.True(Png.Near(png[x, y], expected), $"{what}: expected {expected}, found {png[x, y]}");
+        }
+
+        At(SpriteAt, 100, 50, red, "the sprite's opaque half");
+        At(SpriteAt, 100, 150, white, "the sprite's clear half shows the paper");
+        At(TintedSpriteAt, 100, 50, black, "the sprite times the image's colour");
+        At(TintedSpriteAt, 100, 150, white, "a tinted clear half");
+        At(MissingSpriteAt, 100, 100, (0, 255, 0), "a missing sprite's rectangle");
+        At(EscapingSpriteAt, 100, 100, (0, 0, 255), "a name leaving the sprites folder");
     }
 
     private Png Render(string scene, params string[] extra)

@@ -40,6 +40,11 @@ public static class SceneRunner
             Fusheng.Engine.AppPaths.OverrideDataPath(options.DataDir);
         }
 
+        if (options.ContentDir is not null)
+        {
+            Fusheng.Engine.AppPaths.OverrideContentPath(options.ContentDir);
+        }
+
         using var game = new FushengGame(options, font, boot);
         game.Run();
         return game.ExitCode;

@@ -19,7 +19,30 @@ public static class TestScenes
     {
         ["text"] = (loop, _) => Text(loop),
         ["layers"] = (loop, _) => Layers(loop),
+        ["sprites"] = (loop, _) => Sprites(loop),
     };
+
+    // Named places of "sprites", each a square of 200 units.
+    public static readonly Vector2 SpriteAt = new(100, 100);
+    public static readonly Vector2 TintedSpriteAt = new(400, 100);
+    public static readonly Vector2 MissingSpriteAt = new(100, 400);
+    public static readonly Vector2 EscapingSpriteAt = new(400, 400);
+
+    /// <summary>The sprite the "sprites" scene draws: a PNG whose top half is red, bottom half clear.</summary>
+    public const string SpriteName = "test/halves";
+
+    private static void Sprites(GameLoop loop)
+    {
+        var root = Background(loop.Scenes.CreateScene("Sprites"), Paper);
+        Square(root, "Sprite", SpriteAt, Rgba.White).GetComponent<Image>()!.Sprite = SpriteName;
+        var tinted = Square(root, "Tinted", TintedSpriteAt, new Rgba(0, 1, 1)).GetComponent<Image>()!;
+        tinted.Sprite = SpriteName; // red times cyan: black on top, paper below
+        // Neither a missing file nor a name reaching out of the folder stops the frame: their shapes draw.
+        var missing = Square(root, "Missing", MissingSpriteAt, Green).GetComponent<Image>()!;
+        missing.Sprite = "test/none";
+        var escaping = Square(root, "Escaping", EscapingSpriteAt, Blue).GetComponent<Image>()!;
+        escaping.Sprite = "../sprites/test/halves";
+    }
 
     private static void Text(GameLoop loop)
     {

@@ -72,15 +72,18 @@ public class PackTests
     }
 
     [Fact]
-    public void Fonts_are_copied_when_the_content_has_them()
+    public void Fonts_and_sprites_are_copied_when_the_content_has_them()
     {
         using var temp = new TempFolder();
         var content = Fixtures.CopyValid(temp);
         Directory.CreateDirectory(Path.Combine(content, "fonts"));
         File.WriteAllBytes(Path.Combine(content, "fonts", "face.ttf"), [1, 2, 3]);
+        Directory.CreateDirectory(Path.Combine(content, "sprites", "card"));
+        File.WriteAllBytes(Path.Combine(content, "sprites", "card", "gold.png"), [4, 5]);
 
         Assert.Equal(0, ToolRun.Of("pack", content, "--out", temp["out"]).ExitCode);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(temp["out/fonts/face.ttf"]));
+        Assert.Equal([4, 5], File.ReadAllBytes(temp["out/sprites/card/gold.png"]));
     }
 
     public static TheoryData<string, string, string> BrokenContent => new()
