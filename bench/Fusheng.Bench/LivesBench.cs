@@ -6,16 +6,20 @@ namespace Fusheng.Bench;
 
 /// <summary>
 /// Whole lives on the shipped content as <c>fusheng-tools simulate</c> plays them: a new profile,
-/// a dealt hand, the random button, steps until death, and the report's bookkeeping. The time per
-/// operation is the time per life; lives per second is its inverse.
+/// a dealt hand, the random button, steps until death, and the report's bookkeeping, on one thread
+/// and on every core. The time per operation is the time per life; lives per second is its inverse.
 /// </summary>
 [MemoryDiagnoser]
 public class LivesBench
 {
-    private const int LivesPerInvoke = 100;
+    private const int LivesPerInvoke = 2000;
 
     private GameTables _tables = null!;
     private int _seed;
+
+    /// <summary>Threads: one, or every core (0).</summary>
+    [Params(1, 0)]
+    public int Jobs { get; set; }
 
     [GlobalSetup]
     public void Setup() => _tables = ShippedContent.Load();
@@ -23,7 +27,7 @@ public class LivesBench
     [Benchmark(OperationsPerInvoke = LivesPerInvoke)]
     public int Lives()
     {
-        var options = new SimulationOptions { Lives = LivesPerInvoke, Seed = ++_seed };
+        var options = new SimulationOptions { Lives = LivesPerInvoke, Seed = ++_seed, Jobs = Jobs == 0 ? Environment.ProcessorCount : Jobs };
         return new LifeSimulator(_tables, options).Run("bench").FinishedLives;
     }
 }

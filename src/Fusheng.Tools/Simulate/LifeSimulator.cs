@@ -10,8 +10,14 @@ namespace Fusheng.Tools;
 /// clock that always lies past the step guard, until the life ends.
 /// </summary>
 /// <remarks>
-/// Every draw — the deal, the distribution, the game's own event draws — comes from one generator
-/// seeded with <see cref="SimulationOptions.Seed"/>, so the same seed replays the same lives.
+/// Lives on new profiles are independent, so they are shared out over
+/// <see cref="SimulationOptions.Jobs"/> threads in consecutive runs of lives. Every draw of a life
+/// — the deal, the distribution, the game's own event draws — comes from a generator seeded from
+/// <see cref="SimulationOptions.Seed"/> and the life's number, and each worker plays in an engine
+/// context of its own into a partial report; the parts are merged in the order of their lives
+/// (<see cref="SimulationReport.Absorb"/>). The same seed so gives the same report, whatever the
+/// number of jobs. A carried-over profile makes each life depend on the one before: those lives
+/// run one after another, from one generator seeded with the seed.
 /// </remarks>
 public sealed partial class LifeSimulator
 {
@@ -19,9 +25,10 @@ public sealed partial class LifeSimulator
     private readonly SimulationOptions _options;
     private readonly Action<int, int>? _progress;
     private readonly ArcRegistry _arcs;
-    private readonly TraceRecorder _trace = new();
+    private readonly object _progressGate = new();
+    private int _livesDone;
 
-    /// <param name="progress">Called now and then with (lives done, lives in all).</param>
+    /// <param name="progress">Called now and then with (lives done, lives in all), from whichever worker finished them.</param>
     /// <param name="arcs">The recurring people's arcs to measure; none when omitted.</param>
     public LifeSimulator(GameTables tables, SimulationOptions options, Action<int, int>? progress = null, ArcRegistry? arcs = null)
     {
@@ -31,10 +38,13 @@ public sealed partial class LifeSimulator
         _arcs = arcs ?? ArcRegistry.Empty;
     }
 
+    /// <summary>The workers a run uses: one for a carried-over profile, at most one per life.</summary>
+    public int WorkerCount => _options.CarryOver ? 1 : Math.Clamp(_options.Jobs, 1, _options.Lives);
+
     /// <exception cref="InvalidOperationException">The talents cannot fill a hand (the deal would never finish).</exception>
     public SimulationReport Run(string source)
     {
-        var report = new SimulationReport { Options = _options, Source = source, InitTime = _tables.GameInitValueAndLimit.InitTime, Arcs = _arcs };
+        var report = NewReport(source);
         foreach (var (id, e) in _tables.EventList.GameEvents)
         {
             report.Draws[id] = 0;
@@ -45,77 +55,168 @@ public sealed partial class LifeSimulator
         foreach (var t in _tables.TalentList.Talents) report.TalentNames.TryAdd(t.Id, t.Name);
         foreach (var group in _tables.Achievements.Achievements.Values)
             foreach (var a in group.Values) report.AchievementNames.TryAdd(a.Id, a.Name);
+        // Refuses a table that cannot fill a hand before any worker starts.
+        _ = new TalentDeal(_tables.LevelTalents, new Random(0), _options.HandSize);
+        _livesDone = 0;
 
-        var random = new Random(_options.Seed);
-        var savedSource = RandomTool.Instance.Source;
-        var savedClock = TimeTool.Source;
-        var (savedSetting, savedFateWheel) = (GameState.GameSetting, GameState.FateWheel);
+        if (_options.CarryOver)
+        {
+            InContext(() => RunCarriedOver(report));
+            return report;
+        }
+
+        var workers = WorkerCount;
+        var parts = new SimulationReport[workers];
+        var failures = new Exception?[workers];
+        var threads = new Thread[workers];
+        for (var w = 0; w < workers; w++)
+        {
+            var worker = w;
+            var from = (int)((long)_options.Lives * worker / workers);
+            var to = (int)((long)_options.Lives * (worker + 1) / workers);
+            threads[w] = new Thread(() =>
+            {
+                try
+                {
+                    InContext(() => parts[worker] = RunNewProfiles(source, from, to));
+                }
+                catch (Exception e)
+                {
+                    failures[worker] = e;
+                }
+            })
+            {
+                IsBackground = true,
+                Name = $"simulate {worker + 1}/{workers}",
+            };
+            threads[w].Start();
+        }
+        foreach (var thread in threads) thread.Join();
+        foreach (var failure in failures)
+            if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        foreach (var part in parts) report.Absorb(part);
+        return report;
+    }
+
+    private SimulationReport NewReport(string source) =>
+        new() { Options = _options, Source = source, InitTime = _tables.GameInitValueAndLimit.InitTime, Arcs = _arcs };
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in an engine context of its own (its own game flags, random
+    /// source, clock and log sinks), muted as the caller's log is, so that workers never share
+    /// the game's process-wide state and the caller's is left as it was.
+    /// </summary>
+    private static void InContext(Action work)
+    {
+        var consoleEnabled = Log.ConsoleEnabled;
+        var caller = ExecutionContext.Capture() ?? throw new InvalidOperationException("the execution context flow is suppressed");
+        // A context started inside ExecutionContext.Run ends with it: the caller keeps its own.
+        ExecutionContext.Run(caller, _ =>
+        {
+            EngineContext.StartFresh();
+            Log.ConsoleEnabled = consoleEnabled;
+            GameState.GameSetting = false;
+            GameState.FateWheel = false;
+            work();
+        }, null);
+    }
+
+    /// <summary>Lives <paramref name="from"/> to <paramref name="to"/> − 1, each on a new profile, into a partial report.</summary>
+    private SimulationReport RunNewProfiles(string source, int from, int to)
+    {
+        var part = NewReport(source);
+        var random = new LifeRandom();
         RandomTool.Instance.Source = random;
-        GameState.GameSetting = false;
-        GameState.FateWheel = false;
+        var errors = new ErrorSink(part);
+        Log.AddSink(errors);
+        try
+        {
+            var deal = new TalentDeal(_tables.LevelTalents, random, _options.HandSize);
+            var trace = new TraceRecorder();
+            var life = NewProfileLife(part, trace);
+            life.Player.Random = random;
+            for (var i = from; i < to; i++)
+            {
+                random.Reseed(LifeRandom.LifeSeed(_options.Seed, i));
+                if (i > from)
+                {
+                    // A new profile, made new in place rather than allocated again.
+                    life.Profile.ResetToNew(_tables);
+                    life.ClearUnlocked();
+                    life.Player.PrepareNewLife();
+                    life.Player.CheckAllAchievement();
+                }
+                var capped = AttributesFull(life.Profile);
+                var ending = PlayOne(life, deal, random, part, trace, i < _options.TraceLives);
+                part.Lives.Add(Measure(i, life, capped, ending, trace));
+                CountUnlocks(life, 0, part);
+                LifeDone();
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(errors);
+        }
+        return part;
+    }
+
+    private void RunCarriedOver(SimulationReport report)
+    {
+        var random = new Random(_options.Seed);
+        RandomTool.Instance.Source = random;
         var errors = new ErrorSink(report);
         Log.AddSink(errors);
         try
         {
             var deal = new TalentDeal(_tables.LevelTalents, random, _options.HandSize);
-            HeadlessLife? shared = null;
-            var sharedUnlocked = 0;
+            var trace = new TraceRecorder();
+            var life = NewProfileLife(report, trace);
+            var attributeSumFirst = AttributeSum(life.Profile);
+            var unlocked = 0;
             var levelsGained = 0;
             var pointsFromLevels = 0;
-            var attributeSumFirst = 0;
             int? maxLevelAt = null, attributesFullAt = null;
             for (var i = 0; i < _options.Lives; i++)
             {
-                HeadlessLife life;
-                if (!_options.CarryOver || shared == null)
-                {
-                    life = NewProfileLife(report);
-                    if (_options.CarryOver)
-                    {
-                        shared = life;
-                        attributeSumFirst = AttributeSum(life.Profile);
-                    }
-                }
-                else life = shared;
-
-                var unlockedBefore = _options.CarryOver ? sharedUnlocked : 0;
                 var capped = AttributesFull(life.Profile);
-                var ending = PlayOne(life, deal, random, report, i < _options.TraceLives);
-                report.Lives.Add(Measure(i, life, capped, ending));
-                CountUnlocks(life, unlockedBefore, report);
-                if (_options.CarryOver)
-                {
-                    sharedUnlocked = life.Unlocked.Count;
-                    var (levels, points) = FateWheel.AfterLife(life.Profile, _tables, life.Player.Events.Count, random);
-                    levelsGained += levels;
-                    pointsFromLevels += points;
-                    if (maxLevelAt == null && life.Profile.Level >= _tables.MaxLevel) maxLevelAt = i + 1;
-                    if (attributesFullAt == null && AttributesFull(life.Profile)) attributesFullAt = i + 1;
-                }
-                if (_progress != null && ((i + 1) % 1000 == 0 || i + 1 == _options.Lives)) _progress(i + 1, _options.Lives);
+                var ending = PlayOne(life, deal, random, report, trace, i < _options.TraceLives);
+                report.Lives.Add(Measure(i, life, capped, ending, trace));
+                CountUnlocks(life, unlocked, report);
+                unlocked = life.Unlocked.Count;
+                var (levels, points) = FateWheel.AfterLife(life.Profile, _tables, life.Player.Events.Count, random);
+                levelsGained += levels;
+                pointsFromLevels += points;
+                if (maxLevelAt == null && life.Profile.Level >= _tables.MaxLevel) maxLevelAt = i + 1;
+                if (attributesFullAt == null && AttributesFull(life.Profile)) attributesFullAt = i + 1;
+                LifeDone();
             }
-
-            if (_options.CarryOver && shared != null) report.Profile = Summarise(shared, report, levelsGained, pointsFromLevels, attributeSumFirst) with
-                {
-                    MaxLevelAfterLife = maxLevelAt,
-                    AttributesFullAfterLife = attributesFullAt,
-                };
+            report.Profile = Summarise(life, report, levelsGained, pointsFromLevels, attributeSumFirst) with
+            {
+                MaxLevelAfterLife = maxLevelAt,
+                AttributesFullAfterLife = attributesFullAt,
+            };
         }
         finally
         {
             Log.RemoveSink(errors);
-            RandomTool.Instance.Source = savedSource;
-            TimeTool.Source = savedClock;
-            (GameState.GameSetting, GameState.FateWheel) = (savedSetting, savedFateWheel);
         }
-        return report;
     }
 
-    private HeadlessLife NewProfileLife(SimulationReport report)
+    private void LifeDone()
+    {
+        if (_progress == null) return;
+        lock (_progressGate)
+        {
+            var done = ++_livesDone;
+            if (done % 1000 == 0 || done == _options.Lives) _progress(done, _options.Lives);
+        }
+    }
+
+    private HeadlessLife NewProfileLife(SimulationReport report, TraceRecorder trace)
     {
         var hooks = new PlayerEvent();
         hooks.MeetNewEvent += (_, e) => report.Draws[e.Id] = report.Draws.GetValueOrDefault(e.Id) + 1;
-        _trace.Listen(hooks);
+        trace.Listen(hooks);
         var life = new HeadlessLife(_tables, PlayerData.CreateNew(_tables), hooks);
         // The game checks every achievement once when a profile is loaded or made.
         life.Player.PrepareNewLife();
@@ -124,14 +225,14 @@ public sealed partial class LifeSimulator
     }
 
     /// <summary>Plays one life to its end; returns the ending event, or null when the life did not end.</summary>
-    private int? PlayOne(HeadlessLife life, TalentDeal deal, Random random, SimulationReport report, bool traced)
+    private int? PlayOne(HeadlessLife life, TalentDeal deal, Random random, SimulationReport report, TraceRecorder trace, bool traced)
     {
-        _trace.Stop();
+        trace.Stop();
         try
         {
             life.Prepare(deal.DealAndChoose());
             RandomDistribution.Apply(life.Player, _tables.GameInitValueAndLimit, random);
-            if (traced) _trace.Start(life.Player);
+            if (traced) trace.Start(life.Player);
             for (var step = 0; ; step++)
             {
                 if (step >= _options.MaxSteps)
@@ -165,18 +266,18 @@ public sealed partial class LifeSimulator
         }
     }
 
-    private LifeMeasure Measure(int index, HeadlessLife life, bool capped, int? ending)
+    private LifeMeasure Measure(int index, HeadlessLife life, bool capped, int? ending, TraceRecorder trace)
     {
         var player = life.Player;
         var keep = index < Math.Max(WriterSummary.FirstLives, _options.TraceLives);
         var measure = LifeMeasure.Of(index, player.Events, _tables, _arcs, capped, ending, keep);
-        if (!_trace.Recording) return measure;
-        _trace.Stop();
+        if (!trace.Recording) return measure;
+        trace.Stop();
         return measure with
         {
-            Trace = _trace.Lines.ToArray(),
+            Trace = trace.Lines.ToArray(),
             Talents = player.TalentIds.ToArray(),
-            StartAttributes = _trace.StartAttributes,
+            StartAttributes = trace.StartAttributes,
         };
     }
 

@@ -7,7 +7,7 @@ using Fusheng.Core;
 
 namespace Fusheng.Tools;
 
-/// <summary><c>simulate --lives N --seed S [--content DIR] [--carry-over] [--hand N] [--max-steps N] [--trace N] [--json]</c></summary>
+/// <summary><c>simulate --lives N --seed S [--content DIR] [--carry-over] [--hand N] [--max-steps N] [--trace N] [--jobs N] [--json]</c></summary>
 public static class SimulateCommand
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -21,6 +21,9 @@ public static class SimulateCommand
         var hand = CliOptions.Number("--hand", "N", "Talent cards dealt to choose three from.", GameConst.MaxTalentCount, 100, TalentDeal.DefaultHandSize);
         var maxSteps = CliOptions.Number("--max-steps", "N", "Steps after which a life is stopped and counted as an error.", 1, 10_000_000, 10_000);
         var trace = CliOptions.Number("--trace", "N", "Print the first N lives in full as a player reads them: week, text, attribute changes, the ending.", 0, 10_000, 0);
+        var jobs = CliOptions.Number("--jobs", "N",
+            $"Threads to share the lives out over (default: the {Environment.ProcessorCount} cores). The report is the same for any number; with --carry-over the lives run one after another.",
+            1, 1024, Environment.ProcessorCount);
         var json = CliOptions.Flag("--json", "Write the report as JSON.");
         var quiet = CliOptions.Flag("--quiet", "No progress and timing on stderr.");
         var command = new Command("simulate", """
@@ -32,7 +35,7 @@ public static class SimulateCommand
             ending shares; with --carry-over also for the lives of a capped veteran profile.
             """)
         {
-            lives, seed, content, carryOver, hand, maxSteps, trace, json, quiet,
+            lives, seed, content, carryOver, hand, maxSteps, trace, jobs, json, quiet,
         };
         command.SetAction(r =>
         {
@@ -44,6 +47,7 @@ public static class SimulateCommand
                 HandSize = r.GetValue(hand),
                 MaxSteps = r.GetValue(maxSteps),
                 TraceLives = r.GetValue(trace),
+                Jobs = r.GetValue(jobs),
             };
             return Run(options, r.GetValue(content) ?? PackCommand.DefaultContentDir, r.GetValue(json), r.GetValue(quiet), stdout, stderr);
         });
@@ -70,16 +74,19 @@ public static class SimulateCommand
         var watch = Stopwatch.StartNew();
         Action<int, int>? progress = showProgress ? (done, all) => stderr.WriteLine($"simulate: {done}/{all} lives") : null;
         SimulationReport report;
+        LifeSimulator simulator;
         try
         {
-            report = new LifeSimulator(tables, options, progress, source.LoadArcs("simulate")).Run(source.Description);
+            simulator = new LifeSimulator(tables, options, progress, source.LoadArcs("simulate"));
+            report = simulator.Run(source.Description);
         }
         catch (InvalidOperationException e)
         {
             throw new UsageException($"simulate: {e.Message}", e);
         }
         if (!quiet)
-            stderr.WriteLine($"simulate: {options.Lives} lives in {watch.Elapsed.TotalSeconds:0.00} s ({options.Lives / Math.Max(watch.Elapsed.TotalSeconds, 1e-9):0} lives/s)");
+            stderr.WriteLine($"simulate: {options.Lives} lives in {watch.Elapsed.TotalSeconds:0.00} s ({options.Lives / Math.Max(watch.Elapsed.TotalSeconds, 1e-9):0} lives/s"
+                + $" on {simulator.WorkerCount} thread{(simulator.WorkerCount == 1 ? "" : "s")})");
 
         if (json) WriteJson(report, stdout);
         else WriteText(report, stdout);

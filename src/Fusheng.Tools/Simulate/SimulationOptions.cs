@@ -16,4 +16,7 @@ public sealed record SimulationOptions
 
     /// <summary>The first lives to record in full, as a player reads them.</summary>
     public int TraceLives { get; init; }
+
+    /// <summary>Threads the lives are shared out over (lives on new profiles only); the report does not depend on it.</summary>
+    public int Jobs { get; init; } = 1;
 }

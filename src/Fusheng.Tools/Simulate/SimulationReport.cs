@@ -60,6 +60,32 @@ public sealed class SimulationReport
 
     public int FinishedLives => Steps.Count;
 
+    /// <summary>
+    /// Adds a worker's partial report of the lives that follow those already here. Merging the
+    /// parts in the order of their lives gives the report one worker would have made: lists are
+    /// appended, counts summed, and the first example of a logged error is the earliest life's.
+    /// </summary>
+    public void Absorb(SimulationReport part)
+    {
+        Lives.AddRange(part.Lives);
+        Steps.AddRange(part.Steps);
+        Weeks.AddRange(part.Weeks);
+        AddCounts(Endings, part.Endings);
+        foreach (var (id, count) in part.Draws) Draws[id] = Draws.GetValueOrDefault(id) + count;
+        AddCounts(Unlocks, part.Unlocks);
+        AddCounts(StuckWeeks, part.StuckWeeks);
+        StuckLives += part.StuckLives;
+        EndlessLives += part.EndlessLives;
+        foreach (var (message, count) in part.Exceptions) Exceptions[message] = Exceptions.GetValueOrDefault(message) + count;
+        foreach (var (key, (count, example)) in part.LoggedErrors)
+            LoggedErrors[key] = LoggedErrors.TryGetValue(key, out var seen) ? (seen.Count + count, seen.Example) : (count, example);
+    }
+
+    private static void AddCounts(SortedDictionary<int, int> into, SortedDictionary<int, int> from)
+    {
+        foreach (var (key, count) in from) into[key] = into.GetValueOrDefault(key) + count;
+    }
+
     public int ErrorCount => StuckLives + EndlessLives + Exceptions.Values.Sum() + LoggedErrors.Values.Sum(e => e.Count);
 
     public sealed record ProfileSummary(

@@ -77,4 +77,37 @@ public class ProfileTests : CoreTest
         Assert.Null(profile.GetAchievementProgress(1, 101));
         Assert.Same(replacement, profile.GetAchievementProgress(1, 999));
     }
+
+    [Fact]
+    public void A_profile_made_new_in_place_is_a_new_profile()
+    {
+        var tables = Fixtures.ShippedTables();
+        var profile = PlayerData.CreateNew(tables);
+        var life = new HeadlessLife(tables, profile, clock: Clock);
+        life.Player.Random = new Random(3);
+        for (var i = 0; i < 20; i++)
+        {
+            life.Prepare(life.PickTalents());
+            life.PlayToEnd();
+        }
+        profile.Level = 4;
+        profile.WatchAdCount = 2;
+        profile.AvailableAgnPtValue = 9;
+        Assert.NotEmpty(life.Unlocked);
+
+        profile.ResetToNew(tables);
+
+        var options = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(PlayerData.CreateNew(tables), options), System.Text.Json.JsonSerializer.Serialize(profile, options));
+        // The checks start over: every achievement can be won again.
+        life.ClearUnlocked();
+        life.Player.PrepareNewLife();
+        life.Player.CheckAllAchievement();
+        for (var i = 0; i < 20; i++)
+        {
+            life.Prepare(life.PickTalents());
+            life.PlayToEnd();
+        }
+        Assert.NotEmpty(life.Unlocked);
+    }
 }

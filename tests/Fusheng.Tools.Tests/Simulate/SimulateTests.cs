@@ -62,6 +62,30 @@ public class SimulateTests
     }
 
     [Fact]
+    public void The_report_is_the_same_whatever_the_number_of_jobs()
+    {
+        // Lives are seeded one by one and the workers' parts merged in life order, so splitting
+        // them differently changes nothing, errors and their first examples included.
+        using var temp = new TempFolder();
+        var stuck = Make(temp, "Event_Data", t =>
+        {
+            t["GameEvents"]!.AsObject().Remove("2");
+            Event(t, 4)["TimeCondition"]!["MaxTime"] = 5;
+            Event(t, 11)["FrontAchievement_Id"] = 4;
+        });
+        foreach (var content in new[] { Fixtures.Valid, stuck })
+        {
+            string Report(int jobs) => ToolRun.Of("simulate", "--lives", "301", "--seed", "42", "--content", content, "--jobs", jobs.ToString(), "--json").Out;
+            var one = Report(1);
+            Assert.Equal(301, (int)JsonNode.Parse(one)!["finishedLives"]! + (int)JsonNode.Parse(one)!["errors"]!["livesWithNoEvent"]!);
+            Assert.Equal(one, Report(4));
+            Assert.Equal(one, Report(4));
+            Assert.Equal(one, Report(7));
+        }
+        Assert.True((int)JsonNode.Parse(ToolRun.Of("simulate", "--lives", "301", "--seed", "42", "--content", stuck, "--jobs", "3", "--json").Out)!["errors"]!["total"]! > 0);
+    }
+
+    [Fact]
     public void A_carried_over_profile_levels_up_and_raises_its_starting_attributes()
     {
         var run = ToolRun.Of("simulate", "--lives", "200", "--seed", "5", "--content", Fixtures.Valid, "--carry-over", "--json");
@@ -80,6 +104,7 @@ public class SimulateTests
     [InlineData("'--lives' must lie between 1 and", "--lives", "0", "--seed", "1")]
     [InlineData("'--lives' wants a whole number, not 'many'", "--lives", "many", "--seed", "1")]
     [InlineData("'--hand' must lie between 3 and", "--lives", "1", "--seed", "1", "--hand", "2")]
+    [InlineData("'--jobs' must lie between 1 and", "--lives", "1", "--seed", "1", "--jobs", "0")]
     [InlineData("does not exist", "--lives", "1", "--seed", "1", "--content", "/no/such/content")]
     [InlineData("Unrecognized command or argument 'content'", "content", "--lives", "1", "--seed", "1")]
     public void Bad_input_exits_2(string message, params string[] args)

@@ -105,7 +105,8 @@ public class WriterMeasureTests
 
         var text = ToolRun.Of("simulate", "--lives", "5", "--seed", "7", "--content", Fixtures.Valid, "--trace", "2");
         Assert.True(text.ExitCode == 0, text.ToString());
-        Assert.Equal(2, CountOf(text.Out, "第1周 你睁开眼，哭了一声。"));
+        // Each traced life opens in week 1 (on the birth or the everyday event, as its draws fall).
+        Assert.Equal(2, CountOf(text.Out, "\n第1周 "));
         Assert.Equal(2, CountOf(text.Out, "── 终 · ending 3"));
         Assert.Contains("你在村口晒太阳。（耐力 +1）", text.Out);
         Assert.Contains("山贼", text.Out);

@@ -47,8 +47,11 @@ public sealed class HeadlessLife
     /// <summary>Steps accepted in the current life.</summary>
     public int Steps { get; private set; }
 
-    /// <summary>Achievements unlocked since this object was made, in order.</summary>
+    /// <summary>Achievements unlocked since this object was made (or <see cref="ClearUnlocked"/>), in order.</summary>
     public IReadOnlyList<Achievement> Unlocked => _unlocked;
+
+    /// <summary>Forgets the achievements unlocked so far (a life on a profile made new again).</summary>
+    public void ClearUnlocked() => _unlocked.Clear();
 
     /// <summary>
     /// A new life: prepared from the profile, the talents taken, then the points spent as

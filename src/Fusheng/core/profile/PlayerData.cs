@@ -124,10 +124,68 @@ public sealed class PlayerData
         }
 
         Attributes = new Dictionary<int, PlayerAttribute>();
+        FillStartingAttributes(tables);
+        _fresh = new FreshState(tables, AchievementProgress, AchievementProgress.Count, AllAchievements,
+            [.. AllAchievements.Select(g => (g.Key, g.Value.Values.ToArray()))]);
+    }
+
+    private void FillStartingAttributes(GameTables tables)
+    {
         var init = tables.GameInitValueAndLimit.InitAttributes;
         foreach (var id in GameConst.AttributeIds)
-            Attributes.Add(id, init.TryGetValue(id, out var attribute) && attribute != null ? attribute : new PlayerAttribute(id, 0));
+            Attributes!.Add(id, init.TryGetValue(id, out var attribute) && attribute != null ? attribute : new PlayerAttribute(id, 0));
     }
+
+    /// <summary>
+    /// Makes this profile new again for <paramref name="tables"/>, as a new profile made with
+    /// <see cref="CreateNew"/> would be, reusing its own collections and achievement records
+    /// where it can: a simulator plays millions of lives, each on a new profile.
+    /// </summary>
+    public void ResetToNew(GameTables tables)
+    {
+        Level = 0;
+        WatchAdCount = 0;
+        LastLoginTimestamp = 0;
+        ExperienceValue = 0;
+        _availableAttributeCount = 0;
+        var fresh = _fresh;
+        if (fresh == null || !ReferenceEquals(fresh.Tables, tables) || !ReferenceEquals(fresh.Progress, _achievementProgress)
+            || fresh.Progress.Count != fresh.ProgressCount || !ReferenceEquals(fresh.Open, _allAchievements)
+            || _allAchievements.Count != fresh.Groups.Count || Attributes == null)
+        {
+            Init(tables);
+            return;
+        }
+
+        Tables = tables;
+        LoginDayCount = 1;
+        ThroughCount = 0;
+        foreach (var (type, records) in fresh.Groups)
+        {
+            if (!_allAchievements.TryGetValue(type, out var group) || group == null)
+            {
+                Init(tables);
+                return;
+            }
+            group.Clear();
+            foreach (var a in records) group.Add(a.Id, a);
+        }
+        foreach (var entry in _achievementProgress)
+        {
+            entry.IsGetAward = false;
+            entry.Progress.Clear();
+        }
+        Attributes.Clear();
+        FillStartingAttributes(tables);
+        AchievementsChanged();
+    }
+
+    /// <summary>What <see cref="Init"/> made, so that <see cref="ResetToNew"/> can make it again in place.</summary>
+    private sealed record FreshState(
+        GameTables Tables, List<AchievementProgress> Progress, int ProgressCount,
+        Dictionary<int, Dictionary<int, Achievement>> Open, List<(int Type, Achievement[] Records)> Groups);
+
+    private FreshState? _fresh;
 
     /// <summary>The level, at most the highest level of the table.</summary>
     public int GetLevel() => Tables is { } tables && Level > tables.MaxLevel ? tables.MaxLevel : Level;
