@@ -1,0 +1,334 @@
+using System.Numerics;
+
+namespace Fusheng.Framework;
+
+/// <summary>
+/// A vertical list for long data: only the rows that cover the visible area exist; a row that
+/// scrolls out of view goes back to an idle stack and comes back as the row scrolling into view
+/// at the other end, filled from the data. A concrete list names its row class and supplies the
+/// handler that maps the rows' reports to the four moves (<see cref="CycleViewEvents{UI, D}"/>
+/// is the usual one).
+/// </summary>
+/// <remarks>
+/// Layout: a <see cref="ScrollView"/> whose viewport is <see cref="_scrollViewRect"/> and whose
+/// content is <see cref="_contentRect"/>, the content anchored to the top of the viewport with
+/// its pivot at its top; rows hang from the content's top centre, top to bottom.
+/// </remarks>
+public abstract class CycleScrollView<UI, D> : Component, IListLayout
+    where UI : ScrollViewItem<D>
+{
+    public ScrollView? _scrollView;
+    public Node? _scrollViewRect;
+    public Node? _contentRect;
+    public AlphaGroup? _canvasGroup;
+
+    /// <summary>Kept for the layout; no behaviour.</summary>
+    public float _moveButtomSpeed;
+
+    /// <summary>The row template.</summary>
+    public UI? _prefab;
+
+    /// <summary>The width given to every row.</summary>
+    public float _width = 1000f;
+
+    public float _spacingTop;
+    public float _spacingBottom;
+
+    /// <summary>Its y is the gap between rows.</summary>
+    public Vector2 _spacingSize;
+
+    protected List<D> _showDatas = [];
+    protected float _contentSizeHeight;
+    private float _scrolledHeight;
+    protected Stack<UI> _uis = new();
+    protected LinkedList<UI> _uiLink = new();
+    protected ICycleViewEvent<D>? _cycleViewEvent;
+    protected Vector2[] _scrollViewCorners = new Vector2[4];
+
+    /// <summary>No behaviour in the base.</summary>
+    public bool IsAdding { get; protected set; }
+
+    /// <summary>The rows on screen, top to bottom.</summary>
+    public IReadOnlyCollection<UI> Rows => _uiLink;
+
+    /// <summary>Idle rows waiting to be reused.</summary>
+    public int IdleRows => _uis.Count;
+
+    /// <summary>The list's own copy of the data.</summary>
+    public IReadOnlyList<D> Data => _showDatas;
+
+    /// <summary>The height of the rows placed so far with the spacing around them.</summary>
+    public float ContentHeight => _contentSizeHeight;
+
+    /// <summary>The height of the scrolled rectangle: the placed rows, and one row more while data follows.</summary>
+    public float ScrolledHeight => _scrolledHeight;
+
+    public ScrollView? ScrollView => _scrollView;
+
+    void IListLayout.Attach(ScrollView view)
+    {
+        _scrollView = view;
+        _scrollViewRect = view.Viewport ?? view.Node;
+        _contentRect = view.Content;
+    }
+
+    protected override void Awake()
+    {
+        _cycleViewEvent = InitCycleEvent();
+        _uis = new Stack<UI>();
+        _uiLink = new LinkedList<UI>();
+        Init();
+        _scrollView?.OnValueChanged.AddListener(OnScroll);
+        _scrollViewCorners = new Vector2[4];
+        _showDatas = [];
+        SetCanvasGroup(true);
+        TakeViewCorners();
+    }
+
+    /// <summary>The handler the rows report to.</summary>
+    protected abstract ICycleViewEvent<D> InitCycleEvent();
+
+    protected virtual void Init()
+    {
+        _contentSizeHeight = _spacingTop + _spacingBottom;
+        _scrolledHeight = _contentSizeHeight;
+        SetContentHeight(_contentSizeHeight);
+        _scrollView ??= Node.GetComponent<ScrollView>();
+    }
+
+    /// <summary>
+    /// Each move of the list: the first and the last row check their edges. The checks repeat
+    /// until the rows cover the view again, so a jump of many rows in one frame (a fling, a
+    /// dragged scroll bar, a jump to the end) leaves no gap.
+    /// </summary>
+    protected virtual void OnScroll(Vector2 scrollPos)
+    {
+        if (_uiLink.Count == 0)
+        {
+            return;
+        }
+
+        // The view is measured at each move: a page growing in or the window changing moves it.
+        TakeViewCorners();
+        var limit = 2 * (_showDatas.Count + _uiLink.Count) + 2;
+        for (var i = 0; i < limit && _uiLink.Count > 0; i++)
+        {
+            var first = _uiLink.First!.Value;
+            var last = _uiLink.Last!.Value;
+            var count = _uiLink.Count;
+            first.ListenerCorners(_scrollViewCorners, true, _showDatas.Count);
+            if (_uiLink.Count > 0)
+            {
+                _uiLink.Last!.Value.ListenerCorners(_scrollViewCorners, false, _showDatas.Count);
+            }
+
+            if (_uiLink.Count == count && _uiLink.Count > 0
+                && ReferenceEquals(_uiLink.First!.Value, first) && ReferenceEquals(_uiLink.Last!.Value, last))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Shows a data list from the top: only the rows that fill the view are made.</summary>
+    public void OnStartShow(IEnumerable<D> datas)
+    {
+        ArgumentNullException.ThrowIfNull(datas);
+        _showDatas = [.. datas];
+        TakeViewCorners();
+        var viewHeight = ViewRect.Size.Y;
+        for (var i = 0; i < _showDatas.Count; i++)
+        {
+            OnAddToLast();
+            if (_contentSizeHeight >= viewHeight)
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>Empties the list: every row goes idle and the view is back at the top.</summary>
+    public void ResetContent()
+    {
+        _showDatas.Clear();
+        foreach (var ui in _uiLink)
+        {
+            BackToPool(ui);
+        }
+
+        _uiLink.Clear();
+        SetContentHeight(0f);
+        if (_scrollView is not null)
+        {
+            _scrollView.VerticalNormalizedPosition = 1f;
+        }
+
+        _contentSizeHeight = _spacingTop + _spacingBottom;
+        _scrolledHeight = 0f;
+    }
+
+    /// <summary>The list's alpha group takes input (true) or lets it through (false).</summary>
+    public void SetCanvasGroup(bool canUse)
+    {
+        if (_canvasGroup is null)
+        {
+            return;
+        }
+
+        _canvasGroup.Interactable = canUse;
+        _canvasGroup.BlocksRaycasts = canUse;
+    }
+
+    /// <summary>Places a row after the others without entering it in the list (for subclasses).</summary>
+    protected void Add(UI ui, D data)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        var h = ui.Rect.Size.Y;
+        if (_uiLink.Count > 0)
+        {
+            var last = _uiLink.Last!.Value;
+            ui.UpdateShowData(_showDatas.Count + 1, data);
+            ui.Rect.AnchoredPosition = last.Rect.AnchoredPosition + new Vector2(0f, last.Rect.Size.Y * 0.5f + _spacingSize.Y + h * 0.5f);
+            _contentSizeHeight += h + _spacingSize.Y;
+        }
+        else
+        {
+            ui.UpdateShowData(0, data);
+            ui.Rect.AnchoredPosition = new Vector2(0f, _spacingTop + h * 0.5f);
+            _contentSizeHeight += h;
+        }
+    }
+
+    /// <summary>Puts a row before the first one, with the data before the first row's.</summary>
+    public void OnAddOnToTop(UI anchor)
+    {
+        ArgumentNullException.ThrowIfNull(anchor);
+        var ui = GetOneUI();
+        ui.Node.SetAsFirstSibling();
+        var i = _uiLink.First!.Value.Index;
+        ui.UpdateShowData(i - 1, _showDatas[i - 1]);
+        var h = ui.Rect.Size.Y;
+        ui.Rect.AnchoredPosition = anchor.Rect.AnchoredPosition - new Vector2(0f, anchor.Rect.Size.Y * 0.5f + _spacingSize.Y + h * 0.5f);
+        ui.Node.SetActive(true);
+        _uiLink.AddFirst(ui);
+    }
+
+    /// <summary>Appends the row that follows the last one; the content grows to hold it.</summary>
+    public void OnAddToLast()
+    {
+        var ui = GetOneUI();
+        ui.Node.SetAsLastSibling();
+        float top;
+        if (_uiLink.Count > 0)
+        {
+            var last = _uiLink.Last!.Value;
+            var index = last.Index + 1;
+            ui.UpdateShowData(index, _showDatas[index]);
+            top = last.Rect.AnchoredPosition.Y + last.Rect.Size.Y * 0.5f + _spacingSize.Y;
+        }
+        else
+        {
+            ui.UpdateShowData(0, _showDatas[0]);
+            top = _spacingTop;
+        }
+
+        var h = ui.Rect.Size.Y;
+        ui.Rect.AnchoredPosition = new Vector2(0f, top + h * 0.5f);
+
+        var f = MathF.Abs(ui.Rect.AnchoredPosition.Y) + _spacingBottom + h * 0.5f;
+        if (_contentSizeHeight <= f)
+        {
+            _contentSizeHeight = f;
+        }
+
+        // While data follows, the scrolled rectangle reaches one row further than the rows placed:
+        // the wheel and a drag then run on smoothly into the next row instead of stopping at the
+        // edge of the placed ones (and with no space below the last row, never asking for more).
+        var ahead = ui.Index < _showDatas.Count - 1 ? h + _spacingSize.Y : 0f;
+        _scrolledHeight = MathF.Max(_scrolledHeight, _contentSizeHeight + ahead);
+        SetContentHeight(_scrolledHeight);
+
+        _uiLink.AddLast(ui);
+    }
+
+    // The last row on screen always stays: from it the list fills the view again when it comes back.
+    public virtual void RemoveFirst(UI anchor)
+    {
+        if (_uiLink.Count <= 1)
+        {
+            return;
+        }
+
+        _uiLink.RemoveFirst();
+        BackToPool(anchor);
+    }
+
+    public virtual void RemoveLast(UI anchor)
+    {
+        if (_uiLink.Count <= 1)
+        {
+            return;
+        }
+
+        _uiLink.RemoveLast();
+        BackToPool(anchor);
+    }
+
+    protected virtual void BackToPool(UI anchor)
+    {
+        anchor.Node.SetActive(false);
+        _uis.Push(anchor);
+    }
+
+    /// <summary>An idle row, or a new one made from the template inside the content.</summary>
+    protected UI GetOneUI()
+    {
+        if (_uis.Count > 0)
+        {
+            var idle = _uis.Pop();
+            idle.Node.SetActive(true);
+            return idle;
+        }
+
+        var template = _prefab ?? throw new InvalidOperationException($"The list on {Node.Path} has no row template.");
+        var content = Content;
+        var ui = Node.Instantiate(template, content);
+        var rect = ui.Rect;
+        var topCentre = new Vector2(0.5f, 0f);
+        rect.AnchorMin = topCentre;
+        rect.AnchorMax = topCentre;
+        rect.SizeDelta = rect.SizeDelta with { X = _width };
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.LocalScale = Vector3.One;
+        rect.LocalRotationY = 0f;
+        ui.CycleEvent = _cycleViewEvent;
+        return ui;
+    }
+
+    private Node Content => _contentRect ?? throw new InvalidOperationException($"The list on {Node.Path} has no content rectangle.");
+
+    private Node ViewRect => _scrollViewRect ?? _scrollView?.Viewport ?? Node;
+
+    private void TakeViewCorners() => ScrollViewItem<D>.GetCorners(ViewRect, _scrollViewCorners);
+
+    private void SetContentHeight(float height)
+    {
+        if (_contentRect is { } content)
+        {
+            content.SizeDelta = content.SizeDelta with { Y = height - (content.AnchorMax.Y - content.AnchorMin.Y) * (content.Parent?.Size.Y ?? 0f) };
+        }
+    }
+}
+
+/// <summary>The usual handler of a list: each report becomes the move it asks for.</summary>
+public sealed class CycleViewEvents<UI, D>(CycleScrollView<UI, D> list) : ICycleViewEvent<D>
+    where UI : ScrollViewItem<D>
+{
+    public void OnAddHead(ScrollViewItem<D> currFirst) => list.OnAddOnToTop((UI)currFirst);
+
+    public void OnAddLast(ScrollViewItem<D> currLast) => list.OnAddToLast();
+
+    public void OnRemoveHead(ScrollViewItem<D> head) => list.RemoveFirst((UI)head);
+
+    public void OnRemoveLast(ScrollViewItem<D> last) => list.RemoveLast((UI)last);
+}
