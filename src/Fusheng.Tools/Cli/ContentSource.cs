@@ -12,17 +12,22 @@ public sealed class ContentSource
 {
     private readonly Dictionary<string, string> _texts;
 
-    private ContentSource(string description, Dictionary<string, string> texts, string? adTable = null, string? arcsFile = null)
+    private ContentSource(string description, Dictionary<string, string> texts, string? adTable = null, string? arcsFile = null, string? arcsText = null)
     {
         Description = description;
         _texts = texts;
         AdTableText = adTable;
+        ArcsText = arcsText;
         if (arcsFile != null && File.Exists(arcsFile))
         {
             ArcsFile = arcsFile;
             ArcsText = ContentPacker.ReadTableText(arcsFile);
         }
     }
+
+    /// <summary>Tables that are not read from files (an imported workbook), by asset name.</summary>
+    public static ContentSource FromTexts(string description, Dictionary<string, string> tables, string? adTable, string? arcsText) =>
+        new(description, tables, adTable, arcsText: arcsText);
 
     /// <summary>The writers' arc registry beside the tables of a content folder; null when there is none (or the source is a bundle).</summary>
     public string? ArcsText { get; }

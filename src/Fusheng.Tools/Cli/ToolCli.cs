@@ -28,6 +28,7 @@ public static class ToolCli
         root.Add(PackCommand.Create(stdout));
         root.Add(ValidateCommand.Create(stdout));
         root.Add(SimulateCommand.Create(stdout, stderr));
+        root.Add(SheetCommand.Create(stdout));
         root.Add(KeygenCommand.Create(stdout));
         root.Add(ServeCommand.Create(stdout));
 
