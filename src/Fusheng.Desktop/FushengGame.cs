@@ -43,6 +43,8 @@ public sealed class FushengGame : Game
     private int _failedSteps;
     private int _failedDraws;
     private bool _screenshotTaken;
+    private readonly bool _offscreen;
+    private readonly FrameMeter? _meter;
 
     public FushengGame(HostOptions options, LoadedFont font, Action<GameLoop, int?> boot)
     {
@@ -50,7 +52,10 @@ public sealed class FushengGame : Game
         _boot = boot;
         _font = new GameFont(font);
         TextMeasurer.Current = _font;
-        var screenshot = options.ScreenshotPath is not null;
+        // A screenshot or a measurement steps fixed frames as fast as they draw, silently and without input.
+        var screenshot = options.ScreenshotPath is not null || options.MeasurePath is not null;
+        _offscreen = screenshot;
+        _meter = options.MeasurePath is not null ? new FrameMeter(options.Frames) : null;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -88,20 +93,20 @@ public sealed class FushengGame : Game
 
         _loop = new GameLoop();
         _input = new InputFeeder(_loop.Input);
-        _audio = AudioOutput.Start(_loop, silent: _options.ScreenshotPath is not null);
+        _audio = AudioOutput.Start(_loop, silent: _offscreen);
         _boot(_loop, _options.Seed);
     }
 
     protected override void Update(GameTime gameTime)
     {
         var loop = _loop!;
-        var dt = _options.ScreenshotPath is not null
+        var dt = _offscreen
             ? ScreenshotFrameSeconds
             : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         var pp = GraphicsDevice.PresentationParameters;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
 
-        if (_options.ScreenshotPath is null)
+        if (!_offscreen)
         {
             FeedInput(dt);
         }
@@ -254,7 +259,6 @@ public sealed class FushengGame : Game
             GraphicsDevice.SetRenderTarget(target);
         }
 
-        GraphicsDevice.Clear(Color.Black);
         try
         {
             _renderer!.Draw(_loop!, box, width, height);
@@ -270,6 +274,15 @@ public sealed class FushengGame : Game
         }
 
         _framesDrawn++;
+        if (_meter is not null)
+        {
+            _meter.FrameDrawn();
+            if (_framesDrawn >= _options.Frames)
+            {
+                WriteMeasurement();
+                Exit();
+            }
+        }
 
         if (target is not null)
         {
@@ -280,6 +293,21 @@ public sealed class FushengGame : Game
         }
 
         base.Draw(gameTime);
+    }
+
+    private void WriteMeasurement()
+    {
+        var path = _options.MeasurePath!;
+        try
+        {
+            _meter!.Write(path, "game");
+            Log.Info($"measurement of {_framesDrawn} frames written to {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the measurement to {path}: {e.Message}");
+            ExitCode = Program.ExitFailure;
+        }
     }
 
     private void SaveScreenshot(RenderTarget2D target)

@@ -55,7 +55,10 @@ public sealed class HostOptions
 
     public string? ScreenshotPath { get; private set; }
 
-    /// <summary>Frames to render before the screenshot is taken.</summary>
+    /// <summary>Measure mode: render <see cref="Frames"/> frames as fast as they draw, write the timing and heap figures here, exit.</summary>
+    public string? MeasurePath { get; private set; }
+
+    /// <summary>Frames to render before the screenshot is taken (or the measurement written).</summary>
     public int Frames { get; private set; } = DefaultScreenshotFrames;
 
     public int? Seed { get; private set; }
@@ -83,9 +86,15 @@ public sealed class HostOptions
         var problems = CliProgram.Problems(result).ToList();
         var framesGiven = result.GetResult(syntax.Frames) is { Implicit: false };
         var screenshot = result.GetValue(syntax.Screenshot);
-        if (framesGiven && screenshot is null)
+        var measure = result.GetValue(syntax.Measure);
+        if (framesGiven && screenshot is null && measure is null)
         {
-            problems.Add("Option '--frames' only applies together with '--screenshot FILE'.");
+            problems.Add("Option '--frames' only applies together with '--screenshot FILE' or '--measure FILE'.");
+        }
+
+        if (screenshot is not null && measure is not null)
+        {
+            problems.Add("Options '--screenshot' and '--measure' cannot be used together.");
         }
 
         if (problems.Count > 0)
@@ -99,6 +108,7 @@ public sealed class HostOptions
             ContentDir = result.GetValue(syntax.ContentDir),
             FontPath = result.GetValue(syntax.Font),
             ScreenshotPath = screenshot,
+            MeasurePath = measure,
             Frames = result.GetValue(syntax.Frames),
             Seed = result.GetValue(syntax.Seed),
         };
@@ -132,8 +142,11 @@ public sealed class HostOptions
         public readonly Option<string?> Screenshot = CliOptions.Text("--screenshot", "FILE",
             "Render some frames, save the window as a PNG and exit.");
 
+        public readonly Option<string?> Measure = CliOptions.Text("--measure", "FILE",
+            "Render some frames as fast as they draw, write the start-up time, processor time per frame and heap to FILE (JSON) and exit.");
+
         public readonly Option<int> Frames = CliOptions.Number("--frames", "N",
-            "Frames to render before the screenshot, 1/60 s each.", 1, MaxFrames, DefaultScreenshotFrames);
+            "Frames to render before the screenshot or the measurement, 1/60 s each.", 1, MaxFrames, DefaultScreenshotFrames);
 
         public readonly Option<int?> Seed = CliOptions.OptionalNumber("--seed", "N",
             "Seed the game's randomness for a reproducible run.");
@@ -146,6 +159,7 @@ public sealed class HostOptions
             Root.Add(Font);
             Root.Add(Window);
             Root.Add(Screenshot);
+            Root.Add(Measure);
             Root.Add(Frames);
             Root.Add(Seed);
         }

@@ -29,6 +29,8 @@ public sealed class NodeRenderer : IDisposable
     private readonly Vector2[] _fan = new Vector2[8];
     private Matrix3x2 _canvasToWindow;
     private float _scale;
+    // The page's backdrop, drawn by clearing the window rather than as a blended quad.
+    private Graphic? _backdrop;
 
     /// <param name="sprites">Where images find their sprites; without it every image draws its shape.</param>
     public NodeRenderer(GraphicsDevice device, GameFont font, SpriteTextures? sprites = null)
@@ -45,21 +47,44 @@ public sealed class NodeRenderer : IDisposable
     /// <summary>Graphics drawn in the last frame.</summary>
     public int GraphicsDrawn { get; private set; }
 
+    /// <summary>The colour the last frame was cleared to: its backdrop's, or black when it had none.</summary>
+    public XnaColor ClearColor { get; private set; }
+
+    /// <summary>
+    /// Clears the target and draws the tree over it. When the first thing drawn is an opaque,
+    /// flat rectangle over the whole canvas (a page's paper), the target is cleared to its colour
+    /// instead of blending it over every pixel, which is most of a frame's work under a software
+    /// renderer; the letterbox bars around the canvas are then filled black.
+    /// </summary>
     public void Draw(GameLoop loop, Letterbox box, int targetWidth, int targetHeight)
     {
         GraphicsDrawn = 0;
+        _backdrop = null;
+        var device = _batch.GraphicsDevice;
         if (box.Width <= 0 || box.Height <= 0)
         {
+            ClearColor = XnaColor.Black;
+            device.Clear(ClearColor);
             return;
         }
 
         _canvasToWindow = box.CanvasToWindow;
         _scale = box.Scale;
         var canvasArea = new XnaRectangle((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
-        _batch.Begin(targetWidth, targetHeight, canvasArea);
+        DrawOrder.GetScenes(loop, _scenes);
         try
         {
-            DrawOrder.GetScenes(loop, _scenes);
+            _backdrop = FindBackdrop(canvasArea, out var backdropColor);
+            ClearColor = _backdrop is null ? XnaColor.Black : backdropColor;
+            device.Clear(ClearColor);
+            var whole = new XnaRectangle(0, 0, targetWidth, targetHeight);
+            _batch.Begin(targetWidth, targetHeight, whole);
+            if (_backdrop is not null && canvasArea != whole)
+            {
+                FillBars(canvasArea, targetWidth, targetHeight);
+            }
+
+            _batch.SetScissor(canvasArea);
             for (var s = 0; s < _scenes.Count; s++)
             {
                 var roots = _scenes[s].Roots;
@@ -75,6 +100,114 @@ public sealed class NodeRenderer : IDisposable
             _scenes.Clear();
             _batch.End();
         }
+    }
+
+    /// <summary>The letterbox bars: the window outside the canvas, in black.</summary>
+    private void FillBars(XnaRectangle canvas, int width, int height)
+    {
+        var white = _batch.White;
+        var black = XnaColor.Black;
+        if (canvas.Y > 0) _batch.Quad(white, 0, 0, width, canvas.Y, 0.5f, 0.5f, 0.5f, 0.5f, black);
+        if (canvas.Bottom < height) _batch.Quad(white, 0, canvas.Bottom, width, height, 0.5f, 0.5f, 0.5f, 0.5f, black);
+        if (canvas.X > 0) _batch.Quad(white, 0, canvas.Y, canvas.X, canvas.Bottom, 0.5f, 0.5f, 0.5f, 0.5f, black);
+        if (canvas.Right < width) _batch.Quad(white, canvas.Right, canvas.Y, width, canvas.Bottom, 0.5f, 0.5f, 0.5f, 0.5f, black);
+    }
+
+    /// <summary>
+    /// The first graphic the frame would draw, when it is a flat, opaque, unrotated rectangle
+    /// covering the whole canvas outside any mask; its colour comes back opaque. Null otherwise.
+    /// </summary>
+    private Graphic? FindBackdrop(XnaRectangle canvasArea, out XnaColor color)
+    {
+        color = XnaColor.Black;
+        for (var s = 0; s < _scenes.Count; s++)
+        {
+            var roots = _scenes[s].Roots;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                if (FirstGraphic(roots[r], 1f, out var graphic, out var alpha))
+                {
+                    return IsBackdrop(graphic, alpha, canvasArea, ref color) ? graphic : null;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Walks in drawing order to the first graphic that would show; false when there is none below <paramref name="node"/>.</summary>
+    private static bool FirstGraphic(Node node, float parentAlpha, out Graphic? first, out float alpha)
+    {
+        first = null;
+        alpha = 0f;
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return false;
+        }
+
+        var chain = AlphaGroup.ChainAlpha(node, parentAlpha);
+        var masked = RectMask.HasMask(node);
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { Enabled: true, IsDestroyed: false } graphic
+                && graphic is Label or Image or MeshGraphic
+                && graphic.GetDrawColor(chain).A >= MinVisibleAlpha)
+            {
+                // Under a mask the first graphic may be cut short: it is no backdrop.
+                first = masked ? null : graphic;
+                alpha = chain;
+                return true;
+            }
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (FirstGraphic(children[i], chain, out first, out alpha))
+            {
+                if (masked) first = null;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool IsBackdrop(Graphic? graphic, float alpha, XnaRectangle canvasArea, ref XnaColor color)
+    {
+        if (graphic is not Image { Shape: ImageShape.Rectangle } image
+            || image.Sprite is not null
+            || image.FillMethod == FillMethod.Radial360)
+        {
+            return false;
+        }
+
+        var c = image.GetDrawColor(alpha);
+        if (c.A < 254.5f / 255f)
+        {
+            return false;
+        }
+
+        var node = image.Node;
+        var m = node.WorldMatrix * _canvasToWindow;
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f || m.M11 <= 0f || m.M22 <= 0f)
+        {
+            return false;
+        }
+
+        var fill = image.GetFilledRect();
+        var x0 = fill.X * m.M11 + m.M31;
+        var y0 = fill.Y * m.M22 + m.M32;
+        var x1 = fill.Right * m.M11 + m.M31;
+        var y1 = fill.Bottom * m.M22 + m.M32;
+        if (x0 > canvasArea.X + 0.01f || y0 > canvasArea.Y + 0.01f || x1 < canvasArea.Right - 0.01f || y1 < canvasArea.Bottom - 0.01f)
+        {
+            return false;
+        }
+
+        color = new XnaColor(c.R, c.G, c.B, 1f);
+        return true;
     }
 
     private void DrawNode(Node node, float parentAlpha, XnaRectangle clip)
@@ -101,6 +234,13 @@ public sealed class NodeRenderer : IDisposable
         {
             if (components[i] is not Graphic { Enabled: true, IsDestroyed: false } graphic)
             {
+                continue;
+            }
+
+            if (ReferenceEquals(graphic, _backdrop))
+            {
+                // Already on screen: the target was cleared to its colour.
+                GraphicsDrawn++;
                 continue;
             }
 

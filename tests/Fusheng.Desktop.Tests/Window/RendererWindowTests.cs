@@ -77,6 +77,21 @@ public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelpe
     }
 
     [SkippableFact]
+    public void Only_an_opaque_full_canvas_backdrop_is_drawn_by_clearing_the_window()
+    {
+        // Half red over the window's black, then half blue over that: nothing here is opaque.
+        var png = Render("veils");
+        Assert.True(Png.Near(png[400, 700], (64, 0, 128)), $"blended veils, found {png[400, 700]}");
+        Assert.True(Png.Near(png[100, 100], (0, 255, 0)), $"the square on top, found {png[100, 100]}");
+
+        // The opaque paper of "text" is cleared to, with the bars still black around it.
+        var wide = Render("text", "--window", "1000x700");
+        Assert.Equal((255, 255, 255), wide[320, 20]);
+        Assert.Equal((0, 0, 0), wide[299, 20]);
+        Assert.Equal((0, 0, 0), wide[700, 20]);
+    }
+
+    [SkippableFact]
     public void Wide_window_letterboxes_the_canvas_with_black_bars()
     {
         var png = Render("text", "--window", "1000x700");

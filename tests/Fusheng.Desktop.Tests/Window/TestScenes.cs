@@ -20,7 +20,23 @@ public static class TestScenes
         ["text"] = (loop, _) => Text(loop),
         ["layers"] = (loop, _) => Layers(loop),
         ["sprites"] = (loop, _) => Sprites(loop),
+        ["veils"] = (loop, _) => Veils(loop),
     };
+
+    /// <summary>
+    /// Full-canvas images that must not be taken for an opaque backdrop: a half-transparent red
+    /// one first (blended over the black of the window), a blue one under a half-faded group
+    /// on top, and a green square drawn after both.
+    /// </summary>
+    private static void Veils(GameLoop loop)
+    {
+        var root = Background(loop.Scenes.CreateScene("Veils"), new Rgba(1, 0, 0, 0.5f));
+        var faded = root.CreateChild("Faded");
+        faded.Stretch();
+        faded.AddComponent<AlphaGroup>().Alpha = 0.5f;
+        faded.AddComponent<Image>().Color = Blue;
+        Square(root, "Square", SpriteAt, Green);
+    }
 
     // Named places of "sprites", each a square of 200 units.
     public static readonly Vector2 SpriteAt = new(100, 100);

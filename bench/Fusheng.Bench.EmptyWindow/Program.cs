@@ -1,0 +1,84 @@
+using FontStashSharp;
+using Fusheng.Desktop.Hosting;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+// fusheng-empty-window --frames N --measure FILE [--font FILE]
+// A 540×960 window cleared to the game's paper colour with one Chinese label, stepped as fast as
+// it draws (no vertical sync), exactly as the game host runs when it measures itself.
+var frames = 600;
+string? measure = null;
+var font = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--frames": frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+        case "--measure": measure = args[i + 1]; break;
+        case "--font": font = args[i + 1]; break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+
+using var game = new EmptyWindow(frames, measure, File.ReadAllBytes(font));
+game.Run();
+return 0;
+
+internal sealed class EmptyWindow : Game
+{
+    private static readonly Color Paper = new(0xF3, 0xEB, 0xDD);
+    private static readonly Color Ink = new(0x2B, 0x24, 0x1F);
+
+    private readonly int _frames;
+    private readonly string? _measure;
+    private readonly byte[] _font;
+    private readonly FrameMeter _meter;
+    private SpriteBatch? _batch;
+    private FontSystem? _fonts;
+
+    public EmptyWindow(int frames, string? measure, byte[] font)
+    {
+        _frames = frames;
+        _meter = new FrameMeter(frames);
+        _measure = measure;
+        _font = font;
+        _ = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 540,
+            PreferredBackBufferHeight = 960,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = false;
+        Window.Title = "empty window";
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _fonts = new FontSystem();
+        _fonts.AddFont(_font);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Paper);
+        _batch!.Begin();
+        _batch.DrawString(_fonts!.GetFont(64), "浮生周记", new Vector2(140, 420), Ink);
+        _batch.End();
+        base.Draw(gameTime);
+        _meter.FrameDrawn();
+        if (_meter.Frames < _frames) return;
+        if (_measure != null) _meter.Write(_measure, "empty window");
+        Exit();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _batch?.Dispose();
+            _fonts?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

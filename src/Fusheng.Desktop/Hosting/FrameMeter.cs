@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Runtime;
+using System.Text.Json;
+
+namespace Fusheng.Desktop.Hosting;
+
+/// <summary>
+/// What a measured run writes when it ends (<c>--measure FILE</c>): how long the process took to
+/// its first drawn frame, the processor time per frame over the second half of the frames (the
+/// game's start-up sequence is over by then and a page stands still), and the managed heap after
+/// a full collection at the end. The empty-window baseline under bench/ links this file and writes the same
+/// figures, so the two are compared like for like.
+/// </summary>
+public sealed class FrameMeter
+{
+    private readonly Process _process = Process.GetCurrentProcess();
+    private readonly int _total;
+    private double _firstFrameMs = -1;
+    private TimeSpan _cpuAtMark;
+    private long _wallAtMark;
+    private int _frames;
+    private int _markedAt;
+
+    /// <param name="frames">The frames the run will draw.</param>
+    public FrameMeter(int frames) => _total = Math.Max(1, frames);
+
+    /// <summary>Frames drawn so far.</summary>
+    public int Frames => _frames;
+
+    /// <summary>Call after each frame is drawn.</summary>
+    public void FrameDrawn()
+    {
+        _frames++;
+        if (_frames == 1)
+        {
+            _process.Refresh();
+            _firstFrameMs = (DateTime.Now - _process.StartTime).TotalMilliseconds;
+        }
+
+        if (_frames == 1 || _frames == _total / 2)
+        {
+            _process.Refresh();
+            _cpuAtMark = _process.TotalProcessorTime;
+            _wallAtMark = Stopwatch.GetTimestamp();
+            _markedAt = _frames;
+        }
+    }
+
+    /// <summary>Collects the figures after the last frame (a full, compacting collection first) and writes them as JSON.</summary>
+    public void Write(string path, string what)
+    {
+        _process.Refresh();
+        var cpu = _process.TotalProcessorTime - _cpuAtMark;
+        var wall = Stopwatch.GetElapsedTime(_wallAtMark);
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var heap = GC.GetTotalMemory(forceFullCollection: false);
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        var loh = info.GenerationInfo.Length > 3 ? info.GenerationInfo[3].SizeAfterBytes : 0;
+        var later = Math.Max(1, _frames - _markedAt);
+        var figures = new Dictionary<string, object>
+        {
+            ["what"] = what,
+            ["frames"] = _frames,
+            ["measuredFrames"] = later,
+            ["firstFrameMs"] = Math.Round(_firstFrameMs, 1),
+            ["cpuMsPerFrame"] = Math.Round(cpu.TotalMilliseconds / later, 4),
+            ["wallMsPerFrame"] = Math.Round(wall.TotalMilliseconds / later, 4),
+            ["heapBytes"] = heap,
+            ["largeObjectHeapBytes"] = loh,
+            ["processors"] = Environment.ProcessorCount,
+        };
+        File.WriteAllText(path, JsonSerializer.Serialize(figures) + Environment.NewLine);
+    }
+}
