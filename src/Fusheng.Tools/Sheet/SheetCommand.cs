@@ -55,6 +55,7 @@ public static class SheetCommand
 
     private static int Import(string workbook, string contentDir, TextWriter stdout)
     {
+        if (File.Exists(contentDir)) throw new UsageException($"sheet import: --out {contentDir} is a file, not a content folder");
         Fusheng.Engine.Log.ConsoleEnabled = false;
         var import = SheetImport.Read(workbook);
         foreach (var p in import.Problems.OrderBy(p => p.Severity)) stdout.WriteLine(p);
@@ -65,16 +66,27 @@ public static class SheetCommand
             return ExitCodes.ContentInvalid;
         }
 
+        // Each file is replaced whole (written beside, then renamed over), so a failure leaves every
+        // file either as it was or as imported, and the message says which were written.
+        var written = 0;
         foreach (var (file, text) in import.Files)
         {
             var path = Path.Combine(contentDir, file.Replace('/', Path.DirectorySeparatorChar));
-            if (File.Exists(path) && File.ReadAllText(path) == text)
+            try
             {
-                stdout.WriteLine($"unchanged {path}");
-                continue;
+                if (File.Exists(path) && File.ReadAllText(path) == text)
+                {
+                    stdout.WriteLine($"unchanged {path}");
+                    continue;
+                }
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                Engine.AtomicFile.WriteAllText(path, text);
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            Engine.AtomicFile.WriteAllText(path, text);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"sheet import: {path}: cannot be written: {e.Message} ({written} files written before it)", e);
+            }
+            written++;
             stdout.WriteLine($"wrote {path}");
         }
         stdout.WriteLine($"imported {workbook}: 0 errors, {import.Problems.Count} warnings");

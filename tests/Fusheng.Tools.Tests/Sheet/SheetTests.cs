@@ -110,6 +110,10 @@ public class SheetTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("not a workbook", run.Err);
         Assert.Equal(2, ToolRun.Of("sheet", "import", temp["missing.xlsx"], "--out", temp["out"]).ExitCode);
+        Assert.Equal(0, ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp["content.xlsx"]).ExitCode);
+        run = ToolRun.Of("sheet", "import", temp["content.xlsx"], "--out", temp["not.xlsx"]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("is a file, not a content folder", run.Err);
 
         File.WriteAllText(temp["edits.xlsx"], "a writer's unsaved work");
         run = ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp["edits.xlsx"]);
