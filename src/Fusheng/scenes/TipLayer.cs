@@ -16,22 +16,22 @@ public sealed record TipLayerParts(TipQueue Queue, ValueTipManager Values, Tip P
 public static class TipLayer
 {
     public const float SliderWidth = 760f;
-    public const float SliderHeight = 96f;
-    public const float TextSize = 40f;
+    public const float SliderHeight = 104f;
 
-    public static TipLayerParts Build(Node canvas)
+    public static TipLayerParts Build(Node canvas, Theme? theme = null)
     {
         ArgumentNullException.ThrowIfNull(canvas);
+        theme ??= Theme.Default;
         var tips = canvas.CreateChild("Tips").Stretch();
         var queue = tips.AddComponent<TipQueue>(q =>
         {
             q._bgRect = tips;
-            q._upSliderPrefab = SliderTemplate();
-            q._breathePrefab = BreatheTemplate();
+            q._upSliderPrefab = SliderTemplate(theme);
+            q._breathePrefab = BreatheTemplate(theme);
         });
 
         var valueArea = canvas.CreateChild("ValueTips").Stretch();
-        var values = valueArea.AddComponent<ValueTipManager>(m => m._prefab = ValueTemplate());
+        var values = valueArea.AddComponent<ValueTipManager>(m => m._prefab = ValueTemplate(theme));
 
         var promptNode = canvas.CreateChild("Tip");
         promptNode.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(820f, 120f), new Vector2(0.5f, 0.5f));
@@ -40,34 +40,47 @@ public static class TipLayer
             g.Interactable = false;
             g.BlocksRaycasts = false;
         });
-        var plate = promptNode.AddComponent<Image>();
-        plate.Shape = ImageShape.RoundedRectangle;
-        plate.CornerRadius = 18f;
-        plate.Color = Palette.PaperLight;
-        plate.RaycastTarget = false;
-        var promptText = Line(promptNode, Palette.Ink);
+        // A sheet of paper with a hairline edge: the edge below, the face inset over it.
+        var edge = promptNode.AddComponent<Image>();
+        edge.Shape = ImageShape.RoundedRectangle;
+        edge.CornerRadius = theme.Panel.CornerRadius;
+        edge.Color = theme.Palette.Hairline;
+        edge.RaycastTarget = false;
+        var w = MathF.Max(1f, theme.Panel.EdgeWidth);
+        var face = promptNode.CreateChild("Face").Stretch(w, w, w, w).AddComponent<Image>();
+        face.Shape = ImageShape.RoundedRectangle;
+        face.CornerRadius = MathF.Max(0f, theme.Panel.CornerRadius - w);
+        face.Color = theme.Palette.PaperLight;
+        face.RaycastTarget = false;
+        var promptText = Line(promptNode, theme.Type.Body with { Color = theme.Palette.Ink });
         var prompt = promptNode.AddComponent<Tip>(t => t._text = promptText);
         return new TipLayerParts(queue, values, prompt);
     }
 
     /// <summary>The slider tip: a line of paper-coloured text on an ink plate.</summary>
-    public static Node SliderTemplate() => Plate("TipSlider", Palette.Ink with { A = 0.9f }, Palette.PaperLight, TipType.UpSlider, isBreathe: false);
+    public static Node SliderTemplate(Theme theme) =>
+        Plate("TipSlider", theme.Palette.Ink with { A = 0.9f }, theme.Type.Body with { Color = theme.Palette.PaperLight }, TipType.UpSlider, isBreathe: false);
 
     /// <summary>The breathe tip: the same plate in the seal's red.</summary>
-    public static Node BreatheTemplate() => Plate("TipBreathe", Palette.Seal with { A = 0.92f }, Palette.PaperLight, TipType.Breathe, isBreathe: true);
+    public static Node BreatheTemplate(Theme theme) =>
+        Plate("TipBreathe", theme.Palette.Seal with { A = 0.92f }, theme.Type.Body with { Color = theme.Palette.PaperLight }, TipType.Breathe, isBreathe: true);
 
-    /// <summary>The value tip: a bold number in ink.</summary>
-    public static ValueTip ValueTemplate()
+    /// <summary>The value tip: a bold number in the seal's red.</summary>
+    public static ValueTip ValueTemplate(Theme theme)
     {
         var node = new Node("ValueTip");
-        node.Place(Vector2.Zero, Vector2.Zero, new Vector2(220f, 64f), new Vector2(0.5f, 0.5f));
+        var style = theme.Type.Number with { Color = theme.Palette.Seal };
+        node.Place(Vector2.Zero, Vector2.Zero, new Vector2(240f, style.Size * 1.5f), new Vector2(0.5f, 0.5f));
         node.AddComponent<AlphaGroup>(g => g.BlocksRaycasts = false);
-        var label = Line(node, Palette.Seal);
-        label.Bold = true;
-        return node.AddComponent<ValueTip>(v => v._text = label);
+        var label = Line(node, style);
+        return node.AddComponent<ValueTip>(v =>
+        {
+            v._text = label;
+            v._minTextSize = (int)style.Size;
+        });
     }
 
-    private static Node Plate(string name, Rgba plateColour, Rgba textColour, TipType type, bool isBreathe)
+    private static Node Plate(string name, Rgba plateColour, TextStyle textStyle, TipType type, bool isBreathe)
     {
         var node = new Node(name);
         node.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(SliderWidth, SliderHeight), new Vector2(0.5f, 0.5f));
@@ -81,7 +94,7 @@ public static class TipLayer
         plate.CornerRadius = SliderHeight / 2f;
         plate.Color = plateColour;
         plate.RaycastTarget = false;
-        var text = Line(node, textColour);
+        var text = Line(node, textStyle);
         if (isBreathe)
         {
             node.AddComponent<TipBreathe>(t =>
@@ -102,12 +115,13 @@ public static class TipLayer
         return node;
     }
 
-    private static Label Line(Node parent, Rgba colour)
+    private static Label Line(Node parent, TextStyle style)
     {
         var node = parent.CreateChild("Text").Stretch(24f, 0f, 24f, 0f);
         var label = node.AddComponent<Label>();
-        label.FontSize = TextSize;
-        label.Color = colour;
+        label.FontSize = style.Size;
+        label.Color = style.Color;
+        label.Bold = style.Bold;
         label.Alignment = TextAlign.MiddleCenter;
         label.Wrap = false;
         label.RaycastTarget = false;

@@ -45,6 +45,9 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
     protected ICycleViewEvent<D>? _cycleViewEvent;
     protected Vector2[] _scrollViewCorners = new Vector2[4];
 
+    /// <summary>The arrow keys, Page Up/Down, Home and End scroll the list while it takes input.</summary>
+    public bool _keyboardScroll = true;
+
     /// <summary>No behaviour in the base.</summary>
     public bool IsAdding { get; protected set; }
 
@@ -87,6 +90,94 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
 
     /// <summary>The handler the rows report to.</summary>
     protected abstract ICycleViewEvent<D> InitCycleEvent();
+
+    protected override void Update()
+    {
+        if (!_keyboardScroll || _scrollView is null || _uiLink.Count == 0 || GameLoop.Current is not { } loop)
+        {
+            return;
+        }
+
+        var input = loop.Input;
+        var step = _uiLink.First!.Value.Rect.Size.Y + _spacingSize.Y;
+        var page = MathF.Max(step, ViewRect.Size.Y - step);
+        var delta = input.GetKeyDown(Key.Down) ? step
+            : input.GetKeyDown(Key.Up) ? -step
+            : input.GetKeyDown(Key.PageDown) ? page
+            : input.GetKeyDown(Key.PageUp) ? -page
+            : 0f;
+        var home = input.GetKeyDown(Key.Home);
+        var end = input.GetKeyDown(Key.End);
+        if ((delta == 0f && !home && !end) || !AlphaGroup.IsInteractable(Node))
+        {
+            return;
+        }
+
+        if (home)
+        {
+            _scrollView.ScrollToTop();
+        }
+        else if (end)
+        {
+            ScrollToEnd();
+        }
+        else
+        {
+            ScrollBy(delta);
+        }
+    }
+
+    /// <summary>
+    /// Moves the view down the list by a distance (negative: up). Rows are placed on the way, so
+    /// a distance beyond the rows placed so far is covered in steps.
+    /// </summary>
+    public void ScrollBy(float distance)
+    {
+        if (_scrollView is null || _contentRect is null || !float.IsFinite(distance))
+        {
+            return;
+        }
+
+        var remaining = distance;
+        for (var i = 0; i <= _showDatas.Count + 1 && MathF.Abs(remaining) > 0.01f; i++)
+        {
+            var hidden = _contentRect.Size.Y - ViewRect.Size.Y;
+            if (hidden <= 0f)
+            {
+                return;
+            }
+
+            var offset = _scrollView.ScrollOffset;
+            var target = Math.Clamp(offset + remaining, 0f, hidden);
+            if (MathF.Abs(target - offset) < 0.01f)
+            {
+                return;
+            }
+
+            // The view reports a new normalised position, which may read the same as the last
+            // one after the content grew; the rows are checked here either way.
+            _scrollView.VerticalNormalizedPosition = 1f - target / hidden;
+            OnScroll(default);
+            remaining -= target - offset;
+        }
+    }
+
+    /// <summary>Scrolls to the last data item, placing the rows on the way as a long scroll would.</summary>
+    public void ScrollToEnd()
+    {
+        if (_scrollView is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i <= _showDatas.Count && _uiLink.Count > 0 && _uiLink.Last!.Value.Index < _showDatas.Count - 1; i++)
+        {
+            _scrollView.ScrollToBottom();
+            OnScroll(default);
+        }
+
+        _scrollView.ScrollToBottom();
+    }
 
     protected virtual void Init()
     {

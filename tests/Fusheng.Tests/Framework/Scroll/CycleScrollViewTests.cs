@@ -109,6 +109,28 @@ public sealed class CycleScrollViewTests
     }
 
     [Fact]
+    public void The_keyboard_scrolls_by_rows_and_pages_and_jumps_to_either_end()
+    {
+        _list.OnStartShow(Enumerable.Range(0, 300));
+
+        _play.Key(Key.Down);
+        Assert.Equal(210f, _list.ScrollView!.ScrollOffset, 1);
+        _play.Key(Key.PageDown);
+        Assert.Equal(1000f, _list.ScrollView.ScrollOffset, 1); // a view less one row
+        _play.Key(Key.Up);
+        Assert.Equal(790f, _list.ScrollView.ScrollOffset, 1);
+
+        _play.Key(Key.End);
+        Assert.Equal(299, ShownIndices()[^1]);
+        Assert.Equal(0f, _list.ScrollView.VerticalNormalizedPosition);
+        Assert.InRange(_list.Rows.Count, 5, 7);
+
+        _play.Key(Key.Home);
+        Assert.Equal(0, ShownIndices()[0]);
+        Assert.Equal(0f, _list.ScrollView.ScrollOffset, 1);
+    }
+
+    [Fact]
     public void Rows_made_before_a_reset_are_reused_by_the_next_show()
     {
         _list.OnStartShow(Enumerable.Range(0, 100));

@@ -78,7 +78,7 @@ public sealed class TipTests : IDisposable
         ValueTipManager.ShowTipRectTransform(at, value);
         var tip = Assert.Single(_tips.Values.Node.GetComponentsInChildren<ValueTip>());
         Assert.Equal(text, tip._text!.Text);
-        Assert.Equal(40f, tip._text.FontSize);
+        Assert.Equal(tip._minTextSize, tip._text.FontSize);
         Assert.Equal(at, tip.Rect.GetCanvasPosition());
 
         _stage.Play.Seconds(0.75f); // half way: a quarter of the rise (it speeds up), half the opacity
