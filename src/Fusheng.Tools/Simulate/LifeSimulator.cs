@@ -147,7 +147,7 @@ public sealed partial class LifeSimulator
                     life.Player.CheckAllAchievement();
                 }
                 var capped = AttributesFull(life.Profile);
-                var ending = PlayOne(life, deal, random, part, trace, i < _options.TraceLives);
+                var ending = PlayOne(life, deal, random, part, trace, _options.Traced(i));
                 part.Lives.Add(Measure(i, life, capped, ending, trace));
                 CountUnlocks(life, 0, part);
                 LifeDone();
@@ -179,7 +179,7 @@ public sealed partial class LifeSimulator
             for (var i = 0; i < _options.Lives; i++)
             {
                 var capped = AttributesFull(life.Profile);
-                var ending = PlayOne(life, deal, random, report, trace, i < _options.TraceLives);
+                var ending = PlayOne(life, deal, random, report, trace, _options.Traced(i));
                 report.Lives.Add(Measure(i, life, capped, ending, trace));
                 CountUnlocks(life, unlocked, report);
                 unlocked = life.Unlocked.Count;
@@ -269,7 +269,7 @@ public sealed partial class LifeSimulator
     private LifeMeasure Measure(int index, HeadlessLife life, bool capped, int? ending, TraceRecorder trace)
     {
         var player = life.Player;
-        var keep = index < Math.Max(WriterSummary.FirstLives, _options.TraceLives);
+        var keep = index < WriterSummary.FirstLives || _options.Traced(index);
         var measure = LifeMeasure.Of(index, player.Events, _tables, _arcs, capped, ending, keep);
         if (!trace.Recording) return measure;
         trace.Stop();

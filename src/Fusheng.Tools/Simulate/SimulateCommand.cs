@@ -20,7 +20,7 @@ public static class SimulateCommand
         var carryOver = CliOptions.Flag("--carry-over", "Keep one profile (levels, fate-wheel points, achievements) across all lives.");
         var hand = CliOptions.Number("--hand", "N", "Talent cards dealt to choose three from.", GameConst.MaxTalentCount, 100, TalentDeal.DefaultHandSize);
         var maxSteps = CliOptions.Number("--max-steps", "N", "Steps after which a life is stopped and counted as an error.", 1, 10_000_000, 10_000);
-        var trace = CliOptions.Number("--trace", "N", "Print the first N lives in full as a player reads them: week, text, attribute changes, the ending.", 0, 10_000, 0);
+        var trace = CliOptions.Number("--trace", "N", "Print N lives in full as a player reads them (week, text, attribute changes, the ending): the first N, or with --carry-over the last N, a veteran's.", 0, 10_000, 0);
         var jobs = CliOptions.Number("--jobs", "N",
             $"Threads to share the lives out over (default: the {Environment.ProcessorCount} cores). The report is the same for any number; with --carry-over the lives run one after another.",
             1, 1024, Environment.ProcessorCount);

@@ -132,8 +132,12 @@ public class WriterMeasureTests
         Assert.Equal(1, (int)writer["cappedFromLife"]!);
         Assert.Equal(50, (int)writer["capped"]!["lives"]!);
 
-        var text = ToolRun.Of("simulate", "--lives", "50", "--seed", "5", "--content", content, "--carry-over");
+        var text = ToolRun.Of("simulate", "--lives", "50", "--seed", "5", "--content", content, "--carry-over", "--trace", "2");
         Assert.Contains("veterans: the 50 lives from life 1 on", text.Out);
+        // A veteran's lives are the ones traced: the last of the run.
+        Assert.Contains("── life 49 ·", text.Out);
+        Assert.Contains("── life 50 ·", text.Out);
+        Assert.DoesNotContain("── life 1 ·", text.Out);
     }
 
     private static int CountOf(string text, string part)
