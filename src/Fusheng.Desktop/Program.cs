@@ -59,7 +59,8 @@ public static class Program
         Log.Info($"font: {font.Path} (from {font.Source})");
         try
         {
-            using var game = new FushengGame(options, font, static (loop, seed) => GameApp.Boot(loop, seed));
+            var boot = options.SceneName is { } bench ? SceneBench.Scenes[bench] : static (loop, seed) => GameApp.Boot(loop, seed);
+            using var game = new FushengGame(options, font, boot);
             game.Run();
             return game.ExitCode;
         }

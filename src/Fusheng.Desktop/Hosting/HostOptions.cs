@@ -63,6 +63,9 @@ public sealed class HostOptions
 
     public int? Seed { get; private set; }
 
+    /// <summary>A scene of the screen bench to open instead of the game (a key of <see cref="Fusheng.Scenes.SceneBench.Scenes"/>).</summary>
+    public string? SceneName { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     public bool ShowVersion { get; private set; }
@@ -97,6 +100,12 @@ public sealed class HostOptions
             problems.Add("Options '--screenshot' and '--measure' cannot be used together.");
         }
 
+        var scene = result.GetValue(syntax.Scene);
+        if (scene is not null && !Fusheng.Scenes.SceneBench.Scenes.ContainsKey(scene))
+        {
+            problems.Add($"Option '--scene': there is no bench scene '{scene}'; the bench has {Fusheng.Scenes.SceneBench.Names}.");
+        }
+
         if (problems.Count > 0)
         {
             throw new OptionException(problems);
@@ -111,6 +120,7 @@ public sealed class HostOptions
             MeasurePath = measure,
             Frames = result.GetValue(syntax.Frames),
             Seed = result.GetValue(syntax.Seed),
+            SceneName = scene,
         };
         if (result.GetValue(syntax.Window) is { } window)
         {
@@ -151,6 +161,9 @@ public sealed class HostOptions
         public readonly Option<int?> Seed = CliOptions.OptionalNumber("--seed", "N",
             "Seed the game's randomness for a reproducible run.");
 
+        public readonly Option<string?> Scene = CliOptions.Text("--scene", "NAME",
+            $"Open a scene of the screen bench instead of the game ({Fusheng.Scenes.SceneBench.Names}).");
+
         public Syntax()
         {
             Root = CliProgram.Root(Program.Name, "浮生周记 (Fusheng): the desktop game.");
@@ -162,6 +175,7 @@ public sealed class HostOptions
             Root.Add(Measure);
             Root.Add(Frames);
             Root.Add(Seed);
+            Root.Add(Scene);
         }
 
         public Command Root { get; }

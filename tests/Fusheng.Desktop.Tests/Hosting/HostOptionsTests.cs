@@ -22,7 +22,7 @@ public class HostOptionsTests
     public void Every_option_is_read_in_both_spellings()
     {
         var o = HostOptions.Parse(["--data-dir", "/d", "--content-dir=/c", "--font", "/f.ttc", "--window=720x1280",
-            "--screenshot", "/tmp/s.png", "--frames", "120", "--seed=-7"]);
+            "--screenshot", "/tmp/s.png", "--frames", "120", "--seed=-7", "--scene=gallery"]);
 
         Assert.Equal("/d", o.DataDir);
         Assert.Equal("/c", o.ContentDir);
@@ -31,6 +31,7 @@ public class HostOptionsTests
         Assert.Equal("/tmp/s.png", o.ScreenshotPath);
         Assert.Equal(120, o.Frames);
         Assert.Equal(-7, o.Seed);
+        Assert.Equal("gallery", o.SceneName);
     }
 
     [Theory]
@@ -52,6 +53,7 @@ public class HostOptionsTests
     [InlineData("--screenshot /tmp/s.png --frames 0", "must lie between 1 and")]
     [InlineData("--frames 10", "only applies together with '--screenshot FILE'")]
     [InlineData("@args.txt", "Unrecognized command or argument '@args.txt'")]
+    [InlineData("--scene nowhere", "no bench scene 'nowhere'; the bench has gallery")]
     public void Bad_command_lines_are_refused_with_a_message(string commandLine, string expected)
     {
         var e = Assert.Throws<OptionException>(() => HostOptions.Parse(commandLine.Split(' ')));
@@ -78,7 +80,7 @@ public class HostOptionsTests
     [Fact]
     public void Usage_names_every_option_and_the_settings_file()
     {
-        foreach (var option in new[] { "--data-dir", "--content-dir", "--font", "--window", "--screenshot", "--frames", "--seed", "--help", "settings.json" })
+        foreach (var option in new[] { "--data-dir", "--content-dir", "--font", "--window", "--screenshot", "--frames", "--seed", "--scene", "gallery", "--help", "settings.json" })
         {
             Assert.Contains(option, HostOptions.Usage);
         }

@@ -68,7 +68,7 @@ public sealed class Ui
     {
         var s = style ?? Theme.Panel;
         var node = Child(name);
-        Framed(node, s.Face, s.Edge, s.EdgeWidth, s.CornerRadius);
+        Framed(node, s.Edge, s.Face, s.EdgeWidth, s.CornerRadius);
         node.AddComponent<StackLayout>(l =>
         {
             l.Direction = direction;
@@ -338,7 +338,8 @@ public sealed class Ui
         }
 
         var mark = paper.CreateChild("Mark");
-        mark.Place(Vector2.One, new Vector2(-f.RuleInset - 6f, -f.RuleInset - 2f), new Vector2(60f, 40f), Vector2.One);
+        var markInset = MathF.Max(f.RuleInset, f.EdgeWidth) + (tier == 1 ? 14f : 8f);
+        mark.Place(Vector2.One, new Vector2(-markInset, -markInset + 4f), new Vector2(60f, 40f), Vector2.One);
         mark.AddComponent<Label>(l =>
         {
             Apply(l, Theme.Type.Caption with { Color = f.Accent, Size = 30f, Bold = true, LineSpacing = 1f });
@@ -351,7 +352,7 @@ public sealed class Ui
         var content = Ignored(node.CreateChild("Content").Stretch());
         content.AddComponent<StackLayout>(l =>
         {
-            l.Padding = new Insets(MathF.Max(f.RuleInset, f.EdgeWidth) + 24f);
+            l.Padding = new Insets(MathF.Max(f.RuleInset, f.EdgeWidth) + 12f);
             l.Spacing = Theme.Space.S;
             l.CrossAlign = LayoutAlign.Stretch;
             l.MainAlign = LayoutAlign.Center;

@@ -1,0 +1,320 @@
+using System.Numerics;
+
+namespace Fusheng.Scenes;
+
+/// <summary>The gallery's pages, each written with the widget builder as a screen of the game would be.</summary>
+internal static class GalleryPages
+{
+    public const string Body = "这是一段正文。每周只发生一件事，一生就写在这些小事里：下山、投店、学艺、结仇、还债，最后归隐或是死去。";
+
+    /// <summary>A full page: an alpha group, a paper background "Bg" that takes the presses, the body inside it.</summary>
+    private static T Page<T>(Node canvas, string name, Theme theme, Action<Ui> body, bool show = false, Rgba? backdrop = null)
+        where T : UIBase, new()
+    {
+        var node = canvas.CreateChild(name).Stretch();
+        node.AddComponent<AlphaGroup>();
+        var bg = node.CreateChild("Bg").Stretch();
+        bg.AddComponent<Image>(i => i.Color = backdrop ?? theme.Palette.Paper);
+        Ui.Build(bg, theme, body);
+        return node.AddComponent<T>(p =>
+        {
+            p._defaultShow = show;
+            p._isFade = true;
+        });
+    }
+
+    /// <summary>The header every gallery page starts with: a seal, the page's name and a line on what it shows.</summary>
+    private static void Header(Ui c, string seal, string title, string line)
+    {
+        var t = c.Theme;
+        c.Row("Header", r =>
+        {
+            r.Seal("Seal", seal, 104f);
+            r.Column("Titles", h =>
+            {
+                h.Text("Title", title, t.Type.Title);
+                h.Text("Line", line, t.Type.Caption);
+            }, spacing: t.Space.XS).Grow();
+        }, spacing: t.Space.M);
+    }
+
+    private static void Section(Ui c, string name, string title, Action<Ui> body)
+    {
+        var t = c.Theme;
+        c.Column(name, s =>
+        {
+            s.Text("Heading", title, t.Type.Heading);
+            s.Rule();
+            body(s);
+        }, spacing: t.Space.S);
+    }
+
+    private static T On<T>(Button button) where T : Component, new() => button.Node.AddComponent<T>();
+
+    // ---- the styles ----------------------------------------------------------------------------
+
+    public static GalleryStyles Styles(Node canvas, Theme t) => Page<GalleryStyles>(canvas, "Styles", t, ui => ui.Column("Body", c =>
+    {
+        Header(c, "样", "界面样张", "纸、墨与印：每个屏幕用到的一切");
+        c.Scroll("Sheet", s =>
+        {
+            Section(s, "Type", "字号", x =>
+            {
+                x.Text("Display", "浮生", t.Type.Display);
+                x.Text("Subtitle", "一周一事，一生一记", t.Type.Subtitle);
+                x.Text("Body", Body, t.Type.Body).RelativeWidth(1f);
+                x.Text("Caption", "注释与说明用小一号的淡墨。", t.Type.Caption);
+                x.Text("Number", "第 128 周 · LV.7 · 3/3", t.Type.Number with { Color = t.Palette.Seal });
+            });
+            Section(s, "Buttons", "按钮", x =>
+            {
+                x.Row("Main", r =>
+                {
+                    r.Button("Primary", "新的一世", style: t.PrimaryButton).Grow();
+                    r.Button("Outline", "命运之轮");
+                }, spacing: t.Space.M);
+                x.Row("More", r =>
+                {
+                    r.Button("Disabled", "成就").Interactable = false;
+                    r.Button("Quiet", "设置", style: t.QuietButton);
+                    r.Flex();
+                    r.Text("Hint", "停、按、禁用", t.Type.Caption);
+                }, spacing: t.Space.M);
+            });
+            Section(s, "Sliders", "滑条", x =>
+            {
+                x.Row("Music", r =>
+                {
+                    r.Text("Name", "音乐", t.Type.Body);
+                    r.Slider("Slider", 0.7f).Grow();
+                }, spacing: t.Space.M);
+                x.Row("Effects", r =>
+                {
+                    r.Text("Name", "音效", t.Type.Body with { Color = t.Palette.InkFaint });
+                    r.Slider("Slider", 0.35f).Grow().Interactable = false;
+                }, spacing: t.Space.M);
+            });
+            Section(s, "Sheets", "纸面", x =>
+            {
+                x.Panel("Panel", p =>
+                {
+                    p.Text("Week", "第十三周", t.Type.Heading with { Color = t.Palette.Seal });
+                    p.Text("Text", "柳三娘把账本往你面前一推：「这个月的饭钱，你打算拿什么还？」", t.Type.Body);
+                }, spacing: t.Space.S);
+                x.Panel("Inset", p => p.Text("Text", "深一色的纸：工具条、状态栏。", t.Type.Caption), t.Inset);
+            });
+            Section(s, "Cards", "天赋卡 · 五品", x => x.Row("Hand", r =>
+            {
+                string[] names = ["天命", "奇遇", "慧根", "铁骨", "常人"];
+                for (var tier = 1; tier <= 5; tier++)
+                {
+                    var name = names[tier - 1];
+                    r.Card("Tier" + tier, tier, 168f, 240f, k => k.Text("Name", name, t.Type.Body with { Bold = true }, TextAlign.MiddleCenter));
+                }
+            }, spacing: 18f, padding: new Insets(20f), justify: LayoutAlign.Center));
+            Section(s, "Attributes", "属性", x => x.Row("Glyphs", r =>
+            {
+                foreach (var a in t.Attributes)
+                {
+                    r.Column(a.Name, g =>
+                    {
+                        g.Glyph("Glyph", a.Type, 104f);
+                        g.Text("Name", a.Name, t.Type.Caption with { Color = a.Hue }, TextAlign.MiddleCenter);
+                    }, spacing: t.Space.XS, align: LayoutAlign.Center).Grow();
+                }
+            }, align: LayoutAlign.Start));
+            Section(s, "Seals", "印", x => x.Row("Seals", r =>
+            {
+                r.Seal("Small", "记", 96f);
+                r.Seal("Studio", StartScene.StudioSeal, 200f);
+                r.Text("Note", "主操作与危险用朱红，其余只用墨。", t.Type.Caption).Grow();
+            }, spacing: t.Space.L));
+        }, spacing: t.Space.XL, padding: new Insets(0f, t.Space.M, 0f, t.Space.XL)).Grow();
+        c.Row("Nav", r =>
+        {
+            On<OpenMotion>(r.Button("Motion", "动效").Grow());
+            On<OpenTips>(r.Button("Tips", "提示").Grow());
+            On<OpenList>(r.Button("List", "长列表").Grow());
+        }, spacing: t.Space.M);
+    }, padding: new Insets(t.Space.PageMargin, t.Space.L), spacing: t.Space.M), show: true);
+
+    // ---- motion ----------------------------------------------------------------------------------
+
+    public static GalleryMotion Motion(Node canvas, Theme t) => Page<GalleryMotion>(canvas, "Motion", t, ui => ui.Column("Body", c =>
+    {
+        Header(c, "动", "动效", "页面来去的几种方式");
+        c.Panel("About", p => p.Text("Text", "换页时旧页先淡去、新页再浮现；叠加时下面的页留在原处，只停下音乐；弹窗从中心放大浮现。", t.Type.Body));
+        On<OpenSheet>(c.Button("Swap", "换页：先隐去，再显现"));
+        On<OpenOverlay>(c.Button("Overlay", "叠加：下页留在原处"));
+        On<OpenPopup>(c.Button("Popup", "弹窗：从中心放大", style: t.PrimaryButton));
+        c.Flex();
+        On<MotionBack>(c.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center));
+    }, padding: new Insets(t.Space.PageMargin, t.Space.L), spacing: t.Space.L));
+
+    public static GallerySheet Sheet(Node canvas, Theme t) => Page<GallerySheet>(canvas, "Sheet", t, ui => ui.Column("Body", c =>
+    {
+        Header(c, "页", "另一页", "旧页淡去之后，这一页才浮现");
+        for (var week = 1; week <= 3; week++)
+        {
+            var n = week;
+            c.Panel("Entry" + n, p =>
+            {
+                p.Text("Week", $"第{n}周", t.Type.Heading with { Color = t.Palette.Seal });
+                p.Text("Text", Body, t.Type.Body);
+            }, spacing: t.Space.S);
+        }
+
+        c.Flex();
+        On<SheetBack>(c.Button("Back", "回到动效", style: t.PrimaryButton));
+    }, padding: new Insets(t.Space.PageMargin, t.Space.L), spacing: t.Space.L), backdrop: t.Palette.PaperLight);
+
+    public static GalleryOverlay Overlay(Node canvas, Theme t) => Page<GalleryOverlay>(canvas, "Overlay", t, ui => ui.Column("Body", c =>
+    {
+        c.Flex();
+        c.Panel("Sheet", p =>
+        {
+            p.Text("Title", "叠加的一页", t.Type.Title);
+            p.Text("Text", "下面的页还在，只是停了下来：这一页收起，它就接着走。", t.Type.Body);
+            On<OverlayBack>(p.Button("Back", "收起"));
+        }, spacing: t.Space.M);
+    }, padding: new Insets(t.Space.M)), backdrop: t.Palette.Ink with { A = 0.3f });
+
+    public static GalleryPopup Popup(Node canvas, Theme t)
+    {
+        var node = canvas.CreateChild("Popup").Stretch();
+        var group = node.AddComponent<AlphaGroup>();
+        var bg = node.CreateChild("Bg").Stretch();
+        bg.AddComponent<Image>(i => i.Color = t.Palette.Ink with { A = 0.35f });
+        Node? dialog = null;
+        Ui.Build(bg, t, ui => dialog = ui.Panel("Dialog", p =>
+        {
+            p.Text("Title", "弹窗", t.Type.Title, TextAlign.MiddleCenter);
+            p.Text("Text", "从中心放大浮现，收起时缩回去。动作都在三分之一秒以内。", t.Type.Body);
+            On<ClosePopup>(p.Button("Ok", "知道了", style: t.PrimaryButton));
+        }, spacing: t.Space.M));
+        dialog!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 600f), new Vector2(0.5f, 0.5f));
+        dialog.AddComponent<FitContent>();
+        var scale = dialog.AddComponent<UIScale>(s =>
+        {
+            s._fadeType = FadeType.CanvasGroup;
+            s._canvasGroup = group;
+        });
+        return node.AddComponent<GalleryPopup>(p =>
+        {
+            p._isScale = true;
+            p._scale = scale;
+        });
+    }
+
+    // ---- tips ------------------------------------------------------------------------------------
+
+    public static GalleryTips Tips(Node canvas, Theme t) => Page<GalleryTips>(canvas, "TipKinds", t, ui => ui.Column("Body", c =>
+    {
+        Header(c, "示", "提示", "滑入、呼吸、数值与提示页");
+        c.Button("Slider", "滑动提示 ×3", GalleryTips.SliderTips);
+        c.Button("Breathe", "呼吸提示", GalleryTips.BreatheTip);
+        c.Button("Values", "数值 +5 −5 0", GalleryTips.ValueTips);
+        c.Button("Prompt", "提示页", GalleryTips.PromptTip);
+        var hint = c.Text("Hint", "轻触屏幕继续", t.Type.Caption, TextAlign.MiddleCenter);
+        hint.Node.AddComponent<AlphaGroup>();
+        hint.Node.AddComponent<BreatheTip>();
+        c.Flex();
+        On<TipsBack>(c.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center));
+    }, padding: new Insets(t.Space.PageMargin, t.Space.L), spacing: t.Space.L));
+
+    public static GalleryList List(Node canvas, Theme t) => Page<GalleryList>(canvas, "List", t, ui => ui.Column("Body", c =>
+    {
+        Header(c, "列", "长列表", $"{Gallery.ListRows} 行，只造看得见的几行");
+        c.Layer("Rows").Grow();
+        On<ListBack>(c.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center));
+    }, padding: new Insets(t.Space.PageMargin, t.Space.L), spacing: t.Space.M));
+}
+
+// The gallery's pages: each registers under its own class, as every page of the game does.
+internal sealed class GalleryStyles : UIBase
+{
+    protected override void Register() => UIManager.Instance.Register(this);
+}
+
+internal sealed class GalleryMotion : UIBase
+{
+    protected override void Register() => UIManager.Instance.Register(this);
+}
+
+internal sealed class GallerySheet : UIBase
+{
+    protected override void Register() => UIManager.Instance.Register(this);
+}
+
+internal sealed class GalleryOverlay : UIBase
+{
+    protected override void Register() => UIManager.Instance.Register(this);
+}
+
+internal sealed class GalleryPopup : UIBase
+{
+    protected override void Register() => UIManager.Instance.Register(this);
+}
+
+internal sealed class GalleryList : UIBase
+{
+    protected override void Register() => UIManager.Instance.Register(this);
+}
+
+internal sealed class GalleryTips : UIBase
+{
+    private static readonly string[] Sliders = ["属性点还没有分完", "已经选择天赋 3/3", "获得成就：初出茅庐"];
+
+    protected override void Register() => UIManager.Instance.Register(this);
+
+    public static void SliderTips()
+    {
+        foreach (var text in Sliders)
+        {
+            TipQueue.ShowTipAction(text);
+        }
+    }
+
+    public static void BreatheTip() => TipQueue.ShowBreatheTipAction?.Invoke("等级提升！");
+
+    public static void ValueTips()
+    {
+        var y = Canvas.ReferenceSize.Y * 0.55f;
+        ValueTipManager.ShowTipRectTransform(new Vector2(300f, y), 5);
+        ValueTipManager.ShowTipRectTransform(new Vector2(540f, y), -5);
+        ValueTipManager.ShowTipRectTransform(new Vector2(780f, y), 0);
+    }
+
+    public static void PromptTip() => EventSystemManager.Instance.Send(new TipPromptEvent("存档已保存"));
+}
+
+// Its toggles, one per way between two pages.
+internal sealed class OpenMotion : ShowPauseToggle<GalleryStyles, GalleryMotion>;
+
+internal sealed class MotionBack : CloseResumeToggle<GalleryStyles, GalleryMotion>;
+
+internal sealed class OpenSheet : ShowPauseToggle<GalleryMotion, GallerySheet>;
+
+internal sealed class SheetBack : CloseResumeToggle<GalleryMotion, GallerySheet>;
+
+internal sealed class OpenOverlay : ShowPauseToggle<GalleryMotion, GalleryOverlay>
+{
+    protected override NextOperate _nextOperate => NextOperate.Show;
+}
+
+internal sealed class OverlayBack : CloseResumeToggle<GalleryMotion, GalleryOverlay>
+{
+    protected override NextOperate _nextOperate => NextOperate.Show;
+}
+
+internal sealed class OpenPopup : ShowToggle<GalleryPopup>;
+
+internal sealed class ClosePopup : CloseToggle<GalleryPopup>;
+
+internal sealed class OpenTips : ShowPauseToggle<GalleryStyles, GalleryTips>;
+
+internal sealed class TipsBack : CloseResumeToggle<GalleryStyles, GalleryTips>;
+
+internal sealed class OpenList : ShowPauseToggle<GalleryStyles, GalleryList>;
+
+internal sealed class ListBack : CloseResumeToggle<GalleryStyles, GalleryList>;

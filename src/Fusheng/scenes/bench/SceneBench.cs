@@ -1,0 +1,24 @@
+using System.Collections.Frozen;
+
+namespace Fusheng.Scenes;
+
+/// <summary>
+/// The screen bench: scenes the desktop host opens by name (<c>--scene NAME</c>) instead of the
+/// game, to look at and photograph the building blocks of screens on their own. Each entry boots
+/// a loop the way <see cref="GameApp.Boot"/> does (loop, seed).
+/// </summary>
+public static class SceneBench
+{
+    public static IReadOnlyDictionary<string, Action<GameLoop, int?>> Scenes { get; } =
+        new Dictionary<string, Action<GameLoop, int?>>(StringComparer.Ordinal)
+        {
+            ["gallery"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.None),
+            ["gallery-cards"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.Cards),
+            ["gallery-motion"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.Motion),
+            ["gallery-tips"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.Tips),
+            ["gallery-list"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.List),
+        }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    /// <summary>The names, for help and error messages.</summary>
+    public static string Names => string.Join(", ", Scenes.Keys.Order(StringComparer.Ordinal));
+}
