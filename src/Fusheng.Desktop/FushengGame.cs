@@ -45,6 +45,7 @@ public sealed class FushengGame : Game
     private bool _screenshotTaken;
     private readonly bool _offscreen;
     private readonly FrameMeter? _meter;
+    private bool _refused;
 
     public FushengGame(HostOptions options, LoadedFont font, Action<GameLoop, int?> boot)
     {
@@ -81,6 +82,19 @@ public sealed class FushengGame : Game
 
     protected override void LoadContent()
     {
+        var maxTexture = GpuLimits.MaxTextureSize();
+        Log.Info($"graphics: {GraphicsDevice.Adapter.Description}, textures up to {maxTexture?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "(unknown)"} pixels a side");
+        if (maxTexture is { } limit && (_options.WindowWidth > limit || _options.WindowHeight > limit))
+        {
+            // Every frame is drawn into a texture of the window's size; a larger one cannot be made.
+            Console.Error.WriteLine($"{Program.Name}: error: the window {_options.WindowWidth}x{_options.WindowHeight} is larger than "
+                + $"this graphics card draws ({limit} pixels a side); give a smaller --window");
+            ExitCode = Program.ExitBadInput;
+            _refused = true;
+            Exit();
+            return;
+        }
+
         _renderer = new NodeRenderer(GraphicsDevice, _font, new SpriteTextures(GraphicsDevice, AppPaths.PackageContentPath));
         try
         {
@@ -99,6 +113,11 @@ public sealed class FushengGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_refused)
+        {
+            return;
+        }
+
         var loop = _loop!;
         var dt = _offscreen
             ? ScreenshotFrameSeconds
@@ -123,6 +142,13 @@ public sealed class FushengGame : Game
             {
                 Log.Exception(e, $"frame {loop.FrameCount} failed");
             }
+        }
+
+        if (loop.Failure is not null && ExitCode == Program.ExitOk)
+        {
+            // The game has shown the player what is wrong; the run as a whole has failed.
+            ExitCode = Program.ExitFailure;
+            Console.Error.WriteLine($"{Program.Name}: error: {loop.Failure}");
         }
 
         if (loop.QuitRequested)
@@ -244,6 +270,11 @@ public sealed class FushengGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (_refused)
+        {
+            return;
+        }
+
         var pp = GraphicsDevice.PresentationParameters;
         var width = pp.BackBufferWidth;
         var height = pp.BackBufferHeight;
@@ -328,7 +359,7 @@ public sealed class FushengGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (_options.ScreenshotPath is not null && !_screenshotTaken)
+        if (_options.ScreenshotPath is not null && !_screenshotTaken && !_refused)
         {
             // The game closed itself before the frame was reached: no picture is a failure, not a blank.
             Log.Error($"the game quit after {_framesDrawn} of {_options.Frames} frames; no screenshot was saved");

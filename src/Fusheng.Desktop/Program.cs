@@ -12,6 +12,9 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitBadInput = CliProgram.ExitUsage;
 
+    /// <summary>Another copy of the game runs on the same data folder.</summary>
+    public const int ExitAlreadyRunning = 3;
+
     /// <summary>The name the host goes by in its help and its messages.</summary>
     public const string Name = "Fusheng.Desktop";
 
@@ -39,6 +42,13 @@ public static class Program
         catch (OptionException e)
         {
             return BadInput(e.Problems);
+        }
+
+        // Before anything is written to the data folder (the log included).
+        using var folderLock = LockDataFolder(out var lockExit);
+        if (folderLock is null)
+        {
+            return lockExit;
         }
 
         Log.EnableFileSink();
@@ -72,6 +82,34 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// Takes the data folder for this copy of the game; null (with the exit code to give) when
+    /// another copy has it or it cannot be locked.
+    /// </summary>
+    private static DataFolderLock? LockDataFolder(out int exitCode)
+    {
+        var folder = AppPaths.PersistentDataPath;
+        exitCode = ExitOk;
+        try
+        {
+            if (DataFolderLock.TryAcquire(folder) is { } held)
+            {
+                return held;
+            }
+
+            Console.Error.WriteLine($"{Name}: error: another copy of the game is already running on the data folder {folder}.");
+            Console.Error.WriteLine("Switch to that window, or close it first; --data-dir gives this copy a folder of its own.");
+            exitCode = ExitAlreadyRunning;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{Name}: error: cannot lock the data folder {folder}: {e.Message}");
+            exitCode = ExitFailure;
+        }
+
+        return null;
+    }
+
     /// <summary>Applies the folder options and reads the settings file of the data folder.</summary>
     internal static void PrepareFolders(HostOptions options)
     {
@@ -91,7 +129,14 @@ public static class Program
         }
 
         var settings = Path.Combine(dataFolder, HostOptions.SettingsFileName);
-        if (File.Exists(settings))
+        var settingsKind = FileKinds.OfTarget(settings);
+        if (settingsKind is not (FileKind.Missing or FileKind.Regular))
+        {
+            // A settings file the player meant to write but cannot be read is not a file to ignore.
+            throw new OptionException($"{settings} is {FileKinds.Describe(settingsKind)}, not a settings file");
+        }
+
+        if (settingsKind == FileKind.Regular)
         {
             string json;
             try
@@ -115,13 +160,27 @@ public static class Program
 
             AppPaths.OverrideContentPath(FullPath("--content-dir", options.ContentDir));
         }
+        else if (Environment.GetEnvironmentVariable(AppPaths.ContentDirVariable) is { } variable
+            && !string.IsNullOrWhiteSpace(variable) && !Directory.Exists(variable))
+        {
+            // The variable stands for the option and is held to the same rule.
+            throw new OptionException($"the content folder does not exist: {variable} (from {AppPaths.ContentDirVariable})");
+        }
 
         if (options.ScreenshotPath is not null)
         {
-            var folder = Path.GetDirectoryName(FullPath("--screenshot", options.ScreenshotPath));
+            var full = FullPath("--screenshot", options.ScreenshotPath);
+            var folder = Path.GetDirectoryName(full);
             if (folder is not null && !Directory.Exists(folder))
             {
                 throw new OptionException($"the folder for the screenshot does not exist: {folder}");
+            }
+
+            // A file is replaced and a device (/dev/null) written to; nothing else is put aside for a picture.
+            var kind = FileKinds.Of(full);
+            if (kind is not (FileKind.Missing or FileKind.Regular or FileKind.CharacterDevice))
+            {
+                throw new OptionException($"--screenshot {full} is {FileKinds.Describe(kind)}, not a file; give the name of a file");
             }
         }
     }

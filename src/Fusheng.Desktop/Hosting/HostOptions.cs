@@ -38,7 +38,8 @@ public sealed class HostOptions
     public const string SettingsFileName = "settings.json";
 
     private const int MinWindowSide = 64;
-    private const int MaxWindowSide = 16384;
+    // Larger than any screen; the graphics card may allow less, which the window checks when it opens.
+    private const int MaxWindowSide = 8192;
     private const int MaxFrames = 1_000_000;
 
     public string? DataDir { get; private set; }

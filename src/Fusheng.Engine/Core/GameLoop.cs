@@ -58,6 +58,14 @@ public sealed class GameLoop
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Why the game cannot go on, once it has shown the player; null while it can. The first
+    /// report stands. A host that runs unattended (a screenshot) fails when this is set.
+    /// </summary>
+    public string? Failure { get; private set; }
+
+    public void ReportFailure(string message) => Failure ??= message;
+
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Makes this loop the current one again (tests that keep two loops).</summary>

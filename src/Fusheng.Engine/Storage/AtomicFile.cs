@@ -20,19 +20,49 @@ public static class AtomicFile
     /// Lets <paramref name="write"/> fill the new content through a stream. If it throws, the
     /// target keeps its old content and the temporary file is removed.
     /// </summary>
+    /// <remarks>
+    /// Only a regular file is ever replaced. A character device (/dev/null, a terminal) is written
+    /// in place, as a program writing to it expects; a symbolic link, a folder, a fifo, a socket or
+    /// a block device is refused with an <see cref="IOException"/>, so that a rename never puts a
+    /// plain file where a link or a system node stood.
+    /// </remarks>
     public static void Write(string path, Action<Stream> write)
     {
         ArgumentNullException.ThrowIfNull(write);
         var full = Path.GetFullPath(path);
+        var kind = FileKinds.Of(full);
+        switch (kind)
+        {
+            case FileKind.Missing or FileKind.Regular:
+                break;
+            case FileKind.CharacterDevice:
+                using (var device = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+                {
+                    write(device);
+                }
+
+                return;
+            default:
+                throw new IOException($"{full} is {FileKinds.Describe(kind)}, not a regular file; it is left as it is");
+        }
+
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
 
-        // One fixed temporary name per target: a temporary left behind by a crash is simply
-        // overwritten by the next save instead of piling up.
+        // One fixed temporary name per target: a temporary left behind by a crash is removed by the
+        // next save instead of piling up. Whatever stands at that name is removed, never written
+        // through (it may be a link planted there), and the new one is created exclusively.
         var temp = full + ".tmp";
+        if (FileKinds.Of(temp) is not FileKind.Missing and var tempKind)
+        {
+            if (tempKind == FileKind.Directory)
+                throw new IOException($"{temp} is a folder; cannot write {full} beside it");
+            File.Delete(temp);
+        }
+
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);

@@ -84,8 +84,11 @@ public sealed class Preferences
     }
 
     /// <summary>Writes every value to the file (atomically).</summary>
+    /// <exception cref="IOException">The write failed, or the file could not be read at start and is kept as it was.</exception>
     public void Save()
     {
+        if (ReadFailure is not null)
+            throw new IOException($"preferences not saved: {FilePath} could not be read at start ({ReadFailure}) and is kept as it is");
         byte[] bytes;
         lock (_gate) bytes = Serialize();
         AtomicFile.WriteAllBytes(FilePath, bytes);
@@ -125,12 +128,33 @@ public sealed class Preferences
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// Why the file could not be read at start (no permission, a disk error, not a file at all);
+    /// null when it was read or there was none. While set, <see cref="Save"/> leaves the file alone.
+    /// </summary>
+    public string? ReadFailure { get; private set; }
+
     private void Read()
     {
-        if (!File.Exists(FilePath)) return;
+        var kind = FileKinds.OfTarget(FilePath);
+        if (kind == FileKind.Missing) return;
+        if (kind != FileKind.Regular)
+        {
+            // A fifo would block the read for ever.
+            ReadFailure = $"it is {FileKinds.Describe(kind)}, not a file";
+            Log.Error($"preferences file {FilePath} is not read: {ReadFailure}; starting with empty preferences");
+            return;
+        }
+
         try
         {
             Parse(File.ReadAllBytes(FilePath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _values.Clear();
+            ReadFailure = e.Message;
+            Log.Error($"preferences file {FilePath} cannot be read ({e.Message}); it is left as it is, starting with empty preferences");
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
@@ -147,6 +171,13 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>A float entry; one beyond the range of a float (1e39) is damaged, not infinity.</summary>
+    private static float FiniteSingle(string name, JsonElement value)
+    {
+        var f = value.GetSingle();
+        return float.IsFinite(f) ? f : throw new FormatException($"entry \"{name}\" holds {value.GetRawText()}, beyond the range of a float");
+    }
+
     private void Parse(byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
@@ -159,7 +190,7 @@ public sealed class Preferences
             _values[entry.Name] = type.GetString() switch
             {
                 "int" => value.GetInt32(),
-                "float" => value.GetSingle(),
+                "float" => FiniteSingle(entry.Name, value),
                 "string" => value.GetString() ?? throw new FormatException($"entry \"{entry.Name}\" has no text"),
                 var t => throw new FormatException($"entry \"{entry.Name}\" has unknown type \"{t}\""),
             };

@@ -81,6 +81,11 @@ public sealed class SaveFile
 
     private Dictionary<string, string> ReadContainer()
     {
+        // A fifo would block the read for ever, a device would give anything: only a file is read.
+        var kind = FileKinds.OfTarget(FilePath);
+        if (kind != FileKind.Regular)
+            throw new SaveFileCorruptException(FilePath, $"it is {FileKinds.Describe(kind)}, not a file", problem: SaveFileProblem.Unreadable);
+
         byte[] bytes;
         try
         {
@@ -88,13 +93,13 @@ public sealed class SaveFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SaveFileCorruptException(FilePath, e.Message, e);
+            throw new SaveFileCorruptException(FilePath, e.Message, e, SaveFileProblem.Unreadable);
         }
 
         byte[] json;
         if (bytes.AsSpan().StartsWith(Magic))
         {
-            if (_password == null) throw new SaveFileCorruptException(FilePath, "it is encrypted and no password was given");
+            if (_password == null) throw new SaveFileCorruptException(FilePath, "it is encrypted and no password was given", problem: SaveFileProblem.Sealed);
             json = Open(bytes);
         }
         else
@@ -132,7 +137,7 @@ public sealed class SaveFile
         }
         catch (CryptographicException e)
         {
-            throw new SaveFileCorruptException(FilePath, "it cannot be decrypted (wrong password or damaged file)", e);
+            throw new SaveFileCorruptException(FilePath, "it cannot be decrypted (wrong password or damaged file)", e, SaveFileProblem.Sealed);
         }
         // Keep the file's salt so the key is derived once per instance, not on every save.
         _salt = salt;

@@ -63,8 +63,9 @@ public sealed class ContentSource
     /// <exception cref="GameDataException">A table does not map onto its records.</exception>
     public GameTables Load() => GameTables.FromTexts(TextOf);
 
+    /// <param name="withAdTable">Also read the ad slot table (validate checks it; the simulator has no use for it).</param>
     /// <exception cref="UsageException">Nothing usable at <paramref name="path"/>, or a table is missing or not JSON.</exception>
-    public static ContentSource Open(string path, string command)
+    public static ContentSource Open(string path, string command, bool withAdTable = true)
     {
         if (File.Exists(path)) return FromBundle(path, command);
         if (!Directory.Exists(path)) throw new UsageException($"{command}: '{path}' does not exist");
@@ -74,12 +75,12 @@ public sealed class ContentSource
         if (Directory.Exists(gameData))
         {
             var adFile = ContentLayout.SourceFile(adData, ContentLayout.AdDataAssets[0]);
-            return FromFolder(gameData, File.Exists(adFile) ? ContentPacker.ReadTableText(adFile) : null, Path.Combine(path, ArcRegistry.FileName));
+            return FromFolder(gameData, withAdTable && File.Exists(adFile) ? ContentPacker.ReadTableText(adFile) : null, Path.Combine(path, ArcRegistry.FileName));
         }
         if (File.Exists(gameData))
         {
             var tables = FromBundle(gameData, command);
-            return File.Exists(adData) ? new ContentSource(tables.Description, tables._texts, ReadBundleAsset(adData, ContentLayout.AdDataAssets[0], command)) : tables;
+            return withAdTable && File.Exists(adData) ? new ContentSource(tables.Description, tables._texts, ReadBundleAsset(adData, ContentLayout.AdDataAssets[0], command)) : tables;
         }
         if (File.Exists(ContentLayout.SourceFile(path, ContentLayout.GameDataAssets[0]))) return FromFolder(path, arcsFile: Path.Combine(path, ArcRegistry.FileName));
         throw new UsageException(

@@ -21,9 +21,7 @@ internal static class TableJson
         catch (JsonException e)
         {
             var at = e.LineNumber is { } line ? $" at line {line + 1}, byte {(e.BytePositionInLine ?? 0) + 1}" : "";
-            var message = e.Message;
-            var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-            throw new UsageException($"{where}: not valid JSON{at}: {(cut > 0 ? message[..cut] : message)}", e);
+            throw new UsageException($"{where}: not valid JSON{at}: {Fusheng.Engine.JsonErrors.WithoutPosition(e.Message)}", e);
         }
     }
 }

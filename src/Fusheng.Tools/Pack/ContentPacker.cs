@@ -80,7 +80,16 @@ public static class ContentPacker
     /// <summary>The text of one JSON table, normalised; a usage error naming the file when it is missing or not JSON.</summary>
     public static string ReadTableText(string path)
     {
-        if (!File.Exists(path)) throw new UsageException($"{path}: the file is missing");
+        switch (FileKinds.OfTarget(path))
+        {
+            case FileKind.Regular:
+                break;
+            case FileKind.Missing:
+                throw new UsageException($"{path}: the file is missing");
+            case var kind:
+                // A folder is not a table; a fifo would block the read for ever.
+                throw new UsageException($"{path}: is {FileKinds.Describe(kind)}, not a table file");
+        }
         string text;
         try
         {
@@ -110,7 +119,12 @@ public static class ContentPacker
             var relative = Path.GetRelativePath(fromDir, file);
             var target = Path.Combine(toDir, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
+            // Replaced like the bundles: never written through a link or into a device.
+            AtomicFile.Write(target, stream =>
+            {
+                using var source = File.OpenRead(file);
+                source.CopyTo(stream);
+            });
             written.Add(target);
         }
         return written;

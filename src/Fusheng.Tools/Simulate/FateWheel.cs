@@ -12,7 +12,7 @@ public static class FateWheel
     /// <summary>Returns the levels gained and the points they granted.</summary>
     public static (int Levels, int Points) AfterLife(PlayerData profile, GameTables tables, int eventsMet, Random random)
     {
-        profile.ExperienceValue += eventsMet;
+        profile.ExperienceValue = Saturating.Add(profile.ExperienceValue, eventsMet);
         var levels = 0;
         var points = 0;
         while (profile.Level < tables.MaxLevel
@@ -21,8 +21,8 @@ public static class FateWheel
         {
             profile.ExperienceValue -= item.NextLevelExperienceValue;
             profile.Level += 1;
-            profile.AvailableAgnPtValue += item.EffectAttributeValue;
-            points += item.EffectAttributeValue;
+            profile.AvailableAgnPtValue = Saturating.Add(profile.AvailableAgnPtValue, item.EffectAttributeValue);
+            points = Saturating.Add(points, item.EffectAttributeValue);
             levels++;
         }
         SpendPoints(profile, tables.GameInitValueAndLimit, random);

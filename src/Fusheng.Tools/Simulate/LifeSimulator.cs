@@ -185,7 +185,7 @@ public sealed partial class LifeSimulator
                 unlocked = life.Unlocked.Count;
                 var (levels, points) = FateWheel.AfterLife(life.Profile, _tables, life.Player.Events.Count, random);
                 levelsGained += levels;
-                pointsFromLevels += points;
+                pointsFromLevels = Saturating.Add(pointsFromLevels, points);
                 if (maxLevelAt == null && life.Profile.Level >= _tables.MaxLevel) maxLevelAt = i + 1;
                 if (attributesFullAt == null && AttributesFull(life.Profile)) attributesFullAt = i + 1;
                 LifeDone();
@@ -295,7 +295,7 @@ public sealed partial class LifeSimulator
         var profile = life.Profile;
         var tenth = Math.Max(1, report.Steps.Count / 10);
         var attributes = profile.Attributes!.ToDictionary(a => a.Key, a => a.Value.Value);
-        var fromAchievements = life.Unlocked.Sum(a => a.EffectValue);
+        var fromAchievements = Saturating.Sum(life.Unlocked, a => a.EffectValue);
         return new SimulationReport.ProfileSummary(
             profile.Level, _tables.MaxLevel, profile.ExperienceValue, profile.AvailableAgnPtValue, levelsGained, pointsFromLevels,
             fromAchievements, attributes,
@@ -308,7 +308,7 @@ public sealed partial class LifeSimulator
         profile.Attributes != null
         && GameConst.AttributeIds.All(id => profile.Attributes.TryGetValue(id, out var a) && a.Value >= _tables.GameInitValueAndLimit.InitAttributesMax[id].Value);
 
-    private static int AttributeSum(PlayerData profile) => profile.Attributes?.Values.Sum(a => a.Value) ?? 0;
+    private static int AttributeSum(PlayerData profile) => profile.Attributes is { } a ? Saturating.Sum(a.Values, v => v.Value) : 0;
 
     [GeneratedRegex(@"\d+")]
     private static partial Regex Numbers();

@@ -58,7 +58,7 @@ public static class SimulateCommand
     {
 
         Fusheng.Engine.Log.ConsoleEnabled = false;
-        var source = ContentSource.Open(path, "simulate");
+        var source = ContentSource.Open(path, "simulate", withAdTable: false);
         GameTables tables;
         try
         {

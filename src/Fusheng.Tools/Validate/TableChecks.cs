@@ -6,6 +6,15 @@ namespace Fusheng.Tools;
 /// <summary>Record-by-record checks of the six tables.</summary>
 internal static class TableChecks
 {
+    /// <summary>
+    /// The most points one level or one achievement may grant (or take): far more than the six
+    /// starting attributes can ever hold, and far from the end of the profile's counters.
+    /// </summary>
+    public const int MaxRewardPoints = 1000;
+
+    /// <summary>The most experience a level may cost, far below where a profile's counter ends.</summary>
+    public const int MaxLevelExperience = 10_000_000;
+
     /// <summary>Runs every check; false when an error leaves the tables too broken for the week analysis.</summary>
     public static bool Run(ValidationReport r, GameTables t)
     {
@@ -98,7 +107,11 @@ internal static class TableChecks
             else if (previous != null && item.NextLevelExperienceValue < previous.NextLevelExperienceValue)
                 r.Error(Levels, $"level {level}", "NextLevelExperienceValue",
                     $"is {item.NextLevelExperienceValue}, below level {level - 1}'s {previous.NextLevelExperienceValue}: level costs must not fall");
-            if (item.EffectAttributeValue < 0) r.Warn(Levels, $"level {level}", "EffectAttributeValue", $"is {item.EffectAttributeValue}; leaving the level takes points away");
+            if (item.NextLevelExperienceValue > MaxLevelExperience)
+                r.Error(Levels, $"level {level}", "NextLevelExperienceValue", $"is {item.NextLevelExperienceValue}; at most {MaxLevelExperience}");
+            if (Math.Abs((long)item.EffectAttributeValue) > MaxRewardPoints)
+                r.Error(Levels, $"level {level}", "EffectAttributeValue", $"is {item.EffectAttributeValue}; a level grants at most {MaxRewardPoints} points either way");
+            else if (item.EffectAttributeValue < 0) r.Warn(Levels, $"level {level}", "EffectAttributeValue", $"is {item.EffectAttributeValue}; leaving the level takes points away");
             previous = item;
         }
         foreach (var key in levels.Keys)
@@ -164,7 +177,9 @@ internal static class TableChecks
                 else seen[a.Id] = type;
                 if (a.UnlockValue <= 0 && type is >= 1 and <= 6)
                     r.Warn(Achievements, at, "UnlockValue", $"is {a.UnlockValue}: unlocked by the very first check");
-                if (a.EffectValue < 0) r.Warn(Achievements, at, "EffectValue", $"is {a.EffectValue}; unlocking takes points away");
+                if (Math.Abs((long)a.EffectValue) > MaxRewardPoints)
+                    r.Error(Achievements, at, "EffectValue", $"is {a.EffectValue}; an achievement grants at most {MaxRewardPoints} points either way");
+                else if (a.EffectValue < 0) r.Warn(Achievements, at, "EffectValue", $"is {a.EffectValue}; unlocking takes points away");
                 if (type == GameConst.AttributeAchievement)
                 {
                     if (a.TypeLimit.Length == 0) r.Warn(Achievements, at, "TypeLimit", "empty: unlocked by the very first check");

@@ -31,6 +31,7 @@ public static class GamingScene
 
         var page = SceneBuilding.Full(root, "TitlePage");
         Label? status = null;
+        Label? detail = null;
         Ui.Build(page, theme, ui => ui.Column("Body", c =>
         {
             c.Flex(3);
@@ -40,9 +41,15 @@ public static class GamingScene
             c.Seal("Seal", "记", 96f).Align(LayoutAlign.Center);
             c.Flex(2);
             status = c.Text("Status", TitleStatus.Loading, theme.Type.Caption, TextAlign.MiddleCenter);
+            // What went wrong, when the tables or the save do not load: a few wrapped lines.
+            detail = c.Text("StatusDetail", "", theme.Type.Caption.WithColor(theme.Palette.Ink), TextAlign.UpperCenter);
             c.Flex(1);
             c.Text("Maker", StartScene.StudioName + " 出品", theme.Type.Caption, TextAlign.MiddleCenter);
         }, spacing: theme.Space.S, padding: new Insets(theme.Space.PageMargin, theme.Space.XL)));
-        page.AddComponent<TitleStatus>(t => t.Line = status);
+        page.AddComponent<TitleStatus>(t =>
+        {
+            t.Line = status;
+            t.Detail = detail;
+        });
     }
 }

@@ -8,6 +8,9 @@ public sealed class TitleStatus : Component
 
     public Label? Line;
 
+    /// <summary>The lines under the status that say what went wrong; empty while all is well.</summary>
+    public Label? Detail;
+
     protected override void Awake()
     {
         if (Line is not null)
@@ -19,6 +22,35 @@ public sealed class TitleStatus : Component
     protected override void Start()
     {
         EventSystemManager.Instance.Register<AfterLoadPlayerDataFromLocal>(OnProfileReady);
+        EventSystemManager.Instance.Register<GameDataLoadFailed>(OnLoadFailed);
+        // The load may have failed before this page started.
+        if (LoadAllData.InstanceOrNull?.Failure is { } failure)
+        {
+            Show(failure);
+        }
+    }
+
+    private void OnLoadFailed(GameDataLoadFailed e)
+    {
+        if (IsAlive)
+        {
+            Show(e.Failure);
+        }
+    }
+
+    private void Show(GameDataLoadFailure failure)
+    {
+        if (Line is not null)
+        {
+            Line.Text = GameDataLoadFailure.Title;
+            Line.Color = Palette.Seal;
+            Line.Bold = true;
+        }
+
+        if (Detail is not null)
+        {
+            Detail.Text = failure.PlayerMessage;
+        }
     }
 
     private void OnProfileReady(AfterLoadPlayerDataFromLocal _)
@@ -31,5 +63,14 @@ public sealed class TitleStatus : Component
         var tables = LoadAllData.Instance.Tables;
         var lives = UserPrefsManager.Instance.PlayerData?.ThroughCount ?? 0;
         Line.Text = string.Format(Ready, tables.EventList.GameEvents.Count, tables.TalentList.Talents.Count, lives);
+        if (UserPrefsManager.Instance.Store?.LeftAlone is { } problem && Detail is not null)
+        {
+            Detail.Text = SaveLeftAlone(problem);
+        }
     }
+
+    /// <summary>What the player reads when the save file could not be opened and is kept as it is.</summary>
+    public static string SaveLeftAlone(SaveFileCorruptException problem) => problem.Problem == SaveFileProblem.Sealed
+        ? $"存档打不开：\n{problem.FilePath}\n它按另一个存档密码加密（密码设置可能改过），也可能已损坏。文件原样保留，本次的进度不会存下；恢复原来的密码设置后重开游戏即可。"
+        : $"存档读不出来：\n{problem.FilePath}\n文件原样保留，本次的进度不会存下。请检查文件的权限与磁盘，然后重开游戏。";
 }

@@ -15,6 +15,10 @@ internal static class ApplicationSettingsFile
         AllowTrailingCommas = true,
     };
 
+    // Secrets must be written as JSON strings: a number's text is not what its writer typed
+    // (1e3, 1000.0 and 1000 are one number), so a password written as one is refused.
+    private static readonly string[] SecretKeys = [nameof(ApplicationSettings.ClientToken), nameof(ApplicationSettings.SaveFilePassword)];
+
     // The settings written as text, each with the copy of the settings that takes a new value.
     private static readonly (string Key, Func<ApplicationSettings, string, ApplicationSettings> With)[] TextKeys =
     [
@@ -54,9 +58,16 @@ internal static class ApplicationSettingsFile
 
     public static ApplicationSettings Apply(ApplicationSettings settings, string file)
     {
-        if (!File.Exists(file))
+        switch (FileKinds.OfTarget(file))
         {
-            return settings;
+            case FileKind.Missing:
+                return settings;
+            case FileKind.Regular:
+                break;
+            case var kind:
+                // Not a file to read (a folder; a fifo would block the start for ever).
+                Log.Error($"settings file {file} is {FileKinds.Describe(kind)}, not a file, and was skipped");
+                return settings;
         }
 
         JsonDocument doc;
@@ -139,6 +150,12 @@ internal static class ApplicationSettingsFile
         if (with is null)
         {
             // Unknown keys (notes, settings of a newer build) are left alone.
+            return s;
+        }
+
+        if (property.Value.ValueKind == JsonValueKind.Number && Array.Exists(SecretKeys, k => Is(key, k)))
+        {
+            Log.Warning($"settings file {file}: \"{key}\" is a number, not a text in quotes, and was skipped");
             return s;
         }
 

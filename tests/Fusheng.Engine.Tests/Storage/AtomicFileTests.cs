@@ -48,4 +48,72 @@ public class AtomicFileTests
         Assert.Equal("garbage", File.ReadAllText(aside));
         Assert.StartsWith(path + ".damaged-", aside);
     }
+
+    public static TheoryData<string> NotFiles => ["link", "dangling-link", "folder", "fifo"];
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void A_target_that_is_not_a_regular_file_is_refused_and_kept(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var target = dir.File("target");
+        var victim = dir.File("victim");
+        File.WriteAllText(victim, "keep me");
+        switch (kind)
+        {
+            case "link": File.CreateSymbolicLink(target, victim); break;
+            case "dangling-link": File.CreateSymbolicLink(target, dir.File("nothing")); break;
+            case "folder": Directory.CreateDirectory(target); break;
+            case "fifo": MakeFifo(target); break;
+        }
+        var before = FileKinds.Of(target);
+
+        var e = Assert.Throws<IOException>(() => AtomicFile.WriteAllText(target, "new"));
+
+        Assert.Contains("not a regular file", e.Message);
+        Assert.Equal(before, FileKinds.Of(target));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(FileKind.Missing, FileKinds.Of(target + ".tmp"));
+    }
+
+    [Fact]
+    public void Whatever_stands_at_the_temporary_name_is_replaced_not_written_through()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var target = dir.File("save");
+        var victim = dir.File("victim");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(target + ".tmp", victim);
+
+        AtomicFile.WriteAllText(target, "new");
+
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(FileKind.Missing, FileKinds.Of(target + ".tmp"));
+    }
+
+    [Fact]
+    public void Kinds_are_told_apart_without_following_links()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("file"), "x");
+        Assert.Equal(FileKind.Regular, FileKinds.Of(dir.File("file")));
+        Assert.Equal(FileKind.Directory, FileKinds.Of(dir.Path));
+        Assert.Equal(FileKind.Missing, FileKinds.Of(dir.File("none")));
+        Assert.Equal(FileKind.Missing, FileKinds.Of(dir.File("none/deeper")));
+        if (OperatingSystem.IsWindows()) return;
+        File.CreateSymbolicLink(dir.File("link"), dir.File("file"));
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(dir.File("link")));
+        Assert.Equal(FileKind.Regular, FileKinds.OfTarget(dir.File("link")));
+        Assert.Equal(FileKind.CharacterDevice, FileKinds.Of("/dev/null"));
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
 }

@@ -45,6 +45,7 @@ public class PreferencesTests
     [InlineData("{\"Music\": {\"type\": \"float\", \"value\": \"loud\"}}")]
     [InlineData("{\"Music\": 0.5}")]
     [InlineData("{\"Music\": {\"type\": \"float\", \"val")]
+    [InlineData("{\"Music\": {\"type\": \"float\", \"value\": 1e39}}")] // beyond a float: would be saved as Infinity and fail
     public void A_damaged_file_is_moved_aside_and_preferences_start_empty(string content)
     {
         using var dir = new TempFolder();
@@ -59,6 +60,22 @@ public class PreferencesTests
         prefs.SetFloat("Music", 1f);
         prefs.Save();
         Assert.Equal(1f, new Preferences(path).GetFloat("Music"));
+    }
+
+    [Fact]
+    public void A_preferences_file_that_cannot_be_read_is_left_alone_and_not_saved_over()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        Directory.CreateDirectory(path); // stands where the file should be, as a fifo or a locked file would
+
+        var prefs = new Preferences(path);
+        prefs.SetInt("Volume", 3);
+
+        Assert.NotNull(prefs.ReadFailure);
+        Assert.Throws<IOException>(prefs.Save);
+        Assert.True(Directory.Exists(path));
     }
 
     [Fact]

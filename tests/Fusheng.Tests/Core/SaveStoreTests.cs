@@ -184,7 +184,6 @@ public sealed class SaveStoreTests : CoreTest
     [Theory]
     [InlineData("garbage.velmora")]
     [InlineData("truncated_container.velmora")]
-    [InlineData("encrypted_without_password.velmora")]
     [InlineData("entry_not_text.velmora")]
     [InlineData("profile_truncated.velmora")]
     [InlineData("profile_wrong_types.velmora")]

@@ -66,6 +66,25 @@ public class ApplicationConstTests : IDisposable
     }
 
     [Fact]
+    public void A_secret_written_as_a_number_and_a_settings_folder_are_refused_with_a_message()
+    {
+        var good = _folders.Write("good.json", """{ "SaveFilePassword": "s3cret", "HykbClientId": 54321 }""");
+        var numeric = _folders.Write("numeric.json", """{ "SaveFilePassword": 1e3, "ClientToken": 12345 }""");
+        var folder = Path.Combine(_folders.Root, "folder.json");
+        Directory.CreateDirectory(folder);
+        using var log = new LogCapture();
+
+        ApplicationConst.LoadSettings(good, numeric, folder);
+
+        Assert.Equal("s3cret", ApplicationConst.SaveFilePassword);
+        Assert.Equal(string.Empty, ApplicationConst.ClientToken);
+        Assert.Equal("54321", ApplicationConst.HykbClientId); // ids may still be written as numbers
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"SaveFilePassword\" is a number"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("folder.json is a folder"));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("1e3") || t.Contains("12345"));
+    }
+
+    [Fact]
     public void Every_load_starts_from_the_defaults()
     {
         ApplicationConst.LoadSettings(_folders.Write("a.json", """{ "Channel": "Taptap" }"""));

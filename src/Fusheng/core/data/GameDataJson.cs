@@ -43,9 +43,5 @@ internal sealed partial class GameDataJson : JsonSerializerContext
         return value ?? throw new GameDataException(assetName, "the asset holds null instead of a table");
     }
 
-    private static string FirstSentence(string message)
-    {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
-    }
+    private static string FirstSentence(string message) => JsonErrors.WithoutPosition(message);
 }

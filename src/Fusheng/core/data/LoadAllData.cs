@@ -18,6 +18,9 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
 
     public bool IsLoaded { get; private set; }
 
+    /// <summary>Why the load failed; null unless it has.</summary>
+    public GameDataLoadFailure? Failure { get; private set; }
+
     /// <summary>The load sequence is running.</summary>
     public bool IsLoading { get; private set; }
 
@@ -81,7 +84,7 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
         }
         catch (ContentBundleException e)
         {
-            Log.Error("game data cannot be loaded: " + e.Message);
+            Fail(new GameDataLoadFailure(path, e.Message, Missing: !File.Exists(path)));
             yield break;
         }
 
@@ -95,7 +98,7 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
                 if (label != null) Log.Info($"load {label} from local file start");
                 var request = bundle.LoadTextAsync(name);
                 yield return request.Task;
-                if (!Apply(request, text => tables.SetAsset(name, text))) yield break;
+                if (!Apply(request, text => tables.SetAsset(name, text), path)) yield break;
                 if (label != null) Log.Info($"load {label} from local file end");
 
                 if (name == GameConst.EventFileName)
@@ -150,11 +153,11 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
         _ => null,
     };
 
-    private static bool Apply(BundleRequest request, Action<string> set)
+    private bool Apply(BundleRequest request, Action<string> set, string bundlePath)
     {
         if (request.Error != null || request.Text == null)
         {
-            Log.Error($"game data asset {request.AssetName} cannot be loaded: {request.Error ?? "no text"}");
+            Fail(new GameDataLoadFailure($"{bundlePath} ({request.AssetName})", request.Error ?? "no text", Missing: false));
             return false;
         }
         try
@@ -164,9 +167,18 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
         }
         catch (GameDataException e)
         {
-            Log.Error("game data cannot be loaded: " + e.Message);
+            Fail(new GameDataLoadFailure($"{bundlePath} ({e.AssetName})", e.Message, Missing: false));
             return false;
         }
+    }
+
+    /// <summary>Ends the start-up: the failure is logged, shown on the title page, and ends an unattended run.</summary>
+    private void Fail(GameDataLoadFailure failure)
+    {
+        Failure = failure;
+        Log.Error(failure.ToString());
+        if (HasNode) Node.Scene?.Loop.ReportFailure(failure.ToString());
+        EventSystemManager.InstanceOrNull?.Send(new GameDataLoadFailed(failure));
     }
 
     private sealed class LoadDataSuccessHook

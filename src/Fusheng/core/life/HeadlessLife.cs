@@ -29,7 +29,7 @@ public sealed class HeadlessLife
         // Rewards are credited as the save store does, without writing a file.
         Hooks.UpAchievement += a =>
         {
-            Profile.AvailableAgnPtValue += a.EffectValue;
+            Profile.AvailableAgnPtValue = Saturating.Add(Profile.AvailableAgnPtValue, a.EffectValue);
             _unlocked.Add(a);
         };
     }

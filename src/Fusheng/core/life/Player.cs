@@ -301,7 +301,7 @@ public partial class Player
         if (!EffectPlayer(next, ref _previousEventDirectJump)) return StepResult.Applied;
 
         Log.Info("send play is dead");
-        Data.ThroughCount += 1;
+        Data.ThroughCount = Saturating.Add(Data.ThroughCount, 1);
         CheckIsAchievement(this, DeathChecks);
         SendDeadEvent();
         GameState.DiaCanContinue = false;

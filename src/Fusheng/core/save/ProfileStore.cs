@@ -9,9 +9,13 @@ namespace Fusheng.Core;
 /// <see cref="UserPrefsManager"/> runs one for the game; tests and tools run their own.
 /// </summary>
 /// <remarks>
-/// A save file that cannot be opened or decoded is never overwritten: it is moved aside under a
-/// name that keeps it ("rundata.velmora.corrupt-20261223-112233") and a new profile starts. Every
-/// write replaces the file atomically, so a crash during a save leaves the previous file intact.
+/// A save file that was read and does not decode as a profile is never overwritten: it is moved
+/// aside under a name that keeps it ("rundata.velmora.corrupt-20261223-112233") and a new profile
+/// starts. A file that could not be read at all (no permission, locked, a disk error) or does not
+/// open with the password setting is left where it is, untouched: the run plays on a new profile
+/// that is never saved, and <see cref="LeftAlone"/> says why. Values out of their range are brought
+/// into it as the profile is read. Every write replaces the file atomically, so a crash during a
+/// save leaves the previous file intact.
 /// </remarks>
 public sealed class ProfileStore
 {
@@ -48,6 +52,15 @@ public sealed class ProfileStore
     /// <summary>Where the last unreadable save file was moved to, or null.</summary>
     public string? MovedAsidePath { get; private set; }
 
+    /// <summary>
+    /// Why the save file was left alone by the last load (it could not be read, or not opened with
+    /// the password setting); null when it was read, or there was none. While set, nothing is saved.
+    /// </summary>
+    public SaveFileCorruptException? LeftAlone { get; private set; }
+
+    /// <summary>What the last load had to bring into range, one line each; empty when nothing.</summary>
+    public IReadOnlyList<string> Repairs { get; private set; } = [];
+
     /// <summary>Successful writes since this store was made.</summary>
     public int SaveCount { get; private set; }
 
@@ -60,6 +73,12 @@ public sealed class ProfileStore
             PlayerData = LocalData;
             CheckAchievementIsUpdate();
         }
+        else if (LeftAlone != null)
+        {
+            // Play on, but write nothing over a file that may still hold the player's progress.
+            PlayerData = PlayerData.CreateNew(Tables);
+            PlayerData.LastLoginTimestamp = TimeTool.GetTimeStamp(true);
+        }
         else
         {
             CreateNewUserSave();
@@ -71,6 +90,8 @@ public sealed class ProfileStore
     {
         IsLoadLocalSuccess = false;
         LocalData = null;
+        LeftAlone = null;
+        Repairs = [];
         if (!File.Exists(FilePath))
         {
             Log.Info("local is null");
@@ -91,6 +112,13 @@ public sealed class ProfileStore
                 return;
             }
             data = JsonSerializer.Deserialize(text, GameDataJson.Default.PlayerData);
+        }
+        catch (SaveFileCorruptException e) when (e.Problem != SaveFileProblem.Damaged)
+        {
+            _file = null;
+            LeftAlone = e;
+            Log.Error($"save file left as it is, and nothing will be saved this run: {e.Message}");
+            return;
         }
         catch (Exception e) when (e is SaveFileCorruptException or JsonException or NotSupportedException)
         {
@@ -114,7 +142,7 @@ public sealed class ProfileStore
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "time interval : {0},local LastLoginTimestamp : {1}", now - data.LastLoginTimestamp, data.LastLoginTimestamp));
             data.LastLoginTimestamp = now;
-            data.LoginDayCount += 1;
+            data.LoginDayCount = Saturating.Add(data.LoginDayCount, 1);
             Log.Info("load data from local success");
         }
         LocalData = data;
@@ -166,6 +194,11 @@ public sealed class ProfileStore
         _ = updateToCloud;
         var data = PlayerData;
         if (data == null) return false;
+        if (LeftAlone != null)
+        {
+            Log.Warning($"not saved: {FilePath} could not be read at start and is kept as it is");
+            return false;
+        }
         try
         {
             var text = JsonSerializer.Serialize(data, GameDataJson.Default.PlayerData);
@@ -184,7 +217,7 @@ public sealed class ProfileStore
     /// <summary>Adds a life's experience and saves.</summary>
     public void UpdateExp(int exp)
     {
-        Profile.ExperienceValue += exp;
+        Profile.ExperienceValue = Saturating.Add(Profile.ExperienceValue, exp);
         SavePlayerData(false);
     }
 
@@ -217,7 +250,7 @@ public sealed class ProfileStore
         {
             foreach (var attribute in data.Attributes.Values)
             {
-                data.AvailableAgnPtValue += attribute.Value;
+                data.AvailableAgnPtValue = Saturating.Add(data.AvailableAgnPtValue, attribute.Value);
                 attribute.Value = 0;
             }
         }
@@ -227,7 +260,7 @@ public sealed class ProfileStore
     /// <summary>Credits an unlocked achievement's points and saves.</summary>
     public void PlayerAddAgnPtValue(Achievement achievement)
     {
-        Profile.AvailableAgnPtValue += achievement.EffectValue;
+        Profile.AvailableAgnPtValue = Saturating.Add(Profile.AvailableAgnPtValue, achievement.EffectValue);
         SavePlayerData(false);
     }
 
@@ -240,7 +273,7 @@ public sealed class ProfileStore
         {
             _file = new SaveFile(FilePath, _password);
         }
-        catch (SaveFileCorruptException e)
+        catch (SaveFileCorruptException e) when (e.Problem == SaveFileProblem.Damaged)
         {
             // Damaged since it was last read (or never readable): keep it, write a fresh one.
             Log.Error("save file cannot be read before saving: " + e.Message);
@@ -266,22 +299,131 @@ public sealed class ProfileStore
         }
     }
 
-    /// <summary>Fills what a hand-edited or older profile may lack, so later steps can rely on it.</summary>
+    /// <summary>
+    /// Fills what a hand-edited or older profile may lack and brings every value into its range, so
+    /// later steps can rely on it. The definitions of the achievements come from the tables; what the
+    /// player has done (levels, points, progress, awards) is kept. Each change is logged.
+    /// </summary>
     private void Repair(PlayerData data)
     {
+        var changes = new List<string>();
         data.Tables = Tables;
-        data.AchievementProgress.RemoveAll(p => p == null);
-        foreach (var (type, group) in data.AllAchievements.ToList())
+
+        void Clamp(string what, int value, int min, int max, Action<int> set)
         {
-            if (group == null) data.AllAchievements[type] = new Dictionary<int, Achievement>();
-            else foreach (var (id, a) in group.ToList()) if (a == null) group.Remove(id);
+            var kept = Math.Clamp(value, min, max);
+            if (kept == value) return;
+            changes.Add($"{what} {value} -> {kept}");
+            set(kept);
         }
-        foreach (var type in GameConst.AchievementTypes)
-            data.AllAchievements.TryAdd(type, new Dictionary<int, Achievement>());
-        data.AchievementsChanged();
+
+        Clamp("level", data.Level, 0, Tables.MaxLevel, v => data.Level = v);
+        Clamp("experience", data.ExperienceValue, 0, int.MaxValue, v => data.ExperienceValue = v);
+        Clamp("unspent points", data.AvailableAgnPtValue, 0, EarnablePoints(), v => data.AvailableAgnPtValue = v);
+        Clamp("lives completed", data.ThroughCount, 0, int.MaxValue, v => data.ThroughCount = v);
+        Clamp("login days", data.LoginDayCount, 0, int.MaxValue, v => data.LoginDayCount = v);
+        Clamp("ads watched", data.WatchAdCount, 0, int.MaxValue, v => data.WatchAdCount = v);
+        if (data.LastLoginTimestamp < 0)
+        {
+            changes.Add($"last login {data.LastLoginTimestamp} -> 0");
+            data.LastLoginTimestamp = 0;
+        }
+
+        // Starting attributes: the six ids, each within 0 … its cap.
         var attributes = data.Attributes!;
+        foreach (var id in attributes.Keys.ToList())
+        {
+            if (!GameConst.AttributeIds.Contains(id))
+            {
+                changes.Add($"starting attribute id {id} removed");
+                attributes.Remove(id);
+            }
+        }
+        var caps = Tables.GameInitValueAndLimit.InitAttributesMax;
         foreach (var id in GameConst.AttributeIds)
+        {
             if (!attributes.TryGetValue(id, out var attribute) || attribute == null)
+            {
                 attributes[id] = new PlayerAttribute(id, 0);
+                continue;
+            }
+            if (attribute.Id != id)
+            {
+                changes.Add($"starting attribute {id} had id {attribute.Id}");
+                attribute.Id = id;
+            }
+            var cap = caps != null && caps.TryGetValue(id, out var max) && max != null ? max.Value : int.MaxValue;
+            Clamp($"starting attribute {id}", attribute.Value, 0, Math.Max(0, cap), v => attribute.Value = v);
+        }
+
+        // Progress: counters not negative, each entry under its achievement's type in the tables.
+        // Entries of achievements the tables no longer have are kept: the progress is the player's.
+        var definitions = new Dictionary<int, Achievement>();
+        foreach (var group in Tables.Achievements.Achievements.Values)
+            foreach (var a in group.Values) definitions.TryAdd(a.Id, a);
+        data.AchievementProgress.RemoveAll(p => p == null);
+        var awarded = new HashSet<int>();
+        foreach (var entry in data.AchievementProgress)
+        {
+            if (definitions.TryGetValue(entry.AchiId, out var known) && entry.TypeId != known.Type)
+            {
+                changes.Add($"progress of achievement {entry.AchiId} had type {entry.TypeId}");
+                entry.TypeId = known.Type;
+            }
+            foreach (var (key, value) in entry.Progress.ToList())
+                if (value < 0)
+                {
+                    changes.Add($"progress of achievement {entry.AchiId} [{key}] {value} -> 0");
+                    entry.Progress[key] = 0;
+                }
+            if (entry.IsGetAward) awarded.Add(entry.AchiId);
+        }
+
+        // The open set: the tables' own records, never what the save says a reward or a goal is.
+        var open = new Dictionary<int, Dictionary<int, Achievement>>();
+        foreach (var type in GameConst.AchievementTypes) open[type] = new Dictionary<int, Achievement>();
+        foreach (var (storedType, group) in data.AllAchievements)
+        {
+            if (group == null) continue;
+            foreach (var (id, stored) in group)
+            {
+                if (stored == null) continue;
+                if (!definitions.TryGetValue(id, out var definition))
+                {
+                    changes.Add($"open achievement {id} is not in the tables; removed");
+                    continue;
+                }
+                if (awarded.Contains(id))
+                {
+                    changes.Add($"open achievement {id} is already awarded; removed");
+                    continue;
+                }
+                if (stored.EffectValue != definition.EffectValue || stored.UnlockValue != definition.UnlockValue
+                    || stored.Type != definition.Type || storedType != definition.Type || !stored.TypeLimit.AsSpan().SequenceEqual(definition.TypeLimit))
+                    changes.Add($"open achievement {id} taken from the tables");
+                if (!open.TryGetValue(definition.Type, out var into)) open[definition.Type] = into = new Dictionary<int, Achievement>();
+                into[id] = definition.Clone();
+            }
+        }
+        data.AllAchievements = open;
+        data.AchievementsChanged();
+
+        Repairs = changes;
+        if (changes.Count > 0)
+            Log.Warning($"save file {FilePath}: values brought into range: {string.Join("; ", changes)}");
+    }
+
+    /// <summary>The most points a profile can hold: all levels, all achievements, and every starting attribute refunded at its cap.</summary>
+    private int EarnablePoints()
+    {
+        var sum = 0;
+        if (Tables.GameInitValueAndLimit.InitAttributesMax is { } caps)
+            foreach (var cap in caps.Values)
+                if (cap != null) sum = Saturating.Add(sum, Math.Max(0, cap.Value));
+        foreach (var level in Tables.LevelData.Levels.Values)
+            if (level != null) sum = Saturating.Add(sum, Math.Max(0, level.EffectAttributeValue));
+        foreach (var group in Tables.Achievements.Achievements.Values)
+            foreach (var a in group.Values) sum = Saturating.Add(sum, Math.Max(0, a.EffectValue));
+        return sum;
     }
 }

@@ -22,6 +22,12 @@ public sealed class AfterLoadPlayerDataFromLocal : GameEvent
 {
 }
 
+/// <summary>The tables could not be loaded: the game cannot go on, and says why.</summary>
+public sealed class GameDataLoadFailed(GameDataLoadFailure failure) : GameEvent
+{
+    public GameDataLoadFailure Failure = failure;
+}
+
 /// <summary>Asks the tip page to show a prompt.</summary>
 public sealed class TipPromptEvent(string prompt) : GameEvent
 {

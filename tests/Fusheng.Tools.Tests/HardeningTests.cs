@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Fusheng.Engine;
+
+namespace Fusheng.Tools.Tests;
+
+/// <summary>The tools on content and output folders a careless or hostile hand has been at.</summary>
+public class HardeningTests
+{
+    [Fact]
+    public void A_huge_achievement_reward_fails_validation_and_the_simulator_saturates_instead_of_crashing()
+    {
+        using var temp = new TempFolder();
+        var content = BrokenContent.Make(temp, "Achievement_Data", root =>
+        {
+            foreach (var (_, group) in root["Achievements"]!.AsObject())
+                foreach (var (_, a) in group!.AsObject()) a!["EffectValue"] = int.MaxValue;
+        });
+
+        var validate = ToolRun.Of("validate", content);
+        Assert.Equal(1, validate.ExitCode);
+        Assert.Contains("EffectValue: is 2147483647; an achievement grants at most 1000 points", validate.Out);
+
+        var simulate = ToolRun.Of("simulate", "--lives", "60", "--seed", "2", "--content", content, "--carry-over", "--json", "--quiet");
+        Assert.True(simulate.ExitCode == 0, simulate.ToString());
+        var profile = JsonNode.Parse(simulate.Out)!["finalProfile"]!;
+        Assert.Equal(int.MaxValue, (int)profile["pointsFromAchievements"]!);
+        Assert.True((int)profile["unspentPoints"]! > 0, "the reward wrapped round to nothing");
+        Assert.Empty(JsonNode.Parse(simulate.Out)!["errors"]!["exceptions"]!.AsArray());
+    }
+
+    [Fact]
+    public void A_level_that_costs_or_grants_beyond_the_bounds_fails_validation()
+    {
+        using var temp = new TempFolder();
+        var content = BrokenContent.Make(temp, "Level_Data", root =>
+        {
+            var top = root["Levels"]!.AsObject().Last().Value!;
+            top["NextLevelExperienceValue"] = int.MaxValue;
+            top["EffectAttributeValue"] = -5000;
+        });
+
+        var run = ToolRun.Of("validate", content);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("NextLevelExperienceValue: is 2147483647; at most", run.Out);
+        Assert.Contains("EffectAttributeValue: is -5000; a level grants at most 1000 points", run.Out);
+    }
+
+    [Fact]
+    public void A_table_that_is_not_JSON_is_placed_once_and_a_folder_is_not_called_missing()
+    {
+        using var temp = new TempFolder();
+        var content = Fixtures.CopyValid(temp);
+        var table = Path.Combine(content, "gamedata", "Talent_Data.json");
+        File.WriteAllText(table, "{\n \"Talents\": [\n  { \"Id\": 1,, }\n ]\n}");
+
+        var broken = ToolRun.Of("validate", content);
+        Assert.Equal(2, broken.ExitCode);
+        Assert.Contains("at line 3, byte 13", broken.Err);
+        Assert.DoesNotContain("LineNumber", broken.Err);
+
+        File.Delete(table);
+        Directory.CreateDirectory(table);
+        var folder = ToolRun.Of("validate", content);
+        Assert.Equal(2, folder.ExitCode);
+        Assert.Contains("is a folder, not a table file", folder.Err);
+    }
+
+    [Fact]
+    public void The_simulator_plays_on_when_only_the_ad_table_is_broken()
+    {
+        using var temp = new TempFolder();
+        var content = Fixtures.CopyValid(temp);
+        File.WriteAllText(Path.Combine(content, "addata", "App_ad_id.json"), "{ not json");
+
+        Assert.Equal(2, ToolRun.Of("validate", content).ExitCode);
+        var run = ToolRun.Of("simulate", "--lives", "5", "--seed", "1", "--content", content, "--quiet");
+        Assert.True(run.ExitCode == 0, run.ToString());
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("fifo")]
+    public void Pack_refuses_to_replace_an_output_that_is_not_a_file(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var temp = new TempFolder();
+        var output = temp["out"];
+        Directory.CreateDirectory(output);
+        var bundle = Path.Combine(output, "gamedata");
+        var victim = temp["victim.txt"];
+        File.WriteAllText(victim, "keep me");
+        if (kind == "link") File.CreateSymbolicLink(bundle, victim);
+        else MakeFifo(bundle);
+
+        var run = ToolRun.Of("pack", Fixtures.Valid, "--out", output);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("not a regular file", run.Err);
+        Assert.Equal(kind == "link" ? FileKind.SymbolicLink : FileKind.Special, FileKinds.Of(bundle));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.False(File.Exists(bundle + ".tmp"));
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+}
