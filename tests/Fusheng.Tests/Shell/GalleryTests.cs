@@ -98,6 +98,27 @@ public class GalleryTests
     }
 
     [Fact]
+    public void The_list_page_scrolls_a_thousand_weeks_on_the_rows_that_fit_the_view()
+    {
+        var play = Open(GalleryTour.List);
+        var list = UIManager.Instance.Get<GalleryList>();
+        play.WaitUntil(() => list.IsShowing, "the list page");
+        play.Step(45);
+        var rows = list.Rows;
+        var made = rows.Rows.Count + rows.IdleRows;
+        Assert.InRange(rows.Rows.First().Index, 400, 600); // the tour jumped to the middle
+        Assert.Equal(Gallery.ListRows, rows.Data.Count);
+
+        play.Step(60);
+        rows.ScrollToEnd();
+        play.Step();
+        Assert.Equal(Gallery.ListRows - 1, rows.Rows.Last().Index);
+        Assert.Equal("第1000周", rows.Rows.Last().Week.Text);
+        Assert.Equal(made, rows.Rows.Count + rows.IdleRows);
+        Assert.True(made <= 12, $"{made} rows for a view of about nine");
+    }
+
+    [Fact]
     public void The_tips_page_raises_every_kind_of_tip()
     {
         var play = Open(GalleryTour.Tips);

@@ -222,12 +222,27 @@ internal static class GalleryPages
         On<TipsBack>(c.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center));
     }, padding: new Insets(t.Space.PageMargin, t.Space.L), spacing: t.Space.L));
 
-    public static GalleryList List(Node canvas, Theme t) => Page<GalleryList>(canvas, "List", t, ui => ui.Column("Body", c =>
+    public static GalleryList List(Node canvas, Theme t)
     {
-        Header(c, "列", "长列表", $"{Gallery.ListRows} 行，只造看得见的几行");
-        c.Layer("Rows").Grow();
-        On<ListBack>(c.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center));
-    }, padding: new Insets(t.Space.PageMargin, t.Space.L), spacing: t.Space.M));
+        Node? rows = null;
+        var page = Page<GalleryList>(canvas, "List", t, ui => ui.Column("Body", c =>
+        {
+            Header(c, "列", "长列表", $"{Gallery.ListRows} 行，只造看得见的几行");
+            rows = c.Layer("Rows").Grow();
+            On<ListBack>(c.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center));
+        }, padding: new Insets(t.Space.PageMargin, t.Space.L), spacing: t.Space.M));
+
+        var view = ScrollLayout.Viewport(rows!, "View");
+        view.Movement = ScrollMovement.Clamped;
+        var width = Canvas.ReferenceSize.X - 2 * t.Space.PageMargin;
+        ScrollLayout.AddList<GalleryRows>(view, l =>
+        {
+            l._prefab = GalleryRow.Template(t, width);
+            l._width = width;
+            l._spacingSize = new Vector2(0f, t.Space.S);
+        });
+        return page;
+    }
 }
 
 // The gallery's pages: each registers under its own class, as every page of the game does.
@@ -258,7 +273,85 @@ internal sealed class GalleryPopup : UIBase
 
 internal sealed class GalleryList : UIBase
 {
+    private bool _filled;
+
     protected override void Register() => UIManager.Instance.Register(this);
+
+    public GalleryRows Rows => Node.GetComponentInChildren<GalleryRows>(includeInactive: true)!;
+
+    protected override void Show()
+    {
+        base.Show();
+        if (!_filled)
+        {
+            _filled = true;
+            Rows.OnStartShow(Enumerable.Range(1, Gallery.ListRows));
+        }
+    }
+}
+
+/// <summary>The list page's recycling list: weeks numbered 1 to 1,000.</summary>
+internal sealed class GalleryRows : CycleScrollView<GalleryRow, int>
+{
+    protected override ICycleViewEvent<int> InitCycleEvent() => new CycleViewEvents<GalleryRow, int>(this);
+}
+
+/// <summary>One week of the list: the glyph of an attribute, the week and a line of what happened.</summary>
+internal sealed class GalleryRow : ScrollViewItem<int>
+{
+    private static readonly string[] Lines =
+    [
+        "在来福客栈刷了一周的碗。", "跟王大锤学打铁，烫了手。", "替镖局跑了一趟落雁渡。",
+        "在寒山寺蹭了七顿斋饭。", "赌坊里赢了三两，又输了五两。", "给师父捎去两只烧鸡。",
+    ];
+
+    public Label Week = null!;
+    public Label Text = null!;
+    public Image Glyph = null!;
+    public Label GlyphCharacter = null!;
+
+    public const float Height = 132f;
+
+    public static GalleryRow Template(Theme t, float width)
+    {
+        var node = new Node("Row");
+        node.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(width, Height), new Vector2(0.5f, 0.5f));
+        Label week = null!, text = null!;
+        Node glyph = null!;
+        Ui.Build(node, t, ui => ui.Panel("Sheet", p =>
+        {
+            glyph = p.Glyph("Glyph", AttributeType.NaiLi, 72f);
+            p.Column("Words", w =>
+            {
+                week = w.Text("Week", string.Empty, t.Type.Caption with { Color = t.Palette.Seal, Bold = true, LineSpacing = 1.2f });
+                text = w.Text("Text", string.Empty, t.Type.Body with { LineSpacing = 1.2f }, wrap: false);
+            }, spacing: 0f).Grow();
+        }, new PanelStyle(t.Panel.Face, t.Panel.Edge, t.Panel.EdgeWidth, t.Panel.CornerRadius, new Insets(28f, 12f)),
+            spacing: t.Space.M, direction: StackDirection.Horizontal, align: LayoutAlign.Center).Fill());
+        return node.AddComponent<GalleryRow>(r =>
+        {
+            r.Week = week;
+            r.Text = text;
+            r.Glyph = glyph.GetComponent<Image>()!;
+            r.GlyphCharacter = glyph.Find("Character")!.GetComponent<Label>()!;
+        });
+    }
+
+    public override void UpdateShowData(int index, int data)
+    {
+        base.UpdateShowData(index, data);
+        var theme = Theme.Default;
+        var attribute = theme.Attributes[data % theme.Attributes.Count];
+        Week.Text = WeekText(data);
+        Text.Text = Lines[data % Lines.Length];
+        Glyph.Color = attribute.Hue;
+        GlyphCharacter.Text = attribute.Glyph;
+    }
+
+    // Made once per week number: scrolling back and forth formats nothing.
+    private static readonly string[] WeekTexts = Enumerable.Range(0, Gallery.ListRows + 1).Select(i => $"第{i}周").ToArray();
+
+    private static string WeekText(int week) => week >= 0 && week < WeekTexts.Length ? WeekTexts[week] : $"第{week}周";
 }
 
 internal sealed class GalleryTips : UIBase

@@ -10,6 +10,9 @@ internal sealed class GalleryTourPlayer : Component
     /// <summary>Frame of the tour's first press: the styles page has shown by then.</summary>
     public const int FirstPress = 5;
 
+    /// <summary>Canvas units the list tour scrolls each frame once it has jumped to the middle.</summary>
+    public const float ScrollPerFrame = 12f;
+
     public GalleryTour Tour;
 
     private int _frame;
@@ -45,6 +48,13 @@ internal sealed class GalleryTourPlayer : Component
                 break;
             case GalleryTour.List:
                 At(FirstPress, () => Press<GalleryStyles>("Body/Nav/List"));
+                At(FirstPress + 40, () => UIManager.Instance.Get<GalleryList>().Rows.ScrollBy(Gallery.ListRows / 2 * GalleryRow.Height));
+                if (_frame > FirstPress + 40)
+                {
+                    // Then on down at a reading pace, so every frame catches the list moving.
+                    UIManager.Instance.Get<GalleryList>().Rows.ScrollBy(ScrollPerFrame);
+                }
+
                 break;
         }
     }
