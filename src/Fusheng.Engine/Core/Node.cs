@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Fusheng.Engine;
@@ -631,36 +632,57 @@ public sealed class Node
         if (live != _live)
         {
             _live = live;
-            if (live)
+
+            // The steps may add or remove components and children: walk a copy, taken from a
+            // shared pool so that switching rows and tips on and off allocates nothing.
+            var count = _components.Count;
+            var components = ArrayPool<Component>.Shared.Rent(count);
+            _components.CopyTo(components);
+            try
             {
-                foreach (var c in _components.ToArray())
+                for (var i = 0; i < count; i++)
                 {
-                    if (ReferenceEquals(c.Node, this) && _live)
+                    var c = components[i];
+                    if (!live)
+                    {
+                        c.BecomeDormant();
+                    }
+                    else if (ReferenceEquals(c.Node, this) && _live)
                     {
                         c.BecomeLive();
                     }
                 }
             }
-            else
+            finally
             {
-                foreach (var c in _components.ToArray())
-                {
-                    c.BecomeDormant();
-                }
+                Array.Clear(components, 0, count);
+                ArrayPool<Component>.Shared.Return(components);
             }
         }
 
-        if (IsDestroyed)
+        if (IsDestroyed || _children.Count == 0)
         {
             return;
         }
 
-        foreach (var child in _children.ToArray())
+        var childCount = _children.Count;
+        var children = ArrayPool<Node>.Shared.Rent(childCount);
+        _children.CopyTo(children);
+        try
         {
-            if (ReferenceEquals(child.Parent, this))
+            for (var i = 0; i < childCount; i++)
             {
-                child.RecomputeActive(this);
+                var child = children[i];
+                if (ReferenceEquals(child.Parent, this))
+                {
+                    child.RecomputeActive(this);
+                }
             }
+        }
+        finally
+        {
+            Array.Clear(children, 0, childCount);
+            ArrayPool<Node>.Shared.Return(children);
         }
     }
 

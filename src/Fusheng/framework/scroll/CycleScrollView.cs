@@ -40,6 +40,9 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
     protected List<D> _showDatas = [];
     protected float _contentSizeHeight;
     private float _scrolledHeight;
+
+    // The links of rows that went idle, reused so that scrolling allocates nothing.
+    private readonly Stack<LinkedListNode<UI>> _freeLinks = new();
     protected Stack<UI> _uis = new();
     protected LinkedList<UI> _uiLink = new();
     protected ICycleViewEvent<D>? _cycleViewEvent;
@@ -138,8 +141,10 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
             return;
         }
 
+        // Covered in steps while rows are placed on the way; the position goes through the
+        // normalised value, so the steps end when less than half a unit is left or nothing moves.
         var remaining = distance;
-        for (var i = 0; i <= _showDatas.Count + 1 && MathF.Abs(remaining) > 0.01f; i++)
+        for (var i = 0; i <= _showDatas.Count + 1 && MathF.Abs(remaining) >= 0.5f; i++)
         {
             var hidden = _contentRect.Size.Y - ViewRect.Size.Y;
             if (hidden <= 0f)
@@ -149,16 +154,18 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
 
             var offset = _scrollView.ScrollOffset;
             var target = Math.Clamp(offset + remaining, 0f, hidden);
-            if (MathF.Abs(target - offset) < 0.01f)
-            {
-                return;
-            }
 
             // The view reports a new normalised position, which may read the same as the last
             // one after the content grew; the rows are checked here either way.
             _scrollView.VerticalNormalizedPosition = 1f - target / hidden;
             OnScroll(default);
-            remaining -= target - offset;
+            var moved = _scrollView.ScrollOffset - offset;
+            if (MathF.Abs(moved) < 0.5f)
+            {
+                return;
+            }
+
+            remaining -= moved;
         }
     }
 
@@ -247,7 +254,11 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
             BackToPool(ui);
         }
 
-        _uiLink.Clear();
+        while (_uiLink.First is { } node)
+        {
+            _uiLink.Remove(node);
+            _freeLinks.Push(node);
+        }
         SetContentHeight(0f);
         if (_scrollView is not null)
         {
@@ -301,7 +312,7 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
         var h = ui.Rect.Size.Y;
         ui.Rect.AnchoredPosition = anchor.Rect.AnchoredPosition - new Vector2(0f, anchor.Rect.Size.Y * 0.5f + _spacingSize.Y + h * 0.5f);
         ui.Node.SetActive(true);
-        _uiLink.AddFirst(ui);
+        _uiLink.AddFirst(Link(ui));
     }
 
     /// <summary>Appends the row that follows the last one; the content grows to hold it.</summary>
@@ -339,8 +350,25 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
         _scrolledHeight = MathF.Max(_scrolledHeight, _contentSizeHeight + ahead);
         SetContentHeight(_scrolledHeight);
 
-        _uiLink.AddLast(ui);
+        _uiLink.AddLast(Link(ui));
     }
+
+    /// <summary>The view reaches higher than the gap above this row: a row placed before it would show.</summary>
+    public bool ViewReachesAbove(ScrollViewItem<D> first)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        return first.Rect.GetWorldRect().Y - _spacingSize.Y * CanvasScale > _scrollViewCorners[1].Y;
+    }
+
+    /// <summary>The view reaches lower than the gap below this row: a row placed after it would show.</summary>
+    public bool ViewReachesBelow(ScrollViewItem<D> last)
+    {
+        ArgumentNullException.ThrowIfNull(last);
+        return last.Rect.GetWorldRect().Bottom + _spacingSize.Y * CanvasScale < _scrollViewCorners[0].Y;
+    }
+
+    // Canvas units per unit of the content (a page scaling in shrinks it).
+    private float CanvasScale => _contentRect is { } c ? MathF.Abs(c.WorldMatrix.M22) : 1f;
 
     // The last row on screen always stays: from it the list fills the view again when it comes back.
     public virtual void RemoveFirst(UI anchor)
@@ -350,7 +378,9 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
             return;
         }
 
-        _uiLink.RemoveFirst();
+        var first = _uiLink.First!;
+        _uiLink.Remove(first);
+        _freeLinks.Push(first);
         BackToPool(anchor);
     }
 
@@ -361,7 +391,9 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
             return;
         }
 
-        _uiLink.RemoveLast();
+        var last = _uiLink.Last!;
+        _uiLink.Remove(last);
+        _freeLinks.Push(last);
         BackToPool(anchor);
     }
 
@@ -396,6 +428,17 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
         return ui;
     }
 
+    private LinkedListNode<UI> Link(UI ui)
+    {
+        if (_freeLinks.TryPop(out var link))
+        {
+            link.Value = ui;
+            return link;
+        }
+
+        return new LinkedListNode<UI>(ui);
+    }
+
     private Node Content => _contentRect ?? throw new InvalidOperationException($"The list on {Node.Path} has no content rectangle.");
 
     private Node ViewRect => _scrollViewRect ?? _scrollView?.Viewport ?? Node;
@@ -411,13 +454,29 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
     }
 }
 
-/// <summary>The usual handler of a list: each report becomes the move it asks for.</summary>
+/// <summary>
+/// The usual handler of a list: each report becomes the move it asks for, except that a row is
+/// added only once the view reaches past the gap before it. Without that, a view whose edge rests
+/// in the gap between two rows would add the next row and take it away again at every move.
+/// </summary>
 public sealed class CycleViewEvents<UI, D>(CycleScrollView<UI, D> list) : ICycleViewEvent<D>
     where UI : ScrollViewItem<D>
 {
-    public void OnAddHead(ScrollViewItem<D> currFirst) => list.OnAddOnToTop((UI)currFirst);
+    public void OnAddHead(ScrollViewItem<D> currFirst)
+    {
+        if (list.ViewReachesAbove(currFirst))
+        {
+            list.OnAddOnToTop((UI)currFirst);
+        }
+    }
 
-    public void OnAddLast(ScrollViewItem<D> currLast) => list.OnAddToLast();
+    public void OnAddLast(ScrollViewItem<D> currLast)
+    {
+        if (list.ViewReachesBelow(currLast))
+        {
+            list.OnAddToLast();
+        }
+    }
 
     public void OnRemoveHead(ScrollViewItem<D> head) => list.RemoveFirst((UI)head);
 

@@ -109,6 +109,25 @@ public sealed class CycleScrollViewTests
     }
 
     [Fact]
+    public void A_view_whose_edge_rests_in_the_gap_between_rows_leaves_the_rows_alone()
+    {
+        _list.OnStartShow(Enumerable.Range(0, 100));
+        _list.ScrollBy(55f); // the view's bottom edge between row 4 (ends at 1050) and row 5 (starts at 1060)
+        var rows = _list.Rows.ToArray();
+        var shows = rows.Sum(r => r.Shows);
+
+        for (var i = 0; i < 5; i++)
+        {
+            _list.ScrollBy(2f);
+            _list.ScrollBy(-2f);
+        }
+
+        Assert.Equal(rows, _list.Rows);
+        Assert.Equal(shows, _list.Rows.Sum(r => r.Shows));
+        Assert.Equal(0, _list.IdleRows);
+    }
+
+    [Fact]
     public void The_keyboard_scrolls_by_rows_and_pages_and_jumps_to_either_end()
     {
         _list.OnStartShow(Enumerable.Range(0, 300));
@@ -216,6 +235,9 @@ internal sealed class NumberRow : ScrollViewItem<int>
 {
     public Label Label = null!;
 
+    /// <summary>How often the row was given data.</summary>
+    public int Shows;
+
     public static NumberRow Template()
     {
         var node = new Node("Row");
@@ -230,6 +252,7 @@ internal sealed class NumberRow : ScrollViewItem<int>
     public override void UpdateShowData(int index, int data)
     {
         base.UpdateShowData(index, data);
+        Shows++;
         Label.Text = data.ToString();
     }
 }
