@@ -70,6 +70,9 @@ public sealed class FrameMeter
             ["wallMsPerFrame"] = Math.Round(wall.TotalMilliseconds / later, 4),
             ["heapBytes"] = heap,
             ["largeObjectHeapBytes"] = loh,
+            ["generationBytes"] = info.GenerationInfo.ToArray().Select(g => g.SizeAfterBytes).ToArray(),
+            ["fragmentedBytes"] = info.FragmentedBytes,
+            ["pinnedObjects"] = info.PinnedObjectsCount,
             ["processors"] = Environment.ProcessorCount,
         };
         File.WriteAllText(path, JsonSerializer.Serialize(figures) + Environment.NewLine);

@@ -29,7 +29,10 @@ internal sealed partial class GameDataJson : JsonSerializerContext
         T? value;
         try
         {
-            value = JsonSerializer.Deserialize(text, type);
+            // Transcoded here into an array of its own: handed a string, the serializer would rent a
+            // buffer from the shared pool, and the pool keeps it for good on the loader's thread
+            // (two megabytes for the events table).
+            value = JsonSerializer.Deserialize(System.Text.Encoding.UTF8.GetBytes(text), type);
         }
         catch (JsonException e)
         {

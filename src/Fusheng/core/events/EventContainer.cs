@@ -67,6 +67,8 @@ public sealed class EventContainer
     {
         CompletePlacement();
         foreach (var pool in _timeCorrespondEvents.Values) pool.GroupEffectEvent();
+        var sharing = new EventListSharing();
+        foreach (var pool in _timeCorrespondEvents.Values) pool.ShareLists(sharing);
         _ = AllTimeArray;
     }
 

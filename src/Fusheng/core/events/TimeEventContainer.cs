@@ -36,6 +36,8 @@ public sealed class TimeEventContainer
     /// <summary>Events of the range types (Equal, LessOrEqual, GreaterOrEqual, Interval) that cover this week.</summary>
     public List<EffectEvent> NormalTimeEvents { get; } = new();
 
+    // The lists of the three gate maps are shared with other pools once the index is grouped
+    // (EventContainer.GroupAllDay): read them, never change them.
     public Dictionary<int, List<EffectEvent>> AchievementEffects { get; } = new();
 
     public Dictionary<int, List<EffectEvent>> EventEffects { get; } = new();
@@ -127,6 +129,19 @@ public sealed class TimeEventContainer
                 NotLimitEffects.Add(effectEvent);
         }
         PrepareDraw();
+    }
+
+    /// <summary>Points the groups and the draw's arrays at copies shared with the other pools (after grouping; nothing changes them later).</summary>
+    internal void ShareLists(EventListSharing sharing)
+    {
+        sharing.ShareAll(AchievementEffects);
+        sharing.ShareAll(EventEffects);
+        sharing.ShareAll(TalentEffects);
+        NormalTimeEvents.TrimExcess();
+        SpecificEvents.TrimExcess();
+        NotLimitEffects.TrimExcess();
+        Candidates = sharing.Share(Candidates);
+        foreach (var talent in MustByTalent.Keys.ToArray()) MustByTalent[talent] = sharing.Share(MustByTalent[talent]);
     }
 
     /// <summary>
