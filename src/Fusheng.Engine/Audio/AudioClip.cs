@@ -1,9 +1,15 @@
 namespace Fusheng.Engine;
 
 /// <summary>A sound held as PCM: interleaved float samples in -1..1.</summary>
+/// <remarks>
+/// A clip may be made before its samples exist (<see cref="FromTask"/>: long music made on a
+/// worker thread at start-up). Until they arrive it is empty and not ready; a source playing it
+/// plays silence from the start and begins once it is ready.
+/// </remarks>
 public sealed class AudioClip
 {
-    private readonly float[] _data;
+    private volatile float[] _data;
+    private volatile bool _ready = true;
 
     /// <param name="samples">Interleaved samples; their count must be a whole number of frames.</param>
     public AudioClip(string name, float[] samples, int channels, int frequency)
@@ -18,7 +24,45 @@ public sealed class AudioClip
         Frequency = frequency;
     }
 
+
+    private AudioClip(string name, int channels, int frequency)
+    {
+        Name = name;
+        _data = [];
+        Channels = channels;
+        Frequency = frequency;
+    }
+
+    /// <summary>
+    /// A clip whose samples <paramref name="samples"/> makes (on any thread). A task that fails
+    /// leaves the clip empty for good, with the error in the log.
+    /// </summary>
+    public static AudioClip FromTask(string name, Task<float[]> samples, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip has at least one channel.");
+        if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "The sample rate must be positive.");
+        var clip = new AudioClip(name, channels, frequency) { _ready = false };
+        samples.ContinueWith(static (t, state) =>
+        {
+            var c = (AudioClip)state!;
+            if (t.IsCompletedSuccessfully && t.Result is { } data && data.Length % c.Channels == 0)
+            {
+                c._data = data;
+                c._ready = true;
+            }
+            else
+            {
+                Log.Error($"sound {c.Name} could not be made: {t.Exception?.GetBaseException().Message ?? "its samples are not whole frames"}");
+            }
+        }, clip, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return clip;
+    }
+
     public string Name { get; }
+
+    /// <summary>The samples are there (always, except for a clip made from a task that has not finished).</summary>
+    public bool IsReady => _ready;
 
     public int Channels { get; }
 

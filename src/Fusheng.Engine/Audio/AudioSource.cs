@@ -140,6 +140,8 @@ public sealed class AudioSource : Component
     {
         if (_clip == null || !_playing) return false;
         if (_paused || (listenerPaused && !IgnoreListenerPause)) return true;
+        // A clip still being made plays as silence from its start.
+        if (!_clip.IsReady) return true;
 
         var clip = _clip;
         var frames = clip.Samples;
@@ -189,7 +191,7 @@ public sealed class AudioSource : Component
     internal bool Skip(int outputFrames, int sampleRate)
     {
         if (_clip == null || !_playing) return false;
-        if (_paused) return true;
+        if (_paused || !_clip.IsReady) return true;
         var frames = _clip.Samples;
         _position += (double)_clip.Frequency / sampleRate * _pitch * outputFrames;
         if (_position >= 0d && _position < frames) return true;

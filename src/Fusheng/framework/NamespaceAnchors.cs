@@ -10,11 +10,6 @@ namespace Fusheng.Platform
     internal static class PlatformNamespace;
 }
 
-namespace Fusheng.Audio
-{
-    internal static class AudioNamespace;
-}
-
 namespace Fusheng.Scenes
 {
     internal static class ScenesNamespace;

@@ -38,6 +38,9 @@ public static class GameApp
         PlayerEvent.Instance.Clear();
         AttributeChange.MoreAttribute = static _ => { };
         AutoNext.NextAction = static () => { };
+        AudioManager.PlayMusicAudioEvent = null;
+        AudioManager.PlaySFXAudioEvent = null;
+        AudioManager.SetAudioEvent = null;
     }
 
     private sealed class Run

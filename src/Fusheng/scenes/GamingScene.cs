@@ -25,6 +25,11 @@ public static class GamingScene
         managers.AddComponent<AssetBundleManager>();
         managers.AddComponent<ContentUpdateStandIn>();
 
+        // Sounds: the music is made on worker threads from here on, so it is ready by the time
+        // the menu asks for it; the first frame does not wait for it.
+        SoundBank.Warm();
+        scene.CreateRoot("Audio").AddComponent<AudioManager>(a => a._startTheme = MusicTheme.Menu);
+
         var theme = Theme.Default;
         var root = SceneBuilding.Canvas(scene, "GameCanvas");
         SceneBuilding.Fill(root, theme.Palette.Paper);

@@ -99,4 +99,34 @@ public class AudioEngineTests
         Assert.False(source.IsPlaying);
         Assert.Equal(0f, source.Time);
     }
+
+    [Fact]
+    public void A_clip_still_being_made_plays_silence_from_its_start_then_sounds_once_ready()
+    {
+        var (loop, device, engine, source, _) = Rig();
+        using var __ = engine;
+        var samples = new TaskCompletionSource<float[]>();
+        var clip = AudioClip.FromTask("later", samples.Task, 1, 48000);
+        source.Clip = clip;
+        source.Loop = true;
+        source.Play();
+
+        loop.Run(3, Frame);
+        Assert.False(clip.IsReady);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0f, source.Time);
+        Assert.Equal(0f, device.LastPeak);
+
+        samples.SetResult(AudioClip.CreateTone("tone", 440f, 1f, sampleRate: 48000).Data.ToArray());
+        Assert.True(clip.IsReady);
+        Assert.Equal(1f, clip.Length, 3);
+        loop.Step(Frame);
+        Assert.True(device.LastPeak > 0.4f);
+        Assert.Equal(Frame, source.Time, 3);
+
+        // A clip whose making fails stays empty, with the error in the log.
+        var failed = AudioClip.FromTask("broken", Task.FromException<float[]>(new InvalidOperationException("no")), 1, 48000);
+        Assert.False(failed.IsReady);
+        Assert.Equal(0, failed.Samples);
+    }
 }

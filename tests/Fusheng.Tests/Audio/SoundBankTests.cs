@@ -1,0 +1,61 @@
+using Fusheng.Audio;
+using Fusheng.Engine;
+
+namespace Fusheng.Tests.Audio;
+
+public sealed class SoundBankTests
+{
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
+    [Theory]
+    [InlineData(UISound.Click, 0.05f, 0.2f)]
+    [InlineData(UISound.CardTurn, 0.3f, 1f)]
+    [InlineData(UISound.LevelUp, 1f, 3f)]
+    public void Interface_sounds_are_quiet_short_and_start_and_end_in_silence(UISound sound, float shortest, float longest)
+    {
+        var clip = SoundBank.Get(sound);
+
+        Assert.Same(clip, SoundBank.Get(sound));
+        Assert.InRange(clip.Length, shortest, longest);
+        var data = clip.Data;
+        Assert.InRange(Peak(data), 0.1f, 0.35f);
+        Assert.Equal(0f, data[0]);
+        Assert.InRange(data[^1], -1e-3f, 1e-3f);
+        // No step from one sample to the next is a jump to full scale (a click).
+        Assert.True(MaxStep(data) < 0.25f, $"largest step {MaxStep(data)}");
+    }
+
+    public static TheoryData<string, Func<float[]>, float> Loops => new()
+    {
+        { "menu", SoundBank.MakeMenuTheme, 64f },
+        { "life", SoundBank.MakeLifeTheme, 48f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Music_loops_are_quiet_whole_bars_long_and_join_without_a_click(string name, Func<float[]> make, float seconds)
+    {
+        var data = make();
+
+        Assert.Equal(seconds, data.Length / (float)Synth.Rate, 2);
+        Assert.InRange(Peak(data), 0.2f, 0.35f);
+        // From the last sample back to the first is a step like any other near the join.
+        var seam = Math.Abs(data[0] - data[^1]);
+        var near = Math.Max(MaxStep(data.AsSpan(0, 2000)), MaxStep(data.AsSpan(data.Length - 2000)));
+        Assert.True(seam <= near, $"{name}: the join steps {seam}, its neighbours at most {near}");
+    }
+
+    private static float Peak(ReadOnlySpan<float> data)
+    {
+        var peak = 0f;
+        foreach (var s in data) peak = Math.Max(peak, Math.Abs(s));
+        return peak;
+    }
+
+    private static float MaxStep(ReadOnlySpan<float> data)
+    {
+        var max = 0f;
+        for (var i = 1; i < data.Length; i++) max = Math.Max(max, Math.Abs(data[i] - data[i - 1]));
+        return max;
+    }
+}
