@@ -22,6 +22,8 @@ public static class GamingScene
         managers.AddComponent<UserPrefsManager>();
         managers.AddComponent<PlayerManager>();
         managers.AddComponent<AchievementPrompt>();
+        managers.AddComponent<SDKManager>();
+        managers.AddComponent<CSJSdkManager>();
         managers.AddComponent<AssetBundleManager>();
         managers.AddComponent<ContentUpdateStandIn>();
 

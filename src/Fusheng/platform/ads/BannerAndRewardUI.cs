@@ -1,0 +1,71 @@
+namespace Fusheng.Platform;
+
+/// <summary>
+/// The base of every advertisement page: shows its banner while it is up and plays its rewarded
+/// video when the player presses the watch button. A page derives from it, returns its
+/// <see cref="CsjBannerAndReward"/> and grants its bonus in <see cref="OnGetReward"/>.
+/// </summary>
+public abstract class BannerAndRewardUI : UIBase, IGetReward
+{
+    /// <summary>Layout value: the watch-the-video button.</summary>
+    public Button? _lookAdButton;
+
+    private CsjBannerAndReward? _bannerAndReward;
+    private bool _isGetReward;
+
+    public bool IsGetReward => _isGetReward;
+
+    public CsjBannerAndReward? BannerAndReward => _bannerAndReward;
+
+    protected override void Awake()
+    {
+        _bannerAndReward = GetCsjBannerAndReward();
+        _lookAdButton?.OnClick.AddListener(() => ShowReward().Forget("the rewarded video"));
+        base.Awake();
+    }
+
+    protected override void Show()
+    {
+        base.Show();
+        _isGetReward = false;
+        GameState.IsShowAd = true;
+        if (_bannerAndReward is null) return;
+        _bannerAndReward.BannerAd.IsPageShowing = true;
+        _bannerAndReward.ShowAd(ShowAdType.Banner);
+    }
+
+    protected override void Close()
+    {
+        base.Close();
+        GameState.IsShowAd = false;
+        if (_bannerAndReward is null) return;
+        _bannerAndReward.BannerAd.IsPageShowing = false;
+        _bannerAndReward.DisposeBannerAd();
+    }
+
+    /// <summary>The watch button: the page goes, then the video plays (or starts loading when none is loaded).</summary>
+    public async Task ShowReward()
+    {
+        await OnHide();
+        _bannerAndReward?.ShowAd(ShowAdType.Reward);
+    }
+
+    public void LoadAllAd() => _bannerAndReward?.LoadAd();
+
+    public void DisposeAllAdd() => _bannerAndReward?.DisposeAd(false);
+
+    public virtual void OnGetReward()
+    {
+        Log.Info("watch ad count : " + (UserPrefsManager.InstanceOrNull?.PlayerData?.WatchAdCount ?? 0));
+        _isGetReward = true;
+    }
+
+    public virtual void OnRewardAdClose()
+    {
+        if (UserPrefsManager.InstanceOrNull?.PlayerData is { } data) data.WatchAdCount += 1;
+        PlayerManager.InstanceOrNull?.Player?.CheckAdIsAchievement();
+    }
+
+    /// <summary>Called once, in the creation step: the page's ads with slot ids from <see cref="SDKManager"/>.</summary>
+    protected abstract CsjBannerAndReward? GetCsjBannerAndReward();
+}

@@ -1,0 +1,43 @@
+namespace Fusheng.Platform;
+
+/// <summary>One rewarded video for one game page, granting that page's bonus.</summary>
+public sealed class RewardAdPage(IGetReward? getReward, string? rewardAdId, int adOrientation, string rewardName)
+    : ICSJAdPage, ICSJRewardPage, ICSJAppDownCallback
+{
+    public IGetReward? getReward = getReward;
+    public string getRewardName = rewardName;
+    public int adOrientation = adOrientation;
+
+    public bool IsAdShowing { get; set; }
+
+    public RewardVideoAd? RewardAd { get; set; }
+
+    public string? RewardAdId { get; } = rewardAdId;
+
+    public void ShowAd(ShowAdType showAdType)
+    {
+        if (showAdType is not (ShowAdType.Reward or ShowAdType.All)) return;
+        if (RewardAd is not null)
+        {
+            BannerAdPage.Manager()?.ShowRewardAd(this);
+            return;
+        }
+
+        Log.Info(string.Format("{0} show reward ad is null, now start load", getReward?.GetType().Name ?? "page"));
+        LoadAd();
+    }
+
+    public void LoadAd() => BannerAdPage.Manager()?.LoadRewardAd(this, adOrientation, getRewardName);
+
+    public void OnDisposeAd(bool loadNext)
+    {
+        BannerAdPage.Manager()?.DisposeRewardAd(this);
+        if (loadNext) LoadAd();
+    }
+
+    public void OnGetReward() => getReward?.OnGetReward();
+
+    public void OnRewardAdClose() => getReward?.OnRewardAdClose();
+
+    public void OnAppDownSuccess() => Log.Info("reward ad app down success");
+}
