@@ -40,6 +40,7 @@ public abstract class UIBase : Component
     private Node? _rect;
     private Node? _bg;
     private AudioUnit? _bgmUnit;
+    private Task? _hiding;
 
     public bool DefaultShow => _defaultShow;
 
@@ -138,6 +139,12 @@ public abstract class UIBase : Component
     /// </summary>
     public async Task OnShow()
     {
+        // Asked back while it is still leaving: it leaves first, then comes back.
+        if (_hiding is { IsCompleted: false } leaving)
+        {
+            await leaving;
+        }
+
         if (IsShowing)
         {
             Log.Info("ui " + Name + " showed");
@@ -168,8 +175,27 @@ public abstract class UIBase : Component
         }
     }
 
-    /// <summary>Hides the page: its music fades out and goes back, the page fades, then its own <see cref="Close"/>.</summary>
-    public async Task OnHide()
+    /// <summary>
+    /// Hides the page: its music fades out and goes back, the page fades, then its own
+    /// <see cref="Close"/>. A page already hidden skips the fade (it would lift it to 0.3 and drop
+    /// it again); a hide asked for while one is under way is that same hide.
+    /// </summary>
+    public Task OnHide()
+    {
+        if (_hiding is { IsCompleted: false } leaving)
+        {
+            return leaving;
+        }
+
+        var run = HideSteps();
+        _hiding = run.IsCompleted ? null : run;
+        return run;
+    }
+
+    /// <summary>A hide is under way: the page is fading out.</summary>
+    public bool IsHiding => _hiding is { IsCompleted: false };
+
+    private async Task HideSteps()
     {
         Log.Info("ui " + Name + " closed");
         if (_bgmClip is not null && _bgmUnit is not null)
@@ -178,7 +204,7 @@ public abstract class UIBase : Component
             _bgmUnit = null;
         }
 
-        if (_isFade)
+        if (_isFade && IsShowing)
         {
             await FadeMask.Instance.FadeOut(CanvasGroup);
         }

@@ -212,6 +212,48 @@ public sealed class PageTransitionTests : IDisposable
     }
 
     [Fact]
+    public void A_page_asked_back_while_it_leaves_finishes_leaving_then_shows_again()
+    {
+        var popup = _stage.AddPage<PopupPage>("Popup", p =>
+        {
+            p._defaultShow = true;
+            p._isFade = true;
+        });
+        _stage.Start();
+        _stage.Play.Seconds(0.3f);
+
+        var hide = _stage.Play.Run(popup.OnHide);
+        _stage.Play.Step(3);
+        Assert.Same(hide, _stage.Play.Run(popup.OnHide)); // the same hide, not a second one
+        var show = _stage.Play.Run(popup.OnShow);
+        _stage.Play.WaitUntil(() => show.IsCompleted, "the page to come back", 60);
+
+        Assert.True(hide.IsCompleted);
+        Assert.True(popup.IsShowing);
+        Assert.Equal(1f, popup.CanvasGroup.Alpha);
+        Assert.True(_stage.Play.CanPress("Canvas/Popup/Bg/Go"));
+    }
+
+    [Fact]
+    public void Hiding_a_hidden_page_leaves_it_invisible()
+    {
+        var popup = _stage.AddPage<PopupPage>("Popup", p => p._isFade = true);
+        _stage.Start();
+
+        var hide = _stage.Play.Run(popup.OnHide);
+        var highest = 0f;
+        for (var i = 0; i < 20; i++)
+        {
+            _stage.Play.Step();
+            highest = MathF.Max(highest, popup.CanvasGroup.Alpha);
+        }
+
+        Assert.True(hide.IsCompleted);
+        Assert.Equal(0f, highest);
+        Assert.False(popup.IsShowing);
+    }
+
+    [Fact]
     public void Showing_a_shown_page_changes_nothing()
     {
         var popup = _stage.AddPage<PopupPage>("Popup", p =>
