@@ -57,10 +57,14 @@ public class BundleRequestTests
             try { await bundle.LoadTextAsync("Level_Data"); }
             catch (ContentBundleException e) { failure = e; }
         });
+        // The reads run on worker threads: a frame with nothing handed back waits for the next hand-over.
         for (var i = 0; i < 500 && failure == null; i++)
         {
             loop.Step(0.02f);
-            Thread.Sleep(1);
+            if (failure == null && loop.Context.RanInLastStep == 0 && loop.Context.Pending == 0)
+            {
+                Assert.True(loop.Context.WaitForPosted(TimeSpan.FromSeconds(30)), "a read never handed back");
+            }
         }
 
         Assert.Equal("[\"第一周\"]", text);

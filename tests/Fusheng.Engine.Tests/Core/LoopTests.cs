@@ -260,7 +260,11 @@ public class LoopTests
         for (var i = 0; i < 200 && !worker.Task.IsCompleted; i++)
         {
             loop.Step(1f / 60f);
-            Thread.Sleep(1);
+            // While the worker sleeps nothing comes back: wait for its hand-over, not for the clock.
+            if (!worker.Task.IsCompleted && loop.Context.RanInLastStep == 0 && loop.Context.Pending == 0)
+            {
+                Assert.True(loop.Context.WaitForPosted(TimeSpan.FromSeconds(30)), "the worker never handed back");
+            }
         }
 
         Assert.True(worker.Task.IsCompleted);

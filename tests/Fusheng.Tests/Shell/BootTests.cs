@@ -59,6 +59,7 @@ public class BootTests : IDisposable
         Assert.NotNull(gaming.FindComponent<EventSystemManager>());
         Assert.True(EventSystemManager.HasInstance);
         Assert.True(gaming.Order > start.Order); // drawn over the start scene
+        Assert.Equal(Fusheng.Audio.MusicTheme.Menu, Fusheng.Audio.AudioManager.Instance.CurrentTheme); // under the menu theme
     }
 
     [Fact]
@@ -72,15 +73,19 @@ public class BootTests : IDisposable
         GameApp.Boot(loop, seed: 3);
         loop.Run(360);
 
-        // The asset reads and the indexing finish on worker threads; give them a few real moments.
-        var status = (Label?)null;
-        for (var i = 0; i < 2000 && status?.Text is null or TitleStatus.Loading; i++)
+        // The asset reads and the indexing run on worker threads and hand back through the loop:
+        // a frame that took no hand-over and has none queued waits for the next one.
+        var loader = Fusheng.Core.LoadAllData.Instance;
+        for (var i = 0; i < 1000 && !loader.IsLoaded && loader.Failure is null; i++)
         {
             loop.Step(1f / 60f);
-            Thread.Sleep(1);
-            status = loop.Scenes.GetScene("Gaming")?.Find("GameCanvas/TitlePage/Body/Status")?.GetComponent<Label>();
+            if (loader.IsLoading && loop.Context.RanInLastStep == 0 && loop.Context.Pending == 0)
+            {
+                Assert.True(loop.Context.WaitForPosted(TimeSpan.FromSeconds(30)), "the load's worker never handed back");
+            }
         }
 
+        var status = loop.Scenes.GetScene("Gaming")?.Find("GameCanvas/TitlePage/Body/Status")?.GetComponent<Label>();
         var data = Fusheng.Core.LoadAllData.Instance;
         Assert.True(data.IsLoaded);
         Assert.Equal(string.Format(TitleStatus.Ready, data.EventList.GameEvents.Count, data.TalentList.Talents.Count, 0), status!.Text);
