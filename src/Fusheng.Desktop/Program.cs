@@ -18,6 +18,9 @@ public static class Program
     /// <summary>The name the host goes by in its help and its messages.</summary>
     public const string Name = "Fusheng.Desktop";
 
+    /// <summary>Where in the data folder the chosen font and its face are remembered between starts.</summary>
+    public const string FontCacheFolder = "fonts";
+
     [STAThread]
     public static int Main(string[] args)
     {
@@ -55,10 +58,11 @@ public static class Program
         Log.Info($"Fusheng {Application.Version} desktop host; data {AppPaths.PersistentDataPath}, content {AppPaths.PackageContentPath}");
 
         LoadedFont font;
+        var fontWatch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             font = FontLocator.Find(options.FontPath, Environment.GetEnvironmentVariable(FontLocator.FontVariable),
-                AppPaths.PackageContentPath);
+                AppPaths.PackageContentPath, new FontCache(Path.Combine(AppPaths.PersistentDataPath, FontCacheFolder)));
         }
         catch (FontNotFoundException e)
         {
@@ -66,7 +70,7 @@ public static class Program
             return BadInput([e.Message]);
         }
 
-        Log.Info($"font: {font.Path} (from {font.Source})");
+        Log.Info($"font: {font.Path} (from {font.Source}, {fontWatch.ElapsedMilliseconds} ms)");
         try
         {
             var boot = options.SceneName is { } bench ? SceneBench.Scenes[bench] : static (loop, seed) => GameApp.Boot(loop, seed);

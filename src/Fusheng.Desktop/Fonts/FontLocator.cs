@@ -71,36 +71,59 @@ public static class FontLocator
               + "or pass one with --font FILE / the FUSHENG_FONT variable."
             : "Install a Chinese font (e.g. Noto Sans CJK SC) or pass one with --font FILE / the FUSHENG_FONT variable.";
 
-    /// <summary>Finds and loads the font. Throws <see cref="FontNotFoundException"/> with a message for the player.</summary>
-    public static LoadedFont Find(string? optionFont, string? environmentFont, string contentFolder)
-        => Find(optionFont, environmentFont, contentFolder, SystemCandidates);
+    /// <summary>
+    /// Finds and loads the font. Throws <see cref="FontNotFoundException"/> with a message for the
+    /// player. With a <paramref name="cache"/>, a font chosen by an earlier start is read from there
+    /// while its file is unchanged, and a newly found one is remembered.
+    /// </summary>
+    public static LoadedFont Find(string? optionFont, string? environmentFont, string contentFolder, FontCache? cache = null)
+        => Find(optionFont, environmentFont, contentFolder, SystemCandidates, cache);
 
     internal static LoadedFont Find(string? optionFont, string? environmentFont, string contentFolder,
-        Func<IEnumerable<string>> systemCandidates)
+        Func<IEnumerable<string>> systemCandidates, FontCache? cache = null)
     {
-        var font = FindPrimary(optionFont, environmentFont, contentFolder, systemCandidates);
-        return font with { Fallback = FindFallback(font) };
+        var (font, remembered) = FindPrimary(optionFont, environmentFont, contentFolder, systemCandidates, cache);
+        if (remembered && cache!.TryFallback(font, out var cachedFallback))
+        {
+            return font with { Fallback = cachedFallback };
+        }
+
+        font = font with { Fallback = FindFallback(font) };
+        cache?.Store(font);
+        return font;
     }
 
-    private static LoadedFont FindPrimary(string? optionFont, string? environmentFont, string contentFolder,
-        Func<IEnumerable<string>> systemCandidates)
+    /// <returns>The font, and whether it came from the cache.</returns>
+    private static (LoadedFont Font, bool Remembered) FindPrimary(string? optionFont, string? environmentFont, string contentFolder,
+        Func<IEnumerable<string>> systemCandidates, FontCache? cache)
     {
         if (!string.IsNullOrWhiteSpace(optionFont))
         {
-            return LoadExplicit(optionFont, "--font");
+            return cache?.Primary(optionFont) is { } known ? (known with { Source = "--font" }, true) : (LoadExplicit(optionFont, "--font"), false);
         }
 
         if (!string.IsNullOrWhiteSpace(environmentFont))
         {
-            return LoadExplicit(environmentFont, FontVariable);
+            return cache?.Primary(environmentFont) is { } known ? (known with { Source = FontVariable }, true) : (LoadExplicit(environmentFont, FontVariable), false);
         }
 
         foreach (var file in PackagedCandidates(contentFolder))
         {
+            if (cache?.Primary(file) is { } known)
+            {
+                return (known, true);
+            }
+
             if (TryLoad(file, "content folder", out var font))
             {
-                return font;
+                return (font, false);
             }
+        }
+
+        // The system's choice rarely changes: the remembered one spares asking fontconfig.
+        if (cache?.SystemPrimary() is { } system)
+        {
+            return (system, true);
         }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -108,7 +131,7 @@ public static class FontLocator
         {
             if (seen.Add(file) && TryLoad(file, "system", out var font))
             {
-                return font;
+                return (font, false);
             }
         }
 

@@ -38,6 +38,52 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_remembered_font_is_read_from_the_cache_until_its_file_changes()
+    {
+        SystemFonts.Require(SystemFonts.WenQuanYi);
+        SystemFonts.Require(SystemFonts.DroidFallback);
+        // A copy whose time the test can move; Droid lacks the middle dot, so it brings a fallback.
+        var system = Path.Combine(_content, "system.ttf");
+        File.Copy(SystemFonts.DroidFallback, system);
+        var cacheFolder = Path.Combine(_content, "cache");
+        var asked = 0;
+        IEnumerable<string> Candidates()
+        {
+            asked++;
+            return [system];
+        }
+
+        var first = FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder));
+        var again = FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder));
+
+        Assert.Equal(1, asked); // the second start never looked for system fonts
+        Assert.Equal((first.Path, first.Source), (again.Path, again.Source));
+        Assert.Equal(first.Data, again.Data);
+        Assert.Equal(first.Fallback?.Data, again.Fallback?.Data);
+        Assert.NotNull(again.Fallback);
+
+        // The font file changed: it is read again, and the new choice remembered.
+        File.SetLastWriteTimeUtc(system, DateTime.UtcNow.AddMinutes(-5));
+        FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder));
+        Assert.Equal(2, asked);
+        FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder));
+        Assert.Equal(2, asked);
+
+        // A damaged record or face is no font: found again as on a first start.
+        File.WriteAllText(Path.Combine(cacheFolder, "font.txt"), "primary.size lots\n");
+        Assert.Equal(first.Data, FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder)).Data);
+        Assert.Equal(3, asked);
+        File.WriteAllBytes(Path.Combine(cacheFolder, "primary-face.ttf"), new byte[first.Data.Length]);
+        Assert.Equal(first.Data, FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder)).Data);
+        Assert.Equal(4, asked);
+
+        // A font named on the command line is not taken for the system's remembered one.
+        var named = FontLocator.Find(SystemFonts.WenQuanYi, null, _content, Candidates, new FontCache(cacheFolder));
+        Assert.Equal(SystemFonts.WenQuanYi, named.Path);
+        Assert.Equal(system, FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder)).Path);
+    }
+
+    [SkippableFact]
     public void System_fonts_without_Chinese_are_passed_over()
     {
         SystemFonts.Require(SystemFonts.DejaVu);
