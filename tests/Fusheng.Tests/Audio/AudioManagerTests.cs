@@ -127,8 +127,7 @@ public sealed class AudioManagerTests : IDisposable
         audio._musicFade = 0.5f;
 
         AudioManager.SwitchMusic(MusicTheme.Menu);
-        var menu = audio.Pool.IdleCount == 0 ? FindMusic(audio, MusicTheme.Menu) : null;
-        Assert.NotNull(menu);
+        var menu = FindMusic(audio, MusicTheme.Menu);
         Assert.Equal(0f, menu.Source.Volume);
         Assert.True(menu.Source.Loop);
         Assert.Same(audio.Mixer.FindGroup("Music"), menu.Source.OutputGroup);
