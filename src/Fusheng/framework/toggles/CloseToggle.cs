@@ -11,7 +11,7 @@ public abstract class CloseToggle<UI> : Component where UI : UIBase
 
     private Task? _run;
 
-    public UI? ControlUI => m_ControlUI ??= UIToggle<UI, UI>.Lookup<UI>();
+    public UI? ControlUI => m_ControlUI ??= ToggleSupport.Lookup<UI>();
 
     /// <summary>The page's hide started by this toggle is still under way.</summary>
     public bool IsRunning => _run is { IsCompleted: false };
@@ -40,8 +40,8 @@ public abstract class CloseToggle<UI> : Component where UI : UIBase
     /// <summary>Click, then the page's hide, not waited for (the returned task follows it).</summary>
     protected virtual Task ToggleClose()
     {
-        var page = ControlUI ?? throw new InvalidOperationException($"{GetType().Name}: no page of class {typeof(UI).Name} is registered in this scene.");
-        AudioManager.InstanceOrNull?.PlayButtonClickSfx();
+        var page = ToggleSupport.Require(ControlUI, this);
+        ToggleSupport.Click();
         var hide = page.OnHide();
         return hide;
     }

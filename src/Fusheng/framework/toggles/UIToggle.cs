@@ -25,9 +25,9 @@ public abstract class UIToggle<Anchor, Control> : Component
 
     private Task? _run;
 
-    public Control? ControlUI => m_ControlUI ??= Lookup<Control>();
+    public Control? ControlUI => m_ControlUI ??= ToggleSupport.Lookup<Control>();
 
-    public Anchor? AnchorUI => m_Anchor ??= Lookup<Anchor>();
+    public Anchor? AnchorUI => m_Anchor ??= ToggleSupport.Lookup<Anchor>();
 
     /// <summary>A run of this toggle is under way (pages still changing).</summary>
     public bool IsRunning => _run is { IsCompleted: false };
@@ -56,14 +56,10 @@ public abstract class UIToggle<Anchor, Control> : Component
     protected virtual Task OnTrigger() => Task.CompletedTask;
 
     /// <summary>Plays the interface click (every run that goes ahead starts with it).</summary>
-    protected static void PlayClick() => AudioManager.InstanceOrNull?.PlayButtonClickSfx();
+    protected static void PlayClick() => ToggleSupport.Click();
 
-    /// <summary>The page, or a clear log line naming the missing page and the toggle.</summary>
-    protected T Require<T>(T? page) where T : UIBase =>
-        page ?? throw new InvalidOperationException($"{GetType().Name}: no page of class {typeof(T).Name} is registered in this scene.");
+    /// <summary>The page, or a clear error naming the missing page and the toggle.</summary>
+    protected T Require<T>(T? page) where T : UIBase => ToggleSupport.Require(page, this);
 
     private void OnPressed() => Trigger().Forget(GetType().Name);
-
-    internal static T? Lookup<T>() where T : UIBase =>
-        UIManager.InstanceOrNull is { } manager && manager.TryGetUI<T>(out var ui) ? ui : null;
 }
