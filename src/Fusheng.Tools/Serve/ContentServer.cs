@@ -113,9 +113,14 @@ public sealed class ContentServer : IAsyncDisposable
         return new ContentServer(app, new Uri(addresses.First()));
     }
 
-    /// <summary>Runs until <paramref name="cancellationToken"/> is cancelled.</summary>
-    public Task WaitAsync(CancellationToken cancellationToken) => Task.Delay(Timeout.Infinite, cancellationToken)
-        .ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    /// <summary>Runs until <paramref name="cancellationToken"/> is cancelled or the process is told to stop (SIGTERM).</summary>
+    public Task WaitAsync(CancellationToken cancellationToken)
+    {
+        var stopping = _app.Services.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>().ApplicationStopping;
+        var both = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stopping);
+        return Task.Delay(Timeout.Infinite, both.Token)
+            .ContinueWith(_ => both.Dispose(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
 
     public async ValueTask DisposeAsync()
     {

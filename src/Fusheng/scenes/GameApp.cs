@@ -3,6 +3,9 @@ namespace Fusheng.Scenes;
 /// <summary>The one way into the game, for the desktop host and the headless tests alike.</summary>
 public static class GameApp
 {
+    /// <summary>Set (to anything but "0"), the game behaves as on a machine without a network.</summary>
+    public const string OfflineVariable = "FUSHENG_OFFLINE";
+
     /// <summary>The seed of this run's random draws, when one was given.</summary>
     public static int? Seed { get => EngineContext.State<Run>().Seed; private set => EngineContext.State<Run>().Seed = value; }
 
@@ -25,6 +28,12 @@ public static class GameApp
         ForgetHookSubscribers();
 
         ApplicationConst.LoadDefaultSettings();
+        // A switch to see the game as a player without a network does (the no-network prompt).
+        if (Environment.GetEnvironmentVariable(OfflineVariable) is { Length: > 0 } offline && offline != "0")
+        {
+            Network.Override = NetworkReachability.NotReachable;
+            Log.Info($"{OfflineVariable} is set: the network counts as unreachable");
+        }
         loop.Scenes.Register(StartScene.Name, StartScene.Build);
         loop.Scenes.Register(GamingScene.Name, GamingScene.Build);
         Log.Info($"boot: channel {ApplicationConst.SdkChannelType}, version {ApplicationConst.AppVersion}" + (seed is int s ? $", seed {s}" : string.Empty));

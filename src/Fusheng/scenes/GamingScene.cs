@@ -13,10 +13,13 @@ public static class GamingScene
 
     public static void Build(Scene scene)
     {
-        scene.CreateRoot("EventSystem").AddComponent<EventSystemManager>();
+        var services = scene.CreateRoot("EventSystem");
+        services.AddComponent<EventSystemManager>();
+        services.AddComponent<UIManager>();
+        services.AddComponent<FadeMask>();
 
-        // The managers of the tables, the profile and the life; they wait for the end of the
-        // content update, which the stand-in announces until the update page exists.
+        // The managers of the tables, the profile, the life, the channel and the ads; they wait
+        // for the end of the content update, which the update page announces.
         var managers = scene.CreateRoot("Managers");
         managers.AddComponent<LoadAllData>();
         managers.AddComponent<UserPrefsManager>();
@@ -24,8 +27,7 @@ public static class GamingScene
         managers.AddComponent<AchievementPrompt>();
         managers.AddComponent<SDKManager>();
         managers.AddComponent<CSJSdkManager>();
-        managers.AddComponent<AssetBundleManager>();
-        managers.AddComponent<ContentUpdateStandIn>();
+        var updater = managers.AddComponent<AssetBundleManager>();
 
         // Sounds: the music is made on worker threads from here on, so it is ready by the time
         // the menu asks for it; the first frame does not wait for it.
@@ -58,5 +60,8 @@ public static class GamingScene
             t.Line = status;
             t.Detail = detail;
         });
+
+        // Over everything until the content is up to date; it then hides and the title shows.
+        UpdatePageLayout.Build(root, theme, updater);
     }
 }

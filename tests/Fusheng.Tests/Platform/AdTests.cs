@@ -214,4 +214,29 @@ public class AdTests : IDisposable
         Assert.Contains(_stage.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith($"{code} on load banner ExpressAd Error:"));
         Assert.Contains(_stage.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("_rewardPage OnRewardError:"));
     }
+
+    [Fact]
+    public void The_bench_ad_scene_shows_its_banner_then_plays_the_card_and_grants_the_bonus()
+    {
+        EngineContext.StartFresh();
+        using var folders = new Shell.TempAppFolders();
+        BundleWriter.Write(Path.Combine(folders.Content, "addata"),
+            [new(Fusheng.Core.GameConst.AppSdkAdId, File.ReadAllText(Core.Fixtures.PathOf("..", "..", "content", "addata", "App_ad_id.json")))]);
+        var loop = new GameLoop();
+        Fusheng.Scenes.SceneBench.Scenes["platform-reward"](loop, null);
+        ApplicationConst.UseSettings(ApplicationConst.Settings with { AdVideoSeconds = 1 });
+        var play = new Fusheng.Testing.SceneDriver(loop);
+        var network = () => CSJSdkManager.Instance.Network as DesktopAdNetwork;
+
+        play.Seconds(1f);
+        Assert.Single(network()!.BannerNodes);
+        play.WaitUntil(() => network()!.CardNode is not null, "the rewarded card", maxFrames: 240);
+        play.Seconds(1.2f);
+        play.Press(network()!.CardNode!.Find("Card/Close")!);
+        play.Seconds(0.5f);
+
+        var page = UIManager.Instance.Get<Fusheng.Scenes.AdBonusDemo>();
+        Assert.True(page.IsShowing);
+        Assert.Equal("奖励到手：这一手牌可以重新发了。", page.Line!.Text);
+    }
 }

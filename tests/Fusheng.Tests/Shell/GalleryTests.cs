@@ -23,7 +23,7 @@ public class GalleryTests
     [Fact]
     public void Every_bench_scene_boots_and_draws_its_first_page()
     {
-        foreach (var (name, boot) in SceneBench.Scenes)
+        foreach (var (name, boot) in SceneBench.Scenes.Where(s => s.Key.StartsWith("gallery", StringComparison.Ordinal)))
         {
             EngineContext.StartFresh();
             TextMeasurer.Current = HeadlessTextMeasurer.Instance;

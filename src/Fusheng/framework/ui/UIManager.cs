@@ -29,6 +29,9 @@ public sealed class UIManager : MonoSingle<UIManager>
         return false;
     }
 
+    /// <summary>Whether <paramref name="page"/> itself is registered (under whichever class).</summary>
+    public bool IsRegistered(UIBase page) => _allUIs.ContainsValue(page);
+
     /// <summary>The page registered under class <typeparamref name="T"/>; a clear error when the scene has none.</summary>
     public T Get<T>() where T : UIBase =>
         TryGetUI<T>(out var ui) ? ui : throw new InvalidOperationException($"No page of class {typeof(T).Name} is registered in this scene.");

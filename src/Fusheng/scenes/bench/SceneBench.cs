@@ -17,6 +17,8 @@ public static class SceneBench
             ["gallery-motion"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.Motion),
             ["gallery-tips"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.Tips),
             ["gallery-list"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.List),
+            ["platform-ads"] = static (loop, _) => AdBench.Boot(loop, playReward: false),
+            ["platform-reward"] = static (loop, _) => AdBench.Boot(loop, playReward: true),
         }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The names, for help and error messages.</summary>

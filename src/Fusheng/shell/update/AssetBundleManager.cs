@@ -31,15 +31,6 @@ public sealed class AssetBundleManager : Component
     private byte[]? _onlineManifestBytes;
     private ManifestSignature? _onlineSignature;
 
-    /// <summary>Sets the update page's status line ("文件下载中 ……"); the page adds itself.</summary>
-    public static Action<string>? LoadPrompt { get => S.LoadPrompt; set => S.LoadPrompt = value; }
-
-    private static Hooks S => EngineContext.State<Hooks>();
-
-    private sealed class Hooks
-    {
-        public Action<string>? LoadPrompt;
-    }
 
     /// <summary>The routine of the running update, or null.</summary>
     public Routine? Running { get; private set; }
@@ -297,7 +288,7 @@ public sealed class AssetBundleManager : Component
         }
         else
         {
-            LoadPrompt?.Invoke("文件下载中 ……");
+            UpdatePage.LoadPrompt?.Invoke(UpdatePage.DownloadingText);
             foreach (var name in names)
             {
                 if (BundleNames.Why(name) is { } why)

@@ -360,6 +360,9 @@ public sealed class DesktopAdNetwork : Component, IAdNetwork
             _again.Node.SetActive(false);
             _close.Node.Place(new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(340f, 112f), new Vector2(0.5f, 1f));
             _closeText.Text = "跳过";
+            // Skipping is the quiet way out; once watched, closing is the thing to do.
+            _close.Node.GetComponent<Image>()!.Color = Palette.PaperLight;
+            _closeText.Color = Palette.InkSoft;
             _title.Text = _againRun ? "再歇一会儿，奖励再来一份" : "歇一歇脚，奖励随后就到";
             Root.SetActive(true);
             Root.SetAsLastSibling();
@@ -397,6 +400,8 @@ public sealed class DesktopAdNetwork : Component, IAdNetwork
             listener?.OnRewardVerify(ApplicationConst.Settings.AdRewardVerify, _ad!.Slot.RewardAmount, _ad.Slot.RewardName);
             _title.Text = "奖励已到手";
             _closeText.Text = "关闭";
+            _close.Node.GetComponent<Image>()!.Color = Palette.Seal;
+            _closeText.Color = Palette.PaperLight;
             if (!_againRun && ApplicationConst.Settings.AdPlayAgain)
             {
                 _again.Node.SetActive(true);

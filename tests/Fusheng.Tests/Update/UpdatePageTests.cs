@@ -1,0 +1,132 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Shell;
+using Fusheng.Testing;
+
+namespace Fusheng.Tests.Update;
+
+public class UpdatePageTests : IDisposable
+{
+    private readonly UpdateWorld _world = new();
+    private readonly GameLoop _loop;
+    private readonly SceneDriver _play;
+    private int _ends;
+
+    public UpdatePageTests()
+    {
+        _loop = new GameLoop();
+        _play = new SceneDriver(_loop);
+        UpdateWorld.WriteContent(_world.Package, "v1");
+        FrameWorkEvent.CheckUpdateEnd += () => _ends++;
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private UpdatePage Open()
+    {
+        var scene = _loop.Scenes.CreateScene("Gaming");
+        var services = scene.CreateRoot("EventSystem");
+        services.AddComponent<EventSystemManager>();
+        services.AddComponent<UIManager>();
+        services.AddComponent<FadeMask>();
+        var updater = scene.CreateRoot("Managers").AddComponent<AssetBundleManager>();
+        var canvas = scene.CreateRoot("GameCanvas").Stretch();
+        var page = UpdatePageLayout.Build(canvas, Theme.Default, updater);
+        _play.Step();
+        return page;
+    }
+
+    private void UntilDone(UpdatePage page)
+    {
+        for (var i = 0; i < 3000 && !page.IsDone; i++)
+        {
+            _loop.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.True(page.IsDone, "the update page gave way");
+    }
+
+    [Fact]
+    public void Without_a_host_the_page_gives_way_at_once_and_announces_the_end_once()
+    {
+        var page = Open();
+        _play.Seconds(0.6f);
+
+        Assert.True(page.IsDone);
+        Assert.False(page.IsShowing);
+        Assert.Equal(1, _ends);
+        Assert.False(_play.Find("GameCanvas/NetPrompt/Bg").ActiveInHierarchy && _play.Get<NetPrompt>().IsShowing);
+    }
+
+    [Fact]
+    public async Task Offline_the_prompt_waits_for_the_network_and_the_recheck_goes_on_once_it_is_back()
+    {
+        UpdateWorld.WriteContent(_world.Served, "v2");
+        await using var server = await _world.ServeAsync();
+        Network.Override = NetworkReachability.NotReachable;
+        var page = Open();
+        var prompt = _play.Get<NetPrompt>();
+        _play.WaitUntil(() => prompt.IsShowing, "the no-network prompt");
+
+        _play.Press("GameCanvas/NetPrompt/Bg/Dialog/Actions/ReCheck");
+        _play.Seconds(0.5f);
+        Assert.True(prompt.IsShowing); // still offline: nothing happens
+        Assert.Equal(0, _ends);
+
+        Network.Override = NetworkReachability.ViaLocalAreaNetwork;
+        _play.Press("GameCanvas/NetPrompt/Bg/Dialog/Actions/ReCheck");
+        UntilDone(page);
+
+        Assert.False(prompt.IsShowing);
+        Assert.Equal(1, _ends);
+        Assert.True(GameState.IsUpdateSuccess);
+        Assert.Equal("gamedata v2", UpdateWorld.VersionOf(Path.Combine(_world.Local, GameConst.GameDataBundleName)));
+    }
+
+    [Fact]
+    public void Offline_the_player_may_play_at_once_with_the_content_in_hand()
+    {
+        _world.PointAt("http://127.0.0.1:9");
+        Network.Override = NetworkReachability.NotReachable;
+        var page = Open();
+        _play.WaitUntil(() => _play.Get<NetPrompt>().IsShowing, "the no-network prompt");
+
+        _play.Press("GameCanvas/NetPrompt/Bg/Dialog/Actions/PlayOffline");
+        UntilDone(page);
+
+        Assert.Equal(1, _ends);
+        Assert.False(GameState.IsUpdateSuccess);
+        Assert.Equal(_world.Package, ApplicationConst.LocalDataPath);
+    }
+
+    [Theory]
+    [InlineData(0L, "0B")]
+    [InlineData(512L, "512B")]
+    [InlineData(1023L, "1023B")]
+    [InlineData(-5L, "-5B")]
+    [InlineData(1024L, "1.00Kb")]
+    [InlineData(1536L, "1.50Kb")]
+    [InlineData(1024L * 1024, "1.00Mb")]
+    [InlineData(1024L * 1024 * 1024, "1.00G")]
+    [InlineData(3L * 1024 * 1024 * 1024 * 1024, "3.00T")]
+    [InlineData(1024L * 1024 - 1, "1024.00Kb")]
+    public void GetFileSize_writes_the_short_size(long size, string text) => Assert.Equal(text, UpdatePage.GetFileSize(size));
+
+    [Fact]
+    public void The_size_line_shows_the_received_size_alone_until_a_total_is_known()
+    {
+        var page = Open();
+        var size = _play.Find("GameCanvas/UpdatePage/Bg/Body/Bar/Size").GetComponent<Label>()!;
+        var fill = _play.Find("GameCanvas/UpdatePage/Bg/Body/Bar/Track/Fill").GetComponent<Image>()!;
+
+        page.DownCallBack(0f, 0);
+        Assert.Equal("0B", size.Text);
+        Assert.True(size.Node.Parent!.ActiveSelf);
+        page.DownCallBack(0.5f, 512);
+        Assert.Equal("512B / 1.00Kb", size.Text);
+        Assert.Equal(0.5f, fill.FillAmount);
+        page.DownCallBack(1.5f, 2048);
+        Assert.Equal(1f, fill.FillAmount);
+    }
+}
