@@ -48,6 +48,7 @@ public class HostOptionsTests
     [InlineData("--window 540x-960", "not a size")]
     [InlineData("--window 10x10", "between")]
     [InlineData("--window 99999x960", "between")]
+    [InlineData("--window 16384x16384", "between 64 and 8192")]
     [InlineData("--seed twelve", "wants a whole number, not 'twelve'")]
     [InlineData("--seed 99999999999", "wants a whole number")]
     [InlineData("--screenshot /tmp/s.png --frames 0", "must lie between 1 and")]

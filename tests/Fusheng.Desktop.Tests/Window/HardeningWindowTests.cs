@@ -129,6 +129,8 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
 
         Assert.Equal(0, toDevice.ExitCode);
         Assert.Equal(FileKind.CharacterDevice, FileKinds.Of("/dev/null"));
+        // The window's size is checked against what the graphics card draws, which the host could ask.
+        Assert.Matches(@"textures up to \d{4,} pixels a side", File.ReadAllText(Path.Combine(toDevice.DataDir, "logs", "fusheng.log")));
 
         // A link planted at the temporary name is removed, not written through.
         var shot = Path.Combine(_temp, "shot.png");
