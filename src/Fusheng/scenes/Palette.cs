@@ -1,11 +1,19 @@
 namespace Fusheng.Scenes;
 
-/// <summary>The house colours: warm paper, ink, and the red of a seal.</summary>
+/// <summary>
+/// The house colours by their short names, for the start-up and the stand-in screens built
+/// before the theme: the same values as <see cref="Theme.Default"/>'s palette, which new screens
+/// take instead.
+/// </summary>
 public static class Palette
 {
-    public static readonly Rgba Paper = Rgba.FromHex("#F3EBDD");
-    public static readonly Rgba PaperLight = Rgba.FromHex("#FAF5EC");
-    public static readonly Rgba Ink = Rgba.FromHex("#2B2622");
-    public static readonly Rgba InkSoft = Rgba.FromHex("#6B6158");
-    public static readonly Rgba Seal = Rgba.FromHex("#B8322A");
+    public static Rgba Paper => Theme.Default.Palette.Paper;
+
+    public static Rgba PaperLight => Theme.Default.Palette.PaperLight;
+
+    public static Rgba Ink => Theme.Default.Palette.Ink;
+
+    public static Rgba InkSoft => Theme.Default.Palette.InkSoft;
+
+    public static Rgba Seal => Theme.Default.Palette.Seal;
 }

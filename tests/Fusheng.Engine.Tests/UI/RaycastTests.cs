@@ -85,4 +85,26 @@ public class RaycastTests
         Assert.Same(image, f.Input.Raycast(new Vector2(222, 240)));
         Assert.Null(f.Input.Raycast(new Vector2(230, 240)));
     }
+
+    [Fact]
+    public void Only_the_mouse_hovers_and_a_touch_taking_over_ends_the_hover()
+    {
+        var f = new UiFixture();
+        var (button, _) = f.MakeButton(f.Root, "Go", 100, 100);
+        var over = new Vector2(150, 150);
+
+        f.Input.PointerMove(2, over); // a finger: no hover
+        f.Step();
+        Assert.Null(f.Input.HoverTarget);
+
+        f.Input.PointerMove(InputSystem.MousePointer, over);
+        f.Step();
+        Assert.True(f.Input.IsHovered(button.Node));
+        Assert.False(f.Input.IsHovered(f.Root.CreateChild("Elsewhere")));
+
+        // The host cancels the mouse when a touch begins.
+        f.Input.PointerCancel(InputSystem.MousePointer);
+        f.Step();
+        Assert.Null(f.Input.HoverTarget);
+    }
 }
