@@ -68,6 +68,30 @@ public sealed class GameSceneTests : CoreTest
         Assert.False(game.Data.IsLoading, "the load did not end within 1000 frames");
     }
 
+    [Theory]
+    [InlineData(null, true)] // no bundle at all
+    [InlineData(GameConst.TalentFileName, false)] // one table damaged
+    public void Tables_that_do_not_load_stop_the_start_and_say_which_file(string? damaged, bool missing)
+    {
+        if (damaged != null)
+            WriteBundle(name => name == damaged ? "{ \"Talents\": [ { \"Id\": \"one\" } ] }" : Fixtures.Text($"base/{name}.json"));
+        var game = Start();
+        var told = new List<GameDataLoadFailure>();
+        game.Bus.Register<GameDataLoadFailed>(e => told.Add(e.Failure));
+
+        UpdateEnded(game);
+
+        var failure = Assert.Single(told);
+        Assert.Same(failure, game.Data.Failure);
+        Assert.Equal(missing, failure.Missing);
+        Assert.Contains(Path.Combine(_root, "content", GameConst.GameDataBundleName), failure.File);
+        if (damaged != null) Assert.Contains(damaged, failure.File);
+        Assert.Contains(failure.File, failure.PlayerMessage);
+        Assert.Equal(failure.ToString(), game.Loop.Failure);
+        Assert.False(game.Data.IsLoaded);
+        Assert.Null(game.Prefs.PlayerData); // no profile is made on tables that did not load
+    }
+
     [Fact]
     public void A_life_loads_plays_to_its_end_and_counts_in_a_profile_that_survives_a_restart()
     {

@@ -93,6 +93,37 @@ public class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_does_not_open_with_the_password_setting_is_named_on_the_title_page_and_kept()
+    {
+        var tables = Fusheng.Core.GameTables.AssetNames.Select(n =>
+            KeyValuePair.Create(n, File.ReadAllText(Fusheng.Tests.Core.Fixtures.PathOf("base", n + ".json"))));
+        BundleWriter.Write(Path.Combine(_folders.Content, Fusheng.Core.GameConst.GameDataBundleName), tables);
+        var save = Path.Combine(_folders.Data, ApplicationConst.SaveFileName);
+        new SaveFile(save, "a password since removed").Save(ApplicationConst.SaveDataKey, "{}");
+        var bytes = File.ReadAllBytes(save);
+
+        var loop = new GameLoop();
+        GameApp.Boot(loop, seed: 3);
+        loop.Run(360);
+        var loader = Fusheng.Core.LoadAllData.Instance;
+        for (var i = 0; i < 1000 && Fusheng.Core.UserPrefsManager.Instance.PlayerData is null && loader.Failure is null; i++)
+        {
+            loop.Step(1f / 60f);
+            if (loader.IsLoading && loop.Context.RanInLastStep == 0 && loop.Context.Pending == 0)
+            {
+                Assert.True(loop.Context.WaitForPosted(TimeSpan.FromSeconds(30)), "the load's worker never handed back");
+            }
+        }
+
+        loop.Run(2);
+        var detail = loop.Scenes.GetScene("Gaming")?.Find("GameCanvas/TitlePage/Body/StatusDetail")?.GetComponent<Label>();
+        Assert.StartsWith("存档打不开", detail!.Text);
+        Assert.Contains(save, detail.Text);
+        Assert.Equal(bytes, File.ReadAllBytes(save));
+        Assert.Single(Directory.GetFiles(_folders.Data, ApplicationConst.SaveFileName + "*"));
+    }
+
+    [Fact]
     public void A_second_boot_in_one_process_does_not_keep_the_hook_subscribers_of_the_first()
     {
         static (int, int) Subscribers() =>
