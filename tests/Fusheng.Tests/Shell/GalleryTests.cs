@@ -58,6 +58,28 @@ public class GalleryTests
     }
 
     [Fact]
+    public void The_keyboard_opens_the_demo_pages_and_escape_goes_back_from_the_top_page_down()
+    {
+        var play = Open();
+        var styles = UIManager.Instance.Get<GalleryStyles>();
+        var motion = UIManager.Instance.Get<GalleryMotion>();
+        var popup = UIManager.Instance.Get<GalleryPopup>();
+        play.Key(Key.D1);
+        play.WaitUntil(() => motion.IsShowing, "1 to open the motion page");
+        play.Seconds(0.5f);
+        play.Press("Canvas/Motion/Bg/Body/Popup");
+        play.WaitUntil(() => popup.IsShowing, "the popup");
+        play.Seconds(0.5f);
+
+        play.Key(Key.Escape); // the popup closes first, the motion page stays
+        play.WaitUntil(() => !popup.IsShowing, "escape to close the popup");
+        Assert.True(motion.IsShowing);
+        play.Seconds(0.5f);
+        play.Key(Key.Escape);
+        play.WaitUntil(() => styles.IsShowing && !motion.IsShowing, "escape to go back to the styles");
+    }
+
+    [Fact]
     public void The_motion_page_plays_a_swap_an_overlay_and_a_popup()
     {
         var play = Open();

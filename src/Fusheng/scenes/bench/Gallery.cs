@@ -50,6 +50,7 @@ public static class Gallery
         TipLayer.Build(canvas);
 
         services.AddComponent<GalleryTourPlayer>(p => p.Tour = tour);
+        services.AddComponent<GalleryKeys>();
     }
 }
 
