@@ -66,6 +66,7 @@ public sealed class FrameMeter
             ["frames"] = _frames,
             ["measuredFrames"] = later,
             ["firstFrameMs"] = Math.Round(_firstFrameMs, 1),
+            ["processStart"] = _process.StartTime.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture),
             ["cpuMsPerFrame"] = Math.Round(cpu.TotalMilliseconds / later, 4),
             ["wallMsPerFrame"] = Math.Round(wall.TotalMilliseconds / later, 4),
             ["heapBytes"] = heap,

@@ -52,6 +52,19 @@ public static class Log
     /// </summary>
     public static FileLogSink EnableFileSink(string? path = null) => FileLogSink.Enable(path);
 
+    /// <summary>
+    /// Whether a line would reach anyone (the console or a sink): code that builds a line from
+    /// values on a hot path asks first, so that a headless run with nobody listening builds none.
+    /// </summary>
+    public static bool IsHeard
+    {
+        get
+        {
+            var s = S;
+            return s.ConsoleEnabled || Volatile.Read(ref s.List).Length > 0;
+        }
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -63,10 +76,12 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        var now = DateTime.Now;
         var s = S;
+        var sinks = Volatile.Read(ref s.List);
+        if (!s.ConsoleEnabled && sinks.Length == 0) return;
+        var now = DateTime.Now;
         if (s.ConsoleEnabled) Console.Write(now, level, message);
-        foreach (var sink in Volatile.Read(ref s.List))
+        foreach (var sink in sinks)
         {
             try
             {

@@ -132,7 +132,7 @@ public partial class Player
         get => _availableAttributeCount;
         private set
         {
-            Log.Info("value : " + value);
+            if (Log.IsHeard) Log.Info("value : " + value);
             var max = Tables.GameInitValueAndLimit.InitAgnPtMax;
             bool more;
             if (value > max)
@@ -204,8 +204,9 @@ public partial class Player
 
     public void AddTalent(IReadOnlyList<Talent> talents)
     {
-        Log.Info("get new select talent : " + talents.Count);
-        TalentIds = new int[talents.Count];
+        if (Log.IsHeard) Log.Info("get new select talent : " + talents.Count);
+        // The array of the last life is reused when it has the right length: a new life allocates nothing for it.
+        if (TalentIds.Length != talents.Count) TalentIds = new int[talents.Count];
         for (var i = 0; i < talents.Count; i++) TalentIds[i] = talents[i].Id;
 
         var caps = Tables.GameInitValueAndLimit.InitAttributesMax;
@@ -293,7 +294,7 @@ public partial class Player
         {
             // The tables promise a candidate at every week; when they break it, say where and
             // leave the life as it was so that nothing is counted for a step that never happened.
-            Log.Error($"no event to draw in week {SurvivalTime} (talents {string.Join(",", TalentIds)}, {_events.Count} events met)");
+            if (Log.IsHeard) Log.Error($"no event to draw in week {SurvivalTime} (talents {string.Join(",", TalentIds)}, {_events.Count} events met)");
             _lastEventTime = previousStepTime;
             return StepResult.NoEvent;
         }
