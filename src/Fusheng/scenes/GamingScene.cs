@@ -61,6 +61,9 @@ public static class GamingScene
             t.Detail = detail;
         });
 
+        // The TapTap channel's login and refusal pages; the other channels have none.
+        if (ApplicationConst.SdkChannelType == SDKChannelType.Taptap) TapTapPagesLayout.Build(root, theme);
+
         // Over everything until the content is up to date; it then hides and the title shows.
         UpdatePageLayout.Build(root, theme, updater);
     }

@@ -239,4 +239,27 @@ public class AdTests : IDisposable
         Assert.True(page.IsShowing);
         Assert.Equal("奖励到手：这一手牌可以重新发了。", page.Line!.Text);
     }
+
+    [Fact]
+    public void The_one_call_video_loads_plays_and_reports_each_reward_and_the_close()
+    {
+        var rewards = 0;
+        var closes = new List<bool>();
+        _stage.Play.Step();
+
+        Ads.ShowRewardedVideo(_stage.Sdk.GamingReward, "自动前进", () => rewards++, closes.Add);
+        _stage.Play.WaitUntil(() => _stage.Network.CardNode is not null, "the rewarded card");
+        _stage.Play.Seconds(1.1f);
+        _stage.Play.Press(_stage.Network.CardNode!.Find("Card/Close")!);
+        Ads.ShowRewardedVideo(null, "自动前进", () => rewards++, closes.Add);
+
+        Assert.Equal(1, rewards);
+        Assert.Equal([true, false], closes);
+
+        var banner = Ads.ShowBanner(null, _stage.Sdk.SettingBanner);
+        _stage.Play.Seconds(0.5f);
+        Assert.True(banner.IsAdShowing);
+        Ads.HideBanner(banner);
+        Assert.Empty(_stage.Network.BannerNodes);
+    }
 }

@@ -115,6 +115,20 @@ public sealed class SDKManager : MonoSingle<SDKManager>
         Channel.OnFangChenMiCheck();
     }
 
+    /// <summary>Runs the check and answers through the two actions (on the main thread): the one call a menu needs.</summary>
+    public void CheckFangChenMi(Action onPass, Action? onRefused = null)
+    {
+        RegisterFcmCallBack(new FangChenMiActions(onPass, onRefused));
+        CheckFangChenMi();
+    }
+
+    private sealed class FangChenMiActions(Action onPass, Action? onRefused) : IFangChenMiCallBack
+    {
+        public void OnFangChenMiPass() => onPass();
+
+        public void OnFangChenMiNotPass() => onRefused?.Invoke();
+    }
+
     public void PassFangChenMi()
     {
         Log.Info("fcm is pass, start game");

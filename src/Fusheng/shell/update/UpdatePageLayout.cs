@@ -95,7 +95,8 @@ public static class UpdatePageLayout
             }, spacing: t.Space.M);
             p.Space(t.Space.XS);
         }, spacing: t.Space.M));
-        dialog.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 620f), new Vector2(0.5f, 0.5f));
+        // Below the page's title, so the name of the game stays in view over the dimmed page.
+        dialog.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(900f, 620f), new Vector2(0.5f, 0.5f));
         dialog.AddComponent<FitContent>();
         return node.AddComponent<NetPrompt>(p =>
         {
