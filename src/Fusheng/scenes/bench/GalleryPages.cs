@@ -123,6 +123,38 @@ internal static class GalleryPages
                     }, spacing: t.Space.XS, align: LayoutAlign.Center).Grow();
                 }
             }, align: LayoutAlign.Start));
+            Section(s, "Shapes", "图元", x => x.Row("Shapes", r =>
+            {
+                var radar = r.Image("Radar", Rgba.White, 300f, 300f).Node;
+                Component.Destroy(radar.GetComponent<Image>()!);
+                radar.AddComponent<GalleryRadar>(g => g.RaycastTarget = false);
+                r.Column("Parts", p =>
+                {
+                    p.Text("Experience", "经验 620/1000", t.Type.Caption);
+                    var track = p.Image("Bar", t.Palette.PaperDark, 0f, 24f, ImageShape.RoundedRectangle, 12f);
+                    var fill = track.Node.CreateChild("Fill").Stretch();
+                    fill.AddComponent<Image>(i =>
+                    {
+                        i.Color = t.Palette.Seal;
+                        i.FillMethod = FillMethod.Horizontal;
+                        i.FillAmount = 0.62f;
+                        i.RaycastTarget = false;
+                    });
+                    track.Node.Item().Width = null; // as wide as the column
+                    p.Row("Marks", m =>
+                    {
+                        m.Image("Ring", t.Palette.Ink, 96f, 96f, ImageShape.Ring).RingThickness = 6f;
+                        var wheel = m.Image("Wheel", t.Palette.Gold, 96f, 96f, ImageShape.Circle);
+                        wheel.FillMethod = FillMethod.Radial360;
+                        wheel.FillOrigin = FillOrigin.Top;
+                        wheel.FillAmount = 0.7f;
+                        // A picture that is not in the content yet: its rounded shape stands in.
+                        var portrait = m.Sprite("Portrait", "gallery/portrait", 96f, 96f, t.Palette.Hairline);
+                        portrait.Shape = ImageShape.RoundedRectangle;
+                        portrait.CornerRadius = 12f;
+                    }, spacing: t.Space.M);
+                }, spacing: t.Space.S).Grow();
+            }, spacing: t.Space.L, align: LayoutAlign.Center));
             Section(s, "Seals", "印", x => x.Row("Seals", r =>
             {
                 r.Seal("Small", "记", 96f);
@@ -242,6 +274,39 @@ internal static class GalleryPages
             l._spacingSize = new Vector2(0f, t.Space.S);
         });
         return page;
+    }
+}
+
+/// <summary>The attribute radar as the distribution page will draw it: a hexagon of six values, each corner in its attribute's hue.</summary>
+internal sealed class GalleryRadar : MeshGraphic
+{
+    private static readonly float[] Values = [0.8f, 0.55f, 0.9f, 0.4f, 0.65f, 0.75f];
+
+    protected override void PopulateMesh(MeshBuilder builder)
+    {
+        var theme = Theme.Default;
+        var size = Node.Size;
+        var centre = size / 2f;
+        var radius = MathF.Min(size.X, size.Y) / 2f;
+        Hexagon(builder, centre, radius, static _ => 1f, theme.Palette.PaperDark, _ => theme.Palette.PaperDark);
+        Hexagon(builder, centre, radius, static i => Values[i], theme.Palette.PaperLight, i => theme.Attributes[i].Hue with { A = 0.9f });
+    }
+
+    private static void Hexagon(MeshBuilder builder, Vector2 centre, float radius, Func<int, float> value, Rgba middle, Func<int, Rgba> colour)
+    {
+        var mid = builder.AddVertex(centre, middle);
+        var first = builder.VertexCount;
+        for (var i = 0; i < 6; i++)
+        {
+            // The first corner points up; the canvas's y grows downwards.
+            var angle = MathF.PI * (i / 3f - 0.5f);
+            builder.AddVertex(centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius * value(i), colour(i));
+        }
+
+        for (var i = 0; i < 6; i++)
+        {
+            builder.AddTriangle(mid, first + i, first + (i + 1) % 6);
+        }
     }
 }
 
