@@ -2,6 +2,7 @@ using Fusheng.Core;
 using Fusheng.Engine;
 using Fusheng.Framework;
 using Fusheng.Shell;
+using Fusheng.Scenes;
 using Fusheng.Testing;
 
 namespace Fusheng.Tests.Update;
@@ -23,7 +24,17 @@ public class UpdatePageTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private UpdatePage Open()
+    private sealed class Menu : UIBase
+    {
+        public bool Registers = true;
+
+        protected override void Register()
+        {
+            if (Registers) UIManager.Instance.Register(this);
+        }
+    }
+
+    private UpdatePage Open(bool? menuRegisters = null)
     {
         var scene = _loop.Scenes.CreateScene("Gaming");
         var services = scene.CreateRoot("EventSystem");
@@ -32,7 +43,18 @@ public class UpdatePageTests : IDisposable
         services.AddComponent<FadeMask>();
         var updater = scene.CreateRoot("Managers").AddComponent<AssetBundleManager>();
         var canvas = scene.CreateRoot("GameCanvas").Stretch();
-        var page = UpdatePageLayout.Build(canvas, Theme.Default, updater);
+        Menu? menu = null;
+        if (menuRegisters is { } registers)
+        {
+            var node = canvas.CreateChild("Menu").Stretch();
+            node.CreateChild("Bg").Stretch();
+            menu = node.AddComponent<Menu>(m =>
+            {
+                m.Registers = registers;
+                m._isFade = true;
+            });
+        }
+        var page = UpdatePageLayout.Build(canvas, Theme.Default, updater, menu);
         _play.Step();
         return page;
     }
@@ -128,5 +150,55 @@ public class UpdatePageTests : IDisposable
         Assert.Equal(0.5f, fill.FillAmount);
         page.DownCallBack(1.5f, 2048);
         Assert.Equal(1f, fill.FillAmount);
+    }
+
+    [Fact]
+    public async Task A_booted_game_plays_the_downloaded_tables_after_a_good_update()
+    {
+        // The server's game data hold other events than the package's: the count tells which were read.
+        var packaged = Fusheng.Core.GameTables.AssetNames.Select(n => KeyValuePair.Create(n, File.ReadAllText(Core.Fixtures.PathOf("base", n + ".json"))));
+        var served = packaged.Select(a => a.Key == Fusheng.Core.GameConst.EventFileName ? KeyValuePair.Create(a.Key, File.ReadAllText(Core.Fixtures.PathOf("events", "life.json"))) : a).ToList();
+        BundleWriter.Write(Path.Combine(_world.Package, Fusheng.Core.GameConst.GameDataBundleName), packaged);
+        BundleWriter.Write(Path.Combine(_world.Served, Fusheng.Core.GameConst.GameDataBundleName), served);
+        foreach (var folder in new[] { _world.Package, _world.Served })
+        {
+            File.WriteAllBytes(Path.Combine(folder, "addata"), UpdateWorld.BundleOf("addata", "v1"));
+            BundleManifest.Build(folder, [Fusheng.Core.GameConst.GameDataBundleName, "addata"]).Write(Path.Combine(folder, BundleManifest.BundleName));
+        }
+        await using var server = await _world.ServeAsync();
+        File.WriteAllText(Path.Combine(Engine.AppPaths.PersistentDataPath, ApplicationConst.ConfigFileName), $$"""{ "ContentHost": "{{ApplicationConst.Settings.ContentHost}}" }""");
+
+        GameApp.Boot(_loop, seed: 1);
+        var loader = (Fusheng.Core.LoadAllData?)null;
+        for (var i = 0; i < 4000 && loader is not { IsLoaded: true }; i++)
+        {
+            _loop.Step(1f / 60f);
+            Thread.Sleep(1);
+            loader = Fusheng.Core.LoadAllData.InstanceOrNull;
+        }
+
+        Assert.True(loader!.IsLoaded);
+        Assert.True(GameState.IsUpdateSuccess);
+        Assert.Equal(_world.Local, ApplicationConst.LocalDataPath);
+        var expected = Fusheng.Core.GameTables.FromTexts(name => served.Single(a => a.Key == name).Value).EventList.GameEvents.Count;
+        var inPackage = Fusheng.Core.GameTables.FromTexts(name => packaged.Single(a => a.Key == name).Value).EventList.GameEvents.Count;
+        Assert.NotEqual(inPackage, expected);
+        Assert.Equal(expected, loader.EventList.GameEvents.Count);
+        Assert.True(_play.Get<UpdatePage>().IsDone);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_page_gives_way_to_the_main_menu_only_when_the_menu_is_registered(bool registered)
+    {
+        var page = Open(menuRegisters: registered);
+        _play.Seconds(1f);
+
+        var menu = _play.Get<Menu>();
+        Assert.Equal(registered, menu.IsShowing);
+        Assert.Equal(registered, page.IsDone);
+        Assert.Equal(registered ? 1 : 0, _ends);
+        Assert.Equal(!registered, page.IsShowing);
     }
 }

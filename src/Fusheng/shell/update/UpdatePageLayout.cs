@@ -10,8 +10,11 @@ public static class UpdatePageLayout
     public const string ReCheckCaption = "重新检测";
     public const string PlayOfflineCaption = "先玩着";
 
-    /// <summary>Adds the update page (shown when the scene starts) and its prompt under <paramref name="canvas"/>.</summary>
-    public static UpdatePage Build(Node canvas, Theme theme, AssetBundleManager updater)
+    /// <summary>
+    /// Adds the update page (shown when the scene starts) and its prompt under <paramref name="canvas"/>;
+    /// <paramref name="mainMenu"/> is the page it gives way to (none yet: it only hides).
+    /// </summary>
+    public static UpdatePage Build(Node canvas, Theme theme, AssetBundleManager updater, UIBase? mainMenu = null)
     {
         var t = theme;
         var node = canvas.CreateChild("UpdatePage").Stretch();
@@ -68,6 +71,7 @@ public static class UpdatePageLayout
             p._loading = loading;
             p._netPrompt = prompt;
             p.assetBundleManager = updater;
+            p._mainMenu = mainMenu;
         });
     }
 
