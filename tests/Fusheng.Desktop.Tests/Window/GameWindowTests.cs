@@ -47,6 +47,23 @@ public sealed class GameWindowTests(DisplayFixture display, ITestOutputHelper ou
         Assert.Contains("seed 4", File.ReadAllText(Path.Combine(data, "logs", "fusheng.log")));
     }
 
+    [SkippableFact]
+    public void The_screen_bench_opens_the_gallery_in_the_themes_paper_and_seal_red()
+    {
+        display.Require();
+        var shot = Path.Combine(_shots, "gallery.png");
+
+        var result = Run("--scene", "gallery", "--screenshot", shot, "--frames", "30");
+
+        Assert.Equal(0, result.ExitCode);
+        var png = Png.Load(shot);
+        static bool IsSeal((byte R, byte G, byte B) c) => Png.Near(c, (184, 50, 42), 16);
+        static bool IsPaper((byte R, byte G, byte B) c) => Png.Near(c, (243, 235, 221), 6);
+        Assert.True(png.Count(20, 20, 100, 100, IsSeal) > 1500, "no seal at the top left of the styles page");
+        Assert.True(png.Count(0, 560, 540, 660, IsSeal) > 8000, "no seal-red primary button");
+        Assert.True(png.Count(400, 0, 540, 30, IsPaper) > 3500, "the page is not on the theme's paper");
+    }
+
     [Theory]
     [InlineData("--bogus", "Fusheng.Desktop: error: Unrecognized command or argument '--bogus'")]
     [InlineData("--seed 1 --seed 2", "'--seed' is given more than once")]
