@@ -56,6 +56,11 @@ public sealed class ContentServer : IAsyncDisposable
         if (!Directory.Exists(options.Root)) throw new UsageException($"serve: folder '{options.Root}' does not exist");
         var root = Path.GetFullPath(options.Root);
         var ip = ParseHost(options.Host);
+        if (FindPrivateKey(root) is { } key)
+        {
+            // Whoever holds the signing key can make manifests every player's game accepts.
+            throw new UsageException($"serve: '{key}' is a private key; move it out of the served folder first");
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -134,6 +139,24 @@ public sealed class ContentServer : IAsyncDisposable
             // A slow client keeps a connection: it is cut when the host goes.
         }
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static string? FindPrivateKey(string root)
+    {
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var info = new FileInfo(file);
+            if (info.Length is 0 or > 16 * 1024) continue;
+            try
+            {
+                var text = File.ReadAllText(file);
+                if (text.StartsWith("-----BEGIN", StringComparison.Ordinal) && text.Contains("PRIVATE KEY", StringComparison.Ordinal)) return file;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return null;
     }
 
     private static IPAddress ParseHost(string host)

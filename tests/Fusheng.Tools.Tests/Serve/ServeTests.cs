@@ -71,6 +71,11 @@ public class ServeTests
         var host = ToolRun.Of("serve", dir.Path, "--host", "example.com", "--port", "0");
         Assert.Equal(ExitCodes.BadInput, host.ExitCode);
         Assert.Contains("IP address", host.Err);
+
+        Assert.Equal(ExitCodes.Ok, ToolRun.Of("keygen", "--out", dir["sub/signing.key"]).ExitCode);
+        var key = ToolRun.Of("serve", dir.Path, "--port", "0");
+        Assert.Equal(ExitCodes.BadInput, key.ExitCode);
+        Assert.Contains("is a private key", key.Err);
     }
 
     [Fact]
