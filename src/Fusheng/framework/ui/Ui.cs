@@ -39,6 +39,57 @@ public sealed class Ui
         return node;
     }
 
+    /// <summary>
+    /// A full-screen page: a node stretched over <paramref name="parent"/> with its alpha group, a
+    /// background "Bg" of paper (or <paramref name="backdrop"/>) that takes the presses meant for
+    /// the pages beneath, the body built inside the background, then the page component with its
+    /// layout values (fading by default; <paramref name="configure"/> sets the rest before its
+    /// creation step).
+    /// </summary>
+    public static T Page<T>(Node parent, string name, Theme theme, Action<Ui> body, Action<T>? configure = null, Rgba? backdrop = null)
+        where T : UIBase, new()
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var node = parent.CreateChild(name).Stretch();
+        node.AddComponent<AlphaGroup>();
+        var bg = node.CreateChild("Bg").Stretch();
+        bg.AddComponent<Image>(i => i.Color = backdrop ?? theme.Palette.Paper);
+        Build(bg, theme, body);
+        return node.AddComponent<T>(p =>
+        {
+            p._isFade = true;
+            configure?.Invoke(p);
+        });
+    }
+
+    /// <summary>
+    /// A dialog page: the screen dimmed behind a panel "Dialog" of the given width in the middle,
+    /// as tall as its content, that grows in from its centre when shown and shrinks away when hidden.
+    /// </summary>
+    public static T Dialog<T>(Node parent, string name, Theme theme, float width, Action<Ui> body, Action<T>? configure = null)
+        where T : UIBase, new()
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var node = parent.CreateChild(name).Stretch();
+        var group = node.AddComponent<AlphaGroup>();
+        var bg = node.CreateChild("Bg").Stretch();
+        bg.AddComponent<Image>(i => i.Color = theme.Palette.Ink with { A = 0.35f });
+        var dialog = new Ui(bg, theme).Panel("Dialog", body);
+        dialog.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, width * 0.6f), new Vector2(0.5f, 0.5f));
+        dialog.AddComponent<FitContent>();
+        var scale = dialog.AddComponent<UIScale>(s =>
+        {
+            s._fadeType = FadeType.CanvasGroup;
+            s._canvasGroup = group;
+        });
+        return node.AddComponent<T>(p =>
+        {
+            p._isScale = true;
+            p._scale = scale;
+            configure?.Invoke(p);
+        });
+    }
+
     // ---- containers ----------------------------------------------------------------------------
 
     /// <summary>Children top to bottom. Across, they stretch unless told otherwise.</summary>

@@ -7,21 +7,9 @@ internal static class GalleryPages
 {
     public const string Body = "这是一段正文。每周只发生一件事，一生就写在这些小事里：下山、投店、学艺、结仇、还债，最后归隐或是死去。";
 
-    /// <summary>A full page: an alpha group, a paper background "Bg" that takes the presses, the body inside it.</summary>
     private static T Page<T>(Node canvas, string name, Theme theme, Action<Ui> body, bool show = false, Rgba? backdrop = null)
-        where T : UIBase, new()
-    {
-        var node = canvas.CreateChild(name).Stretch();
-        node.AddComponent<AlphaGroup>();
-        var bg = node.CreateChild("Bg").Stretch();
-        bg.AddComponent<Image>(i => i.Color = backdrop ?? theme.Palette.Paper);
-        Ui.Build(bg, theme, body);
-        return node.AddComponent<T>(p =>
-        {
-            p._defaultShow = show;
-            p._isFade = true;
-        });
-    }
+        where T : UIBase, new() =>
+        Ui.Page<T>(canvas, name, theme, body, p => p._defaultShow = show, backdrop);
 
     /// <summary>The header every gallery page starts with: a seal, the page's name and a line on what it shows.</summary>
     private static void Header(Ui c, string seal, string title, string line)
@@ -211,32 +199,12 @@ internal static class GalleryPages
         }, spacing: t.Space.M);
     }, padding: new Insets(t.Space.M)), backdrop: t.Palette.Ink with { A = 0.3f });
 
-    public static GalleryPopup Popup(Node canvas, Theme t)
+    public static GalleryPopup Popup(Node canvas, Theme t) => Ui.Dialog<GalleryPopup>(canvas, "Popup", t, 860f, p =>
     {
-        var node = canvas.CreateChild("Popup").Stretch();
-        var group = node.AddComponent<AlphaGroup>();
-        var bg = node.CreateChild("Bg").Stretch();
-        bg.AddComponent<Image>(i => i.Color = t.Palette.Ink with { A = 0.35f });
-        Node? dialog = null;
-        Ui.Build(bg, t, ui => dialog = ui.Panel("Dialog", p =>
-        {
-            p.Text("Title", "弹窗", t.Type.Title, TextAlign.MiddleCenter);
-            p.Text("Text", "从中心放大浮现，收起时缩回去。动作都在三分之一秒以内。", t.Type.Body);
-            On<ClosePopup>(p.Button("Ok", "知道了", style: t.PrimaryButton));
-        }, spacing: t.Space.M));
-        dialog!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 600f), new Vector2(0.5f, 0.5f));
-        dialog.AddComponent<FitContent>();
-        var scale = dialog.AddComponent<UIScale>(s =>
-        {
-            s._fadeType = FadeType.CanvasGroup;
-            s._canvasGroup = group;
-        });
-        return node.AddComponent<GalleryPopup>(p =>
-        {
-            p._isScale = true;
-            p._scale = scale;
-        });
-    }
+        p.Text("Title", "弹窗", t.Type.Title, TextAlign.MiddleCenter);
+        p.Text("Text", "从中心放大浮现，收起时缩回去。动作都在三分之一秒以内。", t.Type.Body);
+        On<ClosePopup>(p.Button("Ok", "知道了", style: t.PrimaryButton));
+    });
 
     // ---- tips ------------------------------------------------------------------------------------
 
