@@ -2,7 +2,8 @@ namespace Fusheng.Scenes;
 
 /// <summary>
 /// The game scene "Gaming", loaded on top of the start scene. It holds the event bus, the managers
-/// of the tables, the profile and the life, and for now a title page in place of the pages to come.
+/// of the tables, the profile, the life, the channel and the ads, and the pages, one group of
+/// screens after another, under the update page until the content is up to date.
 /// </summary>
 public static class GamingScene
 {
@@ -35,36 +36,25 @@ public static class GamingScene
         scene.CreateRoot("Audio").AddComponent<AudioManager>(a => a._startTheme = MusicTheme.Menu);
 
         var theme = Theme.Default;
-        var root = SceneBuilding.Canvas(scene, "GameCanvas");
-        SceneBuilding.Fill(root, theme.Palette.Paper);
+        var canvas = SceneBuilding.Canvas(scene, "GameCanvas");
+        SceneBuilding.Fill(canvas, theme.Palette.Paper);
+        var pages = SceneBuilding.Full(canvas, "Pages");
+        pages.AddComponent<PageStack>();
+        var ui = new GameUi(scene, pages, theme);
 
-        var page = SceneBuilding.Full(root, "TitlePage");
-        Label? status = null;
-        Label? detail = null;
-        Ui.Build(page, theme, ui => ui.Column("Body", c =>
-        {
-            c.Flex(3);
-            c.Text("Title", Title, theme.Type.Display, TextAlign.MiddleCenter);
-            c.Text("Subtitle", Subtitle, theme.Type.Subtitle, TextAlign.MiddleCenter);
-            c.Space(theme.Space.L);
-            c.Seal("Seal", "记", 96f).Align(LayoutAlign.Center);
-            c.Flex(2);
-            status = c.Text("Status", TitleStatus.Loading, theme.Type.Caption, TextAlign.MiddleCenter);
-            // What went wrong, when the tables or the save do not load: a few wrapped lines.
-            detail = c.Text("StatusDetail", "", theme.Type.Caption.WithColor(theme.Palette.Ink), TextAlign.UpperCenter);
-            c.Flex(1);
-            c.Text("Maker", StartScene.StudioName + " 出品", theme.Type.Caption, TextAlign.MiddleCenter);
-        }, spacing: theme.Space.S, padding: new Insets(theme.Space.PageMargin, theme.Space.XL)));
-        page.AddComponent<TitleStatus>(t =>
-        {
-            t.Line = status;
-            t.Detail = detail;
-        });
+        // One call per group of screens; each group adds its pages under "Pages" and a later page
+        // is drawn over an earlier one, so this is also the order of the layers.
+        var menu = MenuScreens.Build(ui);
+        AchievementScreens.Build(ui);
+        SettingsScreens.Build(ui);
 
         // The TapTap channel's login and refusal pages; the other channels have none.
-        if (ApplicationConst.SdkChannelType == SDKChannelType.Taptap) TapTapPagesLayout.Build(root, theme);
+        if (ApplicationConst.SdkChannelType == SDKChannelType.Taptap) TapTapPagesLayout.Build(pages, theme);
 
-        // Over everything until the content is up to date; it then hides and the title shows.
-        UpdatePageLayout.Build(root, theme, updater);
+        // Over everything until the content is up to date; it then hides and shows the menu.
+        var update = UpdatePageLayout.Build(pages, theme, updater);
+        update._mainMenu = menu;
+
+        TipLayer.Build(canvas, theme);
     }
 }

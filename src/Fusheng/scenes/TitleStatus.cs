@@ -1,10 +1,13 @@
 namespace Fusheng.Scenes;
 
-/// <summary>The title page's line under the subtitle: what the game has loaded, once it has.</summary>
+/// <summary>
+/// The main menu's quiet line: loading, then the lives lived and the level once the profile is
+/// there, or what went wrong when the tables or the save do not load.
+/// </summary>
 public sealed class TitleStatus : Component
 {
     public const string Loading = "正在展卷……";
-    public const string Ready = "{0} 则际遇 · {1} 种天赋 · 已历 {2} 世";
+    public const string Ready = "已历 {0} 世 · LV.{1}";
 
     public Label? Line;
 
@@ -60,13 +63,22 @@ public sealed class TitleStatus : Component
             return;
         }
 
-        var tables = LoadAllData.Instance.Tables;
-        var lives = UserPrefsManager.Instance.PlayerData?.ThroughCount ?? 0;
-        Line.Text = string.Format(Ready, tables.EventList.GameEvents.Count, tables.TalentList.Talents.Count, lives);
+        Refresh();
         if (UserPrefsManager.Instance.Store?.LeftAlone is { } problem && Detail is not null)
         {
             Detail.Text = SaveLeftAlone(problem);
         }
+    }
+
+    /// <summary>Writes the lives and the level of the profile, when there is one (the line is left as it is otherwise).</summary>
+    public void Refresh()
+    {
+        if (Line is null || UserPrefsManager.InstanceOrNull?.PlayerData is not { } profile)
+        {
+            return;
+        }
+
+        Line.Text = string.Format(Ready, profile.ThroughCount, profile.GetLevel());
     }
 
     /// <summary>What the player reads when the save file could not be opened and is kept as it is.</summary>

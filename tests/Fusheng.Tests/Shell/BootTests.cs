@@ -85,10 +85,10 @@ public class BootTests : IDisposable
             }
         }
 
-        var status = loop.Scenes.GetScene("Gaming")?.Find("GameCanvas/TitlePage/Body/Status")?.GetComponent<Label>();
+        var status = loop.Scenes.GetScene("Gaming")?.Find("GameCanvas/Pages/MainMenu/Bg/Body/Status")?.GetComponent<Label>();
         var data = Fusheng.Core.LoadAllData.Instance;
         Assert.True(data.IsLoaded);
-        Assert.Equal(string.Format(TitleStatus.Ready, data.EventList.GameEvents.Count, data.TalentList.Talents.Count, 0), status!.Text);
+        Assert.Equal(string.Format(TitleStatus.Ready, 0, Fusheng.Core.UserPrefsManager.Instance.PlayerData!.GetLevel()), status!.Text);
         Assert.True(File.Exists(Path.Combine(_folders.Data, ApplicationConst.SaveFileName)), "a new profile is saved");
     }
 

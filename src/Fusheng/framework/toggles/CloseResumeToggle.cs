@@ -14,8 +14,11 @@ public abstract class CloseResumeToggle<Anchor, UI> : UIToggle<Anchor, UI>
 
     protected override async Task OnTrigger()
     {
-        var anchor = Require(AnchorUI);
-        var control = Require(ControlUI);
+        if (!TryPages(out var anchor, out var control))
+        {
+            return;
+        }
+
         PlayClick();
         await control.OnHide();
         await anchor.OnResume(_nextOperate);

@@ -10,6 +10,7 @@ public abstract class CloseToggle<UI> : Component where UI : UIBase
     public Button? _button;
 
     private Task? _run;
+    private bool _reportedMissing;
 
     public UI? ControlUI => m_ControlUI ??= ToggleSupport.Lookup<UI>();
 
@@ -40,7 +41,13 @@ public abstract class CloseToggle<UI> : Component where UI : UIBase
     /// <summary>Click, then the page's hide, not waited for (the returned task follows it).</summary>
     protected virtual Task ToggleClose()
     {
-        var page = ToggleSupport.Require(ControlUI, this);
+        var page = ControlUI;
+        if (page is null)
+        {
+            ToggleSupport.ReportMissing(this, typeof(UI), ref _reportedMissing);
+            return Task.CompletedTask;
+        }
+
         ToggleSupport.Click();
         var hide = page.OnHide();
         return hide;

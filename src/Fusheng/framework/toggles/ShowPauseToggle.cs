@@ -17,8 +17,11 @@ public abstract class ShowPauseToggle<Anchor, Control> : UIToggle<Anchor, Contro
 
     protected override async Task OnTrigger()
     {
-        var anchor = Require(AnchorUI);
-        var control = Require(ControlUI);
+        if (!TryPages(out var anchor, out var control))
+        {
+            return;
+        }
+
         PlayClick();
         await anchor.OnPause(_nextOperate);
         await control.OnShow();

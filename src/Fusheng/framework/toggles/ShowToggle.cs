@@ -10,6 +10,7 @@ public abstract class ShowToggle<UI> : Component where UI : UIBase
     public Button? _button;
 
     private Task? _run;
+    private bool _reportedMissing;
 
     public UI? ControlUI => m_ControlUI ??= ToggleSupport.Lookup<UI>();
 
@@ -40,7 +41,13 @@ public abstract class ShowToggle<UI> : Component where UI : UIBase
     /// <summary>Click, then the page's show, not waited for (the returned task follows it).</summary>
     protected virtual Task ToggleShow()
     {
-        var page = ToggleSupport.Require(ControlUI, this);
+        var page = ControlUI;
+        if (page is null)
+        {
+            ToggleSupport.ReportMissing(this, typeof(UI), ref _reportedMissing);
+            return Task.CompletedTask;
+        }
+
         ToggleSupport.Click();
         var show = page.OnShow();
         return show;

@@ -61,5 +61,25 @@ public abstract class UIToggle<Anchor, Control> : Component
     /// <summary>The page, or a clear error naming the missing page and the toggle.</summary>
     protected T Require<T>(T? page) where T : UIBase => ToggleSupport.Require(page, this);
 
+    /// <summary>
+    /// Both pages, when the scene has them. A toggle whose page is not in the scene (a screen not
+    /// built yet, or a layout slip) says so in the log once and then does nothing, so a press on
+    /// its button is harmless.
+    /// </summary>
+    protected bool TryPages([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Anchor? anchor, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Control? control)
+    {
+        anchor = AnchorUI;
+        control = ControlUI;
+        if (anchor is not null && control is not null)
+        {
+            return true;
+        }
+
+        ToggleSupport.ReportMissing(this, anchor is null ? typeof(Anchor) : typeof(Control), ref _reportedMissing);
+        return false;
+    }
+
+    private bool _reportedMissing;
+
     private void OnPressed() => Trigger().Forget(GetType().Name);
 }

@@ -364,16 +364,23 @@ public sealed class PageTransitionTests : IDisposable
     }
 
     [Fact]
-    public void A_toggle_whose_page_is_missing_fails_with_a_clear_error_and_changes_nothing()
+    public void A_toggle_whose_page_is_missing_says_so_once_and_does_nothing()
     {
         var menu = _stage.AddPage<MenuPage>("Menu", p => p._defaultShow = true);
         var toggle = menu.Find("Go")!.AddComponent<OpenDetail>();
+        PageStage.AddButton(menu.Bg, "Popup", 300f).Node.AddComponent<ShowPopup>();
         _stage.Start();
+        using var log = new LogCapture();
 
-        var run = _stage.Play.Run(toggle.Trigger);
+        _stage.Play.Press("Canvas/Menu/Bg/Go");
+        _stage.Play.Press("Canvas/Menu/Bg/Go");
+        Assert.True(_stage.Play.Run(toggle.Trigger).IsCompletedSuccessfully);
+        _stage.Play.Press("Canvas/Menu/Bg/Popup");
+        _stage.Play.Press("Canvas/Menu/Bg/Popup");
 
-        var error = Assert.Throws<InvalidOperationException>(() => run.GetAwaiter().GetResult());
-        Assert.Contains(nameof(DetailPage), error.Message);
+        Assert.Single(log.All, l => l.Contains($"OpenDetail: no page of class {nameof(DetailPage)} is registered", StringComparison.Ordinal));
+        Assert.Single(log.All, l => l.Contains($"ShowPopup: no page of class {nameof(PopupPage)} is registered", StringComparison.Ordinal));
+        Assert.Empty(log.Errors);
         Assert.Equal(0, _stage.Clicks);
         Assert.True(menu.IsShowing);
     }

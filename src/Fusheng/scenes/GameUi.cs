@@ -1,0 +1,42 @@
+namespace Fusheng.Scenes;
+
+/// <summary>
+/// What a group of screens builds on in the game scene: the scene, the node its pages go under,
+/// and the theme. <see cref="GamingScene"/> hands one to each group's <c>Build</c> in turn; pages
+/// added later are drawn over those added earlier, so the order of the calls is the order of the
+/// layers (the menu at the bottom, the settings over everything but the tips).
+/// </summary>
+public sealed class GameUi
+{
+    public GameUi(Scene scene, Node pages, Theme theme)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(pages);
+        ArgumentNullException.ThrowIfNull(theme);
+        Scene = scene;
+        Pages = pages;
+        Theme = theme;
+    }
+
+    public Scene Scene { get; }
+
+    /// <summary>The node every page of the scene is a child of, in drawing order.</summary>
+    public Node Pages { get; }
+
+    public Theme Theme { get; }
+
+    /// <summary>A full page under <see cref="Pages"/> (see <see cref="Ui.Page{T}"/>): fading, paper "Bg" taking the presses, the body inside it.</summary>
+    public T Page<T>(string name, Action<Ui> body, Action<T>? configure = null, Rgba? paper = null)
+        where T : UIBase, new() => Ui.Page(Pages, name, Theme, body, configure, paper);
+
+    /// <summary>A dialog under <see cref="Pages"/> (see <see cref="Ui.Dialog{T}"/>): the screen dimmed, a sheet "Bg/Dialog" that grows in.</summary>
+    public T Dialog<T>(string name, Action<Ui> body, Action<T>? configure = null, float width = 900f)
+        where T : UIBase, new() => Ui.Dialog(Pages, name, Theme, width, body, configure);
+
+    /// <summary>Puts <typeparamref name="T"/> (a toggle) on a button's node; the toggle wires itself to the button.</summary>
+    public static T On<T>(Button button, Action<T>? configure = null) where T : Component, new()
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        return configure is null ? button.Node.AddComponent<T>() : button.Node.AddComponent(configure);
+    }
+}

@@ -1,0 +1,99 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Scenes;
+using Fusheng.Shell;
+using Fusheng.Testing;
+using Fusheng.Tests.Core;
+using Fusheng.Tests.Shell;
+
+namespace Fusheng.Tests.Screens;
+
+/// <summary>
+/// The game scene as the game builds it, headless, on folders of its own: the tables (the test
+/// fixtures, or the game's own content) in the content folder, the profile in the data folder.
+/// <see cref="Start"/> lets the scene load its tables and profile; then <see cref="Play"/> plays it.
+/// Make one per test, after the test class's fresh context.
+/// </summary>
+internal sealed class GameStage : IDisposable
+{
+    private readonly TempAppFolders _folders = new();
+
+    /// <param name="shipped">The game's own content/gamedata instead of the small fixture tables.</param>
+    /// <param name="checkChannel">How the menu's channel check answers; default: it passes at once.</param>
+    public GameStage(bool shipped = false, Action<global::Fusheng.Screens.MainMenu>? checkChannel = null)
+    {
+        TextMeasurer.Current = HeadlessTextMeasurer.Instance;
+        var folder = shipped ? ShippedFolder() : Fixtures.Base;
+        BundleWriter.Write(Path.Combine(_folders.Content, GameConst.GameDataBundleName),
+            GameTables.AssetNames.Select(n => KeyValuePair.Create(n, File.ReadAllText(Path.Combine(folder, n + ".json")))));
+        if (checkChannel is not null)
+        {
+            global::Fusheng.Screens.MainMenu.CheckChannel = checkChannel;
+        }
+
+        Loop = new GameLoop();
+        Loop.MakeCurrent();
+        Loop.Scenes.Register(GamingScene.Name, GamingScene.Build);
+        Loop.Scenes.LoadScene(GamingScene.Name);
+        Play = new SceneDriver(Loop);
+    }
+
+    public GameLoop Loop { get; }
+
+    public SceneDriver Play { get; }
+
+    public Scene Scene => Loop.Scenes.GetScene(GamingScene.Name) ?? throw new InvalidOperationException("the game scene has not loaded");
+
+    /// <summary>The save file of the profile.</summary>
+    public string SavePath => Path.Combine(_folders.Data, ApplicationConst.SaveFileName);
+
+    public string DataFolder => _folders.Data;
+
+    public T Page<T>() where T : UIBase => UIManager.Instance.Get<T>();
+
+    /// <summary>
+    /// Steps frames until the tables and the profile have loaded. The asset reads and the
+    /// indexing run on worker threads and hand their results back through the loop; a frame that
+    /// took no hand-over and has none queued waits for one instead of spinning.
+    /// </summary>
+    public GameStage Start()
+    {
+        Play.Step(2);
+        for (var frame = 0; frame < 2000 && UserPrefsManager.InstanceOrNull?.PlayerData is null; frame++)
+        {
+            Loop.Step(Play.FrameSeconds);
+            if (LoadAllData.InstanceOrNull is { Failure: not null })
+            {
+                throw new InvalidOperationException("the tables did not load: " + LoadAllData.Instance.Failure);
+            }
+
+            if (LoadAllData.InstanceOrNull is { IsLoading: true } && Loop.Context.RanInLastStep == 0 && Loop.Context.Pending == 0)
+            {
+                Loop.Context.WaitForPosted(TimeSpan.FromSeconds(30));
+            }
+        }
+
+        Assert.NotNull(UserPrefsManager.Instance.PlayerData);
+        Play.WaitUntil(() => Page<global::Fusheng.Screens.MainMenu>().IsShowing, "the update page to give way to the menu");
+        Play.Seconds(0.5f); // the menu's fade-in
+        return this;
+    }
+
+    private static string ShippedFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "gamedata");
+            if (File.Exists(Path.Combine(candidate, GameConst.EventFileName + ".json"))) return candidate;
+        }
+
+        throw new DirectoryNotFoundException("content/gamedata not found above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        Loop.Quit();
+        _folders.Dispose();
+    }
+}

@@ -1,0 +1,90 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Scenes;
+using Fusheng.Screens;
+using Fusheng.Tests.Core;
+
+namespace Fusheng.Tests.Screens;
+
+/// <summary>The main menu as a player meets it: locked until the channel lets them play, then the hub.</summary>
+public sealed class MainMenuTests : IDisposable
+{
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly List<MainMenu> _checks = [];
+    private readonly GameStage _game;
+
+    public MainMenuTests()
+    {
+        Log.ConsoleEnabled = false;
+        _game = new GameStage(checkChannel: _checks.Add);
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private const string Settings = "GameCanvas/Pages/MainMenu/Bg/Body/Actions/Settings";
+    private const string Achievements = "GameCanvas/Pages/MainMenu/Bg/Body/Actions/Achievements";
+
+    [Fact]
+    public void The_menu_is_locked_until_the_check_passes_and_a_later_show_does_not_check_again()
+    {
+        _game.Start();
+        var menu = _game.Page<MainMenu>();
+        var settings = _game.Page<GameSet>();
+
+        Assert.True(menu.IsShowing);
+        Assert.Equal([menu], _checks);
+        Assert.False(menu.IsUnlocked);
+        Assert.False(_game.Play.CanPress(Settings));
+        _game.Play.Key(Key.D4);
+        _game.Play.Seconds(0.5f);
+        Assert.False(settings.IsShowing);
+
+        menu.OnFangChenMiPass();
+        Assert.True(menu.IsUnlocked);
+        _game.Play.Press(Achievements);
+        _game.Play.WaitUntil(() => _game.Page<AchievementShow>().IsShowing, "the achievements to show");
+        _game.Play.Seconds(0.5f);
+        _game.Play.Press("GameCanvas/Pages/AchievementShow/Bg/Body/Back");
+        _game.Play.WaitUntil(() => menu.IsShowing, "the menu to come back");
+        _game.Play.Seconds(0.5f);
+
+        Assert.Single(_checks);
+        Assert.True(menu.IsUnlocked);
+        Assert.True(_game.Play.CanPress(Settings));
+    }
+
+    [Fact]
+    public void A_refusal_keeps_every_button_dead()
+    {
+        _game.Start();
+        var menu = _game.Page<MainMenu>();
+        menu.OnFangChenMiNotPass();
+        _game.Play.Seconds(1f);
+
+        Assert.False(menu.IsUnlocked);
+        foreach (var button in new[] { "Start", "Wheel", "Achievements", "Settings" })
+        {
+            Assert.False(_game.Play.CanPress("GameCanvas/Pages/MainMenu/Bg/Body/Actions/" + button), button);
+        }
+
+        _game.Play.Key(Key.Enter);
+        _game.Play.Seconds(0.5f);
+        Assert.True(menu.IsShowing);
+        Assert.False(_game.Page<AchievementShow>().IsShowing);
+    }
+
+    [Fact]
+    public void The_quiet_line_shows_lives_lived_and_level_and_keys_press_the_buttons()
+    {
+        _game.Start();
+        var menu = _game.Page<MainMenu>();
+        menu.OnFangChenMiPass();
+        var status = _game.Play.Get<Label>("GameCanvas/Pages/MainMenu/Bg/Body/Status");
+        Assert.Equal(string.Format(TitleStatus.Ready, 0, UserPrefsManager.Instance.PlayerData!.GetLevel()), status.Text);
+
+        _game.Play.Key(Key.D4);
+        _game.Play.WaitUntil(() => _game.Page<GameSet>().IsShowing, "the settings to open on key 4");
+        Assert.True(GameState.GameSetting);
+    }
+}
