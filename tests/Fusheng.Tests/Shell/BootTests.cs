@@ -116,7 +116,7 @@ public class BootTests : IDisposable
         }
 
         loop.Run(2);
-        var detail = loop.Scenes.GetScene("Gaming")?.Find("GameCanvas/TitlePage/Body/StatusDetail")?.GetComponent<Label>();
+        var detail = loop.Scenes.GetScene("Gaming")?.Find("GameCanvas/Pages/MainMenu/Bg/Body/StatusDetail")?.GetComponent<Label>();
         Assert.StartsWith("存档打不开", detail!.Text);
         Assert.Contains(save, detail.Text);
         Assert.Equal(bytes, File.ReadAllBytes(save));

@@ -184,7 +184,7 @@ public class UpdatePageTests : IDisposable
         var inPackage = Fusheng.Core.GameTables.FromTexts(name => packaged.Single(a => a.Key == name).Value).EventList.GameEvents.Count;
         Assert.NotEqual(inPackage, expected);
         Assert.Equal(expected, loader.EventList.GameEvents.Count);
-        Assert.True(_play.Get<UpdatePage>().IsDone);
+        _play.WaitUntil(() => _play.Get<UpdatePage>().IsDone, "the update page to give way to the menu");
     }
 
     [Theory]
