@@ -11,21 +11,6 @@ internal static class ToggleSupport
     public static T Require<T>(T? page, Component toggle) where T : UIBase =>
         page ?? throw new InvalidOperationException($"{toggle.GetType().Name}: no page of class {typeof(T).Name} is registered in this scene.");
 
-    /// <summary>
-    /// The one log line of a toggle whose page is not in its scene: a screen not built yet, or a
-    /// slip of the layout. The toggle then does nothing, so its button is harmless.
-    /// </summary>
-    public static void ReportMissing(Component toggle, Type page, ref bool reported)
-    {
-        if (reported)
-        {
-            return;
-        }
-
-        reported = true;
-        Log.Warning($"{toggle.GetType().Name}: no page of class {page.Name} is registered in this scene; its button does nothing");
-    }
-
     /// <summary>The interface click every run that goes ahead starts with.</summary>
     public static void Click() => AudioManager.InstanceOrNull?.PlayButtonClickSfx();
 }

@@ -1,16 +1,11 @@
 namespace Fusheng.Framework;
 
 /// <summary>
-/// The base of the toggles that move between two pages (show-pause and close-resume). It sits on
-/// a button's node and runs on the button's click, or from code through <see cref="Trigger"/>.
-/// Its pages are found by class in <see cref="UIManager"/> unless the layout gave them.
+/// The base of the toggles that move between two pages (show-pause and close-resume). Its pages
+/// are found by class in <see cref="UIManager"/> unless the layout gave them; its button is
+/// optional (a toggle may be run from code alone).
 /// </summary>
-/// <remarks>
-/// While a run is under way the toggle ignores further presses: a quick second press would
-/// otherwise start a second change on pages that are still moving, and leave two pages on
-/// screen or none.
-/// </remarks>
-public abstract class UIToggle<Anchor, Control> : Component
+public abstract class UIToggle<Anchor, Control> : PageToggle
     where Anchor : UIBase
     where Control : UIBase
 {
@@ -23,37 +18,22 @@ public abstract class UIToggle<Anchor, Control> : Component
     /// <summary>The page that is paused (show-pause) or resumed (close-resume); a layout value or looked up.</summary>
     public Anchor? m_Anchor;
 
-    private Task? _run;
-
     public Control? ControlUI => m_ControlUI ??= ToggleSupport.Lookup<Control>();
 
     public Anchor? AnchorUI => m_Anchor ??= ToggleSupport.Lookup<Anchor>();
 
-    /// <summary>A run of this toggle is under way (pages still changing).</summary>
-    public bool IsRunning => _run is { IsCompleted: false };
-
     protected override void Awake()
     {
         m_TriggerButton ??= Node.GetComponent<Button>();
-        m_TriggerButton?.OnClick.AddListener(OnPressed);
-    }
-
-    /// <summary>Runs the toggle as a press would; a press while a run is under way is ignored.</summary>
-    public Task Trigger()
-    {
-        if (IsRunning)
-        {
-            Log.Info($"{GetType().Name}: still changing pages, the press is ignored");
-            return _run!;
-        }
-
-        var run = OnTrigger();
-        _run = run.IsCompleted ? null : run;
-        return run;
+        Listen(m_TriggerButton);
     }
 
     /// <summary>The toggle's run; the base does nothing.</summary>
     protected virtual Task OnTrigger() => Task.CompletedTask;
+
+    private protected sealed override Task Run() => OnTrigger();
+
+    private protected sealed override string BusyNote => "still changing pages";
 
     /// <summary>Plays the interface click (every run that goes ahead starts with it).</summary>
     protected static void PlayClick() => ToggleSupport.Click();
@@ -75,11 +55,7 @@ public abstract class UIToggle<Anchor, Control> : Component
             return true;
         }
 
-        ToggleSupport.ReportMissing(this, anchor is null ? typeof(Anchor) : typeof(Control), ref _reportedMissing);
+        ReportMissing(anchor is null ? typeof(Anchor) : typeof(Control));
         return false;
     }
-
-    private bool _reportedMissing;
-
-    private void OnPressed() => Trigger().Forget(GetType().Name);
 }
