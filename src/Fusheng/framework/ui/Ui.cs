@@ -49,9 +49,7 @@ public sealed class Ui
     public static T Page<T>(Node parent, string name, Theme theme, Action<Ui> body, Action<T>? configure = null, Rgba? backdrop = null)
         where T : UIBase, new()
     {
-        ArgumentNullException.ThrowIfNull(parent);
-        var node = parent.CreateChild(name).Stretch();
-        node.AddComponent<AlphaGroup>();
+        var node = PageRoot(parent, name, theme, body, out _);
         var bg = node.CreateChild("Bg").Stretch();
         bg.AddComponent<Image>(i => i.Color = backdrop ?? theme.Palette.Paper);
         Build(bg, theme, body);
@@ -69,9 +67,7 @@ public sealed class Ui
     public static T Dialog<T>(Node parent, string name, Theme theme, float width, Action<Ui> body, Action<T>? configure = null)
         where T : UIBase, new()
     {
-        ArgumentNullException.ThrowIfNull(parent);
-        var node = parent.CreateChild(name).Stretch();
-        var group = node.AddComponent<AlphaGroup>();
+        var node = PageRoot(parent, name, theme, body, out var group);
         var bg = node.CreateChild("Bg").Stretch();
         bg.AddComponent<Image>(i => i.Color = theme.Palette.Ink with { A = 0.35f });
         var dialog = new Ui(bg, theme).Panel("Dialog", body);
@@ -88,6 +84,17 @@ public sealed class Ui
             p._scale = scale;
             configure?.Invoke(p);
         });
+    }
+
+    // A page's node, stretched over its parent with the alpha group its fades drive.
+    private static Node PageRoot(Node parent, string name, Theme theme, Action<Ui> body, out AlphaGroup group)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(theme);
+        ArgumentNullException.ThrowIfNull(body);
+        var node = parent.CreateChild(name).Stretch();
+        group = node.AddComponent<AlphaGroup>();
+        return node;
     }
 
     // ---- containers ----------------------------------------------------------------------------

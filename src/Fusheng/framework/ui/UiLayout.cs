@@ -9,52 +9,26 @@ public static class UiLayout
     /// <summary>The node's layout item, added on first use.</summary>
     public static LayoutItem Item(this Node node) => node.GetComponent<LayoutItem>() ?? node.AddComponent<LayoutItem>();
 
-    public static Node Grow(this Node node, float weight = 1f)
-    {
-        node.Item().Grow = weight;
-        return node;
-    }
+    public static Node Grow(this Node node, float weight = 1f) => Set(node, i => i.Grow = weight);
 
-    public static Node Sized(this Node node, float? width, float? height)
+    public static Node Sized(this Node node, float? width, float? height) => Set(node, i =>
     {
-        var item = node.Item();
-        item.Width = width;
-        item.Height = height;
-        return node;
-    }
+        i.Width = width;
+        i.Height = height;
+    });
 
-    public static Node Width(this Node node, float width)
-    {
-        node.Item().Width = width;
-        return node;
-    }
+    public static Node Width(this Node node, float width) => Set(node, i => i.Width = width);
 
-    public static Node Height(this Node node, float height)
-    {
-        node.Item().Height = height;
-        return node;
-    }
+    public static Node Height(this Node node, float height) => Set(node, i => i.Height = height);
 
     /// <summary>Width as a fraction of the stack's inner width.</summary>
-    public static Node RelativeWidth(this Node node, float fraction)
-    {
-        node.Item().RelativeWidth = fraction;
-        return node;
-    }
+    public static Node RelativeWidth(this Node node, float fraction) => Set(node, i => i.RelativeWidth = fraction);
 
     /// <summary>Height as a fraction of the stack's inner height.</summary>
-    public static Node RelativeHeight(this Node node, float fraction)
-    {
-        node.Item().RelativeHeight = fraction;
-        return node;
-    }
+    public static Node RelativeHeight(this Node node, float fraction) => Set(node, i => i.RelativeHeight = fraction);
 
     /// <summary>Alignment across the stack for this node alone.</summary>
-    public static Node Align(this Node node, LayoutAlign align)
-    {
-        node.Item().Align = align;
-        return node;
-    }
+    public static Node Align(this Node node, LayoutAlign align) => Set(node, i => i.Align = align);
 
     /// <summary>Leaves the node out of its stack and stretches it over its parent with insets.</summary>
     public static Node Fill(this Node node, Insets insets = default)
@@ -78,6 +52,12 @@ public static class UiLayout
     public static T Align<T>(this T c, LayoutAlign align) where T : Component => Do(c, n => n.Align(align));
 
     public static T Fill<T>(this T c, Insets insets = default) where T : Component => Do(c, n => n.Fill(insets));
+
+    private static Node Set(Node node, Action<LayoutItem> change)
+    {
+        change(node.Item());
+        return node;
+    }
 
     private static T Do<T>(T c, Action<Node> change) where T : Component
     {
