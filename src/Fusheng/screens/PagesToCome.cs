@@ -15,3 +15,12 @@ public sealed class FateWheel : UIBase
 {
     protected override void Register() => UIManager.Instance.Register(this);
 }
+
+/// <summary>Stand-in: the attribute distribution (<see cref="IsMaxValue"/> is what the way into a life reads).</summary>
+public sealed class GameAttributeChange : UIBase
+{
+    /// <summary>The last random distribution raised every attribute to its maximum.</summary>
+    public bool IsMaxValue { get; set; }
+
+    protected override void Register() => UIManager.Instance.Register(this);
+}

@@ -50,7 +50,34 @@ public abstract class BannerAndRewardUI : UIBase, IGetReward
         _bannerAndReward?.ShowAd(ShowAdType.Reward);
     }
 
+    /// <summary>A video can be played now (one has loaded).</summary>
+    public bool IsRewardReady => _bannerAndReward?.RewardAd.RewardAd is not null;
+
+    /// <summary>
+    /// The watch control of a page that must not go away empty-handed: plays the video when one
+    /// has loaded; otherwise says so, asks for one and leaves the page as it is, so the player
+    /// can still take the plain choice or press again. False when nothing was played.
+    /// </summary>
+    public bool WatchWhenReady()
+    {
+        if (!IsRewardReady)
+        {
+            TipQueue.ShowTipAction(NotReadyTip);
+            _bannerAndReward?.RewardAd.LoadAd();
+            return false;
+        }
+
+        ShowReward().Forget("the rewarded video of " + Name);
+        return true;
+    }
+
+    /// <summary>The tip when a watch control is pressed before a video has loaded.</summary>
+    public const string NotReadyTip = "小憩还没备好，请稍候再试";
+
     public void LoadAllAd() => _bannerAndReward?.LoadAd();
+
+    /// <summary>Forgets a reward granted earlier, as a new show does.</summary>
+    protected void ClearGetReward() => _isGetReward = false;
 
     public void DisposeAllAdd() => _bannerAndReward?.DisposeAd(false);
 

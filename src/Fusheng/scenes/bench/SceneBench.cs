@@ -17,6 +17,10 @@ public static class SceneBench
             ["gallery-motion"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.Motion),
             ["gallery-tips"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.Tips),
             ["gallery-list"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.List),
+            ["life"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Journal),
+            ["life-account"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Account),
+            ["life-end"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.End),
+            ["life-auto"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.AutoCard),
             ["platform-ads"] = static (loop, _) => AdBench.Boot(loop, playReward: false),
             ["platform-reward"] = static (loop, _) => AdBench.Boot(loop, playReward: true),
         }.ToFrozenDictionary(StringComparer.Ordinal);

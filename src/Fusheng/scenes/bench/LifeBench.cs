@@ -1,0 +1,113 @@
+namespace Fusheng.Scenes;
+
+/// <summary>What the life bench plays before the screenshot.</summary>
+public enum LifeTour
+{
+    /// <summary>A dozen weeks into a life.</summary>
+    Journal,
+
+    /// <summary>The life played to its end: the account over the journal.</summary>
+    Account,
+
+    /// <summary>The account's plain claim taken: the journal with its end-of-life controls.</summary>
+    End,
+
+    /// <summary>The auto-advance card over the journal.</summary>
+    AutoCard,
+}
+
+/// <summary>
+/// The screen bench's life scenes: the real game, booted as <see cref="GameApp.Boot"/> does, and
+/// then played by itself (a life begun straight from the menu, weeks tapped on at a reading pace)
+/// so a screenshot after a number of frames shows the journal, the account or the end controls.
+/// Run it on a data folder of its own (<c>--data-dir</c>): it writes a profile there.
+/// </summary>
+public static class LifeBench
+{
+    public static void Boot(GameLoop loop, int? seed, LifeTour tour)
+    {
+        GameApp.Boot(loop, seed ?? 7);
+        TimeTool.Source = new LoopClock(loop);
+        loop.Scenes.Register(GamingScene.Name, scene =>
+        {
+            GamingScene.Build(scene);
+            scene.CreateRoot("LifeTour").AddComponent<LifeTourPlayer>(p => p.Tour = tour);
+        });
+    }
+}
+
+/// <summary>Plays a <see cref="LifeTour"/> once the menu is open.</summary>
+internal sealed class LifeTourPlayer : Component
+{
+    /// <summary>Frames between two taps on the journal.</summary>
+    public const int TapEvery = 7;
+
+    /// <summary>Weeks tapped in the journal tour.</summary>
+    public const int JournalSteps = 12;
+
+    public LifeTour Tour;
+
+    private int _frame = -1;
+    private int _steps;
+    private bool _claimed;
+
+    protected override void Update()
+    {
+        var menu = UIManager.InstanceOrNull is { } pages && pages.TryGetUI<MainMenu>(out var m) ? m : null;
+        var dia = UIManager.InstanceOrNull is { } p2 && p2.TryGetUI<ShowDia>(out var d) ? d : null;
+        if (dia is null) return;
+        if (_frame < 0)
+        {
+            if (menu is not { IsShowing: true, IsUnlocked: true } || PlayerManager.InstanceOrNull?.Player is null) return;
+            _frame = 0;
+            BeginLife(menu, dia);
+            return;
+        }
+
+        _frame++;
+        var player = PlayerManager.Instance.Player!;
+        var wantSteps = Tour == LifeTour.Journal ? JournalSteps : int.MaxValue;
+        if (Tour == LifeTour.AutoCard)
+        {
+            if (_frame == 30) dia._autoNextButton?._autoDiaButton?.Press();
+            return;
+        }
+
+        if (!player.IsDead && _steps < wantSteps && _frame % TapEvery == 0 && dia._cycleDia is { } journal)
+        {
+            if (journal.Advance()) _steps++;
+        }
+
+        if (Tour == LifeTour.End && !_claimed && UIManager.Instance.Get<CloseAccount>() is { IsNormalShown: true } account)
+        {
+            _claimed = true;
+            account._close?.Trigger().Forget("the bench's claim");
+        }
+    }
+
+    private static void BeginLife(MainMenu menu, ShowDia dia)
+    {
+        menu.OnHide().Forget("the bench leaving the menu");
+        var manager = PlayerManager.Instance;
+        manager.InitPlayer();
+        var player = manager.Player!;
+        var bus = EventSystemManager.Instance;
+        bus.Send(new NewGameStart());
+        var talents = player.Tables.TalentList.Talents.Where(t => t.TalentType >= 1).Take(GameConst.MaxTalentCount).ToArray();
+        bus.Send(new SelectTalentEvent { Talents = talents });
+        // Points round the six attributes, one at a time, as a player might spread them.
+        for (var guard = 0; player.AvailableAttributeCount > 0 && guard < 200; guard++)
+        {
+            PlayerEvent.Instance.ChangeAttribute?.Invoke(guard % 6 + 1, 1);
+        }
+
+        GameState.FateWheel = false;
+        WaitThenShow(menu, dia).Forget("the bench showing the journal");
+    }
+
+    private static async Task WaitThenShow(MainMenu menu, ShowDia dia)
+    {
+        while (menu.IsShowing || menu.IsHiding) await GameLoop.NextFrame();
+        await dia.OnShow();
+    }
+}

@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Fusheng.Screens;
+
+/// <summary>
+/// The end-of-life account, over the journal: the last line of the life, the experience it
+/// earned (one point per event met), and two ways to take it: plainly, or three times over after
+/// a rewarded video. The experience is granted once per life, whichever way is taken.
+/// </summary>
+public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
+{
+    public const string RewardName = "three exp";
+
+    /// <summary>Seconds before the plain claim shows.</summary>
+    public const float NormalDelay = 0.5f;
+
+    public const string ExperienceFormat = "获得经验值 : {0}";
+    public const string TripleTipFormat = "获取经验 {0} x 3";
+
+    public Label? _getExperienceValue;
+
+    /// <summary>Layout value: the last line of the life.</summary>
+    public Label? _endingLine;
+
+    /// <summary>Layout value: the node of the plain claim, shown a moment after the page.</summary>
+    public Node? _normal;
+
+    public AutoNext? _autoNext;
+
+    public ShowCloseAccount? _show;
+
+    public CloseGameEndAccount? _close;
+
+    private int _getExp;
+    private bool _hidingForVideo;
+    private bool _granted = true;
+    private Routine? _showNormal;
+    private readonly WaitForSeconds _normalWait = new(NormalDelay);
+
+    /// <summary>The experience of the life that just ended.</summary>
+    public int Experience => _getExp;
+
+    /// <summary>This life's experience has been added to the profile.</summary>
+    public bool IsGranted => _granted;
+
+    protected override void Register()
+    {
+        UIManager.Instance.Register(this);
+        EventSystemManager.Instance.Register<PlayerDeadEvent>(WhenPlayerDead);
+    }
+
+    protected override CsjBannerAndReward? GetCsjBannerAndReward() =>
+        SDKManager.InstanceOrNull is { } sdk ? new CsjBannerAndReward(this, sdk.CloseAccountBanner, sdk.CloseAccountReward, 1, RewardName) : null;
+
+    public void WhenPlayerDead(PlayerDeadEvent deadEvent)
+    {
+        _getExp = deadEvent.Player.Events.Count;
+        _granted = false;
+        if (_getExperienceValue is not null) _getExperienceValue.Text = string.Format(CultureInfo.InvariantCulture, ExperienceFormat, _getExp);
+        if (_endingLine is not null)
+        {
+            var events = deadEvent.Player.Events;
+            _endingLine.Text = events.Count > 0 && deadEvent.Player.Tables.FindEvent(events[^1]) is { } last ? last.Dialogue : string.Empty;
+        }
+
+        _show?.Trigger().Forget("showing the account");
+    }
+
+    protected override void Show()
+    {
+        _normal?.SetActive(false);
+        base.Show();
+        ShowNormal();
+    }
+
+    /// <summary>The plain claim comes a moment after the page, so a tap meant for the journal does not take it.</summary>
+    public void ShowNormal()
+    {
+        StopRoutine(_showNormal);
+        _showNormal = StartRoutine(NormalLater());
+    }
+
+    /// <summary>The plain claim can be taken now.</summary>
+    public bool IsNormalShown => _normal is { ActiveSelf: true };
+
+    protected override void Close()
+    {
+        StopRoutine(_showNormal);
+        _showNormal = null;
+        if (!_hidingForVideo && !_granted)
+        {
+            _granted = true;
+            var profile = UserPrefsManager.InstanceOrNull;
+            if (IsGetReward)
+            {
+                profile?.UpdateExp((int)Math.Min(_getExp * 3L, int.MaxValue));
+                TipQueue.ShowTipAction(string.Format(CultureInfo.InvariantCulture, TripleTipFormat, _getExp));
+                Log.Info("get x3 exp");
+            }
+            else
+            {
+                profile?.UpdateExp(_getExp);
+                Log.Info("get normal exp");
+            }
+        }
+
+        if (!_hidingForVideo)
+        {
+            _autoNext?.SwitchToGameEnd();
+            UserPrefsManager.InstanceOrNull?.SavePlayerData(true);
+        }
+
+        base.Close();
+    }
+
+    public override void OnGetReward()
+    {
+        if (IsGetReward) return;
+        base.OnGetReward();
+    }
+
+    public override void OnRewardAdClose()
+    {
+        base.OnRewardAdClose();
+        _hidingForVideo = false;
+        _close?.Trigger().Forget("closing the account");
+    }
+
+    /// <summary>Esc takes the plain claim once it is offered.</summary>
+    public bool CloseOnEscape()
+    {
+        if (!IsNormalShown || _close is null) return false;
+        _close.Trigger().Forget("closing the account");
+        return true;
+    }
+
+    /// <summary>The watch control: the page goes and the video plays, once one has loaded.</summary>
+    public void WatchForTriple()
+    {
+        if (_granted || !IsShowing) return;
+        _hidingForVideo = true;
+        if (!WatchWhenReady()) _hidingForVideo = false;
+    }
+
+    private IEnumerator NormalLater()
+    {
+        yield return _normalWait;
+        _normal?.SetActive(true);
+    }
+}

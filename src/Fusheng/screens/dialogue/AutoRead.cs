@@ -1,0 +1,37 @@
+namespace Fusheng.Screens;
+
+/// <summary>
+/// The card that unlocks auto-advance for the rest of this life: a rewarded video, and nothing
+/// granted but the reward flag that <see cref="AutoNext.StartAutoRead"/> reads. Every life needs
+/// its own video: the dialogue view clears the flag when a life begins.
+/// </summary>
+public sealed class AutoRead : BannerAndRewardUI, ICloseOnEscape
+{
+    public const string RewardName = "three exp";
+    public const string UnlockedTip = "本世已可自动播放";
+
+    /// <summary>Layout value: the toggle that closes this page.</summary>
+    public CloseAutoReadAd? _close;
+
+    protected override void Register() => UIManager.Instance.Register(this);
+
+    protected override CsjBannerAndReward? GetCsjBannerAndReward() =>
+        SDKManager.InstanceOrNull is { } sdk ? new CsjBannerAndReward(this, sdk.GamingBanner, sdk.GamingReward, 1, RewardName) : null;
+
+    /// <summary>A new life: its auto-advance is not yet paid for.</summary>
+    public void InitGetReward() => ClearGetReward();
+
+    public override void OnRewardAdClose()
+    {
+        base.OnRewardAdClose();
+        if (IsGetReward) TipQueue.ShowTipAction(UnlockedTip);
+        _close?.Trigger().Forget("closing the auto-advance card");
+    }
+
+    public bool CloseOnEscape()
+    {
+        if (_close is null) return false;
+        _close.Trigger().Forget("closing the auto-advance card");
+        return true;
+    }
+}

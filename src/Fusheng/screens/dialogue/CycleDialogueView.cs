@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Fusheng.Screens;
+
+/// <summary>
+/// The journal of a life: one entry per event met, newest at the bottom, on a scrolling list.
+/// Entries come from its own pool and go back to it when a new life starts, so a player who lives
+/// a hundred lives makes no more entries than the longest of them. A tap between the attribute
+/// strip and the control bar moves the life on by one event.
+/// </summary>
+public sealed class CycleDialogueView : MonoPool<DialogueItem>
+{
+    /// <summary>Layout value: the control bar at the bottom; taps on it never move the life on.</summary>
+    public Node? _nextButtonRect;
+
+    /// <summary>Layout value: the attribute strip at the top; taps on it never move the life on.</summary>
+    public Node? _playerInfoRect;
+
+    /// <summary>Layout value: an entry's width.</summary>
+    public int _width = 960;
+
+    /// <summary>Layout value: the scroll view of the journal.</summary>
+    public ScrollView? _scrollRect;
+
+    /// <summary>Layout value: the content the entries hang from.</summary>
+    public Node? _contentRect;
+
+    public float _spacingTop = 24f;
+
+    public float _spacingBottom = 24f;
+
+    /// <summary>Its y is the gap between two entries.</summary>
+    public Vector2 _spacingSize = new(0f, 16f);
+
+    /// <summary>Layout value: the ink of the newest entry and of the older ones.</summary>
+    public Rgba _newestInk = Rgba.Black;
+
+    public Rgba _olderInk = Rgba.Black;
+
+    private float _contentSizeHeight;
+    private readonly List<DialogueItem> _shows = [];
+
+    /// <summary>The entries on display, oldest first.</summary>
+    public IReadOnlyList<DialogueItem> Shows => _shows;
+
+    /// <summary>The content's height so far.</summary>
+    public float ContentHeight => _contentSizeHeight;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _contentSizeHeight = _spacingTop + _spacingBottom;
+    }
+
+    /// <summary>Adds the entry of an event met; the list always scrolls to its bottom.</summary>
+    public void OnShow(EffectEvent effectEvent) => AddNewOne(effectEvent, false);
+
+    /// <summary>Adds the entry of an event at the player's current week; <paramref name="jumpToBottom"/> is not read, the list always follows the newest entry.</summary>
+    public void AddNewOne(EffectEvent data, bool jumpToBottom) =>
+        AddNewOne(PlayerManager.InstanceOrNull?.Player?.SurvivalTime ?? 0, data);
+
+    /// <summary>Adds the entry of an event met in <paramref name="week"/>.</summary>
+    public DialogueItem AddNewOne(int week, EffectEvent data)
+    {
+        var content = Content;
+        var item = GetChild();
+        item.Node.SetParent(content);
+        item.Node.SetAsLastSibling();
+        item.UpdateShowData(week, data);
+        UpdateContent(item);
+        if (_shows.Count > 0) _shows[^1].SetNewest(false, _newestInk, _olderInk);
+        item.SetNewest(true, _newestInk, _olderInk);
+        _shows.Add(item);
+        _scrollRect?.ScrollToBottom();
+        return item;
+    }
+
+    /// <summary>Places an entry under the last one and grows the content by it.</summary>
+    public void UpdateContent(DialogueItem dialogueItem)
+    {
+        var rect = dialogueItem.Rect;
+        var height = dialogueItem.Height;
+        if (_shows.Count == 0)
+        {
+            rect.AnchoredPosition = new Vector2(0f, _spacingTop + height / 2f);
+            _contentSizeHeight += height;
+        }
+        else
+        {
+            var last = _shows[^1];
+            rect.AnchoredPosition = last.Rect.AnchoredPosition + new Vector2(0f, last.Height / 2f + _spacingSize.Y + height / 2f);
+            _contentSizeHeight += height + _spacingSize.Y;
+        }
+
+        SetContentHeight();
+    }
+
+    /// <summary>Every entry back to the pool, the list at its top.</summary>
+    public void ResetContent()
+    {
+        foreach (var item in _shows)
+        {
+            BackPool(item);
+        }
+
+        _shows.Clear();
+        _contentSizeHeight = _spacingTop + _spacingBottom;
+        SetContentHeight();
+        _scrollRect?.ScrollToTop();
+    }
+
+    protected override DialogueItem Product()
+    {
+        var template = _prefab ?? throw new InvalidOperationException($"the journal on {Node.Path} has no entry template");
+        var item = Node.Instantiate(template, Content);
+        var rect = item.Node;
+        var top = new Vector2(0.5f, 0f); // the content's top: the canvas grows downwards
+        rect.AnchorMin = top;
+        rect.AnchorMax = top;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(_width, rect.SizeDelta.Y);
+        rect.LocalScale = Vector3.One;
+        rect.LocalRotationY = 0f;
+        return item;
+    }
+
+    /// <summary>
+    /// Moves the life on by one event, as a tap in the middle of the screen does; Space and Enter
+    /// come here too. Nothing while no life is on screen, while auto-advance runs or an
+    /// advertisement page is open. True when a step was asked of the life.
+    /// </summary>
+    public bool Advance()
+    {
+        if (!GameState.IsGaming || GameState.AutoRead || GameState.IsShowAd) return false;
+        if (PlayerManager.InstanceOrNull?.Player is not { } player) return false;
+        player.RunNext();
+        return true;
+    }
+
+    /// <summary>Whether a point of the canvas lies between the attribute strip and the control bar, with nothing over the journal there.</summary>
+    public bool InTapStrip(Vector2 canvasPoint)
+    {
+        if (!IsUncoveredAt(canvasPoint)) return false;
+        var above = _playerInfoRect is { ActiveInHierarchy: true } info ? info.GetWorldRect().Bottom : float.NegativeInfinity;
+        var below = _nextButtonRect is { ActiveInHierarchy: true } bar ? bar.GetWorldRect().Y : float.PositiveInfinity;
+        return canvasPoint.Y > above && canvasPoint.Y < below;
+    }
+
+    protected override void Update()
+    {
+        if (!GameState.IsGaming) return;
+        var input = Node.Scene?.Loop.Input;
+        if (input is null || input.TouchCount == 0) return;
+        var touch = input.GetTouch(0);
+        if (touch.Phase == TouchPhase.Began && InTapStrip(touch.Position))
+        {
+            Advance();
+        }
+    }
+
+    /// <summary>
+    /// Nothing lies over the journal at a point: no dialog, no settings, no advertisement card.
+    /// A press on one of those is meant for it, not for the life beneath.
+    /// </summary>
+    public bool IsUncoveredAt(Vector2 canvasPoint)
+    {
+        var input = Node.Scene?.Loop.Input;
+        var page = _page ??= Node.GetComponentInParent<UIBase>()?.Node ?? Node;
+        return input?.Raycast(canvasPoint) is { } hit && (ReferenceEquals(hit.Node, page) || hit.Node.IsDescendantOf(page));
+    }
+
+    /// <summary>Nothing lies over the middle of the journal (the keys' way of asking what a tap there would reach).</summary>
+    public bool IsUncovered => IsUncoveredAt(Node.GetWorldRect().Center);
+
+    private Node? _page;
+
+    private Node Content => _contentRect ?? _scrollRect?.Content ?? Node;
+
+    private void SetContentHeight()
+    {
+        var content = Content;
+        content.SizeDelta = content.SizeDelta with { Y = _contentSizeHeight };
+    }
+}

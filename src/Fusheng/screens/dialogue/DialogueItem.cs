@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Fusheng.Screens;
+
+/// <summary>
+/// One entry of the journal: the week in the seal's red above the event's text in ink. The item
+/// is as tall as its text and hangs from the top of the journal's content.
+/// </summary>
+public sealed class DialogueItem : Component
+{
+    /// <summary>Below the text, before the next entry.</summary>
+    public const float BottomPadding = 50f;
+
+    /// <summary>Layout value: the event's text.</summary>
+    public Label? _text;
+
+    /// <summary>Layout value: "第{0}周".</summary>
+    public Label? _week;
+
+    /// <summary>Layout value: the gap between the week and the text.</summary>
+    public float _weekGap = 8f;
+
+    private Node? _rect;
+
+    /// <summary>The item's rectangle.</summary>
+    public Node Rect => _rect ??= Node;
+
+    /// <summary>The line as the player reads it: "第{0}周 {1}".</summary>
+    public string Text { get; private set; } = string.Empty;
+
+    /// <summary>The week the entry was written in.</summary>
+    public int Week { get; private set; }
+
+    /// <summary>The item's height, worked out when its text was set.</summary>
+    public float Height => Rect.SizeDelta.Y;
+
+    /// <summary>Writes the entry of <paramref name="data"/> at the player's current week and sizes the item to it.</summary>
+    public void UpdateShowData(EffectEvent data) => UpdateShowData(PlayerManager.InstanceOrNull?.Player?.SurvivalTime ?? 0, data);
+
+    /// <summary>Writes the entry of <paramref name="data"/> at <paramref name="week"/> and sizes the item to it.</summary>
+    public void UpdateShowData(int week, EffectEvent data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Week = week;
+        var weekText = string.Format(CultureInfo.InvariantCulture, "第{0}周", week);
+        Text = weekText + " " + data.Dialogue;
+
+        var width = Rect.SizeDelta.X;
+        var top = 0f;
+        if (_week is not null)
+        {
+            _week.Text = weekText;
+            var h = _week.MeasureHeight(width);
+            Place(_week.Node, top, h);
+            top += h + _weekGap;
+        }
+
+        var textHeight = 0f;
+        if (_text is not null)
+        {
+            _text.Text = data.Dialogue;
+            textHeight = _text.MeasureHeight(width);
+            Place(_text.Node, top, textHeight);
+        }
+
+        Rect.SizeDelta = Rect.SizeDelta with { Y = top + textHeight + BottomPadding };
+    }
+
+    /// <summary>The newest entry reads in full ink; older ones step back a shade.</summary>
+    public void SetNewest(bool newest, Rgba ink, Rgba older)
+    {
+        if (_text is not null) _text.Color = newest ? ink : older;
+    }
+
+    private static void Place(Node node, float top, float height)
+    {
+        node.AnchorMin = new System.Numerics.Vector2(0f, 0f);
+        node.AnchorMax = new System.Numerics.Vector2(1f, 0f);
+        node.Pivot = new System.Numerics.Vector2(0.5f, 0f);
+        node.AnchoredPosition = new System.Numerics.Vector2(0f, top);
+        node.SizeDelta = new System.Numerics.Vector2(0f, height);
+    }
+}
+
+/// <summary>A plain pool of journal entries made from a template; the journal keeps its own.</summary>
+public sealed class DialogueItemPool : MonoPool<DialogueItem>
+{
+    /// <summary>Layout value: the entry template.</summary>
+    public DialogueItem? _dialogue;
+
+    protected override DialogueItem Product() =>
+        Node.Instantiate(_dialogue ?? _prefab ?? throw new InvalidOperationException($"the entry pool on {Node.Path} has no template"));
+}

@@ -1,0 +1,147 @@
+using System.Collections;
+
+namespace Fusheng.Screens;
+
+/// <summary>
+/// The page a life is played on: the attribute strip, the journal of the weeks, the control bar.
+/// Showing it starts the life's telling with its first event; each tap in the middle (or Space,
+/// or Enter) adds the next; at death the end-of-life account comes over it, and when that closes
+/// the bar offers another life or the way back to the menu.
+/// </summary>
+public sealed class ShowDia : UIBase
+{
+    /// <summary>Seconds without a new event before the hint shows.</summary>
+    public const float IdleSeconds = 3f;
+
+    public CycleDialogueView? _cycleDia;
+
+    public AutoNext? _autoNextButton;
+
+    public CloseAccount? _closePage;
+
+    public AutoRead? _autoRead;
+
+    /// <summary>Layout value: the breathing of the idle hint.</summary>
+    public BreatheTip? _tipBreathe;
+
+    /// <summary>Layout value: the idle hint's node.</summary>
+    public Node? _tipBreatheObj;
+
+    private bool _showTiping;
+    private Routine? _cancellationTip;
+    private bool _playerIsDead;
+    private readonly WaitForSeconds _wait = new(IdleSeconds);
+
+    public bool PlayerIsDead => _playerIsDead;
+
+    /// <summary>The idle hint is on screen.</summary>
+    public bool IsHintShowing => _tipBreatheObj is { ActiveSelf: true };
+
+    protected override void Awake()
+    {
+        base.Awake();
+        PlayerEvent.Instance.MeetNewEvent += (lifetime, effectEvent) =>
+        {
+            if (IsAlive) ShowNewDia(lifetime, effectEvent);
+        };
+    }
+
+    protected override void Register()
+    {
+        UIManager.Instance.Register(this);
+        EventSystemManager.Instance.Register<PlayerDeadEvent>(WhenFirstDead);
+    }
+
+    protected override void Show()
+    {
+        base.Show();
+        _playerIsDead = false;
+        _autoNextButton?.SwitchToGameStart();
+        _autoNextButton?.SetButton(false);
+        if (PlayerManager.InstanceOrNull?.Player is { } player)
+        {
+            // Every label shows its starting value, without a tip.
+            foreach (var (id, value) in player.GamingAttributesDict)
+            {
+                PlayerEvent.Instance.PlayerAttributeChange(id, value, 1, true);
+            }
+        }
+
+        GameState.IsGaming = true;
+        _cycleDia?.ResetContent();
+        PlayerManager.InstanceOrNull?.Player?.RunNext();
+
+        _tipBreatheObj?.SetActive(false);
+        StopRoutine(_cancellationTip);
+        _showTiping = true;
+        _cancellationTip = StartRoutine(IdleHint());
+
+        _closePage?.LoadAllAd();
+        _autoRead?.LoadAllAd();
+        _autoRead?.InitGetReward();
+    }
+
+    protected override void Resume()
+    {
+        base.Resume();
+        GameState.AutoRead = false;
+    }
+
+    protected override void Close()
+    {
+        _cycleDia?.ResetContent();
+        base.Close();
+        StopTip();
+        _closePage?.DisposeAllAdd();
+        _autoRead?.DisposeAllAdd();
+    }
+
+    /// <summary>Every event met adds its entry; the first after the opening one also ends the idle hint for good.</summary>
+    public void ShowNewDia(int lifetime, EffectEvent effectEvent)
+    {
+        if (_cycleDia is null || !IsShowing) return;
+        _cycleDia.AddNewOne(lifetime, effectEvent);
+        StopTip();
+    }
+
+    public void WhenFirstDead(PlayerDeadEvent playerDeadEvent)
+    {
+        StopTip();
+        _playerIsDead = true;
+    }
+
+    public void ShowTip()
+    {
+        if (_playerIsDead || _tipBreatheObj is null) return;
+        _tipBreatheObj.SetActive(true);
+        _tipBreathe?.Onshow();
+    }
+
+    public void StopTip()
+    {
+        if (!_showTiping) return;
+        StopRoutine(_cancellationTip);
+        _cancellationTip = null;
+        _showTiping = false;
+        _tipBreatheObj?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!IsShowing || _cycleDia is null) return;
+        if ((PageStack.KeyDown(this, Key.Space) || PageStack.KeyDown(this, Key.Enter)) && _cycleDia.IsUncovered)
+        {
+            _cycleDia.Advance();
+        }
+        else if (PageStack.KeyDown(this, Key.A) && _autoNextButton is { IsUnlocked: true } bar && !_playerIsDead)
+        {
+            bar.ToggleAutoRead();
+        }
+    }
+
+    private IEnumerator IdleHint()
+    {
+        yield return _wait;
+        ShowTip();
+    }
+}

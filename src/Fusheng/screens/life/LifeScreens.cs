@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Fusheng.Screens;
+
+/// <summary>
+/// The pages of a life and of the profile between lives: the journal (<see cref="ShowDia"/>) with
+/// its auto-advance card and its end-of-life account. One call puts them into the game scene.
+/// </summary>
+public static class LifeScreens
+{
+    public const string AutoCaption = "自动播放";
+    public const string StopCaption = "停止";
+    public const string AgainCaption = "再来一世";
+    public const string BackCaption = "回到主页";
+    public const string SettingsCaption = "设置";
+    public const string IdleHint = "轻点屏幕，或按空格键，度过下一周";
+
+    /// <summary>Height of the attribute strip's glyphs.</summary>
+    private const float GlyphSize = 76f;
+
+    public static ShowDia Build(GameUi ui)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        var dia = BuildDialogue(ui, out var bar);
+        var autoRead = BuildAutoRead(ui);
+        var account = BuildAccount(ui, bar);
+        dia._closePage = account;
+        dia._autoRead = autoRead;
+        bar._anchorDia = dia;
+        bar._autoReadAd = autoRead;
+        return dia;
+    }
+
+    private static ShowDia BuildDialogue(GameUi ui, out AutoNext bar)
+    {
+        var t = ui.Theme;
+        var p = t.Palette;
+        Node info = null!, journal = null!, controls = null!;
+        Button auto = null!, stop = null!, again = null!, back = null!, settings = null!;
+        var values = new Label[6];
+        var page = ui.Page<ShowDia>("ShowDia", c => c.Column("Body", body =>
+        {
+            info = body.Panel("PlayerInfo", panel => panel.Row("Attributes", row =>
+            {
+                for (var i = 0; i < 6; i++)
+                {
+                    var look = t.Attribute((AttributeType)(i + 1));
+                    var index = i;
+                    row.Column("Att" + (i + 1), cell =>
+                    {
+                        cell.Glyph("Glyph", look.Type, GlyphSize).Align(LayoutAlign.Center);
+                        values[index] = cell.Text("Value", "0", t.Type.Number with { Color = look.Hue }, TextAlign.MiddleCenter, wrap: false);
+                    }, spacing: t.Space.XS).Grow();
+                }
+            }, spacing: t.Space.XS), style: t.Inset);
+            journal = body.Layer("Journal").Grow();
+            body.Rule("BarRule");
+            controls = body.Row("Controls", row =>
+            {
+                auto = row.Button("Auto", AutoCaption);
+                stop = row.Button("Stop", StopCaption);
+                again = row.Button("Again", AgainCaption, style: t.PrimaryButton);
+                back = row.Button("BackMenu", BackCaption);
+                row.Flex();
+                settings = row.Button("Settings", SettingsCaption, style: t.QuietButton);
+            }, spacing: t.Space.S);
+        }, spacing: t.Space.S, padding: new Insets(t.Space.PageMargin, t.Space.M)));
+
+        for (var i = 0; i < 6; i++)
+        {
+            var type = i + 1;
+            var label = values[i];
+            label.Node.Parent!.AddComponent<AttributeInDia>(a =>
+            {
+                a._Type = type;
+                a._text = label;
+            });
+        }
+
+        // The journal: a clipped list whose entries hang from the top of its content.
+        var view = ScrollLayout.Viewport(journal, "List");
+        var template = EntryTemplate(view.Node, t);
+        var cycle = view.Node.AddComponent<CycleDialogueView>(v =>
+        {
+            v._prefab = template;
+            v._scrollRect = view;
+            v._contentRect = view.Content;
+            v._nextButtonRect = controls;
+            v._playerInfoRect = info;
+            v._width = (int)t.ReadingWidth;
+            v._spacingTop = t.Space.S;
+            v._spacingBottom = t.Space.XL;
+            v._spacingSize = new Vector2(0f, t.Space.S);
+            v._newestInk = p.Ink;
+            v._olderInk = p.InkSoft;
+        });
+
+        // The idle hint breathes just above the control bar.
+        var hint = journal.CreateChild("Hint");
+        hint.Place(new Vector2(0.5f, 1f), new Vector2(0f, -t.Space.M), new Vector2(t.ReadingWidth, 64f), new Vector2(0.5f, 1f));
+        hint.AddComponent<AlphaGroup>(g =>
+        {
+            g.Interactable = false;
+            g.BlocksRaycasts = false;
+        });
+        Ui.Build(hint, t, h => h.Text("Text", IdleHint, t.Type.Caption with { Color = p.Seal }, TextAlign.MiddleCenter, wrap: false).Fill());
+        var breathe = hint.AddComponent<BreatheTip>();
+        hint.SetActive(false);
+
+        var autoNext = controls.AddComponent<AutoNext>(a =>
+        {
+            a._autoDiaButton = auto;
+            a._stopAutoDiaButton = stop;
+            a._again = again.Node;
+            a._backMenu = back.Node;
+        });
+        GameUi.On<ShowAutoRead>(auto);
+        GameUi.On<CloseDiaShowTalentSelect>(again);
+        GameUi.On<CloseDiaShowMainPage>(back);
+        GameUi.On<ShowGameSetInDiaView>(settings);
+        again.Node.SetActive(false);
+        back.Node.SetActive(false);
+
+        page._cycleDia = cycle;
+        page._autoNextButton = autoNext;
+        page._tipBreathe = breathe;
+        page._tipBreatheObj = hint;
+        bar = autoNext;
+        return page;
+    }
+
+    /// <summary>An entry: the week in the seal's red above the text, both as wide as a reading line.</summary>
+    private static DialogueItem EntryTemplate(Node parent, Theme t)
+    {
+        var node = parent.CreateChild("EntryTemplate");
+        node.SizeDelta = new Vector2(t.ReadingWidth, 120f);
+        var week = node.CreateChild("Week").AddComponent<Label>(l =>
+        {
+            l.FontSize = t.Type.Caption.Size;
+            l.Color = t.Palette.Seal;
+            l.Bold = true;
+            l.LineSpacing = 1.2f;
+            l.Wrap = false;
+            l.RaycastTarget = false;
+        });
+        var text = node.CreateChild("Text").AddComponent<Label>(l =>
+        {
+            l.FontSize = t.Type.Body.Size;
+            l.Color = t.Palette.Ink;
+            l.LineSpacing = t.Type.Body.LineSpacing;
+            l.Wrap = true;
+            l.RaycastTarget = false;
+        });
+        var item = node.AddComponent<DialogueItem>(d =>
+        {
+            d._week = week;
+            d._text = text;
+            d._weekGap = t.Space.XS;
+        });
+        node.SetActive(false);
+        return item;
+    }
+
+    private static AutoRead BuildAutoRead(GameUi ui)
+    {
+        var t = ui.Theme;
+        Button watch = null!, cancel = null!;
+        var page = ui.Dialog<AutoRead>("AutoRead", c =>
+        {
+            c.Text("Title", AutoCaption, t.Type.Title, TextAlign.MiddleCenter);
+            c.Text("Line", "看一段小憩，本世余下的日子便自己翻过，每 1.5 秒一周。", t.Type.Body, TextAlign.MiddleCenter);
+            c.Space(t.Space.S);
+            watch = c.Button("Watch", "看小憩，解锁", style: t.PrimaryButton);
+            cancel = c.Button("Cancel", "算了", style: t.QuietButton);
+        });
+        watch.OnClick.AddListener(() => page.WatchWhenReady());
+        page._close = GameUi.On<CloseAutoReadAd>(cancel);
+        return page;
+    }
+
+    private static CloseAccount BuildAccount(GameUi ui, AutoNext bar)
+    {
+        var t = ui.Theme;
+        Label ending = null!, experience = null!;
+        Button watch = null!, claim = null!;
+        Node normal = null!;
+        var page = ui.Dialog<CloseAccount>("CloseAccount", c =>
+        {
+            c.Seal("Seal", "终", 96f).Align(LayoutAlign.Center);
+            ending = c.Text("Ending", "", t.Type.Heading with { Bold = false, LineSpacing = 1.5f }, TextAlign.MiddleCenter);
+            c.Rule();
+            experience = c.Text("Experience", string.Format(System.Globalization.CultureInfo.InvariantCulture, CloseAccount.ExperienceFormat, 0), t.Type.Number, TextAlign.MiddleCenter);
+            c.Space(t.Space.XS);
+            watch = c.Button("Watch", "看小憩，三倍领取", style: t.PrimaryButton);
+            var slot = c.Layer("NormalSlot");
+            slot.Height(t.Button.Height);
+            normal = new Ui(slot, t).Layer("Normal");
+            claim = new Ui(normal, t).Button("Claim", "领取").Fill();
+        });
+        page._getExperienceValue = experience;
+        page._endingLine = ending;
+        page._normal = normal;
+        page._autoNext = bar;
+        page._close = GameUi.On<CloseGameEndAccount>(claim);
+        page._show = page.Node.AddComponent<ShowCloseAccount>();
+        watch.OnClick.AddListener(page.WatchForTriple);
+        normal.SetActive(false);
+        return page;
+    }
+}

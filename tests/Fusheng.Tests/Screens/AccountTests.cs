@@ -1,0 +1,106 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Platform;
+using Fusheng.Screens;
+
+namespace Fusheng.Tests.Screens;
+
+public sealed class AccountTests : IDisposable
+{
+    private const string Sheet = "GameCanvas/Pages/CloseAccount/Bg/Dialog";
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly LifeStage _stage = new LifeStage().Start();
+
+    public void Dispose() => _stage.Dispose();
+
+    private int SavedExperience() =>
+        System.Text.Json.JsonDocument.Parse(new SaveFile(_stage.SavePath).Load("playerdata")).RootElement.GetProperty("ExperienceValue").GetInt32();
+
+    private int DieAndOpenTheAccount()
+    {
+        _stage.BeginLife();
+        _stage.LiveToTheEnd();
+        _stage.Play.WaitUntil(() => _stage.Account.IsShowing, "the account");
+        return _stage.Player.Events.Count;
+    }
+
+    [Fact]
+    public void The_plain_claim_shows_after_half_a_second_and_grants_one_point_per_event_once()
+    {
+        var experience = _stage.Profile.ExperienceValue;
+        var events = DieAndOpenTheAccount();
+        Assert.Equal($"获得经验值 : {events}", _stage.Account._getExperienceValue!.Text);
+        Assert.Equal(_stage.Player.Tables.FindEvent(_stage.Player.Events[^1])!.Dialogue, _stage.Account._endingLine!.Text);
+        Assert.True(GameState.IsShowAd);
+        Assert.True(_stage.Dia.IsShowing); // only paused beneath
+
+        _stage.Play.Seconds(0.4f);
+        Assert.False(_stage.Account.IsNormalShown);
+        Assert.False(_stage.Play.TryFind(Sheet + "/NormalSlot/Normal/Claim") is { ActiveInHierarchy: true });
+        _stage.Play.Seconds(0.15f);
+        Assert.True(_stage.Account.IsNormalShown);
+
+        _stage.Play.Press(Sheet + "/NormalSlot/Normal/Claim");
+        _stage.Play.WaitUntil(() => !_stage.Account.IsShowing, "the account to close");
+        _stage.Play.Seconds(0.5f);
+        Assert.Equal(experience + events, _stage.Profile.ExperienceValue);
+        Assert.Equal(experience + events, SavedExperience());
+        Assert.True(_stage.Logged("get normal exp"));
+        Assert.False(GameState.IsShowAd);
+
+        // The journal's bar now offers another life and the way back; nothing more is granted.
+        Assert.True(_stage.Play.Find(LifeStage.DiaPath + "/Controls/Again").ActiveInHierarchy);
+        Assert.True(_stage.Play.Find(LifeStage.DiaPath + "/Controls/BackMenu").ActiveInHierarchy);
+        Assert.False(_stage.Play.Find(LifeStage.DiaPath + "/Controls/Auto").ActiveInHierarchy);
+        _stage.TapJournal();
+        _stage.Play.Key(Key.Escape);
+        Assert.Equal(experience + events, _stage.Profile.ExperienceValue);
+    }
+
+    [Fact]
+    public void A_watched_video_grants_three_times_once_and_a_skipped_one_the_plain_amount()
+    {
+        foreach (var watched in new[] { true, false })
+        {
+            var experience = _stage.Profile.ExperienceValue;
+            var events = DieAndOpenTheAccount();
+            _stage.Play.Seconds(0.3f);
+            _stage.Play.Press(Sheet + "/Watch");
+            _stage.WatchCard(toTheEnd: watched);
+            _stage.Play.WaitUntil(() => !_stage.Account.IsShowing && !_stage.Account.IsHiding, "the account to close");
+            _stage.Play.Seconds(0.5f);
+
+            Assert.Equal(experience + (watched ? 3 * events : events), _stage.Profile.ExperienceValue);
+            Assert.Equal(_stage.Profile.ExperienceValue, SavedExperience());
+            Assert.Equal(1, _stage.Log.Texts.Count(t => t == "get x3 exp")); // the watched life only
+            Assert.True(_stage.Play.Find(LifeStage.DiaPath + "/Controls/Again").ActiveInHierarchy);
+
+            // Another life from the bar.
+            _stage.Play.Press(LifeStage.DiaPath + "/Controls/Again");
+            _stage.Play.WaitUntil(() => !_stage.Dia.IsShowing, "the journal to close");
+            Assert.False(GameState.IsGaming);
+        }
+    }
+
+    [Fact]
+    public void The_watch_control_with_no_video_loaded_keeps_the_account_and_its_claim()
+    {
+        var experience = _stage.Profile.ExperienceValue;
+        var events = DieAndOpenTheAccount();
+        _stage.Account.BannerAndReward!.RewardAd.RewardAd = null;
+        _stage.Play.Seconds(0.6f);
+        var tips = new List<string>();
+        TipQueue.ShowTipAction += tips.Add;
+
+        _stage.Play.Press(Sheet + "/Watch");
+        _stage.Play.Seconds(0.5f);
+        Assert.True(_stage.Account.IsShowing);
+        Assert.Equal([BannerAndRewardUI.NotReadyTip], tips);
+        Assert.Null(_stage.Network.CardNode);
+
+        _stage.Play.Key(Key.Escape); // Esc takes the plain claim once it is offered
+        _stage.Play.WaitUntil(() => !_stage.Account.IsShowing, "the account to close");
+        Assert.Equal(experience + events, _stage.Profile.ExperienceValue);
+    }
+}

@@ -1,0 +1,171 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Screens;
+using Fusheng.Testing;
+
+namespace Fusheng.Tests.Screens;
+
+public sealed class DialogueViewTests : IDisposable
+{
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly LifeStage _stage = new LifeStage().Start();
+
+    public void Dispose() => _stage.Dispose();
+
+    private string EntryWeekAndText(int index, int week) =>
+        $"第{week}周 {_stage.Player.Tables.FindEvent(_stage.Player.Events[index])!.Dialogue}";
+
+    [Fact]
+    public void The_first_entry_is_written_at_the_starting_week_and_each_entry_at_the_week_before_its_own_time()
+    {
+        _stage.BeginLife();
+        var journal = _stage.Journal;
+        var start = _stage.Player.Tables.GameInitValueAndLimit.InitTime;
+        Assert.True(GameState.IsGaming);
+        var first = Assert.Single(journal.Shows);
+        Assert.Equal(EntryWeekAndText(0, start), first.Text);
+
+        _stage.TapJournal();
+        _stage.TapJournal();
+        Assert.Equal(3, journal.Shows.Count);
+        var week = start;
+        for (var i = 0; i < journal.Shows.Count; i++)
+        {
+            Assert.Equal(EntryWeekAndText(i, week), journal.Shows[i].Text);
+            week += _stage.Player.Tables.FindEvent(_stage.Player.Events[i])!.TimeEffect;
+        }
+
+        Assert.Equal(week, _stage.Player.SurvivalTime);
+
+        // Entries stack without overlapping, and the newest is always in view at the bottom.
+        var view = journal._scrollRect!.Node.GetWorldRect();
+        for (var i = 0; i < 30 && !_stage.Player.IsDead; i++)
+        {
+            _stage.TapJournal();
+            var newest = journal.Shows[^1].Rect.GetWorldRect();
+            Assert.True(newest.Bottom <= view.Bottom + 0.5f && newest.Y >= view.Y - 0.5f, $"entry {journal.Shows.Count} at {newest} outside {view}");
+        }
+
+        for (var i = 1; i < journal.Shows.Count; i++)
+        {
+            Assert.True(journal.Shows[i].Rect.GetWorldRect().Y >= journal.Shows[i - 1].Rect.GetWorldRect().Bottom);
+        }
+    }
+
+    [Fact]
+    public void Taps_on_the_attribute_strip_and_the_control_bar_do_not_move_the_life_on_but_the_middle_and_Space_and_Enter_do()
+    {
+        _stage.BeginLife();
+        var events = () => _stage.Player.Events.Count;
+        Assert.Equal(1, events());
+
+        foreach (var strip in new[] { "/PlayerInfo", "/Controls/Flex" })
+        {
+            _stage.Play.Seconds(0.12f);
+            _stage.Play.PressAt(SceneDriver.CentreOf(_stage.Play.Find(LifeStage.DiaPath + strip)));
+            Assert.Equal(1, events());
+        }
+
+        _stage.TapJournal();
+        Assert.Equal(2, events());
+        _stage.Play.Seconds(0.12f);
+        _stage.Play.Key(Key.Space);
+        Assert.Equal(3, events());
+        _stage.Play.Seconds(0.12f);
+        _stage.Play.Key(Key.Enter);
+        Assert.Equal(4, events());
+
+        // The settings over the journal: the life waits, for taps and keys alike.
+        _stage.Play.Press(LifeStage.DiaPath + "/Controls/Settings");
+        _stage.Play.Seconds(0.4f);
+        _stage.Play.PressAt(new System.Numerics.Vector2(540f, 200f));
+        _stage.Play.Key(Key.Space);
+        Assert.Equal(4, events());
+    }
+
+    [Fact]
+    public void The_attribute_strip_shows_the_start_values_quietly_and_a_value_tip_at_each_change()
+    {
+        _stage.BeginLife();
+        var labels = _stage.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<AttributeInDia>(true)).ToList();
+        Assert.Equal(6, labels.Count);
+        foreach (var label in labels)
+        {
+            Assert.Equal(_stage.Player.GamingAttributesDict[label.TypeId], label.CurrValue);
+        }
+
+        var tips = 0;
+        ValueTipManager.ShowTipRectTransform += (_, _) => tips++;
+        var stamina = labels.Single(l => l.TypeId == 1);
+        _stage.TapJournal();
+        Assert.Equal(_stage.Player.GamingAttributesDict[1], stamina.CurrValue);
+        var changes = _stage.Player.Tables.FindEvent(_stage.Player.Events[^1])!.AttributeEffects.Count(e => e.Id != 0 && e.Value != 0);
+        Assert.True(tips >= 1 && tips <= changes, $"{tips} tips for {changes} changes");
+    }
+
+    [Fact]
+    public void The_idle_hint_breathes_after_three_quiet_seconds_and_the_next_event_puts_it_away_for_the_life()
+    {
+        _stage.BeginLife();
+        _stage.Play.Seconds(2.5f);
+        Assert.False(_stage.Dia.IsHintShowing);
+        _stage.Play.Seconds(0.6f);
+        Assert.True(_stage.Dia.IsHintShowing);
+
+        _stage.TapJournal();
+        Assert.False(_stage.Dia.IsHintShowing);
+        _stage.Play.Seconds(4f);
+        Assert.False(_stage.Dia.IsHintShowing);
+    }
+
+    [Fact]
+    public void Auto_advance_runs_only_after_its_video_and_every_new_life_needs_its_own()
+    {
+        _stage.BeginLife(); // every point on stamina: a long life
+        var events = () => _stage.Player.Events.Count;
+        var bar = _stage.Dia._autoNextButton!;
+
+        // Before the video: the start control opens the card and nothing runs.
+        _stage.Play.Press(LifeStage.DiaPath + "/Controls/Auto");
+        _stage.Play.WaitUntil(() => _stage.AutoRead.IsShowing, "the auto-advance card");
+        bar.StartAutoRead();
+        Assert.False(bar.IsAuto);
+        Assert.Equal(1, events());
+
+        _stage.Play.Seconds(0.3f);
+        _stage.Play.Press("GameCanvas/Pages/AutoRead/Bg/Dialog/Watch");
+        _stage.WatchCard();
+        _stage.Play.WaitUntil(() => !_stage.AutoRead.IsShowing && !_stage.AutoRead.IsHiding, "the card to close");
+        Assert.True(bar.IsUnlocked);
+        Assert.Equal(1, events());
+
+        _stage.Play.Press(LifeStage.DiaPath + "/Controls/Auto");
+        Assert.True(bar.IsAuto);
+        Assert.True(GameState.AutoRead);
+        var started = events();
+        _stage.Play.Seconds(3.05f);
+        Assert.InRange(events(), started + 1, started + 3);
+        var before = events();
+        _stage.TapJournal(); // taps wait while it runs
+        Assert.InRange(events(), before, before + 1);
+
+        _stage.Play.Key(Key.A); // A stops it
+        Assert.False(bar.IsAuto);
+        var stopped = events();
+        _stage.Play.Seconds(3f);
+        Assert.Equal(stopped, events());
+        _stage.Play.Key(Key.A);
+        Assert.True(bar.IsAuto);
+
+        // A new life: locked again.
+        var hidden = _stage.Play.Run(_stage.Dia.OnHide);
+        _stage.Play.WaitUntil(() => hidden.IsCompleted, "the journal to close");
+        _stage.BeginLife();
+        Assert.False(bar.IsUnlocked);
+        Assert.False(bar.IsAuto);
+        Assert.False(GameState.AutoRead);
+        _stage.Play.Key(Key.A);
+        Assert.False(bar.IsAuto);
+    }
+}
