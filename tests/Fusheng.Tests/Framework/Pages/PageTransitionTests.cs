@@ -34,6 +34,23 @@ public sealed class PageTransitionTests : IDisposable
         return (menu, detail);
     }
 
+    // Steps frame by frame until the toggle's run ends; the opacity the leaving page had in the
+    // first frame the arriving page showed (-1 if it never did).
+    private float AlphaWhenShown(UIBase leaving, UIBase arriving, PageToggle toggle)
+    {
+        var alpha = -1f;
+        _stage.Play.WaitUntil(() =>
+        {
+            if (arriving.IsShowing && alpha < 0f)
+            {
+                alpha = leaving.CanvasGroup.Alpha;
+            }
+
+            return !toggle.IsRunning;
+        }, "the toggle's run to end", 60);
+        return alpha;
+    }
+
     [Fact]
     public void Show_pause_with_close_hides_the_anchor_completely_before_the_new_page_shows()
     {
@@ -44,18 +61,7 @@ public sealed class PageTransitionTests : IDisposable
 
         // Frame by frame: the detail page may show only once the menu is at its hidden opacity.
         _stage.Play.Press("Canvas/Menu/Bg/Go");
-        var menuAlphaWhenDetailShowed = -1f;
-        _stage.Play.WaitUntil(() =>
-        {
-            if (detail.IsShowing && menuAlphaWhenDetailShowed < 0f)
-            {
-                menuAlphaWhenDetailShowed = menu.CanvasGroup.Alpha;
-            }
-
-            return !toggle.IsRunning;
-        }, "the toggle's run to end", 60);
-
-        Assert.Equal(0f, menuAlphaWhenDetailShowed);
+        Assert.Equal(0f, AlphaWhenShown(menu, detail, toggle));
         Assert.False(menu.IsShowing);
         Assert.True(detail.IsShowing);
         Assert.Equal(1f, detail.CanvasGroup.Alpha);
@@ -105,18 +111,7 @@ public sealed class PageTransitionTests : IDisposable
         var firstMusic = _stage.MusicUnits[0];
 
         _stage.Play.Press("Canvas/Detail/Bg/Go");
-        var detailAlphaWhenMenuShowed = -1f;
-        _stage.Play.WaitUntil(() =>
-        {
-            if (menu.IsShowing && detailAlphaWhenMenuShowed < 0f)
-            {
-                detailAlphaWhenMenuShowed = detail.CanvasGroup.Alpha;
-            }
-
-            return !back.IsRunning;
-        }, "the way back to end", 60);
-
-        Assert.Equal(0f, detailAlphaWhenMenuShowed);
+        Assert.Equal(0f, AlphaWhenShown(detail, menu, back));
         Assert.True(menu.IsShowing);
         Assert.Equal(1f, menu.CanvasGroup.Alpha);
         Assert.Equal(2, _stage.MusicUnits.Count);
