@@ -45,6 +45,8 @@ public static class GamingScene
         // One call per group of screens; each group adds its pages under "Pages" and a later page
         // is drawn over an earlier one, so this is also the order of the layers.
         var menu = MenuScreens.Build(ui);
+        TalentScreens.Build(ui);
+        AttributeScreens.Build(ui);
         LifeScreens.Build(ui);
         AchievementScreens.Build(ui);
         SettingsScreens.Build(ui);

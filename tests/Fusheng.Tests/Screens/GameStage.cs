@@ -21,12 +21,20 @@ internal sealed class GameStage : IDisposable
 
     /// <param name="shipped">The game's own content/gamedata instead of the small fixture tables.</param>
     /// <param name="checkChannel">How the menu's channel check answers; default: it passes at once.</param>
-    public GameStage(bool shipped = false, Action<global::Fusheng.Screens.MainMenu>? checkChannel = null)
+    /// <param name="ads">Package the game's ad slot table too, so the desktop ads load and play (videos of one second).</param>
+    public GameStage(bool shipped = false, Action<global::Fusheng.Screens.MainMenu>? checkChannel = null, bool ads = false)
     {
         TextMeasurer.Current = HeadlessTextMeasurer.Instance;
         var folder = shipped ? ShippedFolder() : Fixtures.Base;
         BundleWriter.Write(Path.Combine(_folders.Content, GameConst.GameDataBundleName),
             GameTables.AssetNames.Select(n => KeyValuePair.Create(n, File.ReadAllText(Path.Combine(folder, n + ".json")))));
+        if (ads)
+        {
+            ApplicationConst.UseSettings(new ApplicationSettings { AdRenderDelay = 0, AdVideoSeconds = 1 });
+            BundleWriter.Write(Path.Combine(_folders.Content, "addata"),
+                [KeyValuePair.Create(GameConst.AppSdkAdId, File.ReadAllText(Path.Combine(ShippedFolder(), "..", "addata", "App_ad_id.json")))]);
+        }
+
         if (checkChannel is not null)
         {
             global::Fusheng.Screens.MainMenu.CheckChannel = checkChannel;

@@ -21,6 +21,12 @@ public static class SceneBench
             ["life-account"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Account),
             ["life-end"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.End),
             ["life-auto"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.AutoCard),
+            ["screen-talents"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.Talents),
+            ["screen-talent-description"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.TalentDescription),
+            ["screen-redeal"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.Redeal),
+            ["screen-attributes"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.Attributes),
+            ["screen-attributes-random"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.AttributesRandom),
+            ["screen-more-points"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.MorePoints),
             ["platform-ads"] = static (loop, _) => AdBench.Boot(loop, playReward: false),
             ["platform-reward"] = static (loop, _) => AdBench.Boot(loop, playReward: true),
         }.ToFrozenDictionary(StringComparer.Ordinal);

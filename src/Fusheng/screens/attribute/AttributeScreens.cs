@@ -1,0 +1,267 @@
+using System.Numerics;
+
+namespace Fusheng.Screens;
+
+/// <summary>What <see cref="AttributeScreens.Distribution"/> built, for the page that shows it.</summary>
+public sealed record AttributeParts(Node Distribute, Label Remain, Node RadarBg, Radar Radar);
+
+/// <summary>
+/// The attribute page of a life and its more-points offer, and the parts both attribute pages
+/// share: the six rows ("Distribute"), the remaining points and the radar on its paper.
+/// </summary>
+public static class AttributeScreens
+{
+    public const float RadarSize = 560f;
+
+    /// <summary>How far inside the radar's paper the corner of a full attribute lies (room for the glyphs).</summary>
+    public const float RadarGap = 72f;
+
+    public const float RowHeight = 100f;
+
+    public static GameAttributeChange Build(GameUi ui)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        var t = ui.Theme;
+        AttributeParts parts = null!;
+        Button back = null!, random = null!, more = null!, begin = null!;
+        SkeletonAnimation breathe = null!;
+
+        var page = ui.Page<GameAttributeChange>("GameAttributeChange", p => p.Column("Body", c =>
+        {
+            c.Row("Header", r =>
+            {
+                r.Column("Titles", h =>
+                {
+                    h.Text("Title", "分配属性", t.Type.Title);
+                    h.Text("Hint", "点数用完，才好启程", t.Type.Caption);
+                }, spacing: t.Space.XS).Grow();
+                parts = Distribution(r, t, onlyRemain: true);
+            }, align: LayoutAlign.Center);
+            var (radarBg, radar) = RadarPaper(c, t);
+            Node distribute = Rows(c, t);
+            parts = new AttributeParts(distribute, parts.Remain, radarBg, radar);
+            c.Flex();
+            c.Row("Secondary", r =>
+            {
+                random = r.Button("Random", "随机分配");
+                r.Flex();
+                more = r.Button("More", "看视频 +5 点");
+                breathe = Breathing(more, t);
+            }, spacing: t.Space.M);
+            c.Row("Actions", r =>
+            {
+                back = r.Button("Back", "返回", style: t.QuietButton);
+                r.Flex();
+                begin = r.Button("Begin", "启程，过这一生", style: t.PrimaryButton);
+            }, spacing: t.Space.M);
+        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.L, t.Space.PageMargin, t.Space.L)), p =>
+        {
+            Apply(p, parts);
+            p._randomDistribute = random;
+            p._getMoreAttPoint = more;
+            p._getMoreAttPointVfx = breathe;
+            p._beginLife = begin;
+        });
+
+        Button watch = null!, cancel = null!;
+        var offer = ui.Dialog<GetMoreAttPoints>("GetMoreAttPoints", d =>
+        {
+            d.Text("Title", "多得五点", t.Type.Heading, TextAlign.MiddleCenter);
+            d.Text("Line", "看一段视频，这一生多五个属性点可分。", t.Type.Body);
+            d.Row("Actions", r =>
+            {
+                cancel = r.Button("Cancel", "不必了", style: t.QuietButton);
+                r.Flex();
+                watch = r.Button("Watch", "看视频", style: t.PrimaryButton);
+            }, spacing: t.Space.M);
+        }, p => p._lookAdButton = watch);
+        page._getMoreAtt = offer;
+
+        GameUi.On<CloseAttributeChange>(back);
+        GameUi.On<ShowMoreAtt>(more);
+        GameUi.On<CloseMoreAtt>(cancel);
+        GameUi.On<ShowDialogueView>(begin);
+        return page;
+    }
+
+    /// <summary>The fate wheel's refund offer over <paramref name="fateWheel"/> (its page builds it beside itself).</summary>
+    public static ResetAttribute ResetOffer(GameUi ui, AttributeChange fateWheel)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        var t = ui.Theme;
+        Button watch = null!, cancel = null!;
+        var offer = ui.Dialog<ResetAttribute>("ResetAttribute", d =>
+        {
+            d.Text("Title", "洗去命格", t.Type.Heading, TextAlign.MiddleCenter);
+            d.Text("Line", "看一段视频，已加在初始属性上的点数全部退回，可重新分配。", t.Type.Body);
+            d.Row("Actions", r =>
+            {
+                cancel = r.Button("Cancel", "不必了", style: t.QuietButton);
+                r.Flex();
+                watch = r.Button("Watch", "看视频", style: t.PrimaryButton);
+            }, spacing: t.Space.M);
+        }, p =>
+        {
+            p._lookAdButton = watch;
+            p._fateWheel = fateWheel;
+        });
+        GameUi.On<CloseResetAtt>(cancel);
+        return offer;
+    }
+
+    /// <summary>Sets the shared layout values of an attribute page from what the builders made.</summary>
+    public static void Apply(AttributeChange page, AttributeParts parts)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(parts);
+        page._childItemsAnchor = parts.Distribute;
+        page._remainCount = parts.Remain;
+        page._radarBgRect = parts.RadarBg;
+        page._radar = parts.Radar;
+    }
+
+    /// <summary>
+    /// The remaining points, prominent: "尚余 N 点". With <paramref name="onlyRemain"/> the other
+    /// parts are left for <see cref="RadarPaper"/> and <see cref="Rows"/>; otherwise all three are
+    /// built here one under the other.
+    /// </summary>
+    public static AttributeParts Distribution(Ui c, Theme t, bool onlyRemain = false)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        ArgumentNullException.ThrowIfNull(t);
+        Label remain = null!;
+        c.Row("Remain", r =>
+        {
+            r.Text("Before", "尚余", t.Type.Subtitle, wrap: false);
+            remain = r.Text("Count", "0", t.Type.Number with { Size = 104f, Color = t.Palette.Seal }, TextAlign.MiddleCenter, wrap: false);
+            r.Text("After", "点", t.Type.Subtitle, wrap: false);
+        }, spacing: t.Space.S, align: LayoutAlign.Center);
+        if (onlyRemain) return new AttributeParts(null!, remain, null!, null!);
+        var (bg, radar) = RadarPaper(c, t);
+        var rows = Rows(c, t);
+        return new AttributeParts(rows, remain, bg, radar);
+    }
+
+    /// <summary>The radar on its paper: the faint hexagon, the chart over it, each corner's glyph beyond it.</summary>
+    public static (Node RadarBg, Radar Radar) RadarPaper(Ui c, Theme t, float size = RadarSize)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        ArgumentNullException.ThrowIfNull(t);
+        var bg = c.Child("Radar").Sized(size, size).Align(LayoutAlign.Center);
+        bg.AddComponent<RadarGrid>(g =>
+        {
+            g._face = t.Palette.PaperLight;
+            g._line = t.Palette.Hairline;
+            g._gap = RadarGap;
+            g.RaycastTarget = false;
+        });
+        var radar = bg.CreateChild("Chart").Stretch().AddComponent<Radar>(r =>
+        {
+            r._color = t.Palette.PaperLight with { A = 0.85f };
+            foreach (var a in t.Attributes) r._hues[a.Type] = a.Hue with { A = 0.85f };
+            r.RaycastTarget = false;
+        });
+
+        // Each glyph stands just beyond its corner, in the corner's order (the rows' order).
+        var r0 = size / 2f - RadarGap + 40f;
+        for (var i = 0; i < t.Attributes.Count; i++)
+        {
+            var angle = (2 + i) * 2f * MathF.PI / 6f;
+            var at = new Vector2(r0 * MathF.Cos(angle), -r0 * MathF.Sin(angle));
+            var glyph = new Ui(bg, t).Glyph("Corner" + (i + 1), t.Attributes[i].Type, 56f);
+            glyph.Place(new Vector2(0.5f, 0.5f), at, new Vector2(56f), new Vector2(0.5f, 0.5f));
+        }
+
+        return (bg, radar);
+    }
+
+    /// <summary>The node "Distribute": six rows of glyph, name, minus, value and plus.</summary>
+    public static Node Rows(Ui c, Theme t)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        ArgumentNullException.ThrowIfNull(t);
+        return c.Column("Distribute", d =>
+        {
+            foreach (var look in t.Attributes) Row(d, t, look);
+        }, spacing: t.Space.XS);
+    }
+
+    private static void Row(Ui d, Theme t, AttributeStyle look)
+    {
+        var p = t.Palette;
+        Label name = null!, value = null!;
+        Button minus = null!, plus = null!;
+        Node glyph = null!, focus = null!;
+        var row = d.Row("Row" + (int)look.Type, r =>
+        {
+            focus = r.Child("Focus").Fill();
+            focus.AddComponent<Image>(i =>
+            {
+                i.Color = p.PaperDark;
+                i.Shape = ImageShape.RoundedRectangle;
+                i.CornerRadius = 12f;
+                i.RaycastTarget = false;
+            });
+            focus.SetActive(false);
+            glyph = r.Glyph("Glyph", look.Type, 72f);
+            name = r.Text("Name", look.Name, t.Type.Body, wrap: false);
+            r.Flex();
+            minus = Step(r, t, "Minus", "−");
+            value = r.Text("Value", "0", t.Type.Number, TextAlign.MiddleCenter, wrap: false);
+            value.Node.Width(120f);
+            plus = Step(r, t, "Plus", "+");
+        }, spacing: t.Space.M, padding: new Insets(t.Space.S, 0f));
+        row.Height(RowHeight);
+        row.AddComponent<AttributeChangeItem>(i =>
+        {
+            i._name = name;
+            i._value = value;
+            i._reduce = minus;
+            i._reduceMask = minus.Node.Find("Grey");
+            i._add = plus;
+            i._addMask = plus.Node.Find("Grey");
+            i._glyphDisc = glyph.GetComponent<Image>();
+            i._glyphText = glyph.Find("Character")?.GetComponent<Label>();
+            i._looks = t.Attributes;
+            i._focusMark = focus;
+            i._gap = RadarGap;
+        });
+    }
+
+    /// <summary>A square plus or minus button with a grey cover shown while a press would be refused.</summary>
+    private static Button Step(Ui r, Theme t, string name, string sign)
+    {
+        var size = 88f;
+        var button = r.Button(name, sign, style: t.Button with { Height = size, PaddingX = 0f, Text = t.Type.Number with { Size = 56f } });
+        var item = button.Node.Item();
+        item.MinWidth = 0f;
+        item.Width = size;
+        var grey = button.Node.CreateChild("Grey").Fill();
+        grey.AddComponent<Image>(i =>
+        {
+            i.Color = t.Palette.Paper with { A = 0.7f };
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = t.Button.CornerRadius;
+            i.RaycastTarget = false;
+        });
+        grey.SetActive(false);
+        return button;
+    }
+
+    /// <summary>A soft gold glow that breathes behind the more-points button while it may be used.</summary>
+    private static SkeletonAnimation Breathing(Button button, Theme t)
+    {
+        var glow = button.Node.CreateChild("Glow").Fill(new Insets(-10f));
+        glow.SetSiblingIndex(0);
+        glow.AddComponent<Image>(i =>
+        {
+            i.Color = t.Palette.Gold with { A = 0.2f };
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = t.Button.CornerRadius + 10f;
+            i.RaycastTarget = false;
+        });
+        var animation = button.Node.AddComponent<SkeletonAnimation>();
+        animation.AddClip(AnimationClip.Build("animation").Smooth("Glow", AnimProperty.ColorA, 0f, 0.15f, 0.8f, 0.55f, 1.6f, 0.15f).Create());
+        return animation;
+    }
+}

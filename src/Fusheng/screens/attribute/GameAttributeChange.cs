@@ -1,0 +1,141 @@
+namespace Fusheng.Screens;
+
+/// <summary>
+/// The start of a life: the player spends this life's points on the six attributes, one at a
+/// time or all at once at random, and may watch a video for five more.
+/// </summary>
+public sealed class GameAttributeChange : AttributeChange
+{
+    /// <summary>Layout values: the random button, the more-points page, its button and the animation on it.</summary>
+    public Button? _randomDistribute;
+    public GetMoreAttPoints? _getMoreAtt;
+    public Button? _getMoreAttPoint;
+    public SkeletonAnimation? _getMoreAttPointVfx;
+
+    /// <summary>Layout value: the button that begins the life (the dialogue view's toggle goes on it).</summary>
+    public Button? _beginLife;
+
+    /// <summary>The last random distribution had the points to raise every attribute to its maximum.</summary>
+    public bool IsMaxValue { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _randomDistribute?.OnClick.AddListener(RandomDistributeAttribute);
+    }
+
+    protected override void Register() => UIManager.Instance.Register(this);
+
+    protected override void Show()
+    {
+        if (PlayerManager.InstanceOrNull?.Player is { } player) ShowAttributes(player.GamingAttributesDict, player.AvailableAttributeCount);
+        else Log.Error("the attribute page has no life to show; the talent page makes one");
+        SetMoreAdButton(true);
+        _getMoreAtt?.LoadAllAd();
+        base.Show();
+    }
+
+    protected override void Close()
+    {
+        base.Close();
+        _getMoreAtt?.DisposeAllAdd();
+    }
+
+    protected override void Update()
+    {
+        // Keys: Up and Down choose a row, Left and Right (or − and +) take back or spend a point, R spreads at random.
+        if (!IsShowing || _items.Count == 0) return;
+        if (PageStack.KeyDown(this, Key.R))
+        {
+            if (_randomDistribute is { } random) random.Press();
+            return;
+        }
+
+        if (PageStack.KeyDown(this, Key.Down)) Focus(_focus + 1);
+        else if (PageStack.KeyDown(this, Key.Up)) Focus(_focus - 1);
+        else if (PageStack.KeyDown(this, Key.Right)) _items[Math.Max(_focus, 0)].Add();
+        else if (PageStack.KeyDown(this, Key.Left)) _items[Math.Max(_focus, 0)].Reduce();
+    }
+
+    private int _focus = -1;
+
+    /// <summary>The row the keys work on (marked), or −1 before the first arrow key.</summary>
+    public int FocusedRow => _focus;
+
+    private void Focus(int row)
+    {
+        _focus = (row % _items.Count + _items.Count) % _items.Count;
+        for (var i = 0; i < _items.Count; i++) _items[i].SetFocused(i == _focus);
+    }
+
+    /// <summary>Spreads this life's points at random: charm first, stamina takes what is left.</summary>
+    public void RandomDistributeAttribute()
+    {
+        var player = PlayerManager.Instance.Player;
+        if (player is null) return;
+        player.ResetGamingAttribute();
+        var remain = player.AvailableAttributeCount;
+        var maxima = LoadAllData.Instance.GameInitValueAndLimit.InitAttributesMax;
+        var attributes = player.GamingAttributesDict;
+        var random = RandomTool.Instance.Source;
+        var sumOfMaxima = 0;
+        foreach (var id in GameConst.AttributeIds) sumOfMaxima += maxima[id].Value;
+
+        if (remain < sumOfMaxima)
+        {
+            for (var id = 6; id >= 1; id--)
+            {
+                var k = id - 1;
+                int x;
+                if (remain <= 0) x = 0;
+                else if (k == 0) x = remain;
+                else x = remain < k ? 0 : random.Next(0, remain / k);
+
+                var max = maxima[id].Value;
+                var value = attributes[id];
+                if (value + x > max)
+                {
+                    remain -= Math.Max(0, max - value);
+                    attributes[id] = max;
+                }
+                else
+                {
+                    attributes[id] = value + x;
+                    remain -= x;
+                }
+
+                RowOf(id)?.OnShowValue(attributes[id]);
+            }
+
+            PlayerRemainingAttributeCountChange(0);
+            IsMaxValue = false;
+        }
+        else
+        {
+            for (var id = 6; id >= 1; id--)
+            {
+                var max = maxima[id].Value;
+                remain -= Math.Max(0, max - attributes[id]);
+                attributes[id] = max;
+                RowOf(id)?.OnShowValue(max);
+            }
+
+            PlayerRemainingAttributeCountChange(remain);
+            IsMaxValue = true;
+        }
+
+        player.NoAttributeValue();
+    }
+
+    /// <summary>The more-points button: usable and breathing, or still.</summary>
+    public void SetMoreAdButton(bool canUse)
+    {
+        if (_getMoreAttPointVfx is { } vfx)
+        {
+            if (canUse) vfx.AnimationState.SetAnimation(0, "animation", true);
+            else if (vfx.AnimationState.GetCurrent(0) is { } current) current.Loop = false;
+        }
+
+        if (_getMoreAttPoint is not null) _getMoreAttPoint.Interactable = canUse;
+    }
+}

@@ -1,0 +1,249 @@
+namespace Fusheng.Screens;
+
+/// <summary>
+/// The first page of every life: a hand of talent cards lying cover up. The player turns cards,
+/// selects three talents and goes on to the points; a rewarded video re-deals the hand, and each
+/// re-deal of a visit brings one more card of the rarest tier. Closing the page hands the chosen
+/// talents to the life run.
+/// </summary>
+public sealed class TalentSelect : UIBase
+{
+    /// <summary>The count line, with the number chosen.</summary>
+    public const string CountFormat = "已经选择天赋 {0}/3";
+
+    public const string FullTip = "已经选择了3个天赋";
+
+    /// <summary>Re-deals a visit may earn: the offer opens while fewer than this many were earned.</summary>
+    public const int MaxLookAdCount = 7;
+
+    // Tier draw: r uniform in 0 … 9998; the upper bounds (exclusive) of tiers 1 to 4, the rest is tier 5.
+    private static readonly int[] TierBounds = [5, 55, 1055, 4500];
+    private const int TierRoll = 9999;
+
+    /// <summary>Layout values: the re-deal page, the cards in dealing order, the icons and frames.</summary>
+    public RefreshTalentAd? _refreshTalentAd;
+    public List<TalentItem> _talentUIs = [];
+    public List<TalentIcon> _talentIcons = [];
+    public List<RarityIcon> _rarityIcons = [];
+
+    /// <summary>Layout values: the count line and the line under the re-deal offer.</summary>
+    public Label? _countText;
+    public Label? _redealText;
+    public Button? _redealButton;
+
+    private readonly List<Talent> _currSelect = [];
+    private int _lookAdCount;
+    private readonly Dictionary<int, IconSprite> _talentSprites = new();
+    private readonly Dictionary<int, CardFrameStyle> _raritySprites = new();
+
+    public int ChooseCount => _currSelect.Count;
+
+    public int LookAdCount => _lookAdCount;
+
+    /// <summary>The chosen talents in the order they were chosen.</summary>
+    public IReadOnlyList<Talent> CurrSelect => _currSelect;
+
+    public IReadOnlyList<TalentItem> Cards => _talentUIs;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _currSelect.Clear();
+        foreach (var icon in _talentIcons)
+        {
+            if (!_talentSprites.TryAdd(icon.TalentId, icon.IconSprite))
+                throw new InvalidOperationException($"talent page: two effect icons for id {icon.TalentId}");
+        }
+
+        foreach (var rarity in _rarityIcons)
+        {
+            if (!_raritySprites.TryAdd(rarity.Width, rarity.IconSprite))
+                throw new InvalidOperationException($"talent page: two card frames for tier {rarity.Width}");
+        }
+
+        foreach (var card in _talentUIs)
+        {
+            card.TalentChangeEvent = SelectTalent;
+            card.SetIcons(_talentSprites, _raritySprites);
+        }
+    }
+
+    protected override void Register() => UIManager.Instance.Register(this);
+
+    protected override void Show()
+    {
+        EventSystemManager.Instance.Send(new NewGameStart());
+        PlayerManager.InstanceOrNull?.InitPlayer();
+        _currSelect.Clear();
+        _lookAdCount = 0;
+        foreach (var card in _talentUIs) card.OnReset(false);
+        RefreshTalent();
+        _refreshTalentAd?.LoadAllAd();
+        ShowCounts();
+        base.Show();
+    }
+
+    protected override void Close()
+    {
+        base.Close();
+        foreach (var card in _talentUIs) card.OnReset(false);
+        if (_currSelect.Count > 0)
+        {
+            EventSystemManager.Instance.Send(new SelectTalentEvent { Talents = _currSelect.ToArray() });
+        }
+
+        _refreshTalentAd?.DisposeAllAdd();
+    }
+
+    protected override void Update()
+    {
+        // Keys 1–9 tap the cards, as a finger would, while the page is the one on top.
+        if (!IsShowing) return;
+        for (var i = 0; i < _talentUIs.Count && i < 9; i++)
+        {
+            if (PageStack.KeyDown(this, Key.D1 + i)) _talentUIs[i].OnChange();
+        }
+    }
+
+    /// <summary>Deals one talent to every card.</summary>
+    public void RefreshTalent()
+    {
+        var talents = GetRandomTalentList();
+        for (var i = 0; i < _talentUIs.Count; i++)
+        {
+            var card = _talentUIs[i];
+            // A table with fewer talents than cards leaves the last cards out of the hand.
+            card.Node.SetActive(i < talents.Count);
+            if (i < talents.Count) card.OnShow(talents[i]);
+        }
+    }
+
+    /// <summary>
+    /// Distinct talents, one per card: first one of the rarest tier for every re-deal earned on
+    /// this visit, then the tiered draw.
+    /// </summary>
+    public List<Talent> GetRandomTalentList()
+    {
+        var cards = _talentUIs.Count;
+        var hand = new List<Talent>(cards);
+        var tables = LoadAllData.Instance;
+        var distinct = tables.TalentList.Talents.Distinct().Count();
+        if (distinct < cards)
+        {
+            // The draw below would never end; deal what there is.
+            Log.Error($"the talent table holds {distinct} talents for {cards} cards; the hand is short");
+            cards = distinct;
+        }
+
+        if (_lookAdCount > 0)
+        {
+            _lookAdCount = Math.Min(_lookAdCount, _talentUIs.Count);
+            var rarest = tables.LevelTalents.GetValueOrDefault(1) ?? [];
+            foreach (var talent in RandomTool.Instance.GetWightRandomListTwo(rarest, Math.Min(_lookAdCount, cards)))
+            {
+                if (!hand.Contains(talent)) hand.Add(talent);
+            }
+        }
+
+        while (hand.Count < cards)
+        {
+            foreach (var talent in GetRandTalents(cards - hand.Count))
+            {
+                if (!hand.Contains(talent)) hand.Add(talent);
+            }
+        }
+
+        return hand;
+    }
+
+    /// <summary><paramref name="count"/> distinct talents, each from a tier drawn by its chance.</summary>
+    public List<Talent> GetRandTalents(int count)
+    {
+        var random = RandomTool.Instance.Source;
+        var tiers = LoadAllData.Instance.LevelTalents;
+        var picked = new List<Talent>(count);
+        var misses = 0;
+        while (picked.Count < count)
+        {
+            var tier = TierOf(random.Next(0, TierRoll));
+            var pool = tiers.GetValueOrDefault(tier);
+            var before = picked.Count;
+            if (pool is { Count: > 0 })
+            {
+                var talent = RandomTool.Instance.GetListRandoms(pool, 1)[0];
+                if (!picked.Contains(talent)) picked.Add(talent);
+            }
+
+            // A table too small for the count (the caller checks) must not hang the page.
+            misses = picked.Count == before ? misses + 1 : 0;
+            if (misses > 10_000) break;
+        }
+
+        return picked;
+    }
+
+    /// <summary>The tier of a roll in 0 … 9998.</summary>
+    public static int TierOf(int roll)
+    {
+        for (var i = 0; i < TierBounds.Length; i++)
+        {
+            if (roll < TierBounds[i]) return i + 1;
+        }
+
+        return TierBounds.Length + 1;
+    }
+
+    /// <summary>Adds or removes a chosen talent; a fourth is refused.</summary>
+    public bool SelectTalent(Talent talent, bool isSelect)
+    {
+        if (isSelect)
+        {
+            if (_currSelect.Count > GameConst.MaxTalentCount - 1)
+            {
+                Log.Info("已经选择了3个");
+                TipQueue.ShowTipAction(FullTip);
+                return false;
+            }
+
+            _currSelect.Add(talent);
+            TipQueue.ShowTipAction(string.Format(CountFormat, _currSelect.Count));
+        }
+        else
+        {
+            _currSelect.Remove(talent);
+        }
+
+        ShowCounts();
+        return true;
+    }
+
+    /// <summary>Re-deals after a rewarded video: one more card of the rarest tier than last time.</summary>
+    public void ResetAll()
+    {
+        if (_talentUIs.Any(c => c.IsActive))
+        {
+            Log.Info("a card is turning; the re-deal is dropped");
+            return;
+        }
+
+        _lookAdCount = Math.Min(_lookAdCount + 1, _talentUIs.Count);
+        foreach (var card in _talentUIs) card.OnReset(true);
+        RefreshTalent();
+        _currSelect.Clear();
+        ShowCounts();
+    }
+
+    /// <summary>The count line, and the re-deal offer with what the next re-deal brings.</summary>
+    private void ShowCounts()
+    {
+        if (_countText is not null) _countText.Text = string.Format(CountFormat, _currSelect.Count);
+        var canRedeal = _lookAdCount < MaxLookAdCount;
+        if (_redealButton is not null) _redealButton.Interactable = canRedeal;
+        if (_redealText is not null)
+        {
+            _redealText.Text = canRedeal
+                ? $"看段视频重新发牌，{Math.Min(_lookAdCount + 1, _talentUIs.Count)}张绝品必在其中"
+                : "这一回已不能再换";
+        }
+    }
+}

@@ -1,0 +1,224 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Screens;
+using Fusheng.Testing;
+
+namespace Fusheng.Tests.Screens;
+
+/// <summary>The talent page as a player meets it: cards turned, three chosen, the hand re-dealt, the page left.</summary>
+public sealed class TalentSelectTests : IDisposable
+{
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly GameStage _game;
+    private readonly List<string> _tips = [];
+
+    private const string Page = "GameCanvas/Pages/TalentSelect/Bg/Body/";
+
+    public TalentSelectTests()
+    {
+        Log.ConsoleEnabled = false;
+        // The game's own talents: the small fixture table holds fewer talents than a hand.
+        _game = new GameStage(shipped: true, checkChannel: m => m.OnFangChenMiPass(), ads: true).Start();
+        TipQueue.ShowTipAction += _tips.Add;
+        _game.Play.Press("GameCanvas/Pages/MainMenu/Bg/Body/Actions/Start");
+        _game.Play.WaitUntil(() => Talents.IsShowing && Talents.CanvasGroup.Interactable, "the talent page to show");
+        _game.Play.Seconds(0.3f);
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private SceneDriver Play => _game.Play;
+
+    private TalentSelect Talents => _game.Page<TalentSelect>();
+
+    private static string Card(int n) => Page + $"Hand/Row{(n - 1) / 3 + 1}/Card{n}";
+
+    private TalentItem Item(int n) => Talents.Cards[n - 1];
+
+    /// <summary>Turns a card over and waits for the turn to end.</summary>
+    private void Turn(int n)
+    {
+        Play.Press(Card(n));
+        Play.WaitUntil(() => Item(n) is { IsActive: false, CardState: CardState.Back }, $"card {n} to show its talent");
+    }
+
+    [Fact]
+    public void A_tap_mid_turn_does_nothing_and_a_tap_on_a_turned_card_selects_it_with_the_count_in_a_tip()
+    {
+        var card = Item(1);
+        Assert.Equal(CardState.Front, card.CardState);
+        Assert.False(card.Node.Find("Turn/Back")!.ActiveSelf);
+
+        Play.Press(Card(1));
+        Assert.True(card.IsActive);
+        Play.Press(Card(1)); // still turning
+        Play.WaitUntil(() => !card.IsActive, "the turn to end");
+
+        Assert.Equal(CardState.Back, card.CardState);
+        Assert.False(card.IsSelect);
+        Assert.Equal(0, Talents.ChooseCount);
+        Assert.True(card.Node.Find("Turn/Back")!.ActiveSelf);
+        Assert.True(card.Node.Find("Star")!.ActiveSelf);
+        Assert.Empty(_tips);
+
+        Play.Press(Card(1));
+        Assert.True(card.IsSelect);
+        Assert.Equal(["已经选择天赋 1/3"], _tips);
+        Assert.Equal("已经选择天赋 1/3", Play.Get<Label>(Page + "Header/Count").Text);
+    }
+
+    [Fact]
+    public void A_fourth_talent_is_refused_and_a_deselected_one_makes_room()
+    {
+        for (var n = 1; n <= 5; n++) Turn(n);
+        for (var n = 1; n <= 4; n++) Play.Press(Card(n));
+
+        Assert.Equal(3, Talents.ChooseCount);
+        Assert.False(Item(4).IsSelect);
+        Assert.False(Item(4).Node.Find("Turn/Back/Mask")!.ActiveSelf);
+        Assert.Equal(["已经选择天赋 1/3", "已经选择天赋 2/3", "已经选择天赋 3/3", "已经选择了3个天赋"], _tips);
+
+        Play.Press(Card(2)); // deselect
+        Play.Press(Card(5));
+        Assert.Equal(3, Talents.ChooseCount);
+        Assert.Equal([Item(1).CurrShow!, Item(3).CurrShow!, Item(5).CurrShow!], Talents.CurrSelect);
+        Assert.Equal("已经选择天赋 3/3", _tips[^1]);
+        Assert.True(Item(5).Node.Find("Turn/Back/Mask")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_re_deal_of_a_visit_brings_one_more_card_of_the_rarest_tier_first_and_clears_the_choice()
+    {
+        Turn(1);
+        Play.Press(Card(1));
+        Assert.Equal(1, Talents.ChooseCount);
+
+        for (var redeal = 1; redeal <= 2; redeal++)
+        {
+            WatchRedeal();
+            Assert.Equal(redeal, Talents.LookAdCount);
+            Assert.Equal(0, Talents.ChooseCount);
+            Play.WaitUntil(() => Talents.Cards.All(c => c is { IsActive: false, CardState: CardState.Front }), "the cards to lie cover up");
+            for (var n = 1; n <= redeal; n++) Assert.Equal(1, Item(n).CurrShow!.RandomWeight);
+            Assert.Equal(Talents.Cards.Count, Talents.Cards.Select(c => c.CurrShow!.Id).Distinct().Count());
+            Assert.All(Talents.Cards, c => Assert.False(c.IsSelect));
+        }
+
+        Assert.Equal("已经选择天赋 0/3", Play.Get<Label>(Page + "Header/Count").Text);
+    }
+
+    /// <summary>The re-deal offer, its video watched to the end, and the video closed.</summary>
+    private void WatchRedeal()
+    {
+        var before = Talents.LookAdCount;
+        Play.Press(Page + "Redeal/Button");
+        Play.WaitUntil(() => _game.Page<RefreshTalentAd>().IsShowing, "the re-deal offer");
+        Play.Seconds(0.4f);
+        Play.Press("GameCanvas/Pages/RefreshTalentAd/Bg/Dialog/Actions/Watch");
+        Play.WaitUntil(() => Talents.LookAdCount > before, "the video's reward", maxFrames: 400);
+        Play.Press("AdRewardCard/Card/Close");
+        Play.Seconds(0.5f);
+    }
+
+    [Fact]
+    public void The_offer_opens_while_fewer_than_seven_re_deals_were_earned()
+    {
+        for (var i = 0; i < 7; i++) Talents.ResetAll();
+        Assert.Equal(7, Talents.LookAdCount);
+        Assert.False(Play.Get<Button>(Page + "Redeal/Button").Interactable);
+        Play.Get<ShowRefreshTalent>(Page + "Redeal/Button").Trigger();
+        Play.Seconds(0.4f);
+        Assert.False(_game.Page<RefreshTalentAd>().IsShowing);
+        Assert.All(Talents.Cards.Take(7), c => Assert.Equal(1, c.CurrShow!.RandomWeight));
+    }
+
+    [Fact]
+    public void Leaving_for_the_menu_with_one_talent_hands_that_talent_to_the_life_and_a_new_visit_starts_cover_up()
+    {
+        var handed = new List<Talent[]>();
+        EventSystemManager.Instance.Register<SelectTalentEvent>(e => handed.Add(e.Talents));
+        Turn(2);
+        Play.Press(Card(2));
+        Talents.ResetAll();
+        Turn(3);
+        Play.Press(Card(3));
+        var chosen = Item(3).CurrShow!;
+
+        Play.Press(Page + "Actions/Back");
+        Play.WaitUntil(() => _game.Page<MainMenu>().IsShowing, "the menu to come back");
+
+        Assert.Single(handed);
+        Assert.Equal([chosen], handed[0]);
+        Assert.Equal([chosen.Id], PlayerManager.Instance.Player!.TalentIds);
+
+        Play.Seconds(0.5f);
+        Play.Press("GameCanvas/Pages/MainMenu/Bg/Body/Actions/Start");
+        Play.WaitUntil(() => Talents.IsShowing, "the talent page again");
+        Assert.Equal(0, Talents.LookAdCount);
+        Assert.Equal(0, Talents.ChooseCount);
+        Assert.All(Talents.Cards, c => Assert.Equal(CardState.Front, c.CardState));
+        Assert.All(Talents.Cards, c => Assert.Equal(0f, c.TurnNode.LocalRotationY));
+    }
+
+    [Theory]
+    [InlineData(0.3f, false)]
+    [InlineData(0.8f, true)]
+    public void Holding_a_turned_card_longer_than_the_press_time_shows_its_description_once_and_does_not_select_it(float seconds, bool shown)
+    {
+        Turn(4);
+        var card = Item(4);
+        var at = SceneDriver.CentreOf(Play.Find(Card(4)));
+        Play.Loop.Input.PointerDown(SceneDriver.Pointer, at);
+        Play.Seconds(seconds);
+        Assert.False(card.IsShowDes); // nothing until the finger lifts
+        Play.Loop.Input.PointerUp(SceneDriver.Pointer, at);
+        Play.Step();
+
+        Assert.Equal(shown, card.IsShowDes);
+        Assert.Equal(shown, card.Node.Find("Turn/Back/Des")!.ActiveSelf);
+        Assert.Equal(!shown, card.IsSelect); // a short press is a tap
+        Assert.Equal(card.CurrShow!.Describe, card.Node.Find("Turn/Back/Des/Text")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Keys_one_to_nine_turn_and_select_the_cards_and_going_on_needs_three()
+    {
+        Play.Key(Key.D9);
+        Play.WaitUntil(() => Item(9) is { IsActive: false, CardState: CardState.Back }, "card 9 to turn");
+        Play.Key(Key.D9);
+        Assert.True(Item(9).IsSelect);
+
+        Play.Press(Page + "Actions/Go");
+        Play.Seconds(0.5f);
+        Assert.True(Talents.IsShowing);
+        Assert.Equal("天赋点未全部选择", _tips[^1]);
+
+        foreach (var key in new[] { Key.D1, Key.D2 })
+        {
+            Play.Key(key);
+            Play.Seconds(0.4f);
+            Play.Key(key);
+        }
+
+        Assert.Equal(3, Talents.ChooseCount);
+        Play.Press(Page + "Actions/Go");
+        Play.WaitUntil(() => _game.Page<GameAttributeChange>().IsShowing, "the attribute page");
+        Assert.False(Talents.IsShowing);
+        Assert.Equal(3, PlayerManager.Instance.Player!.TalentIds.Length);
+    }
+
+    [Fact]
+    public void The_tiers_fall_by_their_chances()
+    {
+        Assert.Equal(1, TalentSelect.TierOf(0));
+        Assert.Equal(1, TalentSelect.TierOf(4));
+        Assert.Equal(2, TalentSelect.TierOf(5));
+        Assert.Equal(2, TalentSelect.TierOf(54));
+        Assert.Equal(3, TalentSelect.TierOf(55));
+        Assert.Equal(4, TalentSelect.TierOf(1055));
+        Assert.Equal(4, TalentSelect.TierOf(4499));
+        Assert.Equal(5, TalentSelect.TierOf(4500));
+        Assert.Equal(5, TalentSelect.TierOf(9998));
+    }
+}
