@@ -28,6 +28,14 @@ public class LifeStepBench
     [Params("shipped", "200", "2000", "20000")]
     public string Events { get; set; } = "shipped";
 
+    /// <summary>
+    /// "kept": one profile for all lives, as a returning player's (most achievements soon won);
+    /// "new": a new profile for every life, as the simulator plays them (every achievement open,
+    /// so every check has work to do).
+    /// </summary>
+    [Params("kept", "new")]
+    public string Profile { get; set; } = "kept";
+
     [GlobalSetup]
     public void Setup()
     {
@@ -52,6 +60,13 @@ public class LifeStepBench
 
     private void NewLife()
     {
+        if (Profile == "new")
+        {
+            _life.Profile.ResetToNew(_tables);
+            _life.ClearUnlocked();
+            _life.Player.PrepareNewLife();
+            _life.Player.CheckAllAchievement();
+        }
         _life.Prepare(_hands[_hand++ % Hands]);
         RandomDistribution.Apply(_life.Player, _tables.GameInitValueAndLimit, _random);
     }

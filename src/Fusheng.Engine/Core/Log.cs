@@ -11,6 +11,9 @@ public enum LogLevel
 public interface ILogSink
 {
     void Write(DateTime time, LogLevel level, string message);
+
+    /// <summary>The least level the sink wants; lines below it are not handed to it (nor built, when nobody else listens).</summary>
+    LogLevel MinimumLevel => LogLevel.Info;
 }
 
 /// <summary>
@@ -56,13 +59,20 @@ public static class Log
     /// Whether a line would reach anyone (the console or a sink): code that builds a line from
     /// values on a hot path asks first, so that a headless run with nobody listening builds none.
     /// </summary>
-    public static bool IsHeard
+    public static bool IsHeard => IsHeardAt(LogLevel.Info);
+
+    /// <summary>Whether a line of <paramref name="level"/> would reach the console or a sink.</summary>
+    public static bool IsHeardAt(LogLevel level)
     {
-        get
-        {
-            var s = S;
-            return s.ConsoleEnabled || Volatile.Read(ref s.List).Length > 0;
-        }
+        var s = S;
+        return s.ConsoleEnabled || AnySinkWants(Volatile.Read(ref s.List), level);
+    }
+
+    private static bool AnySinkWants(ILogSink[] sinks, LogLevel level)
+    {
+        foreach (var sink in sinks)
+            if (level >= sink.MinimumLevel) return true;
+        return false;
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -78,11 +88,12 @@ public static class Log
     {
         var s = S;
         var sinks = Volatile.Read(ref s.List);
-        if (!s.ConsoleEnabled && sinks.Length == 0) return;
+        if (!s.ConsoleEnabled && !AnySinkWants(sinks, level)) return;
         var now = DateTime.Now;
         if (s.ConsoleEnabled) Console.Write(now, level, message);
         foreach (var sink in sinks)
         {
+            if (level < sink.MinimumLevel) continue;
             try
             {
                 sink.Write(now, level, message);

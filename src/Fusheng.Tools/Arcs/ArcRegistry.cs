@@ -29,7 +29,22 @@ public sealed class ArcRegistry
 
     public static readonly ArcRegistry Empty = new([]);
 
-    public ArcRegistry(IReadOnlyList<Arc> arcs) => Arcs = arcs;
+    // For each event named by a step: the (arc, step) pairs naming it, steps ascending within an arc.
+    private readonly Dictionary<int, (int Arc, int Step)[]> _stepsByEvent;
+
+    public ArcRegistry(IReadOnlyList<Arc> arcs)
+    {
+        Arcs = arcs;
+        var byEvent = new Dictionary<int, List<(int, int)>>();
+        for (var a = 0; a < arcs.Count; a++)
+            for (var s = 0; s < arcs[a].Steps.Count; s++)
+                foreach (var id in arcs[a].Steps[s].Events)
+                {
+                    if (!byEvent.TryGetValue(id, out var pairs)) byEvent.Add(id, pairs = new List<(int, int)>());
+                    if (!pairs.Contains((a, s))) pairs.Add((a, s));
+                }
+        _stepsByEvent = byEvent.ToDictionary(p => p.Key, p => p.Value.ToArray());
+    }
 
     public IReadOnlyList<Arc> Arcs { get; }
 
@@ -146,6 +161,28 @@ public sealed class ArcRegistry
             at = found + 1;
         }
         return met;
+    }
+
+    /// <summary>
+    /// <see cref="StepsMet"/> of every arc at once, into <paramref name="met"/> (one per arc): a
+    /// single walk over the life, each event looked up once, instead of a walk per step of each
+    /// arc. The same counts: each arc waits for its next step and takes the first event of it, one
+    /// step per event at most.
+    /// </summary>
+    public void StepsMetAll(IReadOnlyList<int> events, int[] met)
+    {
+        Array.Clear(met);
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (!_stepsByEvent.TryGetValue(events[i], out var pairs)) continue;
+            var advanced = -1;
+            foreach (var (arc, step) in pairs)
+            {
+                if (arc == advanced || met[arc] != step) continue;
+                met[arc] = step + 1;
+                advanced = arc;
+            }
+        }
     }
 
     internal static string StepLabel(Arc arc, int step) =>

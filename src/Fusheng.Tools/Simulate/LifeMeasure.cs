@@ -64,7 +64,7 @@ public sealed record LifeMeasure
         }
         var three = counts.Where(c => c.Value >= 3).Select(c => c.Key).Order().ToList();
         var arcSteps = new int[arcs.Arcs.Count];
-        for (var a = 0; a < arcSteps.Length; a++) arcSteps[a] = ArcRegistry.StepsMet(arcs.Arcs[a], events);
+        arcs.StepsMetAll(events, arcSteps);
         return new LifeMeasure
         {
             Index = index,

@@ -133,7 +133,8 @@ public sealed partial class LifeSimulator
         {
             var deal = new TalentDeal(_tables.LevelTalents, random, _options.HandSize);
             var trace = new TraceRecorder();
-            var life = NewProfileLife(part, trace);
+            var draws = new Dictionary<int, long>();
+            var life = NewProfileLife(draws, trace);
             life.Player.Random = random;
             for (var i = from; i < to; i++)
             {
@@ -152,6 +153,7 @@ public sealed partial class LifeSimulator
                 CountUnlocks(life, 0, part);
                 LifeDone();
             }
+            AddDraws(part, draws);
         }
         finally
         {
@@ -170,7 +172,8 @@ public sealed partial class LifeSimulator
         {
             var deal = new TalentDeal(_tables.LevelTalents, random, _options.HandSize);
             var trace = new TraceRecorder();
-            var life = NewProfileLife(report, trace);
+            var draws = new Dictionary<int, long>();
+            var life = NewProfileLife(draws, trace);
             var attributeSumFirst = AttributeSum(life.Profile);
             var unlocked = 0;
             var levelsGained = 0;
@@ -190,6 +193,7 @@ public sealed partial class LifeSimulator
                 if (attributesFullAt == null && AttributesFull(life.Profile)) attributesFullAt = i + 1;
                 LifeDone();
             }
+            AddDraws(report, draws);
             report.Profile = Summarise(life, report, levelsGained, pointsFromLevels, attributeSumFirst) with
             {
                 MaxLevelAfterLife = maxLevelAt,
@@ -202,6 +206,11 @@ public sealed partial class LifeSimulator
         }
     }
 
+    private static void AddDraws(SimulationReport report, Dictionary<int, long> draws)
+    {
+        foreach (var (id, count) in draws) report.Draws[id] = report.Draws.GetValueOrDefault(id) + count;
+    }
+
     private void LifeDone()
     {
         if (_progress == null) return;
@@ -212,10 +221,11 @@ public sealed partial class LifeSimulator
         }
     }
 
-    private HeadlessLife NewProfileLife(SimulationReport report, TraceRecorder trace)
+    /// <param name="draws">Counts the events drawn (a hash map: the report's sorted one costs a step more than the step itself); see <see cref="AddDraws"/>.</param>
+    private HeadlessLife NewProfileLife(Dictionary<int, long> draws, TraceRecorder trace)
     {
         var hooks = new PlayerEvent();
-        hooks.MeetNewEvent += (_, e) => report.Draws[e.Id] = report.Draws.GetValueOrDefault(e.Id) + 1;
+        hooks.MeetNewEvent += (week, e) => System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(draws, e.Id, out _)++;
         trace.Listen(hooks);
         var life = new HeadlessLife(_tables, PlayerData.CreateNew(_tables), hooks);
         // The game checks every achievement once when a profile is loaded or made.
@@ -316,6 +326,8 @@ public sealed partial class LifeSimulator
     /// <summary>Counts the error lines the game logs while the lives run.</summary>
     private sealed class ErrorSink(SimulationReport report) : ILogSink
     {
+        public LogLevel MinimumLevel => LogLevel.Error;
+
         public void Write(DateTime time, LogLevel level, string message)
         {
             if (level != LogLevel.Error) return;

@@ -146,4 +146,24 @@ public class WriterMeasureTests
         for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) count++;
         return count;
     }
+
+    [Fact]
+    public void All_arcs_counted_in_one_walk_match_each_arc_counted_on_its_own()
+    {
+        // Steps sharing events (5 opens step 1 and 2 of the first arc; 6 ends one arc and opens
+        // another), an event in no arc, and repeats: over many random lives both counts agree.
+        var arcs = new ArcRegistry([
+            new Arc("甲", [new("a", [1, 5]), new("b", [5, 2]), new("c", [3, 6])]),
+            new Arc("乙", [new("a", [6]), new("b", [6, 4]), new("c", [1])]),
+            new Arc("丙", [new("a", [7])]),
+        ]);
+        var random = new Random(5);
+        var met = new int[arcs.Arcs.Count];
+        for (var life = 0; life < 2000; life++)
+        {
+            var events = Enumerable.Range(0, random.Next(0, 14)).Select(_ => random.Next(1, 9)).ToArray();
+            arcs.StepsMetAll(events, met);
+            Assert.Equal(arcs.Arcs.Select(a => ArcRegistry.StepsMet(a, events)), met);
+        }
+    }
 }

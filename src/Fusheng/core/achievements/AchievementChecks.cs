@@ -22,18 +22,27 @@ internal sealed class AchievementChecks
 
     private PlayerData? _profile;
     private int _profileVersion;
+    // The progress list the remembered entries stand in, and its length then.
+    private List<AchievementProgress>? _progressList;
+    private int _progressCount;
+    // The open achievements of each counter type in the open set's order, with their entries.
+    private readonly Tracked[][] _counterOrder = new Tracked[TypeSlots][];
+    private readonly int[] _counterCount = new int[TypeSlots];
     private readonly bool[] _synced = new bool[TypeSlots];
     private readonly int[] _lastCounter = new int[TypeSlots];
 
     // Attribute type: the open achievements in the open set's order, each with its entry and a
     // bit per listed attribute (bit i for _attributeIds[i]); the attribute values last checked.
     private Tracked[] _attributeOrder = [];
+    private int _attributeCount;
+    private readonly List<int> _attributeIdList = new();
     private int[] _attributeIds = [];
     private int[] _lastAttributes = [];
 
     // Event type: the open achievements in order, which of them list each event, and the
     // positions of those listing an event met in this life (ascending, the order of unlocking).
     private Tracked[] _eventOrder = [];
+    private int _eventCount;
     private readonly Dictionary<int, List<int>> _byEvent = new();
     private readonly List<int> _active = new();
     private int _life = -1;
@@ -52,9 +61,12 @@ internal sealed class AchievementChecks
     {
         Unlocked.Clear();
         var data = player.Data;
-        if (!Incremental || !ReferenceEquals(data, _profile) || data.AchievementsVersion != _profileVersion)
+        if (!Incremental || !ReferenceEquals(data, _profile) || data.AchievementsVersion != _profileVersion
+            || !ReferenceEquals(data.AchievementProgress, _progressList) || _progressList.Count != _progressCount)
         {
             _profile = data;
+            _progressList = data.AchievementProgress;
+            _progressCount = _progressList.Count;
             Array.Clear(_synced);
         }
 
@@ -68,6 +80,8 @@ internal sealed class AchievementChecks
             }
         }
         _profileVersion = data.AchievementsVersion;
+        _progressList = data.AchievementProgress;
+        _progressCount = _progressList.Count;
         return Unlocked;
     }
 
@@ -81,13 +95,37 @@ internal sealed class AchievementChecks
             case GameConst.EventAchievement:
                 return RunEvents(player, data);
             default:
-                var value = AchievementManager.Measure(player, data, type);
-                if (value == _lastCounter[type]) return true;
-                // The value moved: every open achievement of the type takes it, exactly as the full check does.
-                AchievementManager.CheckFully(player, type, Unlocked);
-                _lastCounter[type] = value;
-                return true;
+                return RunCounter(player, data, type);
         }
+    }
+
+    /// <summary>A counter that moved: every open achievement of the type takes the value, exactly as the full check does.</summary>
+    private bool RunCounter(Player player, PlayerData data, int type)
+    {
+        var value = AchievementManager.Measure(player, data, type);
+        if (value == _lastCounter[type]) return true;
+        var order = _counterOrder[type];
+        var count = _counterCount[type];
+        for (var k = 0; k < count; k++)
+            if (!order[k].Entry.IsGetAward && !IsCurrent(order[k])) return false;
+        _lastCounter[type] = value;
+        for (var k = 0; k < count; k++)
+        {
+            ref readonly var t = ref order[k];
+            var entry = t.Entry;
+            if (entry.IsGetAward) continue;
+            var u = t.Achievement.UnlockValue;
+            if (value < u)
+            {
+                entry[0] = value;
+            }
+            else
+            {
+                entry[0] = u;
+                AchievementManager.Unlock(data, t.Achievement, entry, Unlocked);
+            }
+        }
+        return true;
     }
 
     private bool RunAttributes(Player player, PlayerData data)
@@ -102,19 +140,38 @@ internal sealed class AchievementChecks
             moved |= 1UL << i;
         }
         if (moved == 0) return true;
-        foreach (var t in _attributeOrder)
-            if ((t.Mask & moved) != 0 && !t.Entry.IsGetAward && !IsCurrent(data, t)) return false;
-        foreach (var t in _attributeOrder)
+        for (var k = 0; k < _attributeCount; k++)
         {
+            ref readonly var t = ref _attributeOrder[k];
+            if ((t.Mask & moved) != 0 && !t.Entry.IsGetAward && !IsCurrent(t)) return false;
+        }
+        for (var k = 0; k < _attributeCount; k++)
+        {
+            ref readonly var t = ref _attributeOrder[k];
             if ((t.Mask & moved) == 0 || t.Entry.IsGetAward) continue;
-            AchievementManager.CheckAttributes(player, data, t.Achievement, t.Entry, Unlocked);
+            // The full check's rule; the unlock test is only needed when a value was recorded,
+            // since with none recorded it fails as it did the last time.
+            var a = t.Achievement;
+            var entry = t.Entry;
+            var u = a.UnlockValue;
+            var recorded = false;
+            foreach (var id in a.TypeLimit)
+            {
+                var b = values.GetValueOrDefault(id);
+                if (b == u || (entry[id] < b && b < u))
+                {
+                    entry[id] = b;
+                    recorded = true;
+                }
+            }
+            if (recorded && AchievementManager.AllAtLeast(entry, u)) AchievementManager.Unlock(data, a, entry, Unlocked);
         }
         return true;
     }
 
     // An entry put in the list's place by hand is not the one remembered: start over from a full check.
-    private static bool IsCurrent(PlayerData data, in Tracked t) =>
-        ReferenceEquals(data.GetAchievementProgress(t.Achievement.Type, t.Achievement.Id), t.Entry);
+    private bool IsCurrent(in Tracked t) =>
+        (uint)t.Index < (uint)_progressList!.Count && ReferenceEquals(_progressList[t.Index], t.Entry);
 
     private bool RunEvents(Player player, PlayerData data)
     {
@@ -136,30 +193,49 @@ internal sealed class AchievementChecks
         }
 
         foreach (var position in _active)
-            if (_eventOrder[position] is { Entry.IsGetAward: false } t && !IsCurrent(data, t)) return false;
+            if (_eventOrder[position] is { Entry.IsGetAward: false } t && !IsCurrent(t)) return false;
         var kept = 0;
         for (var i = 0; i < _active.Count; i++)
         {
-            var t = _eventOrder[_active[i]];
-            if (t.Entry.IsGetAward) continue;
-            if (AchievementManager.CheckEvents(player, data, t.Achievement, t.Entry, Unlocked)) continue;
+            ref readonly var t = ref _eventOrder[_active[i]];
+            var entry = t.Entry;
+            if (entry.IsGetAward) continue;
+            // The full check's rule: one more for each listed event in the history. The unlock
+            // test is only needed when a count has just reached the threshold; otherwise what kept
+            // it shut the last time still does.
+            var a = t.Achievement;
+            var u = a.UnlockValue;
+            var reached = false;
+            foreach (var id in a.TypeLimit)
+            {
+                ref var count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(entry.Progress, id, out _);
+                if (!player.HasMet(id)) continue;
+                count += 1;
+                reached |= count == u;
+            }
+            if (reached && AchievementManager.AllAtLeast(entry, u))
+            {
+                AchievementManager.Unlock(data, a, entry, Unlocked);
+                continue;
+            }
             _active[kept++] = _active[i];
         }
         _active.RemoveRange(kept, _active.Count - kept);
         return true;
     }
 
-    /// <summary>What the incremental run of a type needs, taken right after a full check of it.</summary>
+    /// <summary>What the incremental run of a type needs, taken right after a full check of it; reuses its buffers.</summary>
     private void Remember(Player player, PlayerData data, int type)
     {
         switch (type)
         {
             case GameConst.AttributeAchievement:
             {
-                _attributeOrder = Open(data, type);
-                var ids = new List<int>();
-                foreach (var t in _attributeOrder)
-                    foreach (var id in t.Achievement.TypeLimit)
+                _attributeCount = Open(data, type, ref _attributeOrder);
+                var ids = _attributeIdList;
+                ids.Clear();
+                for (var k = 0; k < _attributeCount; k++)
+                    foreach (var id in _attributeOrder[k].Achievement.TypeLimit)
                         if (!ids.Contains(id)) ids.Add(id);
                 if (ids.Count > 64)
                 {
@@ -167,10 +243,17 @@ internal sealed class AchievementChecks
                     _synced[type] = false;
                     return;
                 }
-                _attributeIds = [.. ids];
-                _lastAttributes = new int[ids.Count];
-                for (var i = 0; i < ids.Count; i++) _lastAttributes[i] = player.GamingAttributesDict.GetValueOrDefault(ids[i]);
-                for (var k = 0; k < _attributeOrder.Length; k++)
+                if (_attributeIds.Length != ids.Count)
+                {
+                    _attributeIds = new int[ids.Count];
+                    _lastAttributes = new int[ids.Count];
+                }
+                for (var i = 0; i < ids.Count; i++)
+                {
+                    _attributeIds[i] = ids[i];
+                    _lastAttributes[i] = player.GamingAttributesDict.GetValueOrDefault(ids[i]);
+                }
+                for (var k = 0; k < _attributeCount; k++)
                 {
                     ulong mask = 0;
                     foreach (var id in _attributeOrder[k].Achievement.TypeLimit) mask |= 1UL << ids.IndexOf(id);
@@ -179,16 +262,16 @@ internal sealed class AchievementChecks
                 break;
             }
             case GameConst.EventAchievement:
-                _eventOrder = Open(data, type);
-                _byEvent.Clear();
+                _eventCount = Open(data, type, ref _eventOrder);
+                foreach (var listing in _byEvent.Values) listing.Clear();
                 _active.Clear();
-                for (var k = 0; k < _eventOrder.Length; k++)
+                for (var k = 0; k < _eventCount; k++)
                 {
                     var listed = false;
                     foreach (var id in _eventOrder[k].Achievement.TypeLimit)
                     {
                         if (!_byEvent.TryGetValue(id, out var listing)) _byEvent.Add(id, listing = new List<int>());
-                        if (!listing.Contains(k)) listing.Add(k);
+                        if (listing.Count == 0 || listing[^1] != k) listing.Add(k);
                         listed |= player.HasMet(id);
                     }
                     if (listed) _active.Add(k);
@@ -198,27 +281,35 @@ internal sealed class AchievementChecks
                 break;
             default:
                 _lastCounter[type] = AchievementManager.Measure(player, data, type);
+                _counterOrder[type] ??= [];
+                _counterCount[type] = Open(data, type, ref _counterOrder[type]);
                 break;
         }
         _synced[type] = true;
     }
 
-    private static Tracked[] Open(PlayerData data, int type)
+    /// <summary>The open, unawarded achievements of a type in the open set's order, into <paramref name="into"/> (grown when short); returns how many.</summary>
+    private static int Open(PlayerData data, int type, ref Tracked[] into)
     {
-        if (!data.AllAchievements.TryGetValue(type, out var open) || open == null) return [];
-        var result = new List<Tracked>(open.Count);
+        if (!data.AllAchievements.TryGetValue(type, out var open) || open == null) return 0;
+        if (into.Length < open.Count) into = new Tracked[open.Count];
+        var count = 0;
         foreach (var a in open.Values)
         {
-            var entry = data.GetAchievementProgress(a.Type, a.Id);
-            if (entry is { IsGetAward: false }) result.Add(new Tracked(a, entry));
+            var index = data.GetAchievementProgressIndex(a.Type, a.Id);
+            if (index >= 0 && data.AchievementProgress[index] is { IsGetAward: false } entry) into[count++] = new Tracked(a, entry, index);
         }
-        return [.. result];
+        // What stood beyond the new count is no longer tracked; drop the references.
+        Array.Clear(into, count, into.Length - count);
+        return count;
     }
 
-    private struct Tracked(Achievement achievement, AchievementProgress entry)
+    private struct Tracked(Achievement achievement, AchievementProgress entry, int index)
     {
         public readonly Achievement Achievement = achievement;
         public readonly AchievementProgress Entry = entry;
+        // Where the entry stands in the profile's progress list.
+        public readonly int Index = index;
         public ulong Mask;
     }
 }

@@ -94,14 +94,14 @@ public static class AchievementManager
         return true;
     }
 
-    private static bool AllAtLeast(AchievementProgress entry, int threshold)
+    internal static bool AllAtLeast(AchievementProgress entry, int threshold)
     {
         foreach (var value in entry.Progress.Values)
             if (value < threshold) return false;
         return true;
     }
 
-    private static void Unlock(PlayerData data, Achievement a, AchievementProgress entry, List<Achievement> unLocks)
+    internal static void Unlock(PlayerData data, Achievement a, AchievementProgress entry, List<Achievement> unLocks)
     {
         entry.IsGetAward = true;
         unLocks.Add(a);

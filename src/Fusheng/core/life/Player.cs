@@ -294,7 +294,7 @@ public partial class Player
         {
             // The tables promise a candidate at every week; when they break it, say where and
             // leave the life as it was so that nothing is counted for a step that never happened.
-            if (Log.IsHeard) Log.Error($"no event to draw in week {SurvivalTime} (talents {string.Join(",", TalentIds)}, {_events.Count} events met)");
+            if (Log.IsHeardAt(LogLevel.Error)) Log.Error($"no event to draw in week {SurvivalTime} (talents {string.Join(",", TalentIds)}, {_events.Count} events met)");
             _lastEventTime = previousStepTime;
             return StepResult.NoEvent;
         }

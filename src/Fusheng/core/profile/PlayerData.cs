@@ -208,6 +208,13 @@ public sealed class PlayerData
         return FindIndexed(list, key, type, id);
     }
 
+    /// <summary>Where in <see cref="AchievementProgress"/> the entry <see cref="GetAchievementProgress"/> gives stands; −1 when there is none.</summary>
+    internal int GetAchievementProgressIndex(int type, int id)
+    {
+        var entry = GetAchievementProgress(type, id);
+        return entry != null && _progressIndex!.TryGetValue(Key(type, id), out var at) && ReferenceEquals(_achievementProgress[at], entry) ? at : -1;
+    }
+
     private AchievementProgress? FindIndexed(List<AchievementProgress> list, long key, int type, int id)
     {
         if (!_progressIndex!.TryGetValue(key, out var at) || at >= list.Count) return null;
