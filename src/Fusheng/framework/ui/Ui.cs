@@ -49,9 +49,7 @@ public sealed class Ui
     public static T Page<T>(Node parent, string name, Theme theme, Action<Ui> body, Action<T>? configure = null, Rgba? backdrop = null)
         where T : UIBase, new()
     {
-        var node = PageRoot(parent, name, theme, body, out _);
-        var bg = node.CreateChild("Bg").Stretch();
-        bg.AddComponent<Image>(i => i.Color = backdrop ?? theme.Palette.Paper);
+        var node = PageRoot(parent, name, theme, body, backdrop ?? theme.Palette.Paper, out var bg);
         Build(bg, theme, body);
         return node.AddComponent<T>(p =>
         {
@@ -67,16 +65,11 @@ public sealed class Ui
     public static T Dialog<T>(Node parent, string name, Theme theme, float width, Action<Ui> body, Action<T>? configure = null)
         where T : UIBase, new()
     {
-        var node = PageRoot(parent, name, theme, body, out var group);
-        var bg = node.CreateChild("Bg").Stretch();
-        bg.AddComponent<Image>(i => i.Color = theme.Palette.Ink with { A = 0.35f });
-        var dialog = new Ui(bg, theme).Panel("Dialog", body);
-        dialog.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, width * 0.6f), new Vector2(0.5f, 0.5f));
-        dialog.AddComponent<FitContent>();
+        var node = DimmedDialog(parent, name, theme, width, body, out var dialog);
         var scale = dialog.AddComponent<UIScale>(s =>
         {
             s._fadeType = FadeType.CanvasGroup;
-            s._canvasGroup = group;
+            s._canvasGroup = node.GetComponent<AlphaGroup>();
         });
         return node.AddComponent<T>(p =>
         {
@@ -86,14 +79,31 @@ public sealed class Ui
         });
     }
 
-    // A page's node, stretched over its parent with the alpha group its fades drive.
-    private static Node PageRoot(Node parent, string name, Theme theme, Action<Ui> body, out AlphaGroup group)
+    /// <summary>
+    /// A dialog page's nodes without its component: the screen dimmed (the dim takes the presses
+    /// meant for the pages beneath) behind a panel "Bg/Dialog" of the given width, in the middle
+    /// or moved from it by <paramref name="offset"/>, as tall as its content. Returns the page's node.
+    /// </summary>
+    internal static Node DimmedDialog(Node parent, string name, Theme theme, float width, Action<Ui> body, out Node dialog, Vector2 offset = default)
+    {
+        var node = PageRoot(parent, name, theme, body, theme.Palette.Ink with { A = 0.35f }, out var bg);
+        dialog = new Ui(bg, theme).Panel("Dialog", body);
+        dialog.Place(new Vector2(0.5f, 0.5f), offset, new Vector2(width, width * 0.6f), new Vector2(0.5f, 0.5f));
+        dialog.AddComponent<FitContent>();
+        return node;
+    }
+
+    // A page's node stretched over its parent, with the alpha group its fades drive, and its
+    // background "Bg" in the backdrop's colour, which takes the presses meant for the pages beneath.
+    private static Node PageRoot(Node parent, string name, Theme theme, Action<Ui> body, Rgba backdrop, out Node bg)
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(theme);
         ArgumentNullException.ThrowIfNull(body);
         var node = parent.CreateChild(name).Stretch();
-        group = node.AddComponent<AlphaGroup>();
+        node.AddComponent<AlphaGroup>();
+        bg = node.CreateChild("Bg").Stretch();
+        bg.AddComponent<Image>(i => i.Color = backdrop);
         return node;
     }
 

@@ -66,13 +66,8 @@ public static class TapTapPagesLayout
 
     private static TaptapAntiPrompt Anti(Node canvas, Theme t)
     {
-        var node = canvas.CreateChild("TaptapAntiPrompt").Stretch();
-        node.AddComponent<AlphaGroup>();
-        var bg = node.CreateChild("Bg").Stretch();
-        bg.AddComponent<Image>(i => i.Color = t.Palette.Ink with { A = 0.35f });
         Button again = null!, quit = null!;
-        Node dialog = null!;
-        Ui.Build(bg, t, ui => dialog = ui.Panel("Dialog", p =>
+        var node = Ui.DimmedDialog(canvas, "TaptapAntiPrompt", t, 900f, p =>
         {
             p.Text("Title", "防沉迷验证未通过", t.Type.Heading, TextAlign.MiddleCenter);
             p.Text("Text", "按规定，现在还不能进入游戏。可以稍后再验证一次。", t.Type.Body, TextAlign.UpperCenter);
@@ -81,9 +76,7 @@ public static class TapTapPagesLayout
                 quit = r.Button("Quit", "退出游戏").Grow();
                 again = r.Button("Again", "重新验证", style: t.PrimaryButton).Grow();
             }, spacing: t.Space.M);
-        }, spacing: t.Space.M));
-        dialog.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 560f), new Vector2(0.5f, 0.5f));
-        dialog.AddComponent<FitContent>();
+        }, out _);
         return node.AddComponent<TaptapAntiPrompt>(p =>
         {
             p._isFade = true;

@@ -79,13 +79,9 @@ public static class UpdatePageLayout
 
     private static NetPrompt BuildPrompt(Node canvas, Theme t)
     {
-        var node = canvas.CreateChild("NetPrompt").Stretch();
-        node.AddComponent<AlphaGroup>();
-        var bg = node.CreateChild("Bg").Stretch();
-        bg.AddComponent<Image>(i => i.Color = t.Palette.Ink with { A = 0.35f });
         Button recheck = null!, offline = null!;
-        Node dialog = null!;
-        Ui.Build(bg, t, ui => dialog = ui.Panel("Dialog", p =>
+        // Below the page's title, so the name of the game stays in view over the dimmed page.
+        var node = Ui.DimmedDialog(canvas, "NetPrompt", t, 900f, p =>
         {
             p.Space(t.Space.S);
             p.Seal("Seal", "断", 96f).Align(LayoutAlign.Center);
@@ -98,10 +94,7 @@ public static class UpdatePageLayout
                 recheck = r.Button("ReCheck", ReCheckCaption, style: t.PrimaryButton).Grow();
             }, spacing: t.Space.M);
             p.Space(t.Space.XS);
-        }, spacing: t.Space.M));
-        // Below the page's title, so the name of the game stays in view over the dimmed page.
-        dialog.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(900f, 620f), new Vector2(0.5f, 0.5f));
-        dialog.AddComponent<FitContent>();
+        }, out _, offset: new Vector2(0f, 180f));
         return node.AddComponent<NetPrompt>(p =>
         {
             p._isFade = true;
