@@ -371,29 +371,19 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
     private float CanvasScale => _contentRect is { } c ? MathF.Abs(c.WorldMatrix.M22) : 1f;
 
     // The last row on screen always stays: from it the list fills the view again when it comes back.
-    public virtual void RemoveFirst(UI anchor)
+    public virtual void RemoveFirst(UI anchor) => Unlink(_uiLink.First, anchor);
+
+    public virtual void RemoveLast(UI anchor) => Unlink(_uiLink.Last, anchor);
+
+    private void Unlink(LinkedListNode<UI>? link, UI anchor)
     {
         if (_uiLink.Count <= 1)
         {
             return;
         }
 
-        var first = _uiLink.First!;
-        _uiLink.Remove(first);
-        _freeLinks.Push(first);
-        BackToPool(anchor);
-    }
-
-    public virtual void RemoveLast(UI anchor)
-    {
-        if (_uiLink.Count <= 1)
-        {
-            return;
-        }
-
-        var last = _uiLink.Last!;
-        _uiLink.Remove(last);
-        _freeLinks.Push(last);
+        _uiLink.Remove(link!);
+        _freeLinks.Push(link!);
         BackToPool(anchor);
     }
 

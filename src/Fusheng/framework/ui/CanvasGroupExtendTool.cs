@@ -4,28 +4,20 @@ namespace Fusheng.Framework;
 public static class CanvasGroupExtendTool
 {
     /// <summary>Opaque, interactive, taking input.</summary>
-    public static void Enable(AlphaGroup? group)
-    {
-        if (group is null)
-        {
-            return;
-        }
-
-        group.Alpha = 1f;
-        group.Interactable = true;
-        group.BlocksRaycasts = true;
-    }
+    public static void Enable(AlphaGroup? group) => Set(group, true);
 
     /// <summary>Transparent; presses pass through to what lies beneath.</summary>
-    public static void Disable(AlphaGroup? group)
+    public static void Disable(AlphaGroup? group) => Set(group, false);
+
+    private static void Set(AlphaGroup? group, bool on)
     {
         if (group is null)
         {
             return;
         }
 
-        group.Alpha = 0f;
-        group.Interactable = false;
-        group.BlocksRaycasts = false;
+        group.Alpha = on ? 1f : 0f;
+        group.Interactable = on;
+        group.BlocksRaycasts = on;
     }
 }

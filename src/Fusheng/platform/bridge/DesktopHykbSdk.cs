@@ -36,20 +36,8 @@ public sealed class DesktopHykbSdk : IHykbBridge
         Param = param;
         MainActivity.InstanceOrNull?.ShowToast(Notice);
         var code = Code ?? ApplicationConst.Settings.HykbCheckCode;
-        var delay = Delay;
         // The real SDK answers from its own thread; so does the stand-in.
-        var context = Engine.EngineContext.Current;
-        var thread = new Thread(() =>
-        {
-            Engine.EngineContext.Enter(context);
-            if (delay > TimeSpan.Zero) Thread.Sleep(delay);
-            listener.onFcm(code, MessageOf(code));
-        })
-        {
-            IsBackground = true,
-            Name = "hykb-sdk stand-in",
-        };
-        thread.Start();
+        StandInAnswer.Later("hykb-sdk stand-in", Delay, () => listener.onFcm(code, MessageOf(code)));
     }
 
     public void setDebug(bool debug) => Debug = debug;

@@ -34,19 +34,7 @@ public sealed class DesktopTapTapSdk : ITapTapBridge
         var onResult = _onResult ?? throw new InvalidOperationException("the anti-addiction kit is not set up (InitAntiAddiction)");
         MainActivity.InstanceOrNull?.ShowToast(Notice);
         var code = Code ?? ApplicationConst.Settings.TapTapCheckCode;
-        var delay = Delay;
-        var context = Engine.EngineContext.Current;
-        var thread = new Thread(() =>
-        {
-            Engine.EngineContext.Enter(context);
-            if (delay > TimeSpan.Zero) Thread.Sleep(delay);
-            onResult(code);
-        })
-        {
-            IsBackground = true,
-            Name = "taptap-sdk stand-in",
-        };
-        thread.Start();
+        StandInAnswer.Later("taptap-sdk stand-in", Delay, () => onResult(code));
     }
 
     public void EnterGame() => EnterGameCalls++;
