@@ -34,6 +34,20 @@ public sealed class PageTransitionTests : IDisposable
         return (menu, detail);
     }
 
+    // A shown detail page with music of its own and a popup to open over it; not started yet.
+    private (DetailPage Detail, PopupPage Popup) DetailWithMusicAndPopup(float? musicFadeOut = null)
+    {
+        var detail = _stage.AddPage<DetailPage>("Detail", p =>
+        {
+            p._defaultShow = true;
+            p._isFade = true;
+            p._bgmClip = PageStage.Theme;
+            if (musicFadeOut is { } fade) p._bgmFadeOut = fade;
+        });
+        var popup = _stage.AddPage<PopupPage>("Popup", p => p._isFade = true);
+        return (detail, popup);
+    }
+
     // Steps frame by frame until the toggle's run ends; the opacity the leaving page had in the
     // first frame the arriving page showed (-1 if it never did).
     private float AlphaWhenShown(UIBase leaving, UIBase arriving, PageToggle toggle)
@@ -73,14 +87,7 @@ public sealed class PageTransitionTests : IDisposable
     [Fact]
     public void Show_pause_with_show_leaves_the_anchor_on_screen_and_only_fades_its_music()
     {
-        var detail = _stage.AddPage<DetailPage>("Detail", p =>
-        {
-            p._defaultShow = true;
-            p._isFade = true;
-            p._bgmClip = PageStage.Theme;
-            p._bgmFadeOut = 1f;
-        });
-        var popup = _stage.AddPage<PopupPage>("Popup", p => p._isFade = true);
+        var (detail, popup) = DetailWithMusicAndPopup(musicFadeOut: 1f);
         var toggle = detail.Find("Go")!.AddComponent<OpenPopupOverDetail>();
         _stage.Start();
         _stage.Play.Seconds(2.5f);
@@ -123,13 +130,7 @@ public sealed class PageTransitionTests : IDisposable
     [Fact]
     public void Close_resume_with_show_only_resumes_the_anchor_and_fades_its_music_back_in()
     {
-        var detail = _stage.AddPage<DetailPage>("Detail", p =>
-        {
-            p._defaultShow = true;
-            p._isFade = true;
-            p._bgmClip = PageStage.Theme;
-        });
-        var popup = _stage.AddPage<PopupPage>("Popup", p => p._isFade = true);
+        var (detail, popup) = DetailWithMusicAndPopup();
         detail.Find("Go")!.AddComponent<OpenPopupOverDetail>();
         popup.Find("Go")!.AddComponent<ClosePopupBackToDetail>();
         _stage.Start();
