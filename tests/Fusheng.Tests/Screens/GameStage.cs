@@ -22,12 +22,18 @@ internal sealed class GameStage : IDisposable
     /// <param name="shipped">The game's own content/gamedata instead of the small fixture tables.</param>
     /// <param name="checkChannel">How the menu's channel check answers; default: it passes at once.</param>
     /// <param name="ads">Package the game's ad slot table too, so the desktop ads load and play (videos of one second).</param>
-    public GameStage(bool shipped = false, Action<global::Fusheng.Screens.MainMenu>? checkChannel = null, bool ads = false)
+    /// <param name="edit">Changes a table's text before it is packaged: (asset name, text) → text.</param>
+    public GameStage(bool shipped = false, Action<global::Fusheng.Screens.MainMenu>? checkChannel = null, bool ads = false,
+        Func<string, string, string>? edit = null)
     {
         TextMeasurer.Current = HeadlessTextMeasurer.Instance;
         var folder = shipped ? ShippedFolder() : Fixtures.Base;
         BundleWriter.Write(Path.Combine(_folders.Content, GameConst.GameDataBundleName),
-            GameTables.AssetNames.Select(n => KeyValuePair.Create(n, File.ReadAllText(Path.Combine(folder, n + ".json")))));
+            GameTables.AssetNames.Select(n =>
+            {
+                var text = File.ReadAllText(Path.Combine(folder, n + ".json"));
+                return KeyValuePair.Create(n, edit is null ? text : edit(n, text));
+            }));
         if (ads)
         {
             ApplicationConst.UseSettings(new ApplicationSettings { AdRenderDelay = 0, AdVideoSeconds = 1 });

@@ -62,6 +62,8 @@ public sealed class ScreenTour : Component
             yield break;
         }
 
+        // As after one watched video: the first card is of the rarest tier.
+        if (Stop == ScreenTourStop.Talents) talents.ResetAll();
         foreach (var n in new[] { 1, 2, 4, 5, 6, 8 })
         {
             talents.Cards[n - 1].OnChange();

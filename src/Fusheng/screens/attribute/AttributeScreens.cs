@@ -11,10 +11,10 @@ public sealed record AttributeParts(Node Distribute, Label Remain, Node RadarBg,
 /// </summary>
 public static class AttributeScreens
 {
-    public const float RadarSize = 560f;
+    public const float RadarSize = 660f;
 
     /// <summary>How far inside the radar's paper the corner of a full attribute lies (room for the glyphs).</summary>
-    public const float RadarGap = 72f;
+    public const float RadarGap = 80f;
 
     public const float RowHeight = 100f;
 
@@ -157,19 +157,20 @@ public static class AttributeScreens
         });
         var radar = bg.CreateChild("Chart").Stretch().AddComponent<Radar>(r =>
         {
-            r._color = t.Palette.PaperLight with { A = 0.85f };
-            foreach (var a in t.Attributes) r._hues[a.Type] = a.Hue with { A = 0.85f };
+            r._color = t.Palette.Seal with { A = 0.12f };
+            r._edge = t.Palette.Ink with { A = 0.75f };
+            foreach (var a in t.Attributes) r._hues[a.Type] = a.Hue with { A = 0.5f };
             r.RaycastTarget = false;
         });
 
         // Each glyph stands just beyond its corner, in the corner's order (the rows' order).
-        var r0 = size / 2f - RadarGap + 40f;
+        var r0 = size / 2f - RadarGap + 46f;
         for (var i = 0; i < t.Attributes.Count; i++)
         {
             var angle = (2 + i) * 2f * MathF.PI / 6f;
             var at = new Vector2(r0 * MathF.Cos(angle), -r0 * MathF.Sin(angle));
-            var glyph = new Ui(bg, t).Glyph("Corner" + (i + 1), t.Attributes[i].Type, 56f);
-            glyph.Place(new Vector2(0.5f, 0.5f), at, new Vector2(56f), new Vector2(0.5f, 0.5f));
+            var glyph = new Ui(bg, t).Glyph("Corner" + (i + 1), t.Attributes[i].Type, 64f);
+            glyph.Place(new Vector2(0.5f, 0.5f), at, new Vector2(64f), new Vector2(0.5f, 0.5f));
         }
 
         return (bg, radar);

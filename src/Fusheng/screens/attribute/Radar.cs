@@ -16,6 +16,11 @@ public sealed class Radar : MeshGraphic
     public Rgba _color = Rgba.White;
     public Dictionary<AttributeType, Rgba> _hues = new();
 
+    /// <summary>Layout values: the chart's edge and the dot at each corner, in the corner's hue.</summary>
+    public Rgba _edge = Rgba.Black;
+    public float _edgeWidth = 4f;
+    public float _dot = 9f;
+
     public float width;
     public float height;
 
@@ -62,6 +67,34 @@ public sealed class Radar : MeshGraphic
         {
             builder.AddTriangle(0, i == 6 ? 1 : i + 1, i);
         }
+
+        // Over the fill: the edge in ink, then each corner's dot in its hue.
+        if (currIndex <= 1) return;
+        for (var i = 1; i <= 6; i++)
+        {
+            var a = builder.Vertices[i].Position;
+            var b = builder.Vertices[i == 6 ? 1 : i + 1].Position;
+            RadarGrid.Line(builder, a, b, _edge, _edgeWidth);
+        }
+
+        for (var i = 1; i <= 6; i++)
+        {
+            if (_attributeAt.TryGetValue(i, out var type) && _hues.TryGetValue(type, out var hue))
+                Dot(builder, builder.Vertices[i].Position, _dot, hue with { A = 1f });
+        }
+    }
+
+    private static void Dot(MeshBuilder builder, Vector2 at, float radius, Rgba colour)
+    {
+        const int sides = 12;
+        var mid = builder.AddVertex(at, colour);
+        for (var k = 0; k < sides; k++)
+        {
+            var angle = k * 2f * MathF.PI / sides;
+            builder.AddVertex(at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius, colour);
+        }
+
+        for (var k = 0; k < sides; k++) builder.AddTriangle(mid, mid + 1 + k, mid + 1 + (k + 1) % sides);
     }
 }
 
@@ -91,6 +124,19 @@ public sealed class RadarGrid : MeshGraphic
         for (var i = 0; i < 6; i++) Line(builder, centre, Corner(centre, r, i));
     }
 
+    internal static void Line(MeshBuilder builder, Vector2 a, Vector2 b, Rgba colour, float width)
+    {
+        var along = b - a;
+        if (along.LengthSquared() < 1e-6f) return;
+        var n = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (width / 2f);
+        var i = builder.AddVertex(a + n, colour);
+        builder.AddVertex(b + n, colour);
+        builder.AddVertex(b - n, colour);
+        builder.AddVertex(a - n, colour);
+        builder.AddTriangle(i, i + 1, i + 2);
+        builder.AddTriangle(i, i + 2, i + 3);
+    }
+
     /// <summary>The corners as the rows place theirs: the first at 120°, counterclockwise (y up).</summary>
     private static Vector2 Corner(Vector2 centre, float r, int i)
     {
@@ -98,16 +144,5 @@ public sealed class RadarGrid : MeshGraphic
         return centre + new Vector2(r * MathF.Cos(angle), -r * MathF.Sin(angle));
     }
 
-    private void Line(MeshBuilder builder, Vector2 a, Vector2 b)
-    {
-        var along = b - a;
-        if (along.LengthSquared() < 1e-6f) return;
-        var n = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (_lineWidth / 2f);
-        var i = builder.AddVertex(a + n, _line);
-        builder.AddVertex(b + n, _line);
-        builder.AddVertex(b - n, _line);
-        builder.AddVertex(a - n, _line);
-        builder.AddTriangle(i, i + 1, i + 2);
-        builder.AddTriangle(i, i + 2, i + 3);
-    }
+    private void Line(MeshBuilder builder, Vector2 a, Vector2 b) => Line(builder, a, b, _line, _lineWidth);
 }

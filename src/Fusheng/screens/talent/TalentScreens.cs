@@ -155,7 +155,7 @@ public static class TalentScreens
         }, spacing: t.Space.S, padding: new Insets(30f, 40f), justify: LayoutAlign.Center));
 
         var des = back.CreateChild("Des").Stretch(10f, 10f, 10f, 10f);
-        Shape(des, p.PaperLight with { A = 0.97f }, 12f);
+        Shape(des, p.PaperLight, 12f);
         var desText = Text(des.CreateChild("Text").Stretch(24f, 28f, 24f, 28f), "", 34f, p.Ink, TextAlign.MiddleCenter);
         desText.Wrap = true;
         desText.LineSpacing = 1.45f;
