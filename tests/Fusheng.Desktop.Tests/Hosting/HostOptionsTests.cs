@@ -54,7 +54,7 @@ public class HostOptionsTests
     [InlineData("--screenshot /tmp/s.png --frames 0", "must lie between 1 and")]
     [InlineData("--frames 10", "only applies together with '--screenshot FILE'")]
     [InlineData("@args.txt", "Unrecognized command or argument '@args.txt'")]
-    [InlineData("--scene nowhere", "no bench scene 'nowhere'; the bench has gallery")]
+    [InlineData("--scene nowhere", "no bench scene 'nowhere'; the bench has fatewheel, fatewheel-full")]
     public void Bad_command_lines_are_refused_with_a_message(string commandLine, string expected)
     {
         var e = Assert.Throws<OptionException>(() => HostOptions.Parse(commandLine.Split(' ')));

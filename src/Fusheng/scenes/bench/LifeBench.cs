@@ -14,6 +14,15 @@ public enum LifeTour
 
     /// <summary>The auto-advance card over the journal.</summary>
     AutoCard,
+
+    /// <summary>The fate wheel with its bar two-thirds full.</summary>
+    Wheel,
+
+    /// <summary>The fate wheel with its bar full, breathing.</summary>
+    WheelFull,
+
+    /// <summary>The level-up sheet over the fate wheel.</summary>
+    LevelUp,
 }
 
 /// <summary>
@@ -60,13 +69,20 @@ internal sealed class LifeTourPlayer : Component
         {
             if (menu is not { IsShowing: true, IsUnlocked: true } || PlayerManager.InstanceOrNull?.Player is null) return;
             _frame = 0;
-            BeginLife(menu, dia);
+            if (Tour >= LifeTour.Wheel) OpenWheel(menu);
+            else BeginLife(menu, dia);
             return;
         }
 
         _frame++;
         var player = PlayerManager.Instance.Player!;
         var wantSteps = Tour == LifeTour.Journal ? JournalSteps : int.MaxValue;
+        if (Tour == LifeTour.LevelUp && _frame == 60 && UIManager.Instance.Get<FateWheel>() is { CanLevelUp: true } wheel)
+        {
+            wheel._upLevelButton?.Press();
+        }
+
+        if (Tour >= LifeTour.Wheel) return;
         if (Tour == LifeTour.AutoCard)
         {
             if (_frame == 30) dia._autoNextButton?._autoDiaButton?.Press();
@@ -83,6 +99,15 @@ internal sealed class LifeTourPlayer : Component
             _claimed = true;
             account._close?.Trigger().Forget("the bench's claim");
         }
+    }
+
+    private void OpenWheel(MainMenu menu)
+    {
+        var profile = UserPrefsManager.Instance.PlayerData!;
+        var need = LoadAllData.Instance.LevelData.Levels.TryGetValue(profile.GetLevel(), out var item) ? item.NextLevelExperienceValue : 0;
+        profile.ExperienceValue = Tour == LifeTour.Wheel ? need * 2 / 3 : need;
+        profile.AvailableAgnPtValue = 4;
+        menu._buttons[1].Press(); // 命运之轮
     }
 
     private static void BeginLife(MainMenu menu, ShowDia dia)

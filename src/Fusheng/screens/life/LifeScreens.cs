@@ -4,7 +4,8 @@ namespace Fusheng.Screens;
 
 /// <summary>
 /// The pages of a life and of the profile between lives: the journal (<see cref="ShowDia"/>) with
-/// its auto-advance card and its end-of-life account. One call puts them into the game scene.
+/// its auto-advance card and its end-of-life account, and the fate wheel with its level-up and
+/// its refund offer. One call puts them into the game scene.
 /// </summary>
 public static class LifeScreens
 {
@@ -28,7 +29,146 @@ public static class LifeScreens
         dia._autoRead = autoRead;
         bar._anchorDia = dia;
         bar._autoReadAd = autoRead;
+
+        var wheel = BuildFateWheel(ui);
+        wheel._upLevel = BuildUpLevel(ui, wheel);
+        wheel._resetAttribute = AttributeScreens.ResetOffer(ui, wheel);
         return dia;
+    }
+
+    public const string FateWheelTitle = "命运之轮";
+    public const string LevelUpCaption = "升级";
+    public const string ResetCaption = "看视频 · 洗去命格";
+    public const string FullBarLine = "命轮已满 · 可以升级";
+
+    /// <summary>Height of the experience bar.</summary>
+    private const float BarHeight = 44f;
+
+    private static FateWheel BuildFateWheel(GameUi ui)
+    {
+        var t = ui.Theme;
+        var p = t.Palette;
+        Label level = null!, experience = null!, remain = null!;
+        Node bar = null!, distribute = null!, radarBg = null!;
+        Radar radar = null!;
+        Button up = null!, reset = null!, back = null!;
+        var page = ui.Page<FateWheel>("FateWheel", c => c.Column("Body", body =>
+        {
+            body.Row("Header", r =>
+            {
+                r.Column("Level", h =>
+                {
+                    h.Text("Title", FateWheelTitle, t.Type.Title);
+                    level = h.Text("LevelText", string.Format(System.Globalization.CultureInfo.InvariantCulture, FateWheel.LevelFormat, 0),
+                        t.Type.Number with { Size = 120f, Color = p.Seal }, wrap: false);
+                    experience = h.Text("Experience", "", t.Type.Caption, wrap: false);
+                }, spacing: t.Space.XS).Grow();
+                (radarBg, radar) = AttributeScreens.RadarPaper(r, t, 400f);
+            }, align: LayoutAlign.Center);
+            bar = body.Layer("Bar").Height(BarHeight);
+            remain = AttributeScreens.Distribution(body, t, onlyRemain: true).Remain;
+            distribute = AttributeScreens.Rows(body, t);
+            body.Flex();
+            body.Row("Actions", r =>
+            {
+                back = r.Button("Back", "返回", style: t.QuietButton);
+                r.Flex();
+                reset = r.Button("Reset", ResetCaption);
+                up = r.Button("LevelUp", LevelUpCaption, style: t.PrimaryButton);
+            }, spacing: t.Space.S);
+        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.L, t.Space.PageMargin, t.Space.L)), w =>
+        {
+            AttributeScreens.Apply(w, new AttributeParts(distribute, remain, radarBg, radar));
+        });
+
+        // The bar: a track, its fill, and in their place while a level-up waits, a gold bar breathing.
+        var track = bar.CreateChild("LevelBg").Stretch();
+        track.AddComponent<Image>(i =>
+        {
+            i.Color = p.PaperDark;
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = BarHeight / 2f;
+            i.RaycastTarget = false;
+        });
+        var fillNode = bar.CreateChild("LevelBar").Stretch();
+        var fill = fillNode.AddComponent<Image>(i =>
+        {
+            i.Color = p.Seal;
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = BarHeight / 2f;
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillAmount = 0f;
+            i.RaycastTarget = false;
+        });
+        var breath = bar.CreateChild("UpBreath").Stretch();
+        var glow = breath.CreateChild("Glow").Stretch(-12f, -12f, -12f, -12f);
+        glow.AddComponent<Image>(i =>
+        {
+            i.Color = p.Gold with { A = 0.35f };
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = BarHeight / 2f + 12f;
+            i.RaycastTarget = false;
+        });
+        breath.CreateChild("Full").Stretch().AddComponent<Image>(i =>
+        {
+            i.Color = p.Gold;
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = BarHeight / 2f;
+            i.RaycastTarget = false;
+        });
+        Ui.Build(breath, t, b => b.Text("Line", FullBarLine, t.Type.Caption with { Color = p.PaperLight, Bold = true, LineSpacing = 1f }, TextAlign.MiddleCenter, wrap: false).Fill());
+        var breathing = breath.AddComponent<SkeletonAnimation>();
+        breathing.AddClip(AnimationClip.Build("animation").Looping()
+            .Smooth("Glow", AnimProperty.ColorA, 0f, 0.1f, 0.9f, 0.6f, 1.8f, 0.1f).Create());
+        breath.SetActive(false);
+
+        page._expSlider = fill;
+        page._levelText = level;
+        page._expText = experience;
+        page._upLevelButton = up;
+        page._upBreath = breathing;
+        page._levelBg = track;
+        page._levelBar = fillNode;
+        page._close = GameUi.On<CloseFateWheel>(back);
+        GameUi.On<ShowUpLevel>(up);
+        GameUi.On<ShowResetAtt>(reset);
+        return page;
+    }
+
+    private static UpLevel BuildUpLevel(GameUi ui, FateWheel wheel)
+    {
+        var t = ui.Theme;
+        Label step = null!, points = null!;
+        Button watch = null!, claim = null!;
+        Node normal = null!, seal = null!;
+        var page = ui.Dialog<UpLevel>("UpLevel", d =>
+        {
+            seal = d.Seal("Seal", "升", 120f).Align(LayoutAlign.Center);
+            d.Text("Title", "命轮一转", t.Type.Title, TextAlign.MiddleCenter);
+            step = d.Text("Step", "", t.Type.Number with { Color = t.Palette.Seal }, TextAlign.MiddleCenter);
+            points = d.Text("Points", "", t.Type.Body, TextAlign.MiddleCenter);
+            d.Space(t.Space.XS);
+            watch = d.Button("Watch", "看视频，三倍领取", style: t.PrimaryButton);
+            var slot = d.Layer("NormalSlot");
+            slot.Height(t.Button.Height);
+            normal = new Ui(slot, t).Layer("Normal");
+            claim = new Ui(normal, t).Button("Claim", "领取").Fill();
+        });
+
+        // The seal lands with a little bounce as the sheet opens.
+        var vfx = seal.Parent!.AddComponent<SkeletonAnimation>();
+        vfx.AddClip(AnimationClip.Build("animation")
+            .Smooth("Seal", AnimProperty.Scale, 0f, 0.4f, 0.28f, 1.18f, 0.5f, 1f).Create());
+
+        page._fateWheel = wheel;
+        page._normalReward = normal;
+        page._vfx = vfx;
+        page._stepText = step;
+        page._pointsText = points;
+        page._close = GameUi.On<CloseUpLevel>(claim);
+        watch.OnClick.AddListener(page.WatchForTriple);
+        normal.SetActive(false);
+        return page;
     }
 
     private static ShowDia BuildDialogue(GameUi ui, out AutoNext bar)

@@ -1,0 +1,129 @@
+using System.Globalization;
+
+namespace Fusheng.Screens;
+
+/// <summary>
+/// The fate wheel, between lives: the profile's level and its experience bar, and the profile's
+/// points spent on the starting attributes every later life begins with. When the bar is full it
+/// breathes and the level-up opens; a watched video refunds the starting attributes. Leaving it
+/// saves the profile and gives the attribute rows back to the next life.
+/// </summary>
+public sealed class FateWheel : AttributeChange, ICloseOnEscape
+{
+    public const string LevelFormat = "LV.{0}";
+    public const string ExperienceFormat = "经验 {0} / {1}";
+    public const string MaxLevelLine = "已至满级";
+
+    /// <summary>Layout values: the bar's fill (0 … 1), the level, the experience line, the level-up button.</summary>
+    public Image? _expSlider;
+    public Label? _levelText;
+    public Label? _expText;
+    public Button? _upLevelButton;
+
+    public ResetAttribute? _resetAttribute;
+    public UpLevel? _upLevel;
+
+    /// <summary>Layout value: the breathing shown instead of the bar while a level-up waits.</summary>
+    public SkeletonAnimation? _upBreath;
+
+    /// <summary>Layout values: the bar's track and fill, hidden while a level-up waits.</summary>
+    public Node? _levelBg;
+    public Node? _levelBar;
+
+    /// <summary>Layout value: the toggle that leaves the page.</summary>
+    public CloseFateWheel? _close;
+
+    /// <summary>A level-up waits: the bar is full and the level below the maximum.</summary>
+    public bool CanLevelUp => _upLevelButton is { Interactable: true };
+
+    /// <summary>The bar's fill as last shown.</summary>
+    public float Fill => _expSlider?.FillAmount ?? 0f;
+
+    protected override void Register() => UIManager.Instance.Register(this);
+
+    protected override void Show()
+    {
+        GameState.FateWheel = true;
+        if (UserPrefsManager.InstanceOrNull?.PlayerData is { } profile)
+        {
+            ShowAttributes(StartingValues(profile), profile.AvailableAgnPtValue);
+            RefreshAfterUpdateLevel(profile);
+        }
+        else
+        {
+            Log.Error("the fate wheel has no profile to show");
+        }
+
+        _resetAttribute?.LoadAllAd();
+        _upLevel?.LoadAllAd();
+        base.Show();
+    }
+
+    protected override void Close()
+    {
+        UserPrefsManager.InstanceOrNull?.SavePlayerData(true);
+        GameState.FateWheel = false;
+        base.Close();
+        _resetAttribute?.DisposeAllAdd();
+        _upLevel?.DisposeAllAdd();
+    }
+
+    /// <summary>The bar, the level and the points to spend, as the profile now stands.</summary>
+    public void RefreshAfterUpdateLevel(PlayerData playerData)
+    {
+        ArgumentNullException.ThrowIfNull(playerData);
+        ShowExpBar(playerData);
+        PlayerRemainingAttributeCountChange(playerData.AvailableAgnPtValue);
+        foreach (var item in _items) item.CheckCanChange();
+    }
+
+    public void ShowExpBar(PlayerData playerData)
+    {
+        ArgumentNullException.ThrowIfNull(playerData);
+        var tables = LoadAllData.Instance.Tables;
+        var level = playerData.GetLevel();
+        var atMax = playerData.Level >= tables.MaxLevel;
+        var need = tables.LevelData.Levels.TryGetValue(level, out var item) ? item.NextLevelExperienceValue : 0;
+        // A level without a cost (or missing from the table) counts as full: nothing to wait for.
+        var x = need > 0 ? playerData.ExperienceValue / (float)need : 1f;
+        if (_expSlider is not null) _expSlider.FillAmount = Math.Clamp(x, 0f, 1f);
+        if (_levelText is not null) _levelText.Text = string.Format(CultureInfo.InvariantCulture, LevelFormat, level);
+        if (_expText is not null)
+        {
+            _expText.Text = atMax ? MaxLevelLine : string.Format(CultureInfo.InvariantCulture, ExperienceFormat, playerData.ExperienceValue, need);
+        }
+
+        // At the top level the bar stays a bar: a breathing invitation to a step that cannot be taken would mislead.
+        var waiting = x >= 1f && !atMax;
+        if (_upBreath is not null)
+        {
+            var wasOn = _upBreath.Node.ActiveSelf;
+            _upBreath.Node.SetActive(waiting);
+            if (waiting && !wasOn && _upBreath.HasAnimation("animation")) _upBreath.AnimationState.SetAnimation(0, "animation", true);
+        }
+
+        _levelBar?.SetActive(!waiting);
+        _levelBg?.SetActive(!waiting);
+        if (_upLevelButton is not null) _upLevelButton.Interactable = waiting;
+    }
+
+    /// <summary>The refund offer's bonus: every starting attribute back to the points, each row at 0.</summary>
+    public void ResetAttribute()
+    {
+        RefundStartingAttributes();
+        if (UserPrefsManager.InstanceOrNull?.PlayerData is { } profile) RefreshAfterUpdateLevel(profile);
+    }
+
+    public bool CloseOnEscape()
+    {
+        if (_close is null || !IsShowing || IsHiding) return false;
+        _close.Trigger().Forget("leaving the fate wheel");
+        return true;
+    }
+
+    private static IEnumerable<KeyValuePair<int, int>> StartingValues(PlayerData profile)
+    {
+        if (profile.Attributes is null) yield break;
+        foreach (var (id, attribute) in profile.Attributes) yield return KeyValuePair.Create(id, attribute?.Value ?? 0);
+    }
+}

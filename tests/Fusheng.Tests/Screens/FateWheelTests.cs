@@ -1,0 +1,133 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Screens;
+
+namespace Fusheng.Tests.Screens;
+
+public sealed class FateWheelTests : IDisposable
+{
+    private const string Wheel = "GameCanvas/Pages/FateWheel/Bg/Body";
+    private const string Sheet = "GameCanvas/Pages/UpLevel/Bg/Dialog";
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly LifeStage _stage = new LifeStage().Start();
+
+    public void Dispose() => _stage.Dispose();
+
+    private FateWheel Page => UIManager.Instance.Get<FateWheel>();
+
+    private UpLevel LevelUp => UIManager.Instance.Get<UpLevel>();
+
+    /// <summary>The level-0 cost of the fixture's level table.</summary>
+    private int Cost => _stage.Player.Tables.LevelData.Levels[0].NextLevelExperienceValue;
+
+    private System.Text.Json.JsonElement Saved() =>
+        System.Text.Json.JsonDocument.Parse(new SaveFile(_stage.SavePath).Load("playerdata")).RootElement;
+
+    private FateWheel Open(int experience)
+    {
+        _stage.Profile.ExperienceValue = experience;
+        var shown = _stage.Play.Run(Page.OnShow);
+        _stage.Play.WaitUntil(() => shown.IsCompleted, "the fate wheel to show");
+        return Page;
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    [InlineData(5, true)]
+    public void The_bar_breathes_and_the_level_up_opens_from_exactly_full(int overCost, bool full)
+    {
+        var page = Open(Cost + overCost);
+        Assert.Equal(full ? 1f : (Cost - 1f) / Cost, page.Fill, 3);
+        Assert.Equal(full, page.CanLevelUp);
+        Assert.Equal(full, page._upBreath!.Node.ActiveSelf);
+        Assert.Equal(!full, page._levelBar!.ActiveSelf);
+        Assert.Equal("LV.0", page._levelText!.Text);
+        Assert.True(GameState.FateWheel);
+    }
+
+    [Fact]
+    public void A_plain_level_up_carries_the_rest_of_the_experience_over_and_refreshes_the_wheel_at_once()
+    {
+        var page = Open(Cost + 3);
+        var points = _stage.Profile.AvailableAgnPtValue;
+        var gain = _stage.Player.Tables.LevelData.Levels[0].EffectAttributeValue;
+
+        _stage.Play.Press(Wheel + "/Actions/LevelUp");
+        _stage.Play.WaitUntil(() => LevelUp.IsShowing, "the level-up");
+        Assert.True(Page.IsShowing); // only paused beneath
+        _stage.Play.Seconds(0.4f);
+        Assert.False(LevelUp.IsNormalShown);
+        _stage.Play.Seconds(0.15f);
+        Assert.True(LevelUp.IsNormalShown);
+        _stage.Play.Press(Sheet + "/NormalSlot/Normal/Claim");
+        _stage.Play.WaitUntil(() => !LevelUp.IsShowing, "the level-up to close");
+
+        Assert.Equal(1, _stage.Profile.Level);
+        Assert.Equal(3, _stage.Profile.ExperienceValue);
+        Assert.Equal(points + gain, _stage.Profile.AvailableAgnPtValue);
+        Assert.Equal("LV.1", page._levelText!.Text);
+        Assert.Equal(3f / _stage.Player.Tables.LevelData.Levels[1].NextLevelExperienceValue, page.Fill, 3);
+        Assert.False(page.CanLevelUp);
+        Assert.Equal((points + gain).ToString(System.Globalization.CultureInfo.InvariantCulture), page.RemainCount!.Text);
+        Assert.Equal(1, Saved().GetProperty("Level").GetInt32());
+    }
+
+    [Fact]
+    public void A_watched_video_triples_the_level_up_points_once()
+    {
+        Open(Cost);
+        var points = _stage.Profile.AvailableAgnPtValue;
+        var gain = _stage.Player.Tables.LevelData.Levels[0].EffectAttributeValue;
+        _stage.Play.Press(Wheel + "/Actions/LevelUp");
+        _stage.Play.WaitUntil(() => LevelUp.IsShowing, "the level-up");
+        _stage.Play.Seconds(0.3f);
+        _stage.Play.Press(Sheet + "/Watch");
+        _stage.WatchCard();
+        _stage.Play.Seconds(0.5f);
+
+        Assert.Equal(1, _stage.Profile.Level);
+        Assert.Equal(0, _stage.Profile.ExperienceValue);
+        Assert.Equal(points + 3 * gain, _stage.Profile.AvailableAgnPtValue);
+        Assert.False(LevelUp.IsShowing);
+        Assert.Equal("LV.1", Page._levelText!.Text);
+    }
+
+    [Fact]
+    public void Points_spent_on_the_wheel_are_saved_when_it_closes_and_the_next_life_s_rows_work_on_the_player_again()
+    {
+        _stage.Profile.AvailableAgnPtValue = 2;
+        var page = Open(0);
+        var before = _stage.Profile.Attributes![2].Value;
+        _stage.Play.Press(Wheel + "/Distribute/Row2/Plus");
+        Assert.Equal(before + 1, _stage.Profile.Attributes[2].Value);
+        Assert.Equal(1, _stage.Profile.AvailableAgnPtValue);
+        Assert.True(page.RowOf(2)!.ReduceGreyed); // the wheel never takes a point back
+
+        _stage.Play.Press(Wheel + "/Actions/Back");
+        _stage.Play.WaitUntil(() => !page.IsShowing, "the fate wheel to close");
+        Assert.False(GameState.FateWheel);
+        Assert.Equal(before + 1, Saved().GetProperty("Attributes").GetProperty("2").GetProperty("Value").GetInt32());
+
+        // The next life starts from the raised attribute and spends its own points.
+        PlayerManager.Instance.InitPlayer();
+        Assert.Equal(before + 1, _stage.Player.GamingAttributesDict[2]);
+        var lifePoints = _stage.Player.AvailableAttributeCount;
+        PlayerEvent.Instance.ChangeAttribute!(3, 1);
+        Assert.Equal(lifePoints - 1, _stage.Player.AvailableAttributeCount);
+        Assert.Equal(1, _stage.Profile.AvailableAgnPtValue);
+    }
+
+    [Fact]
+    public void The_refund_returns_every_starting_point_to_the_counter_and_shows_0_in_every_row()
+    {
+        var page = Open(0);
+        var sum = _stage.Profile.Attributes!.Values.Sum(a => a.Value);
+        var points = _stage.Profile.AvailableAgnPtValue;
+        page.ResetAttribute();
+        Assert.Equal(points + sum, _stage.Profile.AvailableAgnPtValue);
+        Assert.All(page.Items, row => Assert.Equal(0, row.CurrValue));
+        Assert.Equal((points + sum).ToString(System.Globalization.CultureInfo.InvariantCulture), page.RemainCount!.Text);
+    }
+}
