@@ -13,6 +13,7 @@ public sealed class GameUi
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(pages);
         ArgumentNullException.ThrowIfNull(theme);
+        Music = pages.GetComponent<ScreenMusic>() ?? pages.AddComponent<ScreenMusic>();
         Scene = scene;
         Pages = pages;
         Theme = theme;
@@ -24,6 +25,16 @@ public sealed class GameUi
     public Node Pages { get; }
 
     public Theme Theme { get; }
+
+    /// <summary>Music by screen: <c>ui.PlaysMusic(page, MusicTheme.Life)</c>.</summary>
+    public ScreenMusic Music { get; }
+
+    /// <summary>While <paramref name="page"/> is the highest page with a theme that is showing, its theme plays.</summary>
+    public T PlaysMusic<T>(T page, MusicTheme theme) where T : UIBase
+    {
+        Music.Add(page, theme);
+        return page;
+    }
 
     /// <summary>A full page under <see cref="Pages"/> (see <see cref="Ui.Page{T}"/>): fading, paper "Bg" taking the presses, the body inside it.</summary>
     public T Page<T>(string name, Action<Ui> body, Action<T>? configure = null, Rgba? paper = null)

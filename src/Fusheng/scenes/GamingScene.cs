@@ -25,7 +25,6 @@ public static class GamingScene
         managers.AddComponent<LoadAllData>();
         managers.AddComponent<UserPrefsManager>();
         managers.AddComponent<PlayerManager>();
-        managers.AddComponent<AchievementPrompt>();
         managers.AddComponent<SDKManager>();
         managers.AddComponent<CSJSdkManager>();
         var updater = managers.AddComponent<AssetBundleManager>();
@@ -59,5 +58,6 @@ public static class GamingScene
         update._mainMenu = menu;
 
         TipLayer.Build(canvas, theme);
+        AchievementScreens.BuildPrompt(canvas, theme);
     }
 }

@@ -48,6 +48,8 @@ internal sealed class GameStage : IDisposable
 
         Loop = new GameLoop();
         Loop.MakeCurrent();
+        // The game's clock follows the frames, so a life steps as fast as the test plays it.
+        TimeTool.Source = new LoopClock(Loop);
         Loop.Scenes.Register(GamingScene.Name, GamingScene.Build);
         Loop.Scenes.LoadScene(GamingScene.Name);
         Play = new SceneDriver(Loop);
@@ -65,6 +67,13 @@ internal sealed class GameStage : IDisposable
     public string DataFolder => _folders.Data;
 
     public T Page<T>() where T : UIBase => UIManager.Instance.Get<T>();
+
+    /// <summary>Runs game code from the test as a frame would (its awaits resume inside later frames).</summary>
+    public void Do(Action action) => Play.Run(() =>
+    {
+        action();
+        return Task.CompletedTask;
+    });
 
     /// <summary>
     /// Steps frames until the tables and the profile have loaded. The asset reads and the
@@ -92,6 +101,16 @@ internal sealed class GameStage : IDisposable
         Play.WaitUntil(() => Page<global::Fusheng.Screens.MainMenu>().IsShowing, "the update page to give way to the menu");
         Play.Seconds(0.5f); // the menu's fade-in
         return this;
+    }
+
+    /// <summary>A clock at a fixed day plus the loop's game time.</summary>
+    private sealed class LoopClock(GameLoop loop) : TimeProvider
+    {
+        private static readonly DateTimeOffset Day = new(2026, 12, 24, 9, 0, 0, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => Day.AddSeconds(loop.GameTime);
+
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
     }
 
     private static string ShippedFolder()

@@ -54,6 +54,6 @@ public static class MenuScreens
         menu._actions = actionsGroup;
         menu._buttons = [start, wheel, achievements, settings];
         menu._status = line;
-        return menu;
+        return ui.PlaysMusic(menu, MusicTheme.Menu);
     }
 }

@@ -1,19 +1,124 @@
 namespace Fusheng.Screens;
 
-/// <summary>The settings: the two volumes, the version, the two agreements, a banner. The life waits while it is open.</summary>
-public sealed class GameSet : UIBase
+/// <summary>
+/// The settings, over the menu or over a life: the two volumes, the version, the privacy policy
+/// and the user agreement, and a banner. The life does not advance while it is open
+/// (<see cref="GameState.GameSetting"/>). The back control, which leaves the life for the menu,
+/// is there only during a life; the close control and Esc always close the page.
+/// </summary>
+public sealed class GameSet : UIBase, ICloseOnEscape
 {
+    public const string VersionPrefix = "游戏版本 : ";
+
+    public Slider? _musicSlider;
+    public Slider? _uiSfxSlider;
+
+    /// <summary>Back to the menu, out of the life; its toggles are wired in the layout.</summary>
+    public Button? _backButton;
+
+    public Button? _privacyButton;
+    public Button? _userPrivacyButton;
+    public Label? _versionText;
+
+    /// <summary>The close control (Esc runs it too).</summary>
+    public CloseGameSet? _close;
+
+    private BannerAdPage? _bannerAd;
+    private bool _bannerWanted;
+
+    /// <summary>The page's banner, once the content update has ended.</summary>
+    public BannerAdPage? BannerAd => _bannerAd;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        ReadSetOrDefault();
+        if (_versionText is not null) _versionText.Text = VersionPrefix + ApplicationConst.AppVersion;
+        FrameWorkEvent.CheckUpdateEnd += CreateBanner;
+        _privacyButton?.OnClick.AddListener(OpenPrivacyWeb);
+        _userPrivacyButton?.OnClick.AddListener(OpenUserPrivacy);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        // Bound only now, so that setting the sliders from the saved volumes changed nothing.
+        _musicSlider?.OnValueChanged.AddListener(SetMusic);
+        _uiSfxSlider?.OnValueChanged.AddListener(SetUISfx);
+    }
+
     protected override void Register() => UIManager.Instance.Register(this);
 
     protected override void Show()
     {
         base.Show();
         GameState.GameSetting = true;
+        _backButton?.Node.SetActive(GameState.IsGaming);
+        if (_bannerAd is not null)
+        {
+            _bannerAd.IsPageShowing = true;
+            _bannerWanted = true;
+            ShowBannerWhenLoaded();
+        }
     }
 
     protected override void Close()
     {
+        _bannerWanted = false;
+        if (_bannerAd is not null)
+        {
+            _bannerAd.IsPageShowing = false;
+            // The next opening gets a fresh banner: a disposed one cannot be shown again.
+            _bannerAd.OnDisposeAd(loadNext: true);
+        }
+
         base.Close();
         GameState.GameSetting = false;
+    }
+
+    protected override void Update()
+    {
+        if (_bannerWanted)
+        {
+            ShowBannerWhenLoaded();
+        }
+    }
+
+    /// <summary>Loads the banner (nothing else does before the first opening).</summary>
+    public void LoadBannerAd() => _bannerAd?.LoadAd();
+
+    public void ReadSetOrDefault()
+    {
+        if (_musicSlider is not null) _musicSlider.Value = AudioManager.GetSoundSet(AudioType.Music);
+        if (_uiSfxSlider is not null) _uiSfxSlider.Value = AudioManager.GetSoundSet(AudioType.UISFX);
+    }
+
+    public static void SetMusic(float value) => AudioManager.SetAudioEvent?.Invoke(AudioType.Music, value);
+
+    public static void SetUISfx(float value) => AudioManager.SetAudioEvent?.Invoke(AudioType.UISFX, value);
+
+    public static void OpenPrivacyWeb() => SystemBrowser.OpenPrivacyPolicy();
+
+    public static void OpenUserPrivacy() => SystemBrowser.OpenUserAgreement();
+
+    public bool CloseOnEscape()
+    {
+        if (_close is null) return false;
+        _close.Trigger().Forget("closing the settings");
+        return true;
+    }
+
+    private void CreateBanner()
+    {
+        if (!IsAlive || _bannerAd is not null) return;
+        _bannerAd = new BannerAdPage(SDKManager.InstanceOrNull?.SettingBanner, this);
+        LoadBannerAd();
+    }
+
+    private void ShowBannerWhenLoaded()
+    {
+        if (_bannerAd?.BannerAd is null || !IsShowing) return;
+        _bannerWanted = false;
+        _bannerAd.ShowAd(ShowAdType.Banner);
     }
 }

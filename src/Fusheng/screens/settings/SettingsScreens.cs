@@ -3,16 +3,58 @@ namespace Fusheng.Screens;
 /// <summary>The settings page, over every other page.</summary>
 public static class SettingsScreens
 {
+    public const string Title = "设置";
+    public const string Music = "音乐";
+    public const string Effects = "音效";
+    public const string Privacy = "《隐私政策》";
+    public const string Agreement = "《用户协议》";
+    public const string BackToMenu = "回到主菜单";
+    public const string Close = "返回";
+
     public static GameSet Build(GameUi ui)
     {
         ArgumentNullException.ThrowIfNull(ui);
         var t = ui.Theme;
-        Button back = null!;
+        Slider music = null!, effects = null!;
+        Button privacy = null!, agreement = null!, back = null!, close = null!;
+        Label version = null!;
         var page = ui.Dialog<GameSet>("GameSet", c =>
         {
-            c.Text("Title", "设置", t.Type.Title, TextAlign.MiddleCenter);
-            back = c.Button("Back", "返回", style: t.QuietButton);
-        });
+            c.Text("Title", Title, t.Type.Title, TextAlign.MiddleCenter);
+            c.Space(t.Space.S);
+            c.Row("Music", r =>
+            {
+                r.Text("Name", Music, t.Type.Body, wrap: false);
+                music = r.Slider("Slider", 1f).Grow();
+            }, spacing: t.Space.L, align: LayoutAlign.Center);
+            c.Row("Effects", r =>
+            {
+                r.Text("Name", Effects, t.Type.Body, wrap: false);
+                effects = r.Slider("Slider", 1f).Grow();
+            }, spacing: t.Space.L, align: LayoutAlign.Center);
+            c.Space(t.Space.S);
+            c.Row("Links", r =>
+            {
+                privacy = r.Button("Privacy", Privacy, style: t.QuietButton).Grow();
+                agreement = r.Button("Agreement", Agreement, style: t.QuietButton).Grow();
+            }, spacing: t.Space.M);
+            version = c.Text("Version", string.Empty, t.Type.Caption, TextAlign.MiddleCenter);
+            c.Space(t.Space.S);
+            back = c.Button("Back", BackToMenu);
+            close = c.Button("Close", Close, style: t.PrimaryButton);
+        }, p =>
+        {
+            p._musicSlider = music;
+            p._uiSfxSlider = effects;
+            p._privacyButton = privacy;
+            p._userPrivacyButton = agreement;
+            p._versionText = version;
+            p._backButton = back;
+        }, width: 900f);
+
+        page._close = GameUi.On<CloseGameSet>(close);
+        // Leaving a life from here closes the settings too; the way back to the menu is the
+        // dialogue view's own toggle, placed on this button beside it.
         GameUi.On<CloseGameSet>(back);
         return page;
     }

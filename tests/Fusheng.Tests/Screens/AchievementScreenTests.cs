@@ -1,0 +1,128 @@
+using System.Numerics;
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Screens;
+
+namespace Fusheng.Tests.Screens;
+
+/// <summary>The unlock banner and the achievement page, played in the game scene.</summary>
+public sealed class AchievementScreenTests : IDisposable
+{
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly GameStage _game;
+
+    public AchievementScreenTests()
+    {
+        Log.ConsoleEnabled = false;
+        _game = new GameStage().Start();
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private static Achievement A(int type, int id) =>
+        LoadAllData.Instance.Achievements.GetAchievement(type, id, out var a) ? a : throw new InvalidOperationException($"no achievement {type}/{id}");
+
+    private AchievementPrompt IdlePrompt()
+    {
+        var prompt = AchievementPrompt.Instance;
+        // The profile's first load may have unlocked something (the first day); let it pass.
+        _game.Play.WaitUntil(() => !prompt.IsShowing, "the banner to finish what the load unlocked", maxFrames: 60 * 60);
+        return prompt;
+    }
+
+    [Fact]
+    public void Unlocks_slide_in_one_after_the_other_three_seconds_each_and_a_late_one_joins_the_queue()
+    {
+        var prompt = IdlePrompt();
+        var banner = prompt.Node;
+        _game.Do(() => prompt.ShowAchievement([A(1, 101), A(2, 201), A(3, 301)]));
+        _game.Do(() => prompt.ShowAchievement([]));
+
+        var seen = new List<(float At, string Name)>();
+        void Watch(float seconds)
+        {
+            for (var i = _game.Play.FramesFor(seconds); i > 0; i--)
+            {
+                _game.Play.Step();
+                var name = prompt.Current?.Name;
+                if (name is not null && (seen.Count == 0 || seen[^1].Name != name)) seen.Add((_game.Play.Frames / 60f, name));
+            }
+        }
+
+        Watch(0.6f);
+        Assert.Equal(AchievementPrompt.ShownPosition.X, banner.AnchoredPosition.X, 1f);
+        Assert.Equal(1f, banner.GetComponent<AlphaGroup>()!.Alpha);
+        Watch(3.4f); // 4 s in: the second is on
+        _game.Do(() => prompt.ShowAchievement([A(5, 501)]));
+        Watch(9f);
+
+        Assert.Equal(["看客", "初尝人生", "熬过百周", "常客"], seen.Select(s => s.Name));
+        var gaps = seen.Zip(seen.Skip(1), (a, b) => b.At - a.At).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 2.95f, 3.1f));
+        Assert.False(prompt.IsShowing);
+        Assert.Equal(0, prompt.Pending);
+        Assert.Equal(AchievementPrompt.RestingPosition.X, banner.AnchoredPosition.X);
+        Assert.False(_game.Play.CanPress("GameCanvas/AchievementPrompt"), "the banner takes no presses");
+    }
+
+    private AchievementShow OpenPage()
+    {
+        _game.Play.Press("GameCanvas/Pages/MainMenu/Bg/Body/Actions/Achievements");
+        var page = _game.Page<AchievementShow>();
+        _game.Play.WaitUntil(() => page.IsShowing && page.CanvasGroup.Alpha >= 1f, "the achievement page to show");
+        return page;
+    }
+
+    private static List<(int Index, string Title, string Describe, bool Stamp)> Rows(AchievementShow page) =>
+        page._recyclingView!.Rows
+            .Select(r => (r.Index, r._title!.Text, r._progress!.Text, r._unlockIcon!.ActiveSelf))
+            .ToList();
+
+    [Fact]
+    public void The_page_lists_every_achievement_with_its_progress_and_shows_the_same_rows_when_opened_again()
+    {
+        var profile = UserPrefsManager.Instance.PlayerData!;
+        profile.GetAchievementProgress(1, 101)![0] = 1;
+        _game.Page<MainMenu>().OnFangChenMiPass();
+        var page = OpenPage();
+
+        var first = Rows(page);
+        Assert.Equal(profile.AchievementProgress.Count, first.Count);
+        Assert.Equal(Enumerable.Range(0, first.Count), first.Select(r => r.Index));
+        Assert.Contains(("看客", "看完1/2段广告"), first.Select(r => (r.Title, r.Describe)));
+        Assert.Contains(("故人", "遇见老周"), first.Select(r => (r.Title, r.Describe)));
+        var won = profile.AchievementProgress.Where(p => p.IsGetAward).Select(p => A(p.TypeId, p.AchiId).Name).ToHashSet();
+        Assert.All(first, r => Assert.Equal(won.Contains(r.Title), r.Stamp));
+        var points = profile.AchievementProgress.Where(p => p.IsGetAward).Sum(p => A(p.TypeId, p.AchiId).EffectValue);
+        Assert.Equal(string.Format(AchievementShow.Summary, won.Count, first.Count, points),
+            _game.Play.Get<Label>("GameCanvas/Pages/AchievementShow/Bg/Body/Header/Titles/Summary").Text);
+
+        _game.Play.Key(Key.Escape);
+        _game.Play.WaitUntil(() => _game.Page<MainMenu>().IsShowing, "Esc to go back to the menu");
+        _game.Play.Seconds(0.5f);
+        Assert.Empty(page._recyclingView!.Rows);
+        page = OpenPage();
+
+        Assert.Equal(first, Rows(page));
+        Assert.Equal(page._recyclingView!.Rows.Count, page._recyclingView.Rows.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("看完&段广告", new int[0], new[] { 0, 1 }, 2, "看完1/2段广告")]        // no counter named: counter 0
+    [InlineData("看完&段广告", new int[0], new int[0], 2, "看完0/2段广告")]            // no counter yet: 0, and it is added
+    [InlineData("力量和智力达到&", new[] { 2, 3 }, new[] { 2, 7, 3, 4 }, 10, "力量和智力达到4/10")] // two counters: the smaller
+    [InlineData("活过&周", new[] { 9 }, new[] { 9, 250 }, 100, "活过100/100周")]      // past the mark: shown at the mark
+    [InlineData("登录三天", new int[0], new[] { 0, 1 }, 3, "登录三天")]               // no "&": unchanged
+    public void A_row_writes_the_progress_into_the_description(string describe, int[] limits, int[] counters, int unlock, string shown)
+    {
+        var achievement = new Achievement { Type = 1, Id = 1, Name = "x", Describe = describe, TypeLimit = limits, UnlockValue = unlock };
+        var progress = new AchievementProgress { TypeId = 1, AchiId = 1 };
+        for (var i = 0; i < counters.Length; i += 2) progress[counters[i]] = counters[i + 1];
+
+        var current = Math.Min(AchievementUI.CurrentCount(achievement, progress), unlock);
+
+        Assert.Equal(shown, describe.Replace("&", $"{current}/{unlock}", StringComparison.Ordinal));
+        Assert.NotEmpty(progress.Progress); // the counter read is there now
+    }
+}

@@ -1,0 +1,109 @@
+using Fusheng.Audio;
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Screens;
+using Fusheng.Shell;
+
+namespace Fusheng.Tests.Screens;
+
+/// <summary>The settings page over the menu and over a life.</summary>
+public sealed class GameSetTests : IDisposable
+{
+    private const string Settings = "GameCanvas/Pages/MainMenu/Bg/Body/Actions/Settings";
+    private const string Sheet = "GameCanvas/Pages/GameSet/Bg/Dialog/";
+
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly GameStage _game;
+    private readonly List<string> _opened = [];
+
+    public GameSetTests()
+    {
+        Log.ConsoleEnabled = false;
+        SystemBrowser.Opener = url =>
+        {
+            _opened.Add(url);
+            return true;
+        };
+        _game = new GameStage().Start();
+        _game.Page<MainMenu>().OnFangChenMiPass();
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private GameSet Open()
+    {
+        var page = _game.Page<GameSet>();
+        _game.Play.WaitUntil(() => page.IsShowing && page.CanvasGroup.Alpha >= 1f && !page._scale!.IsAnimating, "the settings to open");
+        return page;
+    }
+
+    [Fact]
+    public void From_the_menu_the_page_has_no_way_out_of_a_life_and_closes_by_its_button_or_by_Esc()
+    {
+        _game.Play.Press(Settings);
+        var page = Open();
+
+        Assert.True(GameState.GameSetting);
+        Assert.False(_game.Play.Find(Sheet + "Back").ActiveSelf);
+        Assert.StartsWith(GameSet.VersionPrefix, _game.Play.Get<Label>(Sheet + "Version").Text);
+        Assert.False(_game.Play.CanPress(Settings), "the menu waits under the settings");
+
+        _game.Play.Key(Key.Escape);
+        _game.Play.WaitUntil(() => !page.IsShowing, "Esc to close the settings");
+        Assert.False(GameState.GameSetting);
+
+        _game.Play.Press(Settings);
+        Open();
+        _game.Play.Press(Sheet + "Close");
+        _game.Play.WaitUntil(() => !page.IsShowing, "the close control to close the settings");
+        _game.Play.Seconds(0.5f);
+        Assert.True(_game.Play.CanPress(Settings));
+    }
+
+    [Fact]
+    public void During_a_life_the_back_control_shows_and_no_tap_advances_the_life_while_the_page_is_open()
+    {
+        PlayerManager.Instance.InitPlayer();
+        var player = PlayerManager.Instance.Player!;
+        GameState.IsGaming = true;
+        _game.Do(() => _game.Page<GameSet>().OnShow().Forget("test"));
+        var page = Open();
+        Assert.True(_game.Play.Find(Sheet + "Back").ActiveSelf);
+
+        for (var i = 0; i < 5; i++)
+        {
+            _game.Play.Seconds(0.2f);
+            AutoNext.NextAction();
+        }
+
+        Assert.Empty(player.Events);
+
+        _game.Play.Key(Key.Escape);
+        _game.Play.WaitUntil(() => !page.IsShowing, "Esc to close the settings");
+        _game.Play.Seconds(0.2f);
+        AutoNext.NextAction();
+        Assert.Single(player.Events);
+    }
+
+    [Fact]
+    public void The_sliders_set_and_save_the_volumes_and_the_links_open_the_two_agreements()
+    {
+        _game.Play.Press(Settings);
+        Open();
+        var music = _game.Play.Get<Slider>(Sheet + "Music/Slider");
+        Assert.Equal(1f, music.Value);
+
+        _game.Play.Drag(Sheet + "Music/Slider", new System.Numerics.Vector2(-2000f, 0f));
+
+        Assert.Equal(0f, music.Value);
+        Assert.Equal(0f, Preferences.Default.GetFloat("Music", 1f));
+        Assert.True(AudioManager.Instance.Mixer.GetFloat("Music", out var level));
+        Assert.Equal(AudioMixer.MinDecibels, level);
+        Assert.Equal(1f, Preferences.Default.GetFloat("UISFX", 1f));
+
+        _game.Play.Press(Sheet + "Links/Privacy");
+        _game.Play.Press(Sheet + "Links/Agreement");
+        Assert.Equal([ApplicationConst.WebHost + SystemBrowser.PrivacyPolicyPath, ApplicationConst.WebHost + SystemBrowser.UserAgreementPath], _opened);
+    }
+}
