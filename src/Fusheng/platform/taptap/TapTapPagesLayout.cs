@@ -11,15 +11,11 @@ public static class TapTapPagesLayout
 
     private static TaptapLoginUI Login(Node canvas, Theme t)
     {
-        var node = canvas.CreateChild("TaptapLogin").Stretch();
-        node.AddComponent<AlphaGroup>();
-        var bg = node.CreateChild("Bg").Stretch();
-        bg.AddComponent<Image>(i => i.Color = t.Palette.Paper);
         Button login = null!, box = null!, agreement = null!, privacy = null!;
         Image face = null!;
         Node tick = null!;
         Label version = null!;
-        Ui.Build(bg, t, ui => ui.Column("Body", c =>
+        return Ui.Page<TaptapLoginUI>(canvas, "TaptapLogin", t, ui => ui.Column("Body", c =>
         {
             c.Flex(3);
             c.Seal("Seal", "浮生", 150f).Align(LayoutAlign.Center);
@@ -48,10 +44,8 @@ public static class TapTapPagesLayout
             }, spacing: t.Space.XS).Align(LayoutAlign.Center);
             c.Flex(4);
             version = c.Text("Version", string.Empty, t.Type.Caption, TextAlign.MiddleCenter);
-        }, padding: new Insets(t.Space.PageMargin, t.Space.XL)));
-        return node.AddComponent<TaptapLoginUI>(p =>
+        }, padding: new Insets(t.Space.PageMargin, t.Space.XL)), p =>
         {
-            p._isFade = true;
             p._tapLoginButton = login;
             p._agreeProtocolButton = box;
             p._agreeToggleImage = face;

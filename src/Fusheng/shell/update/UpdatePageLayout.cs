@@ -17,14 +17,9 @@ public static class UpdatePageLayout
     public static UpdatePage Build(Node canvas, Theme theme, AssetBundleManager updater, UIBase? mainMenu = null)
     {
         var t = theme;
-        var node = canvas.CreateChild("UpdatePage").Stretch();
-        node.AddComponent<AlphaGroup>();
-        var bg = node.CreateChild("Bg").Stretch();
-        bg.AddComponent<Image>(i => i.Color = t.Palette.Paper);
-
         Label status = null!, size = null!;
         Image loading = null!, fill = null!;
-        Ui.Build(bg, t, ui => ui.Column("Body", c =>
+        return Ui.Page<UpdatePage>(canvas, "UpdatePage", t, ui => ui.Column("Body", c =>
         {
             c.Flex(3);
             c.Text("Title", StartSceneTitle, t.Type.Title, TextAlign.MiddleCenter);
@@ -58,18 +53,15 @@ public static class UpdatePageLayout
                 size = b.Text("Size", string.Empty, t.Type.Caption, TextAlign.MiddleCenter);
             }, spacing: t.Space.S).RelativeWidth(0.8f).Align(LayoutAlign.Center);
             c.Flex(4);
-        }, padding: new Insets(t.Space.PageMargin, t.Space.XL)));
-
-        var prompt = BuildPrompt(canvas, t);
-        return node.AddComponent<UpdatePage>(p =>
+        }, padding: new Insets(t.Space.PageMargin, t.Space.XL)), p =>
         {
             p._defaultShow = true;
-            p._isFade = true;
             p._downPrompt = status;
             p._downProcess = size;
             p._downProcessBar = fill;
             p._loading = loading;
-            p._netPrompt = prompt;
+            // Made after the page's own nodes, so the prompt stands over the page.
+            p._netPrompt = BuildPrompt(canvas, t);
             p.assetBundleManager = updater;
             p._mainMenu = mainMenu;
         });
