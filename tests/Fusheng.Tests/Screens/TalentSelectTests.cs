@@ -122,6 +122,35 @@ public sealed class TalentSelectTests : IDisposable
     }
 
     [Fact]
+    public void Holding_a_card_that_lies_cover_up_turns_it_as_a_tap_does()
+    {
+        var at = SceneDriver.CentreOf(Play.Find(Card(6)));
+        Play.Loop.Input.PointerDown(SceneDriver.Pointer, at);
+        Play.Seconds(0.8f);
+        Play.Loop.Input.PointerUp(SceneDriver.Pointer, at);
+        Play.Step();
+        Play.WaitUntil(() => Item(6) is { IsActive: false, CardState: CardState.Back }, "card 6 to turn");
+        Assert.False(Item(6).IsShowDes);
+    }
+
+    [Fact]
+    public void Esc_closes_the_re_deal_offer_and_leaves_the_hand_as_it_was()
+    {
+        Turn(1);
+        var talent = Item(1).CurrShow;
+        Play.Press(Page + "Redeal/Button");
+        Play.WaitUntil(() => _game.Page<RefreshTalentAd>().IsShowing, "the re-deal offer");
+        Play.Seconds(0.4f);
+        Play.Key(Key.Escape);
+        Play.WaitUntil(() => !_game.Page<RefreshTalentAd>().IsShowing, "the offer to close");
+        Play.Seconds(0.4f);
+        Assert.True(Talents.IsShowing);
+        Assert.Equal(0, Talents.LookAdCount);
+        Assert.Same(talent, Item(1).CurrShow);
+        Assert.True(Play.CanPress(Card(2)));
+    }
+
+    [Fact]
     public void The_offer_opens_while_fewer_than_seven_re_deals_were_earned()
     {
         for (var i = 0; i < 7; i++) Talents.ResetAll();

@@ -25,6 +25,7 @@ public static class SceneBench
             ["fatewheel-full"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.WheelFull),
             ["fatewheel-levelup"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.LevelUp),
             ["screen-talents"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.Talents),
+            ["screen-talent-turning"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.TalentTurning),
             ["screen-talent-description"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.TalentDescription),
             ["screen-redeal"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.Redeal),
             ["screen-attributes"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.Attributes),

@@ -8,6 +8,9 @@ public enum ScreenTourStop
     /// <summary>The hand with some cards turned and two chosen.</summary>
     Talents,
 
+    /// <summary>Two cards caught in their turn, one before and one past the quarter turn.</summary>
+    TalentTurning,
+
     /// <summary>A turned card held to read its description.</summary>
     TalentDescription,
 
@@ -64,6 +67,18 @@ public sealed class ScreenTour : Component
 
         // As after one watched video: the first card is of the rarest tier.
         if (Stop == ScreenTourStop.Talents) talents.ResetAll();
+        if (Stop == ScreenTourStop.TalentTurning)
+        {
+            // Two turns held still, so any later frame shows them: card 5 past its quarter turn, card 2 before it.
+            talents.Cards[4].OnChange();
+            yield return new WaitForSeconds(0.22f);
+            talents.Cards[4].StopAllRoutines();
+            talents.Cards[1].OnChange();
+            yield return new WaitForSeconds(0.08f);
+            talents.Cards[1].StopAllRoutines();
+            yield break;
+        }
+
         foreach (var n in new[] { 1, 2, 4, 5, 6, 8 })
         {
             talents.Cards[n - 1].OnChange();

@@ -35,7 +35,8 @@ public sealed class ShowTalentDecButton : Component, IPointerDownHandler, IPoint
         _isPressDown = false;
         if (_timer is { IsDone: false } running) StopRoutine(running);
         _timer = null;
-        if (_time > _pressTime && _talentItem is { } item)
+        // A cover shows no talent to read: held or not, the press turns it as a tap does.
+        if (_time > _pressTime && _talentItem is { CardState: CardState.Back, IsActive: false } item)
         {
             item.ShowTalentInfo();
             // The release also clicks the card; a long press is not meant to turn or select it.
