@@ -158,6 +158,14 @@ public sealed class AttributePageTests : IDisposable
         }
 
         Assert.Equal([0, 2, 1, 0, 3, 2], radar.Indices.Take(6));
+
+        // The next life starts without the flag of this one's spread.
+        Play.Press(Body + "Actions/Back");
+        Play.WaitUntil(() => _game!.Page<MainMenu>().IsShowing, "the menu");
+        Play.Seconds(0.5f);
+        Play.Press("GameCanvas/Pages/MainMenu/Bg/Body/Actions/Start");
+        Play.WaitUntil(() => _game!.Page<TalentSelect>().IsShowing, "the talent page");
+        Assert.False(Points.IsMaxValue);
     }
 
     [Fact]

@@ -134,6 +134,18 @@ public sealed class TalentSelectTests : IDisposable
     }
 
     [Fact]
+    public void A_re_deal_earned_while_a_card_turns_follows_when_the_turn_ends()
+    {
+        Play.Press(Card(1));
+        Assert.True(Item(1).IsActive);
+        Talents.ResetAll();
+        Assert.Equal(0, Talents.LookAdCount);
+        Play.WaitUntil(() => Talents.LookAdCount == 1, "the re-deal");
+        Play.WaitUntil(() => Talents.Cards.All(c => c is { IsActive: false, CardState: CardState.Front }), "the hand cover up");
+        Assert.Equal(1, Item(1).CurrShow!.RandomWeight);
+    }
+
+    [Fact]
     public void Esc_closes_the_re_deal_offer_and_leaves_the_hand_as_it_was()
     {
         Turn(1);

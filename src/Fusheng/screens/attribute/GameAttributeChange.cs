@@ -22,6 +22,9 @@ public sealed class GameAttributeChange : AttributeChange
     {
         base.Awake();
         _randomDistribute?.OnClick.AddListener(RandomDistributeAttribute);
+        // A spread of an earlier life says nothing of this one: left set, it would let this life
+        // begin with its points unspent.
+        EventSystemManager.Instance.Register<NewGameStart>(_ => IsMaxValue = false);
     }
 
     protected override void Register() => UIManager.Instance.Register(this);

@@ -222,7 +222,9 @@ public sealed class TalentSelect : UIBase
     {
         if (_talentUIs.Any(c => c.IsActive))
         {
-            Log.Info("a card is turning; the re-deal is dropped");
+            // The video was watched: the re-deal it earned waits for the card to finish its turn.
+            Log.Info("a card is turning; the re-deal follows when it has turned");
+            StartRoutine(RedealAfterTurns());
             return;
         }
 
@@ -231,6 +233,12 @@ public sealed class TalentSelect : UIBase
         RefreshTalent();
         _currSelect.Clear();
         ShowCounts();
+    }
+
+    private System.Collections.IEnumerator RedealAfterTurns()
+    {
+        while (_talentUIs.Any(c => c.IsActive)) yield return null;
+        ResetAll();
     }
 
     /// <summary>The count line, and the re-deal offer with what the next re-deal brings.</summary>
