@@ -54,8 +54,13 @@ public sealed class AccountTests : IDisposable
         Assert.True(_stage.Play.Find(LifeStage.DiaPath + "/Controls/BackMenu").ActiveInHierarchy);
         Assert.False(_stage.Play.Find(LifeStage.DiaPath + "/Controls/Auto").ActiveInHierarchy);
         _stage.TapJournal();
-        _stage.Play.Key(Key.Escape);
         Assert.Equal(experience + events, _stage.Profile.ExperienceValue);
+
+        // Esc now leaves for the menu, and the life is no longer on screen.
+        _stage.Play.Key(Key.Escape);
+        _stage.Play.WaitUntil(() => !_stage.Dia.IsShowing, "the journal to close");
+        Assert.False(GameState.IsGaming);
+        _stage.Play.WaitUntil(() => UIManager.Instance.Get<MainMenu>().IsShowing, "the menu to show");
     }
 
     [Fact]
@@ -76,8 +81,9 @@ public sealed class AccountTests : IDisposable
             Assert.Equal(1, _stage.Log.Texts.Count(t => t == "get x3 exp")); // the watched life only
             Assert.True(_stage.Play.Find(LifeStage.DiaPath + "/Controls/Again").ActiveInHierarchy);
 
-            // Another life from the bar.
-            _stage.Play.Press(LifeStage.DiaPath + "/Controls/Again");
+            // Another life from the bar (the second time by Enter).
+            if (watched) _stage.Play.Press(LifeStage.DiaPath + "/Controls/Again");
+            else _stage.Play.Key(Key.Enter);
             _stage.Play.WaitUntil(() => !_stage.Dia.IsShowing, "the journal to close");
             Assert.False(GameState.IsGaming);
         }

@@ -130,4 +130,30 @@ public sealed class FateWheelTests : IDisposable
         Assert.All(page.Items, row => Assert.Equal(0, row.CurrValue));
         Assert.Equal((points + sum).ToString(System.Globalization.CultureInfo.InvariantCulture), page.RemainCount!.Text);
     }
+
+    [Fact]
+    public void By_keyboard_the_arrows_spend_a_point_Enter_opens_the_level_up_and_Esc_takes_its_plain_claim_then_leaves()
+    {
+        _stage.Profile.AvailableAgnPtValue = 1;
+        var page = Open(Cost);
+        var before = _stage.Profile.Attributes![2].Value;
+        _stage.Play.Key(Key.Down);
+        _stage.Play.Key(Key.Down);
+        _stage.Play.Key(Key.Right);
+        Assert.Equal(before + 1, _stage.Profile.Attributes[2].Value);
+
+        _stage.Play.Key(Key.Enter);
+        _stage.Play.WaitUntil(() => LevelUp.IsShowing, "the level-up");
+        _stage.Play.Key(Key.Escape); // not yet: the plain claim comes after half a second
+        Assert.True(LevelUp.IsShowing);
+        _stage.Play.Seconds(0.6f);
+        _stage.Play.Key(Key.Escape);
+        _stage.Play.WaitUntil(() => !LevelUp.IsShowing, "the level-up to close");
+        Assert.Equal(1, _stage.Profile.Level);
+
+        _stage.Play.Seconds(0.3f);
+        _stage.Play.Key(Key.Escape);
+        _stage.Play.WaitUntil(() => !page.IsShowing, "the fate wheel to close");
+        Assert.False(GameState.FateWheel);
+    }
 }

@@ -43,6 +43,9 @@ public sealed class AutoNext : Component
     private bool _playerIsDead;
     private readonly WaitForSeconds _wait = new(Interval);
 
+    /// <summary>The life is over and its account closed: the bar offers another life or the menu.</summary>
+    public bool IsAtEnd => _again is { ActiveSelf: true };
+
     /// <summary>Auto-advance is running.</summary>
     public bool IsAuto => _isAuto;
 

@@ -8,7 +8,7 @@ namespace Fusheng.Screens;
 /// or Enter) adds the next; at death the end-of-life account comes over it, and when that closes
 /// the bar offers another life or the way back to the menu.
 /// </summary>
-public sealed class ShowDia : UIBase
+public sealed class ShowDia : UIBase, ICloseOnEscape
 {
     /// <summary>Seconds without a new event before the hint shows.</summary>
     public const float IdleSeconds = 3f;
@@ -131,13 +131,19 @@ public sealed class ShowDia : UIBase
         if (!IsShowing || _cycleDia is null) return;
         if ((PageStack.KeyDown(this, Key.Space) || PageStack.KeyDown(this, Key.Enter)) && _cycleDia.IsUncovered)
         {
-            _cycleDia.Advance();
+            // At the end of a life the same keys take the offer of another.
+            if (_autoNextButton is { IsAtEnd: true } end) end._again?.GetComponent<Button>()?.Press();
+            else _cycleDia.Advance();
         }
         else if (PageStack.KeyDown(this, Key.A) && _autoNextButton is { IsUnlocked: true } bar && !_playerIsDead)
         {
             bar.ToggleAutoRead();
         }
     }
+
+    /// <summary>Esc at the end of a life goes back to the menu; during a life it does nothing.</summary>
+    public bool CloseOnEscape() =>
+        _autoNextButton is { IsAtEnd: true } end && end._backMenu?.GetComponent<Button>() is { } back && back.Press();
 
     private IEnumerator IdleHint()
     {
