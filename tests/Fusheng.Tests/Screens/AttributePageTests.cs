@@ -218,7 +218,7 @@ public sealed class AttributePageTests : IDisposable
     }
 
     [Fact]
-    public void Arrow_keys_choose_a_row_and_spend_or_take_back_a_point_and_r_spreads_at_random()
+    public void Arrow_keys_choose_a_row_and_spend_or_take_back_a_point_r_spreads_at_random_and_enter_begins_the_life()
     {
         Reach();
         Play.Key(Key.Down);
@@ -231,5 +231,7 @@ public sealed class AttributePageTests : IDisposable
         Assert.Equal(2, Row(2).CurrValue);
         Play.Key(Key.R);
         Assert.Equal(0, Player.AvailableAttributeCount);
+        Play.Key(Key.Enter);
+        Play.WaitUntil(() => _game!.Page<ShowDia>().IsShowing, "the life to begin");
     }
 }

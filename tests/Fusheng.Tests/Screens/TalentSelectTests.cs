@@ -223,7 +223,7 @@ public sealed class TalentSelectTests : IDisposable
     }
 
     [Fact]
-    public void Keys_one_to_nine_turn_and_select_the_cards_and_going_on_needs_three()
+    public void Keys_one_to_nine_turn_and_select_the_cards_and_going_on_by_enter_needs_three()
     {
         Play.Key(Key.D9);
         Play.WaitUntil(() => Item(9) is { IsActive: false, CardState: CardState.Back }, "card 9 to turn");
@@ -243,7 +243,7 @@ public sealed class TalentSelectTests : IDisposable
         }
 
         Assert.Equal(3, Talents.ChooseCount);
-        Play.Press(Page + "Actions/Go");
+        Play.Key(Key.Enter);
         Play.WaitUntil(() => _game.Page<GameAttributeChange>().IsShowing, "the attribute page");
         Assert.False(Talents.IsShowing);
         Assert.Equal(3, PlayerManager.Instance.Player!.TalentIds.Length);

@@ -46,8 +46,14 @@ public sealed class GameAttributeChange : AttributeChange
 
     protected override void Update()
     {
-        // Keys: Up and Down choose a row, Left and Right (or − and +) take back or spend a point, R spreads at random.
+        // Keys: Up and Down choose a row, Left and Right take back or spend a point, R spreads at random, Enter begins the life.
         if (!IsShowing || _items.Count == 0) return;
+        if (PageStack.KeyDown(this, Key.Enter))
+        {
+            _beginLife?.Press();
+            return;
+        }
+
         if (PageStack.KeyDown(this, Key.R))
         {
             if (_randomDistribute is { } random) random.Press();

@@ -73,6 +73,7 @@ public static class TalentScreens
             p._countText = count;
             p._redealText = redealLine;
             p._redealButton = redeal;
+            p._goButton = go;
         });
 
         Button watch = null!, cancel = null!;

@@ -31,6 +31,9 @@ public sealed class TalentSelect : UIBase
     public Label? _redealText;
     public Button? _redealButton;
 
+    /// <summary>Layout value: the way on to the points (Enter presses it).</summary>
+    public Button? _goButton;
+
     private readonly List<Talent> _currSelect = [];
     private int _lookAdCount;
     private readonly Dictionary<int, IconSprite> _talentSprites = new();
@@ -97,8 +100,9 @@ public sealed class TalentSelect : UIBase
 
     protected override void Update()
     {
-        // Keys 1–9 tap the cards, as a finger would, while the page is the one on top.
+        // Keys 1–9 tap the cards, as a finger would, while the page is the one on top; Enter goes on.
         if (!IsShowing) return;
+        if (PageStack.KeyDown(this, Key.Enter)) _goButton?.Press();
         for (var i = 0; i < _talentUIs.Count && i < 9; i++)
         {
             if (PageStack.KeyDown(this, Key.D1 + i)) _talentUIs[i].OnChange();
