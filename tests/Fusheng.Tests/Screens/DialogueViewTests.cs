@@ -168,4 +168,57 @@ public sealed class DialogueViewTests : IDisposable
         _stage.Play.Key(Key.A);
         Assert.False(bar.IsAuto);
     }
+
+    [Fact]
+    public void The_wheel_scrolls_the_journal_back_and_the_next_entry_brings_it_to_the_bottom_again()
+    {
+        _stage.BeginLife();
+        var journal = _stage.Journal;
+        var ev = _stage.Player.Tables.FindEvent(_stage.Player.Events[0])!;
+        for (var i = 0; i < 30; i++) journal.AddNewOne(i + 2, ev);
+        _stage.Play.Step();
+        Assert.Equal(0f, journal._scrollRect!.VerticalNormalizedPosition, 3);
+
+        var events = _stage.Player.Events.Count;
+        _stage.Play.Seconds(0.12f);
+        _stage.Play.Wheel(LifeStage.DiaPath + "/Journal", 3f);
+        _stage.Play.Seconds(0.3f);
+        Assert.True(journal._scrollRect.VerticalNormalizedPosition > 0.05f);
+        Assert.Equal(events, _stage.Player.Events.Count); // turning the wheel is not a step
+
+        _stage.TapJournal();
+        Assert.Equal(0f, journal._scrollRect.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void The_way_into_a_life_refuses_points_left_and_a_total_over_the_budget_with_their_tips()
+    {
+        var points = _stage.Play.Find("GameCanvas/Pages/GameAttributeChange");
+        var go = new Fusheng.Framework.Ui(points.Find("Bg")!, Fusheng.Framework.Theme.Default).Button("Begin", "启程");
+        var toggle = go.Node.AddComponent<ShowDialogueView>();
+        var shown = _stage.Play.Run(UIManager.Instance.Get<GameAttributeChange>().OnShow);
+        _stage.Play.WaitUntil(() => shown.IsCompleted, "the attribute page");
+        var tips = new List<string>();
+        TipQueue.ShowTipAction += tips.Add;
+
+        PlayerManager.Instance.InitPlayer();
+        EventSystemManager.Instance.Send(new SelectTalentEvent());
+        _stage.Play.Run(toggle.Trigger);
+        _stage.Play.Seconds(0.5f);
+        Assert.Equal([ShowDialogueView.PointsLeftTip], tips);
+        Assert.False(_stage.Dia.IsShowing);
+
+        // All points spent: the fixture's level 0 allows 3 + 10 against the 6 + 10 spent.
+        while (_stage.Player.AvailableAttributeCount > 0) PlayerEvent.Instance.ChangeAttribute!(1 + _stage.Player.AvailableAttributeCount % 6, 1);
+        _stage.Play.Run(toggle.Trigger);
+        _stage.Play.Seconds(0.5f);
+        Assert.Equal([ShowDialogueView.PointsLeftTip, ShowDialogueView.OverBudgetTip], tips);
+        Assert.False(_stage.Dia.IsShowing);
+
+        _stage.Profile.Level = 1; // 3 × (1 + 2) + 10: room for it
+        _stage.Play.Run(toggle.Trigger);
+        _stage.Play.WaitUntil(() => _stage.Dia.IsShowing, "the journal to show");
+        Assert.False(UIManager.Instance.Get<GameAttributeChange>().IsShowing);
+        Assert.Single(_stage.Journal.Shows);
+    }
 }
