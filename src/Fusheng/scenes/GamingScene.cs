@@ -46,7 +46,8 @@ public static class GamingScene
         var menu = MenuScreens.Build(ui);
         TalentScreens.Build(ui);
         AttributeScreens.Build(ui);
-        LifeScreens.Build(ui);
+        ui.PlaysMusic(LifeScreens.Build(ui), MusicTheme.Life);
+        ui.PlaysMusic(pages.GetComponentInChildren<FateWheel>(includeInactive: true)!, MusicTheme.Menu);
         AchievementScreens.Build(ui);
         SettingsScreens.Build(ui);
 

@@ -41,10 +41,7 @@ internal sealed class GameStage : IDisposable
                 [KeyValuePair.Create(GameConst.AppSdkAdId, File.ReadAllText(Path.Combine(ShippedFolder(), "..", "addata", "App_ad_id.json")))]);
         }
 
-        if (checkChannel is not null)
-        {
-            global::Fusheng.Screens.MainMenu.CheckChannel = checkChannel;
-        }
+        global::Fusheng.Screens.MainMenu.CheckChannel = checkChannel ?? (static menu => menu.OnFangChenMiPass());
 
         Loop = new GameLoop();
         Loop.MakeCurrent();
@@ -65,6 +62,14 @@ internal sealed class GameStage : IDisposable
     public string SavePath => Path.Combine(_folders.Data, ApplicationConst.SaveFileName);
 
     public string DataFolder => _folders.Data;
+
+    /// <summary>The profile as the save file holds it now (a clear failure when it does not parse).</summary>
+    public System.Text.Json.JsonElement SavedProfile()
+    {
+        var text = new SaveFile(SavePath).Load(ApplicationConst.SaveDataKey);
+        using var document = System.Text.Json.JsonDocument.Parse(text);
+        return document.RootElement.Clone();
+    }
 
     public T Page<T>() where T : UIBase => UIManager.Instance.Get<T>();
 

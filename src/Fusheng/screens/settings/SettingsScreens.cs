@@ -53,9 +53,9 @@ public static class SettingsScreens
         }, width: 900f);
 
         page._close = GameUi.On<CloseGameSet>(close);
-        // Leaving a life from here closes the settings too; the way back to the menu is the
-        // dialogue view's own toggle, placed on this button beside it.
+        // Leaving a life from here: the settings close and the journal gives way to the menu.
         GameUi.On<CloseGameSet>(back);
+        GameUi.On<CloseDiaShowBackMain>(back);
         return page;
     }
 }

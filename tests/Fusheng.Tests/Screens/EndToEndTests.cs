@@ -1,0 +1,195 @@
+using System.Text.Json;
+using Fusheng.Audio;
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Platform;
+using Fusheng.Screens;
+
+namespace Fusheng.Tests.Screens;
+
+/// <summary>
+/// The whole game played as a player plays it, from the menu through two lives, the fate wheel,
+/// the achievements and the settings, with the profile on disk checked after each step.
+/// </summary>
+public sealed class EndToEndTests : IDisposable
+{
+    private const string Pages = "GameCanvas/Pages/";
+    private const string Menu = Pages + "MainMenu/Bg/Body/Actions/";
+    private const string Dia = Pages + "ShowDia/Bg/Body/";
+    private const string Account = Pages + "CloseAccount/Bg/Dialog/";
+
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly GameStage _game;
+
+    public EndToEndTests()
+    {
+        Log.ConsoleEnabled = false;
+        _game = new GameStage(ads: true);
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private T Page<T>() where T : UIBase => _game.Page<T>();
+
+    private void Shown<T>(string what) where T : UIBase
+    {
+        var page = Page<T>();
+        _game.Play.WaitUntil(() => page.IsShowing && page.CanvasGroup.Alpha >= 1f && page.CanvasGroup.Interactable, what, maxFrames: 240);
+        _game.Play.Seconds(0.35f); // a grown dialog, a settled page
+    }
+
+    private void Gone<T>(string what) where T : UIBase
+    {
+        var page = Page<T>();
+        _game.Play.WaitUntil(() => !page.IsShowing, what, maxFrames: 240);
+        _game.Play.Seconds(0.1f);
+    }
+
+    private JsonElement Saved() => _game.SavedProfile();
+
+    /// <summary>New life from wherever the talents were opened: three cards turned and chosen by key, points spread at random, the journal shown.</summary>
+    private Player ChooseAndBegin()
+    {
+        Shown<TalentSelect>("the talent cards");
+        var talents = Page<TalentSelect>();
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key); // turn
+        _game.Play.Seconds(0.8f);
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key); // choose
+        _game.Play.Seconds(0.2f);
+        Assert.Equal(3, talents.ChooseCount);
+        _game.Play.Press(Pages + "TalentSelect/Bg/Body/Actions/Go");
+
+        Shown<GameAttributeChange>("the attribute page");
+        var player = PlayerManager.Instance.Player!;
+        Assert.Equal(3, player.TalentIds.Count(id => id != 0));
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
+        Assert.Equal(0, player.AvailableAttributeCount);
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
+
+        Shown<ShowDia>("the journal");
+        Assert.True(GameState.IsGaming);
+        Assert.Equal(MusicTheme.Life, AudioManager.Instance.CurrentTheme);
+        return player;
+    }
+
+    private int LiveToTheEnd(Player player)
+    {
+        for (var i = 0; i < 2000 && !player.IsDead; i++)
+        {
+            _game.Play.Seconds(0.12f);
+            _game.Play.Key(i % 2 == 0 ? Key.Space : Key.Enter);
+        }
+
+        Assert.True(player.IsDead, "the life did not end");
+        Shown<CloseAccount>("the account");
+        return player.Events.Count;
+    }
+
+    [Fact]
+    public void Menu_two_lives_both_claims_the_fate_wheel_with_a_level_up_the_achievements_and_the_settings()
+    {
+        _game.Start();
+        Assert.Equal(0, Saved().GetProperty("ThroughCount").GetInt32());
+        Assert.True(Page<MainMenu>().IsUnlocked);
+        Assert.Equal(MusicTheme.Menu, AudioManager.Instance.CurrentTheme);
+
+        // A first life, the plain claim.
+        _game.Play.Press(Menu + "Start");
+        var player = ChooseAndBegin();
+        var experience = Saved().GetProperty("ExperienceValue").GetInt32();
+        var events = LiveToTheEnd(player);
+        _game.Play.Seconds(0.6f);
+        _game.Play.Press(Account + "NormalSlot/Normal/Claim");
+        Gone<CloseAccount>("the account to close");
+        Assert.Equal(experience + events, Saved().GetProperty("ExperienceValue").GetInt32());
+        Assert.Equal(1, Saved().GetProperty("ThroughCount").GetInt32());
+        _game.Play.Key(Key.Escape); // the account is gone: Esc closes nothing more
+        Assert.True(Page<ShowDia>().IsShowing);
+
+        // Another life from the journal's bar, the tripled claim after a watched video.
+        _game.Play.Press(Dia + "Controls/Again");
+        Assert.False(GameState.IsGaming);
+        player = ChooseAndBegin();
+
+        // The settings over the journal: the life waits while they are open.
+        _game.Play.Seconds(0.2f);
+        _game.Play.Key(Key.Space);
+        var before = player.Events.Count;
+        _game.Play.Press(Dia + "Controls/Settings");
+        Shown<GameSet>("the settings over the journal");
+        Assert.True(_game.Play.Find(Pages + "GameSet/Bg/Dialog/Back").ActiveSelf);
+        for (var i = 0; i < 5; i++)
+        {
+            _game.Play.Seconds(0.2f);
+            _game.Play.Key(Key.Space);
+        }
+
+        Assert.Equal(before, player.Events.Count);
+        _game.Play.Key(Key.Escape);
+        Gone<GameSet>("Esc to close the settings");
+        experience = Saved().GetProperty("ExperienceValue").GetInt32();
+        events = LiveToTheEnd(player);
+        _game.Play.Press(Account + "Watch");
+        var network = (DesktopAdNetwork)CSJSdkManager.Instance.Network;
+        _game.Play.WaitUntil(() => network.CardNode is not null, "the rewarded card");
+        _game.Play.Seconds(1.3f);
+        _game.Play.Press(network.CardNode!.Find("Card/Close")!);
+        Gone<CloseAccount>("the account to close after the video");
+        _game.Play.Seconds(0.3f);
+        Assert.Equal(experience + 3 * events, Saved().GetProperty("ExperienceValue").GetInt32());
+        Assert.Equal(2, Saved().GetProperty("ThroughCount").GetInt32());
+
+        _game.Play.Press(Dia + "Controls/BackMenu");
+        Shown<MainMenu>("the menu after the life");
+        Assert.False(GameState.IsGaming);
+        Assert.Equal(MusicTheme.Menu, AudioManager.Instance.CurrentTheme);
+
+        // The fate wheel: the bar is full, the level goes up.
+        var level = Saved().GetProperty("Level").GetInt32();
+        _game.Play.Press(Menu + "Wheel");
+        Shown<FateWheel>("the fate wheel");
+        Assert.True(Page<FateWheel>().CanLevelUp);
+        _game.Play.Press(Pages + "FateWheel/Bg/Body/Actions/LevelUp");
+        Shown<UpLevel>("the level-up");
+        _game.Play.Seconds(0.6f);
+        _game.Play.Press(Pages + "UpLevel/Bg/Dialog/NormalSlot/Normal/Claim");
+        Gone<UpLevel>("the level-up to close");
+        Assert.Equal(level + 1, Saved().GetProperty("Level").GetInt32());
+        Assert.True(Saved().GetProperty("AvailableAgnPtValue").GetInt32() > 0);
+        _game.Play.Key(Key.Escape);
+        Shown<MainMenu>("the menu after the wheel");
+        Assert.False(GameState.FateWheel);
+
+        // The achievements: two lives lived shows on its row.
+        _game.Play.Press(Menu + "Achievements");
+        Shown<AchievementShow>("the achievements");
+        var rows = Page<AchievementShow>()._recyclingView!.Rows;
+        Assert.Contains(rows, r => r._title!.Text == "初尝人生" && r._unlockIcon!.ActiveSelf);
+        _game.Play.Wheel(Pages + "AchievementShow/Bg/Body/Rows/View", -3);
+        _game.Play.Press(Pages + "AchievementShow/Bg/Body/Back");
+        Shown<MainMenu>("the menu after the achievements");
+
+        // The settings from the menu: a volume saved at once, no way out of a life to offer.
+        _game.Play.Press(Menu + "Settings");
+        Shown<GameSet>("the settings");
+        Assert.False(_game.Play.Find(Pages + "GameSet/Bg/Dialog/Back").ActiveSelf);
+        _game.Play.Drag(Pages + "GameSet/Bg/Dialog/Effects/Slider", new System.Numerics.Vector2(-2000f, 0f));
+        Assert.Equal(0f, Preferences.Default.GetFloat("UISFX", 1f));
+        _game.Play.Key(Key.Escape);
+        Gone<GameSet>("Esc to close the settings");
+
+        // A third life left from the settings' back control: straight to the menu, nothing counted.
+        _game.Play.Press(Menu + "Start");
+        ChooseAndBegin();
+        _game.Play.Press(Dia + "Controls/Settings");
+        Shown<GameSet>("the settings in the third life");
+        _game.Play.Press(Pages + "GameSet/Bg/Dialog/Back");
+        Shown<MainMenu>("the menu after leaving the life");
+        Assert.False(Page<GameSet>().IsShowing);
+        Assert.False(Page<ShowDia>().IsShowing);
+        Assert.False(GameState.IsGaming);
+        Assert.False(GameState.GameSetting);
+        Assert.Equal(2, Saved().GetProperty("ThroughCount").GetInt32());
+    }
+}
