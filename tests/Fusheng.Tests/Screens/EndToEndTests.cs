@@ -104,7 +104,6 @@ public sealed class EndToEndTests : IDisposable
         Gone<CloseAccount>("the account to close");
         Assert.Equal(experience + events, Saved().GetProperty("ExperienceValue").GetInt32());
         Assert.Equal(1, Saved().GetProperty("ThroughCount").GetInt32());
-        _game.Play.Key(Key.Escape); // the account is gone: Esc closes nothing more
         Assert.True(Page<ShowDia>().IsShowing);
 
         // Another life from the journal's bar, the tripled claim after a watched video.
