@@ -1,0 +1,84 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Screens;
+
+namespace Fusheng.Tests.Screens;
+
+/// <summary>A life and the fate wheel in the game as it ships: the real scene, the game's own content.</summary>
+public sealed class LifeInTheGameTests : IDisposable
+{
+    private const string Menu = "GameCanvas/Pages/MainMenu/Bg/Body/Actions/";
+    private const string Dia = "GameCanvas/Pages/ShowDia/Bg/Body/";
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly GameStage _game;
+
+    public LifeInTheGameTests()
+    {
+        Log.ConsoleEnabled = false;
+        _game = new GameStage(shipped: true, checkChannel: m => m.OnFangChenMiPass(), ads: true).Start();
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void From_the_menu_through_talents_and_points_a_whole_life_its_account_and_another_life()
+    {
+        var play = _game.Play;
+        play.Press(Menu + "Start");
+        play.WaitUntil(() => _game.Page<TalentSelect>() is { IsShowing: true } t && t.CanvasGroup.Interactable, "the talent page");
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 })
+        {
+            play.Key(key);
+            play.Seconds(0.4f);
+            play.Key(key);
+        }
+
+        play.Key(Key.Enter);
+        play.WaitUntil(() => _game.Page<GameAttributeChange>() is { IsShowing: true } p && p.CanvasGroup.Interactable, "the attribute page");
+        play.Press("GameCanvas/Pages/GameAttributeChange/Bg/Body/Secondary/Random");
+        play.Press("GameCanvas/Pages/GameAttributeChange/Bg/Body/Actions/Begin");
+        var dia = _game.Page<ShowDia>();
+        play.WaitUntil(() => dia.IsShowing && dia.CanvasGroup.Interactable, "the journal");
+        Assert.Single(dia._cycleDia!.Shows);
+
+        var player = PlayerManager.Instance.Player!;
+        for (var i = 0; i < 1000 && !player.IsDead; i++)
+        {
+            play.Seconds(0.1f);
+            play.Key(Key.Space);
+        }
+
+        Assert.True(player.IsDead);
+        Assert.Equal(player.Events.Count, dia._cycleDia.Shows.Count);
+        var account = _game.Page<CloseAccount>();
+        play.WaitUntil(() => account.IsNormalShown, "the account's plain claim");
+        var experience = UserPrefsManager.Instance.PlayerData!.ExperienceValue;
+        play.Press("GameCanvas/Pages/CloseAccount/Bg/Dialog/NormalSlot/Normal/Claim");
+        play.WaitUntil(() => !account.IsShowing && dia._autoNextButton!.IsAtEnd, "the end controls");
+        Assert.Equal(experience + player.Events.Count, UserPrefsManager.Instance.PlayerData.ExperienceValue);
+
+        play.Press(Dia + "Controls/Again");
+        play.WaitUntil(() => _game.Page<TalentSelect>().IsShowing && !dia.IsShowing, "another life's talents");
+        Assert.False(GameState.IsGaming);
+    }
+
+    [Fact]
+    public void The_fate_wheel_from_the_menu_spends_a_point_and_leaves_back_to_it()
+    {
+        var profile = UserPrefsManager.Instance.PlayerData!;
+        profile.AvailableAgnPtValue = 1;
+        var play = _game.Play;
+        play.Press(Menu + "Wheel");
+        var wheel = _game.Page<FateWheel>();
+        play.WaitUntil(() => wheel.IsShowing && wheel.CanvasGroup.Interactable, "the fate wheel");
+        Assert.Equal("LV.0", wheel._levelText!.Text);
+        var before = profile.Attributes![1].Value;
+        play.Press("GameCanvas/Pages/FateWheel/Bg/Body/Distribute/Row1/Plus");
+        Assert.Equal(before + 1, profile.Attributes[1].Value);
+
+        play.Press("GameCanvas/Pages/FateWheel/Bg/Body/Actions/Back");
+        play.WaitUntil(() => _game.Page<MainMenu>().IsShowing && !wheel.IsShowing, "the menu");
+        Assert.False(GameState.FateWheel);
+    }
+}
