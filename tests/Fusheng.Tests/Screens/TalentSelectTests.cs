@@ -116,6 +116,9 @@ public sealed class TalentSelectTests : IDisposable
         Play.WaitUntil(() => _game.Page<RefreshTalentAd>().IsShowing, "the re-deal offer");
         Play.Seconds(0.4f);
         Play.Press("GameCanvas/Pages/RefreshTalentAd/Bg/Dialog/Actions/Watch");
+        Play.WaitUntil(() => Play.TryFind("AdRewardCard") is { ActiveSelf: true }, "the video");
+        Play.Key(Key.D9); // the video covers the hand: no card turns under it
+        Assert.False(Item(9).IsActive);
         Play.WaitUntil(() => Talents.LookAdCount > before, "the video's reward", maxFrames: 400);
         Play.Press("AdRewardCard/Card/Close");
         Play.Seconds(0.5f);

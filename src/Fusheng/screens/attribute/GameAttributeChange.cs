@@ -48,22 +48,22 @@ public sealed class GameAttributeChange : AttributeChange
     {
         // Keys: Up and Down choose a row, Left and Right take back or spend a point, R spreads at random, Enter begins the life.
         if (!IsShowing || _items.Count == 0) return;
-        if (PageStack.KeyDown(this, Key.Enter))
+        if (PageKeys.Down(this, Key.Enter))
         {
             _beginLife?.Press();
             return;
         }
 
-        if (PageStack.KeyDown(this, Key.R))
+        if (PageKeys.Down(this, Key.R))
         {
             if (_randomDistribute is { } random) random.Press();
             return;
         }
 
-        if (PageStack.KeyDown(this, Key.Down)) Focus(_focus + 1);
-        else if (PageStack.KeyDown(this, Key.Up)) Focus(_focus - 1);
-        else if (PageStack.KeyDown(this, Key.Right)) _items[Math.Max(_focus, 0)].Add();
-        else if (PageStack.KeyDown(this, Key.Left)) _items[Math.Max(_focus, 0)].Reduce();
+        if (PageKeys.Down(this, Key.Down)) Focus(_focus + 1);
+        else if (PageKeys.Down(this, Key.Up)) Focus(_focus - 1);
+        else if (PageKeys.Down(this, Key.Right)) _items[Math.Max(_focus, 0)].Add();
+        else if (PageKeys.Down(this, Key.Left)) _items[Math.Max(_focus, 0)].Reduce();
     }
 
     private int _focus = -1;

@@ -102,10 +102,10 @@ public sealed class TalentSelect : UIBase
     {
         // Keys 1–9 tap the cards, as a finger would, while the page is the one on top; Enter goes on.
         if (!IsShowing) return;
-        if (PageStack.KeyDown(this, Key.Enter)) _goButton?.Press();
+        if (PageKeys.Down(this, Key.Enter)) _goButton?.Press();
         for (var i = 0; i < _talentUIs.Count && i < 9; i++)
         {
-            if (PageStack.KeyDown(this, Key.D1 + i)) _talentUIs[i].OnChange();
+            if (PageKeys.Down(this, Key.D1 + i)) _talentUIs[i].OnChange();
         }
     }
 
