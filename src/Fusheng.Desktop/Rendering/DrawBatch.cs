@@ -13,6 +13,9 @@ namespace Fusheng.Desktop.Rendering;
 public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 {
     private readonly BasicEffect _effect;
+    // Batches on the white texture are flat colour: drawn without sampling any texture, which a
+    // software renderer does far faster (the same pixels as sampling white).
+    private readonly BasicEffect _flatEffect;
     private readonly RasterizerState _rasterizer;
     private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
     private short[] _indices = new short[6144];
@@ -21,6 +24,7 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
     private Texture2D? _texture;
     private Rectangle _scissor;
     private bool _begun;
+    private bool _opaque;
 
     public DrawBatch(GraphicsDevice device)
     {
@@ -33,6 +37,14 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
             World = Matrix.Identity,
             View = Matrix.Identity,
         };
+        _flatEffect = new BasicEffect(device)
+        {
+            TextureEnabled = false,
+            VertexColorEnabled = true,
+            LightingEnabled = false,
+            World = Matrix.Identity,
+            View = Matrix.Identity,
+        };
         _rasterizer = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         White = new Texture2D(device, 1, 1);
         White.SetData([Color.White]);
@@ -40,7 +52,7 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 
     public GraphicsDevice GraphicsDevice { get; }
 
-    /// <summary>A 1×1 white texture for flat colour.</summary>
+    /// <summary>A 1×1 white texture for flat colour: what is batched on it is drawn untextured.</summary>
     public Texture2D White { get; }
 
     /// <summary>Draw calls issued since <see cref="Begin"/>.</summary>
@@ -49,6 +61,7 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
     public void Begin(int targetWidth, int targetHeight, Rectangle scissor)
     {
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
+        _flatEffect.Projection = _effect.Projection;
         _scissor = scissor;
         _begun = true;
         DrawCalls = 0;
@@ -80,7 +93,7 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
     /// <summary>An axis-aligned quad: position and size in pixels, texture coordinates as a rectangle of 0..1.</summary>
     public void Quad(Texture2D texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color color)
     {
-        var baseIndex = Reserve(texture, 4, 6);
+        var baseIndex = Reserve(texture, 4, 6, opaque: color.A == 255);
         var v = _vertices;
         v[baseIndex] = new VertexPositionColorTexture(new Vector3(x0, y0, 0), color, new Vector2(u0, v0));
         v[baseIndex + 1] = new VertexPositionColorTexture(new Vector3(x1, y0, 0), color, new Vector2(u1, v0));
@@ -90,7 +103,12 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>Room for a triangle list of this many vertices; returns the first vertex slot to fill.</summary>
-    public int BeginTriangles(Texture2D texture, int vertexCount, int indexCount) => Reserve(texture, vertexCount, indexCount);
+    /// <param name="opaque">
+    /// Every vertex of these triangles is fully opaque: on the white texture (flat colour) they
+    /// are then drawn without blending, which is the same on screen and cheaper.
+    /// </param>
+    public int BeginTriangles(Texture2D texture, int vertexCount, int indexCount, bool opaque = false) =>
+        Reserve(texture, vertexCount, indexCount, opaque);
 
     public void SetVertex(int slot, float x, float y, Color color, float u, float v) =>
         _vertices[slot] = new VertexPositionColorTexture(new Vector3(x, y, 0), color, new Vector2(u, v));
@@ -130,17 +148,20 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
         _indexCount = n + 6;
     }
 
-    private int Reserve(Texture2D texture, int vertexCount, int indexCount)
+    private int Reserve(Texture2D texture, int vertexCount, int indexCount, bool opaque = false)
     {
         if (!_begun)
         {
             throw new InvalidOperationException("DrawBatch.Begin was not called.");
         }
 
-        if (!ReferenceEquals(texture, _texture) || _vertexCount + vertexCount > short.MaxValue)
+        // Only flat colour is ever drawn unblended; textured triangles blend whatever they say.
+        opaque &= ReferenceEquals(texture, White);
+        if (!ReferenceEquals(texture, _texture) || opaque != _opaque || _vertexCount + vertexCount > short.MaxValue)
         {
             Flush();
             _texture = texture;
+            _opaque = opaque;
         }
 
         if (_vertexCount + vertexCount > _vertices.Length)
@@ -168,13 +189,22 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
         }
 
         var device = GraphicsDevice;
-        device.BlendState = BlendState.AlphaBlend;
+        device.BlendState = _opaque ? BlendState.Opaque : BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = _rasterizer;
         device.SamplerStates[0] = SamplerState.LinearClamp;
         device.ScissorRectangle = _scissor;
-        _effect.Texture = _texture;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
+        var effect = _effect;
+        if (ReferenceEquals(_texture, White))
+        {
+            effect = _flatEffect;
+        }
+        else
+        {
+            _effect.Texture = _texture;
+        }
+
+        foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
@@ -188,6 +218,7 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
     public void Dispose()
     {
         _effect.Dispose();
+        _flatEffect.Dispose();
         _rasterizer.Dispose();
         White.Dispose();
     }

@@ -21,6 +21,11 @@ public sealed class NodeRenderer : IDisposable
     private const float MinVisibleAlpha = 1f / 512f;
     private const float MaxEmPixels = 400f;
 
+    // Flat colour over more window pixels than this is drawn untextured in a batch of its own;
+    // less joins the texture being batched (a texel of solid white in it) to save a draw call.
+    // Sampling a texture is most of the cost of a pixel under a software renderer.
+    private const float OwnBatchPixels = 4096f;
+
     private readonly DrawBatch _batch;
     private readonly ShapeTextures _shapes;
     private readonly GameFont _font;
@@ -290,14 +295,16 @@ public sealed class NodeRenderer : IDisposable
     }
 
     /// <summary>
-    /// A texture and texel for flat colour: the texture being batched when it has solid white
-    /// somewhere (a disc's centre, a block set aside in a glyph atlas), so that boxes between
-    /// shapes and text stay in one draw call; otherwise the white pixel.
+    /// A texture and texel for flat colour over about <paramref name="pixels"/> window pixels.
+    /// Small pieces join the texture being batched when it has solid white somewhere (a disc's
+    /// centre, a block set aside in a glyph atlas), so that boxes between shapes and text stay in
+    /// one draw call; large ones, and small ones with nothing to join, use the white texture,
+    /// whose batches are drawn untextured.
     /// </summary>
-    private Texture2D Flat(out float u, out float v)
+    private Texture2D Flat(float pixels, out float u, out float v)
     {
         var current = _batch.CurrentTexture;
-        if (current is not null && !ReferenceEquals(current, _batch.White))
+        if (pixels < OwnBatchPixels && current is not null && !ReferenceEquals(current, _batch.White))
         {
             if (_shapes.IsDisc(current))
             {
@@ -316,6 +323,10 @@ public sealed class NodeRenderer : IDisposable
         u = v = 0.5f;
         return _batch.White;
     }
+
+    /// <summary>Window pixels covered by a rectangle of the node's space under <paramref name="m"/>.</summary>
+    private static float PixelArea(in Matrix3x2 m, float width, float height) =>
+        MathF.Abs(width * height * (m.M11 * m.M22 - m.M12 * m.M21));
 
     // ---- images ---------------------------------------------------------------------------------
 
@@ -370,7 +381,7 @@ public sealed class NodeRenderer : IDisposable
 
         if (texture is null)
         {
-            var flat = Flat(out var u, out var v);
+            var flat = Flat(PixelArea(m, fill.Width, fill.Height), out var u, out var v);
             ClippedQuad(flat, m, 0f, 0f, size.X, size.Y, u, v, u, v, fill, color);
         }
         else
@@ -384,22 +395,35 @@ public sealed class NodeRenderer : IDisposable
         var r = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) / 2f);
         if (r * pixelsPerUnit < 0.5f)
         {
-            var flat = Flat(out var u, out var v);
+            var flat = Flat(PixelArea(m, fill.Width, fill.Height), out var u, out var v);
             ClippedQuad(flat, m, 0f, 0f, size.X, size.Y, u, v, u, v, fill, color);
             return;
         }
 
         var disc = _shapes.Disc(2f * r * pixelsPerUnit);
         float w = size.X, h = size.Y;
-        // Four corners from the disc's quarters, a cross of flat colour between them taken from
-        // the disc's solid centre: the whole box is one texture.
+        // Four corners from the disc's quarters and a cross of flat colour between them (the
+        // pieces do not overlap, so their order is free). A small box takes the cross from the
+        // disc's solid centre and stays one texture; a larger one draws it untextured.
+        var crossPixels = PixelArea(m, MathF.Max(0f, w - 2f * r), h) + PixelArea(m, 2f * r, MathF.Max(0f, h - 2f * r));
+        var cross = crossPixels < OwnBatchPixels ? disc : _batch.White;
+        if (!ReferenceEquals(cross, disc))
+        {
+            ClippedQuad(cross, m, r, 0f, w - r, h, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
+            ClippedQuad(cross, m, 0f, r, r, h - r, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
+            ClippedQuad(cross, m, w - r, r, w, h - r, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
+        }
+
         ClippedQuad(disc, m, 0f, 0f, r, r, 0f, 0f, 0.5f, 0.5f, fill, color);
         ClippedQuad(disc, m, w - r, 0f, w, r, 0.5f, 0f, 1f, 0.5f, fill, color);
         ClippedQuad(disc, m, 0f, h - r, r, h, 0f, 0.5f, 0.5f, 1f, fill, color);
         ClippedQuad(disc, m, w - r, h - r, w, h, 0.5f, 0.5f, 1f, 1f, fill, color);
-        ClippedQuad(disc, m, r, 0f, w - r, h, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
-        ClippedQuad(disc, m, 0f, r, r, h - r, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
-        ClippedQuad(disc, m, w - r, r, w, h - r, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
+        if (ReferenceEquals(cross, disc))
+        {
+            ClippedQuad(disc, m, r, 0f, w - r, h, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
+            ClippedQuad(disc, m, 0f, r, r, h - r, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
+            ClippedQuad(disc, m, w - r, r, w, h - r, 0.5f, 0.5f, 0.5f, 0.5f, fill, color);
+        }
     }
 
     /// <summary>A quad of the node's rectangle space cut to <paramref name="clip"/>, texture coordinates cut alike.</summary>
@@ -427,7 +451,7 @@ public sealed class NodeRenderer : IDisposable
         var nv0 = v0 + (cy0 - y0) * dv;
         var nv1 = v0 + (cy1 - y0) * dv;
 
-        var slot = _batch.BeginTriangles(texture, 4, 6);
+        var slot = _batch.BeginTriangles(texture, 4, 6, opaque: color.A == 255);
         Vertex(slot, m, cx0, cy0, color, nu0, nv0);
         Vertex(slot + 1, m, cx1, cy0, color, nu1, nv0);
         Vertex(slot + 2, m, cx0, cy1, color, nu0, nv1);
@@ -447,7 +471,7 @@ public sealed class NodeRenderer : IDisposable
     {
         // Flat shapes sample one solid texel; textured ones map the rectangle onto the texture.
         float cu = 0.5f, cv = 0.5f;
-        var texture = shapeTexture ?? Flat(out cu, out cv);
+        var texture = shapeTexture ?? Flat(PixelArea(m, size.X, size.Y), out cu, out cv);
         var textured = shapeTexture is not null;
         var (start, sweep) = image.GetRadialSweep();
         if (MathF.Abs(sweep) < 0.01f)
@@ -504,7 +528,7 @@ public sealed class NodeRenderer : IDisposable
 
         _fan[count++] = EdgePoint(end, hw, hh);
 
-        var slot = _batch.BeginTriangles(texture, count + 1, 3 * (count - 1));
+        var slot = _batch.BeginTriangles(texture, count + 1, 3 * (count - 1), opaque: color.A == 255);
         Vertex(slot, m, hw, hh, color, textured ? 0.5f : cu, textured ? 0.5f : cv);
         for (var i = 0; i < count; i++)
         {
@@ -549,7 +573,8 @@ public sealed class NodeRenderer : IDisposable
         }
 
         var tint = color.ToVector4();
-        var flat = Flat(out var u, out var w);
+        // A mesh's extent is not known before its vertices are read: it draws as a large piece.
+        var flat = Flat(OwnBatchPixels, out var u, out var w);
         var slot = _batch.BeginTriangles(flat, vertices.Count, indices.Count - indices.Count % 3);
         for (var i = 0; i < vertices.Count; i++)
         {
