@@ -15,6 +15,9 @@ public enum LifeTour
     /// <summary>The auto-advance card over the journal.</summary>
     AutoCard,
 
+    /// <summary>The first week of a life left alone: the idle hint breathing.</summary>
+    Idle,
+
     /// <summary>The fate wheel with its bar two-thirds full.</summary>
     Wheel,
 
@@ -76,7 +79,7 @@ internal sealed class LifeTourPlayer : Component
 
         _frame++;
         var player = PlayerManager.Instance.Player!;
-        var wantSteps = Tour == LifeTour.Journal ? JournalSteps : int.MaxValue;
+        var wantSteps = Tour switch { LifeTour.Journal => JournalSteps, LifeTour.Idle => 0, _ => int.MaxValue };
         if (Tour == LifeTour.LevelUp && _frame == 60 && UIManager.Instance.Get<FateWheel>() is { CanLevelUp: true } wheel)
         {
             wheel._upLevelButton?.Press();
