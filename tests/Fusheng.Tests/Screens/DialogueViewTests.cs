@@ -221,4 +221,30 @@ public sealed class DialogueViewTests : IDisposable
         Assert.False(UIManager.Instance.Get<GameAttributeChange>().IsShowing);
         Assert.Single(_stage.Journal.Shows);
     }
+
+    [Fact]
+    public void Leaving_a_life_from_the_settings_stops_auto_advance_and_no_account_comes_over_the_menu()
+    {
+        _stage.BeginLife();
+        _stage.Play.Press(LifeStage.DiaPath + "/Controls/Auto");
+        _stage.Play.WaitUntil(() => _stage.AutoRead.IsShowing, "the auto-advance card");
+        _stage.Play.Seconds(0.3f);
+        _stage.Play.Press("GameCanvas/Pages/AutoRead/Bg/Dialog/Watch");
+        _stage.WatchCard();
+        _stage.Play.WaitUntil(() => !_stage.AutoRead.IsShowing && !_stage.AutoRead.IsHiding, "the card to close");
+        _stage.Play.Press(LifeStage.DiaPath + "/Controls/Auto");
+        Assert.True(_stage.Dia._autoNextButton!.IsAuto);
+
+        _stage.Play.Press(LifeStage.DiaPath + "/Controls/Settings");
+        _stage.Play.WaitUntil(() => UIManager.Instance.Get<GameSet>().IsShowing, "the settings");
+        _stage.Play.Seconds(0.3f);
+        _stage.Play.Press("GameCanvas/Pages/GameSet/Bg/Dialog/Back");
+        _stage.Play.WaitUntil(() => UIManager.Instance.Get<MainMenu>().IsShowing && !_stage.Dia.IsShowing, "the menu");
+        var events = _stage.Player.Events.Count;
+        _stage.Play.Seconds(30f);
+        Assert.Equal(events, _stage.Player.Events.Count);
+        Assert.False(_stage.Account.IsShowing);
+        Assert.False(GameState.AutoRead);
+        Assert.False(GameState.IsGaming);
+    }
 }

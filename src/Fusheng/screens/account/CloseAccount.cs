@@ -55,6 +55,8 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
 
     public void WhenPlayerDead(PlayerDeadEvent deadEvent)
     {
+        // Only a life told in the journal ends in its account.
+        if (!GameState.IsGaming) return;
         _getExp = deadEvent.Player.Events.Count;
         _granted = false;
         if (_getExperienceValue is not null) _getExperienceValue.Text = string.Format(CultureInfo.InvariantCulture, ExperienceFormat, _getExp);

@@ -89,6 +89,9 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
 
     protected override void Close()
     {
+        // A life left mid-way (the settings' way back to the menu) stops here: auto-advance would
+        // otherwise play it on unseen and bring its account up over the menu.
+        _autoNextButton?.StopRead();
         _cycleDia?.ResetContent();
         base.Close();
         StopTip();
