@@ -3,7 +3,9 @@ using System.Text.Json.Nodes;
 using Fusheng.Core;
 using Fusheng.Engine;
 using Fusheng.Framework;
+using Fusheng.Platform;
 using Fusheng.Screens;
+using Fusheng.Shell;
 using Fusheng.Testing;
 
 namespace Fusheng.Tests.Screens;
@@ -120,6 +122,27 @@ public sealed class AttributePageTests : IDisposable
         Assert.False(Row(6).AddGreyed);
         Play.Press(Rows + "Row6/Plus");
         Assert.Equal(2, Row(6).CurrValue);
+    }
+
+    [Fact]
+    public void Watching_with_no_video_to_be_had_keeps_the_offer_and_says_so()
+    {
+        Reach();
+        ApplicationConst.UseSettings(new ApplicationSettings { AdLoadError = true, AdRenderDelay = 0, AdVideoSeconds = 1 });
+        Points._getMoreAtt!.BannerAndReward!.RewardAd.RewardAd = null;
+        var points = Player.AvailableAttributeCount;
+
+        Play.Press(Body + "Secondary/More");
+        Play.WaitUntil(() => _game!.Page<GetMoreAttPoints>().IsShowing, "the more-points offer");
+        Play.Seconds(0.4f);
+        Play.Press("GameCanvas/Pages/GetMoreAttPoints/Bg/Dialog/Actions/Watch");
+        Play.Seconds(0.5f);
+
+        Assert.Equal(BannerAndRewardUI.NotReadyTip, _tips[^1]);
+        Assert.True(_game!.Page<GetMoreAttPoints>().IsShowing);
+        Assert.Equal(points, Player.AvailableAttributeCount);
+        Play.Key(Key.Escape);
+        Play.WaitUntil(() => !_game.Page<GetMoreAttPoints>().IsShowing, "Esc to close the offer");
     }
 
     [Fact]

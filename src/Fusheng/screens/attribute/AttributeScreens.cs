@@ -74,8 +74,10 @@ public static class AttributeScreens
                 r.Flex();
                 watch = r.Button("Watch", "看视频", style: t.PrimaryButton);
             }, spacing: t.Space.M);
-        }, p => p._lookAdButton = watch);
+        });
         page._getMoreAtt = offer;
+        // Without a video loaded yet the offer stays, says so and asks for one, rather than going empty-handed.
+        watch.OnClick.AddListener(() => offer.WatchWhenReady());
 
         GameUi.On<CloseAttributeChange>(back);
         GameUi.On<ShowMoreAtt>(more);
@@ -100,11 +102,8 @@ public static class AttributeScreens
                 r.Flex();
                 watch = r.Button("Watch", "看视频", style: t.PrimaryButton);
             }, spacing: t.Space.M);
-        }, p =>
-        {
-            p._lookAdButton = watch;
-            p._fateWheel = fateWheel;
-        });
+        }, p => p._fateWheel = fateWheel);
+        watch.OnClick.AddListener(() => offer.WatchWhenReady());
         GameUi.On<CloseResetAtt>(cancel);
         return offer;
     }

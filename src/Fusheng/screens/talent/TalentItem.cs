@@ -93,15 +93,18 @@ public sealed class TalentItem : Component
     /// <summary>Scale of a card under the mouse: it lifts a little towards the player.</summary>
     public const float HoverScale = 1.04f;
 
+    /// <summary>Scale of a card held down: it gives a little under the finger.</summary>
+    public const float PressedScale = 0.97f;
+
     private float _lift = 1f;
 
     protected override void Update()
     {
         // The mouse over a card lifts it a little, so a player sees which card a click would take.
         var hovered = Node.Scene?.Loop.Input.IsHovered(TurnNode) == true && AlphaGroup.IsInteractable(Node);
-        var target = hovered ? HoverScale : 1f;
+        var target = _selectButton is { IsPressed: true } ? PressedScale : hovered ? HoverScale : 1f;
         if (_lift == target) return;
-        var step = (HoverScale - 1f) / 0.12f * Time.DeltaTime;
+        var step = (HoverScale - PressedScale) / 0.15f * Time.DeltaTime;
         _lift = _lift < target ? MathF.Min(target, _lift + step) : MathF.Max(target, _lift - step);
         Node.LocalScale = new System.Numerics.Vector3(_lift, _lift, 1f);
     }

@@ -87,12 +87,10 @@ public static class TalentScreens
                 r.Flex();
                 watch = r.Button("Watch", "看视频", style: t.PrimaryButton);
             }, spacing: t.Space.M);
-        }, p =>
-        {
-            p._talentSelect = page;
-            p._lookAdButton = watch;
-        });
+        }, p => p._talentSelect = page);
         page._refreshTalentAd = offer;
+        // Without a video loaded yet the offer stays, says so and asks for one, rather than going empty-handed.
+        watch.OnClick.AddListener(() => offer.WatchWhenReady());
 
         GameUi.On<CloseTalent>(back);
         GameUi.On<ShowRefreshTalent>(redeal, s => s._talentSelect = page);
