@@ -191,6 +191,45 @@ public sealed class DialogueViewTests : IDisposable
     }
 
     [Fact]
+    public void A_long_life_keeps_only_the_entries_near_the_view_switched_on_wherever_it_is_scrolled()
+    {
+        _stage.BeginLife();
+        var journal = _stage.Journal;
+        var ev = _stage.Player.Tables.FindEvent(_stage.Player.Events[0])!;
+        for (var i = 0; i < 300; i++) journal.AddNewOne(i + 2, ev);
+        _stage.Play.Step();
+        var view = journal._scrollRect!.Node.GetWorldRect();
+
+        void VisibleAreOn()
+        {
+            var on = journal.Shows.Count(e => e.Node.ActiveSelf);
+            Assert.Equal(journal.ActiveCount, on);
+            Assert.InRange(on, 1, 40);
+            foreach (var entry in journal.Shows)
+            {
+                var r = entry.Rect.GetWorldRect();
+                if (r.Bottom > view.Y && r.Y < view.Bottom) Assert.True(entry.Node.ActiveSelf, $"entry at {r} is in view but off");
+            }
+        }
+
+        VisibleAreOn();
+        Assert.True(journal.Shows[^1].Node.ActiveSelf);
+        journal._scrollRect.ScrollToTop();
+        _stage.Play.Step();
+        VisibleAreOn();
+        Assert.True(journal.Shows[0].Node.ActiveSelf);
+        _stage.Play.Wheel(LifeStage.DiaPath + "/Journal", -20f);
+        _stage.Play.Seconds(0.5f);
+        VisibleAreOn();
+
+        // A new life hands every entry back; the pool serves the next ones switched on.
+        var hidden = _stage.Play.Run(_stage.Dia.OnHide);
+        _stage.Play.WaitUntil(() => hidden.IsCompleted, "the journal to close");
+        _stage.BeginLife();
+        Assert.True(Assert.Single(journal.Shows).Node.ActiveSelf);
+    }
+
+    [Fact]
     public void The_way_into_a_life_refuses_points_left_and_a_total_over_the_budget_with_their_tips()
     {
         var points = _stage.Play.Find("GameCanvas/Pages/GameAttributeChange");

@@ -70,8 +70,13 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         UpdateContent(item);
         if (_shows.Count > 0) _shows[^1].SetNewest(false, _newestInk, _olderInk);
         item.SetNewest(true, _newestInk, _olderInk);
+        // The new entry joins the entries switched on when they end just above it; otherwise the
+        // culling below decides.
+        if (_endOn == _shows.Count) _endOn++;
+        else item.Node.SetActive(false);
         _shows.Add(item);
         _scrollRect?.ScrollToBottom();
+        CullToView();
         return item;
     }
 
@@ -104,6 +109,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         }
 
         _shows.Clear();
+        _firstOn = _endOn = 0;
         _contentSizeHeight = _spacingTop + _spacingBottom;
         SetContentHeight();
         _scrollRect?.ScrollToTop();
@@ -148,6 +154,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
 
     protected override void Update()
     {
+        CullToView();
         if (!GameState.IsGaming) return;
         var input = Node.Scene?.Loop.Input;
         if (input is null || input.TouchCount == 0) return;
@@ -173,6 +180,72 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
     public bool IsUncovered => IsUncoveredAt(Node.GetWorldRect().Center);
 
     private Node? _page;
+
+    // Entries [_firstOn, _endOn) are switched on; the rest lie well outside the view.
+    private int _firstOn;
+    private int _endOn;
+
+    /// <summary>Entries now switched on (those in or near the view).</summary>
+    public int ActiveCount => _endOn - _firstOn;
+
+    /// <summary>
+    /// Keeps only the entries in or near the view switched on (half a view of slack above and
+    /// below), so a long life costs the frame no more than a short one: entries far off screen are
+    /// neither drawn nor visited. Only the entries at the edges of the range change.
+    /// </summary>
+    private void CullToView()
+    {
+        if (_scrollRect is null || _shows.Count == 0) return;
+        var view = (_scrollRect.Viewport ?? _scrollRect.Node).Size.Y;
+        var offset = _scrollRect.ScrollOffset;
+        var first = FirstEndingBelow(offset - view * 0.5f);
+        var end = FirstStartingBelow(offset + view * 1.5f);
+        if (end < first) end = first;
+        if (first == _firstOn && end == _endOn) return;
+
+        for (var i = _firstOn; i < _endOn; i++)
+        {
+            if (i < first || i >= end) _shows[i].Node.SetActive(false);
+        }
+
+        for (var i = first; i < end; i++)
+        {
+            if (i < _firstOn || i >= _endOn) _shows[i].Node.SetActive(true);
+        }
+
+        _firstOn = first;
+        _endOn = end;
+    }
+
+    private static float Top(DialogueItem item) => item.Rect.AnchoredPosition.Y - item.Height / 2f;
+
+    // The first entry whose bottom lies below y (content units from its top).
+    private int FirstEndingBelow(float y)
+    {
+        int lo = 0, hi = _shows.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (Top(_shows[mid]) + _shows[mid].Height <= y) lo = mid + 1;
+            else hi = mid;
+        }
+
+        return lo;
+    }
+
+    // The first entry whose top lies below y.
+    private int FirstStartingBelow(float y)
+    {
+        int lo = 0, hi = _shows.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (Top(_shows[mid]) < y) lo = mid + 1;
+            else hi = mid;
+        }
+
+        return lo;
+    }
 
     private Node Content => _contentRect ?? _scrollRect?.Content ?? Node;
 
