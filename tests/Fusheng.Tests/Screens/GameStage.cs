@@ -22,10 +22,13 @@ internal sealed class GameStage : IDisposable
     /// <param name="shipped">The game's own content/gamedata instead of the small fixture tables.</param>
     /// <param name="checkChannel">How the menu's channel check answers; default: it passes at once.</param>
     /// <param name="ads">Package the game's ad slot table too, so the desktop ads load and play (videos of one second).</param>
+    /// <param name="seed">The seed of the game's draws (talents dealt, events met, random points).</param>
     /// <param name="edit">Changes a table's text before it is packaged: (asset name, text) → text.</param>
     public GameStage(bool shipped = false, Action<global::Fusheng.Screens.MainMenu>? checkChannel = null, bool ads = false,
-        Func<string, string, string>? edit = null)
+        Func<string, string, string>? edit = null, int seed = 1)
     {
+        // Every draw of the game from one seeded source, so a test plays the same game each run.
+        RandomTool.Instance.Source = new Random(seed);
         TextMeasurer.Current = HeadlessTextMeasurer.Instance;
         var folder = shipped ? ShippedFolder() : Fixtures.Base;
         BundleWriter.Write(Path.Combine(_folders.Content, GameConst.GameDataBundleName),

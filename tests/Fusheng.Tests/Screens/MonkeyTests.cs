@@ -1,0 +1,275 @@
+using System.Numerics;
+using System.Text;
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Screens;
+using Fusheng.Testing;
+
+namespace Fusheng.Tests.Screens;
+
+/// <summary>
+/// Ten thousand random presses, keys and wheel turns over every screen of the game, seeded, with
+/// the game's promises checked after each: never more than three talents, no negative points, one
+/// account per life, its experience granted once, a save file that always parses, no exception in
+/// the log. A failure names the seed and the last actions, so it can be played again:
+/// FUSHENG_MONKEY_SEED=N runs that seed alone.
+/// </summary>
+public sealed class MonkeyTests : IDisposable
+{
+    public const int Actions = 10_000;
+
+    // Space and Enter, the keys that move a life on, come up more often than the rest.
+    private static readonly Key[] Keys =
+    [
+        Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Escape, Key.A, Key.R, Key.Up, Key.Down, Key.Left, Key.Right,
+        Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9,
+    ];
+
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly Failures _log = new();
+    private GameStage? _game;
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        _log.Dispose();
+    }
+
+    public static TheoryData<int> Seeds()
+    {
+        var data = new TheoryData<int>();
+        if (Environment.GetEnvironmentVariable("FUSHENG_MONKEY_SEED") is { } text && int.TryParse(text, out var one))
+        {
+            data.Add(one);
+        }
+        else
+        {
+            data.Add(20261224);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Ten_thousand_random_actions_keep_every_promise(int seed)
+    {
+        Log.ConsoleEnabled = false;
+        _game = new GameStage(ads: true, seed: seed).Start();
+        var play = _game.Play;
+        var random = new Random(seed);
+        var recent = new Queue<string>();
+        var watch = new Watch(_game);
+        var seen = new HashSet<string>();
+
+        for (var n = 0; n < Actions; n++)
+        {
+            var action = Act(play, random);
+            recent.Enqueue($"{n}: ads=[{string.Join(",", _game.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<Fusheng.Platform.BannerAndRewardUI>(includeInactive: true)).Where(p => p.IsShowing).Select(p => p.Name + ":" + p.CanvasGroup.Alpha.ToString("0.0") + (p.CanvasGroup.Interactable ? "i" : "")))}] dead={PlayerManager.Instance.Player?.IsDead} auto={GameState.AutoRead} {action}");
+            if (PageStack.Instance.Top is { } top) seen.Add(top.GetType().Name);
+            if (recent.Count > 25) recent.Dequeue();
+            if (watch.Check(_log) is { } broken)
+            {
+                var report = new StringBuilder()
+                    .AppendLine($"seed {seed} (replay: FUSHENG_MONKEY_SEED={seed}), action {n}: {broken}")
+                    .AppendJoin(Environment.NewLine, recent);
+                Assert.Fail(report.ToString());
+            }
+        }
+
+        Assert.True(watch.Lives > 0, $"seed {seed}: the monkey never finished a life (the actions do not reach the journal); it saw {string.Join(", ", seen.Order())}");
+        string[] screens = [nameof(MainMenu), nameof(TalentSelect), nameof(GameAttributeChange), nameof(ShowDia), nameof(CloseAccount), nameof(FateWheel), nameof(AchievementShow), nameof(GameSet)];
+        Assert.True(screens.All(seen.Contains), $"seed {seed}: the monkey saw only {string.Join(", ", seen.Order())}");
+    }
+
+    private static string Act(SceneDriver play, Random random)
+    {
+        var roll = random.Next(100);
+        // In the journal a player mostly reads on.
+        if (PageStack.Instance.Top is ShowDia && random.Next(100) < 60)
+        {
+            play.Step(random.Next(0, 8));
+            play.Key(Key.Space);
+            return "read on (Space)";
+        }
+
+        if (roll < 55)
+        {
+            var buttons = Pressable(play);
+            if (buttons.Count > 0)
+            {
+                var button = Pick(buttons, random);
+                play.Press(button.Node);
+                return "press " + button.Node.Path;
+            }
+        }
+
+        if (roll < 80)
+        {
+            var key = Keys[random.Next(Keys.Length)];
+            play.Key(key);
+            return "key " + key;
+        }
+
+        var point = new Vector2(random.NextSingle() * Canvas.ReferenceSize.X, random.NextSingle() * Canvas.ReferenceSize.Y);
+        if (roll < 88)
+        {
+            play.PressAt(point);
+            return $"tap ({point.X:0}, {point.Y:0})";
+        }
+
+        if (roll < 94)
+        {
+            var notches = random.Next(-4, 5);
+            play.WheelAt(point, notches);
+            return $"wheel {notches} at ({point.X:0}, {point.Y:0})";
+        }
+
+        var frames = random.Next(1, 90);
+        play.Step(frames);
+        return $"wait {frames} frames";
+    }
+
+    // A player mostly goes on, and now and then goes back: the ways back weigh less, the ways on
+    // more, so that lives get lived between the wanderings.
+    private static readonly string[] WaysBack = ["Back", "Cancel", "Close", "BackMenu"];
+    private static readonly string[] WaysOn = ["Start", "Go", "Begin", "Random", "Claim", "Again", "LevelUp"];
+
+    private static Button Pick(List<Button> buttons, Random random)
+    {
+        static int Weight(Button b) => Array.IndexOf(WaysBack, b.Node.Name) >= 0 ? 1 : Array.IndexOf(WaysOn, b.Node.Name) >= 0 ? 12 : 3;
+        var total = 0;
+        foreach (var b in buttons) total += Weight(b);
+        var at = random.Next(total);
+        foreach (var b in buttons)
+        {
+            at -= Weight(b);
+            if (at < 0) return b;
+        }
+
+        return buttons[^1];
+    }
+
+    private static List<Button> Pressable(SceneDriver play)
+    {
+        var found = new List<Button>();
+        foreach (var scene in play.Loop.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                foreach (var button in root.GetComponentsInChildren<Button>())
+                {
+                    if (button.IsInteractableNow && play.CanPress(button.Node)) found.Add(button);
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>The first error line of the log that carries an exception.</summary>
+    private sealed class Failures : ILogSink, IDisposable
+    {
+        private string? _first;
+
+        public Failures() => Log.AddSink(this);
+
+        public LogLevel MinimumLevel => LogLevel.Error;
+
+        public string? First => Volatile.Read(ref _first);
+
+        public void Write(DateTime time, LogLevel level, string message)
+        {
+            if (level >= LogLevel.Error && message.Contains("Exception", StringComparison.Ordinal)) Interlocked.CompareExchange(ref _first, message, null);
+        }
+
+        public void Dispose() => Log.RemoveSink(this);
+    }
+
+    /// <summary>The promises, checked after every action; what it has seen of lives, accounts and grants.</summary>
+    private sealed class Watch
+    {
+        private readonly GameStage _game;
+        private int _accountsThisLife;
+        private int _grantsThisLife;
+        private int _eventsOfLastLife;
+        private bool _accountWasShowing;
+        private int _experience;
+        private int _level;
+
+        private readonly Fusheng.Platform.BannerAndRewardUI[] _adPages;
+        private readonly UIBase[] _dialogs;
+
+        public Watch(GameStage game)
+        {
+            _game = game;
+            _dialogs = game.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<UIBase>(includeInactive: true)).Where(p => p.IsScale && p._scale is not null).ToArray();
+            _adPages = game.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<Fusheng.Platform.BannerAndRewardUI>(includeInactive: true)).ToArray();
+            EventSystemManager.Instance.Register<PlayerDeadEvent>(e =>
+            {
+                Lives++;
+                _accountsThisLife = 0;
+                _grantsThisLife = 0;
+                _eventsOfLastLife = e.Player.Events.Count;
+            });
+            var profile = UserPrefsManager.Instance.PlayerData!;
+            _experience = profile.ExperienceValue;
+            _level = profile.Level;
+        }
+
+        public int Lives { get; private set; }
+
+        public string? Check(Failures log)
+        {
+            var profile = UserPrefsManager.Instance.PlayerData!;
+            var player = PlayerManager.Instance.Player;
+            var talents = _game.Page<TalentSelect>();
+            if (talents.ChooseCount > GameConst.MaxTalentCount) return $"{talents.ChooseCount} talents chosen";
+            if (player is not null && player.TalentIds.Count(id => id != 0) > GameConst.MaxTalentCount) return "the player holds more than three talents";
+            if (player is not null && player.AvailableAttributeCount < 0) return $"the life's points are {player.AvailableAttributeCount}";
+            if (profile.AvailableAgnPtValue < 0) return $"the profile's points are {profile.AvailableAgnPtValue}";
+            if (profile.ExperienceValue < 0) return $"the experience is {profile.ExperienceValue}";
+
+            // The journal takes no taps while an advertisement page is up; the flag must not outlive them.
+            if (GameState.IsShowAd && !_adPages.Any(p => p.IsShowing)) return "the advertisement flag is set with no advertisement page showing";
+
+            if (GameState.GameSetting && !_game.Page<GameSet>().IsShowing) return "the life is held for settings that are not open";
+            foreach (var dialog in _dialogs)
+            {
+                if (dialog.IsShowing && !dialog._scale!.IsAnimating && (dialog.CanvasGroup.Alpha < 1f || !dialog.CanvasGroup.Interactable))
+                {
+                    return $"{dialog.Name} is showing but stands at opacity {dialog.CanvasGroup.Alpha:0.00}{(dialog.CanvasGroup.Interactable ? "" : ", taking no input")}";
+                }
+            }
+
+            var account = _game.Page<CloseAccount>().IsShowing;
+            if (account && !_accountWasShowing && ++_accountsThisLife > 1) return "a second account for one life";
+            _accountWasShowing = account;
+
+            if (profile.Level == _level && profile.ExperienceValue > _experience)
+            {
+                var gained = profile.ExperienceValue - _experience;
+                if (++_grantsThisLife > 1) return "experience granted twice for one life";
+                if (gained != _eventsOfLastLife && gained != 3 * _eventsOfLastLife) return $"{gained} experience for a life of {_eventsOfLastLife} events";
+            }
+
+            _experience = profile.ExperienceValue;
+            _level = profile.Level;
+
+            if (File.Exists(_game.SavePath))
+            {
+                try
+                {
+                    _game.SavedProfile();
+                }
+                catch (Exception e)
+                {
+                    return "the save file does not parse: " + e.Message;
+                }
+            }
+
+            return log.First is { } line ? "logged: " + line : null;
+        }
+    }
+}
