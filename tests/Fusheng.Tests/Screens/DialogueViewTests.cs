@@ -134,7 +134,7 @@ public sealed class DialogueViewTests : IDisposable
         Assert.Equal(1, events());
 
         _stage.Play.Seconds(0.3f);
-        _stage.Play.Press("GameCanvas/Pages/AutoRead/Bg/Dialog/Watch");
+        _stage.Play.Press("GameCanvas/Pages/AutoRead/Bg/Dialog/Actions/Watch");
         _stage.WatchCard();
         _stage.Play.WaitUntil(() => !_stage.AutoRead.IsShowing && !_stage.AutoRead.IsHiding, "the card to close");
         Assert.True(bar.IsUnlocked);
@@ -268,7 +268,7 @@ public sealed class DialogueViewTests : IDisposable
         _stage.Play.Press(LifeStage.DiaPath + "/Controls/Auto");
         _stage.Play.WaitUntil(() => _stage.AutoRead.IsShowing, "the auto-advance card");
         _stage.Play.Seconds(0.3f);
-        _stage.Play.Press("GameCanvas/Pages/AutoRead/Bg/Dialog/Watch");
+        _stage.Play.Press("GameCanvas/Pages/AutoRead/Bg/Dialog/Actions/Watch");
         _stage.WatchCard();
         _stage.Play.WaitUntil(() => !_stage.AutoRead.IsShowing && !_stage.AutoRead.IsHiding, "the card to close");
         _stage.Play.Press(LifeStage.DiaPath + "/Controls/Auto");

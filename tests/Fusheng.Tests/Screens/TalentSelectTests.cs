@@ -43,6 +43,31 @@ public sealed class TalentSelectTests : IDisposable
         Play.WaitUntil(() => Item(n) is { IsActive: false, CardState: CardState.Back }, $"card {n} to show its talent");
     }
 
+    [Theory]
+    [InlineData("运气+1", true, false)]                  // fits as it is
+    [InlineData("可分配属性点+8", true, true)]           // a little too wide: a size smaller, its number kept on the line
+    [InlineData("魅力+2 智力+2 运气+1", false, false)]   // much too wide: the caption size, broken between its parts
+    public void A_card_keeps_its_effect_number_beside_its_words(string effect, bool oneLine, bool smaller)
+    {
+        Turn(1);
+        var card = Item(1);
+        var label = card._textValue!;
+        card.OnShow(new Talent { Id = 9001, TalentType = 1, Name = "试牌", EffectDescribe = effect, RandomWeight = 5 });
+        Play.Step();
+
+        var width = label.Node.Size.X;
+        Assert.True(width > 0f);
+        var lines = label.MeasureHeight(width) / label.MeasureHeight(float.PositiveInfinity);
+        Assert.Equal(oneLine, lines < 1.5f);
+        var caption = Theme.Default.Type.Caption.Size;
+        if (smaller) Assert.InRange(label.FontSize, caption * TalentItem.ValueMinScale, caption - 0.5f);
+        else Assert.Equal(caption, label.FontSize);
+
+        // The next talent on the card starts again from the caption size.
+        card.OnShow(new Talent { Id = 9002, TalentType = 1, Name = "试牌", EffectDescribe = "耐力+1", RandomWeight = 5 });
+        Assert.Equal(caption, label.FontSize);
+    }
+
     [Fact]
     public void A_tap_mid_turn_does_nothing_and_a_tap_on_a_turned_card_selects_it_with_the_count_in_a_tip()
     {

@@ -28,6 +28,18 @@ public sealed class TalentItem : Component
     public Label? _textValue;
     public Label? _textDes;
 
+    /// <summary>
+    /// Layout value: the width the effect line has on the card (0: not fitted). An effect a little
+    /// too wide for it ("可分配属性点+8") is set a size smaller on one line rather than leaving its
+    /// number alone on a second; one much too wide keeps the size and wraps between its parts.
+    /// </summary>
+    public float _valueWidth;
+
+    /// <summary>The smallest share of its size the effect line is shrunk to, to stay on one line.</summary>
+    public const float ValueMinScale = 0.85f;
+
+    private float _valueSize;
+
     /// <summary>Layout value: the effect icon.</summary>
     public TalentIconImage? _imageIcon;
 
@@ -133,11 +145,24 @@ public sealed class TalentItem : Component
         _currShow = talent;
         _imageIcon?.Set(EffectIcon(talent));
         if (_textName is not null) _textName.Text = talent.Name;
-        if (_textValue is not null) _textValue.Text = talent.EffectDescribe;
+        if (_textValue is not null) FitValue(_textValue, talent.EffectDescribe);
         if (_textDes is not null) _textDes.Text = talent.Describe;
         if (_rarityicons.TryGetValue(talent.RandomWeight, out var frame)) _outLine?.Apply(frame);
         else Log.Error($"no card frame for tier {talent.RandomWeight} ({talent})");
         _mask?.SetActive(false);
+    }
+
+    private void FitValue(Label label, string text)
+    {
+        if (_valueSize <= 0f) _valueSize = label.FontSize;
+        label.Text = text;
+        label.FontSize = _valueSize;
+        if (_valueWidth <= 0f) return;
+        var wide = label.PreferredWidth;
+        if (wide > _valueWidth && wide * ValueMinScale <= _valueWidth)
+        {
+            label.FontSize = _valueSize * (_valueWidth / wide);
+        }
     }
 
     /// <summary>The icon of the talent's first attribute effect, or the one of talents without one.</summary>

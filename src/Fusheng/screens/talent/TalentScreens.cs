@@ -99,6 +99,9 @@ public static class TalentScreens
         return page;
     }
 
+    /// <summary>Room on either side of the talent side's icon, name and effect.</summary>
+    private const float CardPaddingX = 30f;
+
     /// <summary>One card: the turning node with its cover and its talent side, and the star burst over it.</summary>
     private static TalentItem Card(Ui row, int index, Theme t, float width, float height)
     {
@@ -151,7 +154,7 @@ public static class TalentScreens
             });
             name = c.Text("Name", "", t.Type.Heading with { Size = 48f }, TextAlign.MiddleCenter);
             value = c.Text("Value", "", t.Type.Caption with { Color = p.Ink }, TextAlign.MiddleCenter);
-        }, spacing: t.Space.S, padding: new Insets(30f, 40f), justify: LayoutAlign.Center));
+        }, spacing: t.Space.S, padding: new Insets(CardPaddingX, 40f), justify: LayoutAlign.Center));
 
         var des = back.CreateChild("Des").Stretch(10f, 10f, 10f, 10f);
         Shape(des, p.PaperLight, 12f);
@@ -196,6 +199,7 @@ public static class TalentScreens
             c._back = back;
             c._textName = name;
             c._textValue = value;
+            c._valueWidth = width - 2f * CardPaddingX;
             c._textDes = desText;
             c._imageIcon = icon;
             c._outLine = frame;
