@@ -106,6 +106,41 @@ public class UiTests
     }
 
     [Fact]
+    public void A_quiet_text_button_answers_the_mouse_too_with_a_sheet_behind_a_darker_caption()
+    {
+        var (loop, page) = MakePage();
+        Button? button = null;
+        Ui.Build(page, T, ui => ui.Column("Body", c => button = c.Button("Back", "返回", style: T.QuietButton), padding: 100));
+        loop.Step(1f / 60f);
+        var look = button!.Node.GetComponent<ControlLook>()!;
+        var face = (Image)look.Face!;
+        var caption = (Label)look.Caption!;
+        Assert.Equal(0f, face.Color.A); // only its caption at rest
+        var restingCaption = caption.Color;
+        var centre = Rect(button.Node).Center;
+
+        loop.Input.PointerMove(InputSystem.MousePointer, centre);
+        loop.Run(2);
+        Assert.Equal(ControlState.Hover, look.State);
+        Assert.Equal(1f, face.Color.A);
+        Assert.True(Luma(face.Color) < Luma(T.Palette.Paper), "the sheet shows on the page's paper");
+        Assert.True(Contrast(caption.Color, face.Color) > Contrast(restingCaption, T.Palette.Paper), "the caption darkens");
+
+        loop.Input.PointerDown(InputSystem.MousePointer, centre);
+        loop.Run(12);
+        Assert.Equal(ControlState.Pressed, look.State);
+        Assert.True(Luma(face.Color) < Luma(T.QuietButton.HoverFace!.Value));
+        Assert.True(button.Node.LocalScale.X < 1f);
+
+        loop.Input.PointerUp(InputSystem.MousePointer, centre);
+        loop.Input.PointerMove(InputSystem.MousePointer, new Vector2(5, 5));
+        loop.Run(12);
+        Assert.Equal(ControlState.Normal, look.State);
+        Assert.Equal(0f, face.Color.A);
+        Assert.Equal(restingCaption, caption.Color);
+    }
+
+    [Fact]
     public void A_scroll_view_content_sizes_itself_to_its_rows()
     {
         var (loop, page) = MakePage();

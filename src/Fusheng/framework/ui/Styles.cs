@@ -12,6 +12,9 @@ public sealed record PanelStyle(Rgba Face, Rgba Edge, float EdgeWidth, float Cor
 /// <summary>
 /// A button: its face, hairline edge and caption at rest; under the mouse the face lightens,
 /// pressed it darkens and shrinks a little, disabled it greys out with a caption still legible.
+/// A button with no face at rest (a quiet, text-only one) names the face and caption it shows
+/// under the mouse instead (<see cref="HoverFace"/>, <see cref="HoverCaption"/>); pressed, that
+/// face darkens.
 /// </summary>
 public sealed record ButtonStyle(
     Rgba Face,
@@ -25,13 +28,16 @@ public sealed record ButtonStyle(
     ControlColors DisabledColors,
     float HoverLighten = 0.15f,
     float PressDarken = 0.12f,
-    float PressedScale = 0.96f)
+    float PressedScale = 0.96f,
+    Rgba? HoverFace = null,
+    Rgba? HoverCaption = null)
 {
     public ControlColors Normal => new(Face, Edge, Caption);
 
-    public ControlColors Hover => new(Shade.Lighten(Face, HoverLighten), Edge, Caption);
+    public ControlColors Hover => new(HoverFace ?? Shade.Lighten(Face, HoverLighten), Edge, HoverCaption ?? Caption);
 
-    public ControlColors Pressed => new(Shade.Darken(Face, PressDarken), Shade.Darken(Edge, PressDarken), Caption);
+    public ControlColors Pressed =>
+        new(Shade.Darken(HoverFace ?? Face, PressDarken), Shade.Darken(Edge, PressDarken), HoverCaption ?? Caption);
 }
 
 /// <summary>A horizontal slider: a rounded track, the filled part, and a round handle.</summary>

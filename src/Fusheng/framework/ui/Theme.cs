@@ -136,7 +136,9 @@ public sealed record Theme
             QuietButton = new ButtonStyle(
                 p.Paper with { A = 0f }, p.Paper with { A = 0f }, p.InkSoft, buttonText.WithColor(p.InkSoft),
                 Height: 96f, EdgeWidth: 0f, CornerRadius: 14f, PaddingX: 32f,
-                disabled with { Face = p.Paper with { A = 0f }, Edge = p.Paper with { A = 0f } }, HoverLighten: 0f, PressDarken: 0f),
+                disabled with { Face = p.Paper with { A = 0f }, Edge = p.Paper with { A = 0f } }, HoverLighten: 0f, PressDarken: 0.06f,
+                // No face at rest; under the mouse a darker sheet comes up behind a caption in full ink.
+                HoverFace: p.PaperDark, HoverCaption: p.Ink),
             Slider = new SliderStyle(p.PaperDark, p.Seal, p.PaperLight, p.Ink, Height: 72f, TrackHeight: 12f, HandleSize: 56f),
             CardFrames =
             [
