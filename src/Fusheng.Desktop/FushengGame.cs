@@ -46,6 +46,9 @@ public sealed class FushengGame : Game
     private readonly bool _offscreen;
     private readonly FrameMeter? _meter;
     private bool _refused;
+    private readonly InputScript? _script;
+    private readonly List<string> _shots = [];
+    private int _framesStepped;
 
     public FushengGame(HostOptions options, LoadedFont font, Action<GameLoop, int?> boot)
     {
@@ -54,7 +57,9 @@ public sealed class FushengGame : Game
         _font = new GameFont(font);
         TextMeasurer.Current = _font;
         // A screenshot or a measurement steps fixed frames as fast as they draw, silently and without input.
-        var screenshot = options.ScreenshotPath is not null || options.MeasurePath is not null;
+        // So does a scripted run, whose input comes from its script alone.
+        _script = options.ScriptPath is not null ? InputScript.Load(options.ScriptPath) : null;
+        var screenshot = options.ScreenshotPath is not null || options.MeasurePath is not null || _script is not null;
         _offscreen = screenshot;
         _meter = options.MeasurePath is not null ? new FrameMeter(options.Frames) : null;
         _graphics = new GraphicsDeviceManager(this)
@@ -71,7 +76,9 @@ public sealed class FushengGame : Game
         Window.Title = WindowTitle;
         Window.ClientSizeChanged += OnClientSizeChanged;
         // Screenshot frames are stepped with a fixed duration, as fast as the machine draws them.
-        IsFixedTimeStep = !screenshot;
+        // A script plays at a player's pace, so what answers in real time (the channel's check, a
+        // loading advertisement) answers within the frames a player would wait.
+        IsFixedTimeStep = !screenshot || _script is not null;
         TargetElapsedTime = TimeSpan.FromSeconds(1d / 60d);
     }
 
@@ -125,10 +132,16 @@ public sealed class FushengGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
 
-        if (!_offscreen)
+        if (_script is not null)
+        {
+            _script.Feed(_framesStepped, loop, _input!, _box, dt, _shots);
+        }
+        else if (!_offscreen)
         {
             FeedInput(dt);
         }
+
+        _framesStepped++;
 
         try
         {
@@ -282,7 +295,7 @@ public sealed class FushengGame : Game
         // Glyphs are rasterised at their size on screen; after a resize the old sizes stay in the
         // atlas until it fills and is rebuilt from what is on screen.
         _font.BeginFrame();
-        var capture = _options.ScreenshotPath is not null && _framesDrawn + 1 >= _options.Frames;
+        var capture = (_options.ScreenshotPath is not null && _framesDrawn + 1 >= _options.Frames) || _shots.Count > 0;
         RenderTarget2D? target = null;
         if (capture)
         {
@@ -318,8 +331,29 @@ public sealed class FushengGame : Game
         if (target is not null)
         {
             GraphicsDevice.SetRenderTarget(null);
-            SaveScreenshot(target);
+            if (_script is not null)
+            {
+                foreach (var shot in _shots) SaveShot(target, shot);
+                _shots.Clear();
+            }
+            else
+            {
+                SaveScreenshot(target);
+                Exit();
+            }
+
             target.Dispose();
+        }
+
+        if (_script is not null && _framesStepped >= _script.LastFrame)
+        {
+            if (_script.Failures.Count > 0 && ExitCode == Program.ExitOk)
+            {
+                Console.Error.WriteLine($"{Program.Name}: error: {_script.Failures.Count} script step(s) could not be played; the first: {_script.Failures[0]}");
+                ExitCode = Program.ExitFailure;
+            }
+
+            Log.Info($"script played to frame {_framesStepped}");
             Exit();
         }
 
@@ -337,6 +371,20 @@ public sealed class FushengGame : Game
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"cannot write the measurement to {path}: {e.Message}");
+            ExitCode = Program.ExitFailure;
+        }
+    }
+
+    private void SaveShot(RenderTarget2D target, string path)
+    {
+        try
+        {
+            ScreenCapture.SavePng(target, path);
+            Log.Info($"script: frame {_framesStepped} ({target.Width}x{target.Height}) saved to {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot save the script's screenshot {path}: {e.Message}");
             ExitCode = Program.ExitFailure;
         }
     }

@@ -41,6 +41,10 @@ public static class Program
             }
 
             PrepareFolders(options);
+            if (options.ScriptPath is { } script)
+            {
+                _ = InputScript.Load(script); // its mistakes are the command line's, told before a window opens
+            }
         }
         catch (OptionException e)
         {

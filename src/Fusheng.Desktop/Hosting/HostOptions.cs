@@ -67,6 +67,9 @@ public sealed class HostOptions
     /// <summary>A scene of the screen bench to open instead of the game (a key of <see cref="Fusheng.Scenes.SceneBench.Scenes"/>).</summary>
     public string? SceneName { get; private set; }
 
+    /// <summary>An input script to play into the window (presses, keys, wheel turns, screenshots at frames).</summary>
+    public string? ScriptPath { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     public bool ShowVersion { get; private set; }
@@ -101,6 +104,12 @@ public sealed class HostOptions
             problems.Add("Options '--screenshot' and '--measure' cannot be used together.");
         }
 
+        var script = result.GetValue(syntax.Script);
+        if (script is not null && (screenshot is not null || measure is not null))
+        {
+            problems.Add("Option '--script' takes its screenshots from the script's \"shot\" lines; it cannot be used with '--screenshot' or '--measure'.");
+        }
+
         var scene = result.GetValue(syntax.Scene);
         if (scene is not null && !Fusheng.Scenes.SceneBench.Scenes.ContainsKey(scene))
         {
@@ -122,6 +131,7 @@ public sealed class HostOptions
             Frames = result.GetValue(syntax.Frames),
             Seed = result.GetValue(syntax.Seed),
             SceneName = scene,
+            ScriptPath = script,
         };
         if (result.GetValue(syntax.Window) is { } window)
         {
@@ -165,6 +175,9 @@ public sealed class HostOptions
         public readonly Option<string?> Scene = CliOptions.Text("--scene", "NAME",
             $"Open a scene of the screen bench instead of the game ({Fusheng.Scenes.SceneBench.Names}).");
 
+        public readonly Option<string?> Script = CliOptions.Text("--script", "FILE",
+            "Play a script of presses, keys, wheel turns and screenshots at given frames (1/60 s each) into the window, then exit.");
+
         public Syntax()
         {
             Root = CliProgram.Root(Program.Name, "浮生周记 (Fusheng): the desktop game.");
@@ -177,6 +190,7 @@ public sealed class HostOptions
             Root.Add(Frames);
             Root.Add(Seed);
             Root.Add(Scene);
+            Root.Add(Script);
         }
 
         public Command Root { get; }
