@@ -41,6 +41,9 @@ public static class LifeScreens
     public const string ResetCaption = "看视频 · 洗去命格";
     public const string FullBarLine = "命轮已满 · 可以升级";
 
+    /// <summary>The radar beside the level: large enough that its corner glyphs stand clear of the chart.</summary>
+    private const float WheelRadarSize = 500f;
+
     /// <summary>Height of the experience bar.</summary>
     private const float BarHeight = 44f;
 
@@ -63,7 +66,7 @@ public static class LifeScreens
                         t.Type.Number with { Size = 120f, Color = p.Seal }, wrap: false);
                     experience = h.Text("Experience", "", t.Type.Caption, wrap: false);
                 }, spacing: t.Space.XS).Grow();
-                (radarBg, radar) = AttributeScreens.RadarPaper(r, t, 400f);
+                (radarBg, radar) = AttributeScreens.RadarPaper(r, t, WheelRadarSize);
             }, align: LayoutAlign.Center);
             bar = body.Layer("Bar").Height(BarHeight);
             remain = AttributeScreens.Distribution(body, t, onlyRemain: true).Remain;
