@@ -85,16 +85,6 @@ public sealed class TinyHttpServer : IDisposable
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
     }
 
-    /// <summary>A loopback port nobody listens on.</summary>
-    public static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     public void Dispose()
     {
         _stop.Cancel();

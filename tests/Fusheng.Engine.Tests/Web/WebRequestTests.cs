@@ -1,3 +1,5 @@
+using Fusheng.Testing;
+
 namespace Fusheng.Engine.Tests.Web;
 
 public class WebRequestTests
@@ -52,9 +54,10 @@ public class WebRequestTests
     public async Task Connection_failures_are_network_errors(string failure)
     {
         using var server = new TinyHttpServer();
+        using var closed = new ClosedPort();
         var url = failure switch
         {
-            "refused" => $"http://127.0.0.1:{TinyHttpServer.ClosedPort()}/AssetBundles",
+            "refused" => closed.Url("/AssetBundles"),
             "cut" => server.Url("/cut"),
             _ => server.Url("/stall"),
         };

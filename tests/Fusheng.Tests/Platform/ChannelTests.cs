@@ -37,6 +37,11 @@ public class ChannelTests : IDisposable
     {
         public int? AnswerThread;
 
+        private volatile bool _handedOver;
+
+        /// <summary>Whether the game's listener has taken the answer (logged it and posted it to the loop).</summary>
+        public bool HandedOver => _handedOver;
+
         public object? LaunchActivity => inner.LaunchActivity;
 
         public void initSDK(DesktopActivity activity, UnionFcmParam param, IUnionFcmListener listener) =>
@@ -54,6 +59,7 @@ public class ChannelTests : IDisposable
             {
                 owner.AnswerThread = Environment.CurrentManagedThreadId;
                 target.onFcm(code, msg);
+                owner._handedOver = true;
             }
         }
     }
@@ -74,7 +80,9 @@ public class ChannelTests : IDisposable
         _stage.Sdk.RegisterFcmCallBack(menu);
 
         _stage.Sdk.CheckFangChenMi();
-        _stage.Await(() => _stage.Logged("code = "), "the SDK's answer");
+        // The answer is logged on the SDK's thread and then posted: wait for the post, not the line,
+        // or the frames below may run before it arrives.
+        _stage.Await(() => watched.HandedOver, "the SDK's answer");
         _stage.Loop.Run(3);
 
         Assert.IsType<HykbSdk>(_stage.Sdk.Channel);

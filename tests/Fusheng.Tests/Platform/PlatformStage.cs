@@ -64,17 +64,27 @@ internal sealed class PlatformStage : IDisposable
 
     public int Count(string text) => Log.Texts.Count(t => t == text);
 
-    /// <summary>Steps frames, giving threads of the SDK stand-ins a real moment, until the condition holds.</summary>
-    public void Await(Func<bool> condition, string what, int frames = 2000)
+    /// <summary>
+    /// Steps frames until the condition holds. The SDK stand-ins answer from threads of their own,
+    /// which a loaded machine may start late: between frames in which nothing arrived, the loop
+    /// sleeps until something is posted to it (or a short slice passes), and the bound is a
+    /// generous one of real time, not a count of frames.
+    /// </summary>
+    public void Await(Func<bool> condition, string what)
     {
-        for (var i = 0; i < frames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
         {
-            if (condition()) return;
+            if (clock.Elapsed > AwaitLimit) Assert.Fail($"no sign of {what} after {AwaitLimit.TotalSeconds:0} s");
             Loop.Step(1f / 60f);
-            Thread.Sleep(1);
+            if (Loop.Context.RanInLastStep == 0 && Loop.Context.Pending == 0)
+            {
+                Loop.Context.WaitForPosted(TimeSpan.FromMilliseconds(10));
+            }
         }
-        Assert.Fail("timed out waiting for " + what);
     }
+
+    private static readonly TimeSpan AwaitLimit = TimeSpan.FromSeconds(30);
 
     public void Dispose()
     {

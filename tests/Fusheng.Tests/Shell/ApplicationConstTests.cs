@@ -81,7 +81,8 @@ public class ApplicationConstTests : IDisposable
         Assert.Equal("54321", ApplicationConst.HykbClientId); // ids may still be written as numbers
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"SaveFilePassword\" is a number"));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("folder.json is a folder"));
-        Assert.DoesNotContain(log.Texts, t => t.Contains("1e3") || t.Contains("12345"));
+        // The lines name the files, whose random folder name may itself hold "1e3": look past it.
+        Assert.DoesNotContain(log.Texts.Select(t => t.Replace(_folders.Root, "<folder>")), t => t.Contains("1e3") || t.Contains("12345"));
     }
 
     [Fact]

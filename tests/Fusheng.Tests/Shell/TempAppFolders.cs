@@ -43,21 +43,26 @@ internal sealed class TempAppFolders : IDisposable
     }
 }
 
-/// <summary>Collects log lines while a test runs.</summary>
+/// <summary>
+/// Collects log lines while a test runs. Lines may arrive from other threads (the SDK stand-ins
+/// answer from their own), so readers get a copy taken under the lock.
+/// </summary>
 internal sealed class LogCapture : ILogSink, IDisposable
 {
+    private readonly List<(LogLevel Level, string Text)> _lines = [];
+
     public LogCapture() => Log.AddSink(this);
 
-    public List<(LogLevel Level, string Text)> Lines { get; } = [];
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
 
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
 
     public void Write(DateTime time, LogLevel level, string message)
     {
-        lock (Lines)
-        {
-            Lines.Add((level, message));
-        }
+        lock (_lines) _lines.Add((level, message));
     }
 
     public void Dispose() => Log.RemoveSink(this);

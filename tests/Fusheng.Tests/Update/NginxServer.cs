@@ -32,18 +32,40 @@ internal sealed class NginxServer : IDisposable
 
     public static bool UnderCi => Environment.GetEnvironmentVariable(CiVariable) is { Length: > 0 } v && v != "0";
 
+    /// <summary>How long nginx may take to come up on a loaded machine.</summary>
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+
     public static NginxServer Start(string root, string prefix)
     {
         var binary = Binary ?? throw new InvalidOperationException($"nginx is not installed; under CI ({CiVariable}=1) it must be (apt-get install nginx)");
         Directory.CreateDirectory(prefix);
         foreach (var temp in new[] { "body", "proxy", "fastcgi", "uwsgi", "scgi" }) Directory.CreateDirectory(Path.Combine(prefix, temp));
-        var port = UpdateWorld.ClosedPort();
+
+        // nginx binds its own port, so the port is one the system had free a moment ago: another
+        // test may take it first. Then nginx says so and exits, and the next free port is tried.
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort();
+            var server = Launch(binary, root, prefix, port, out var failure);
+            if (server is not null) return server;
+            if (attempt == 5 || !failure.Contains("Address already in use", StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException("nginx did not start: " + failure);
+            }
+        }
+    }
+
+    private static NginxServer? Launch(string binary, string root, string prefix, int port, out string failure)
+    {
         var config = Path.Combine(prefix, "nginx.conf");
+        var pidFile = Path.Combine(prefix, "nginx.pid");
         var user = Environment.UserName == "root" ? "user root;\n" : string.Empty;
+        File.Delete(pidFile);
+        File.Delete(Path.Combine(prefix, "error.log"));
         File.WriteAllText(config, $$"""
             {{user}}worker_processes 1;
             daemon off;
-            pid {{prefix}}/nginx.pid;
+            pid {{pidFile}};
             error_log {{prefix}}/error.log warn;
             events { worker_connections 64; }
             http {
@@ -69,25 +91,34 @@ internal sealed class NginxServer : IDisposable
         var process = Process.Start(start)!;
         var server = new NginxServer(process, prefix, port);
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (clock.Elapsed < StartLimit)
         {
-            if (process.HasExited)
+            if (process.WaitForExit(20))
             {
-                throw new InvalidOperationException($"nginx stopped at once (exit {process.ExitCode}): {process.StandardError.ReadToEnd()} {ReadLog(prefix)}");
+                failure = $"exit {process.ExitCode}: {process.StandardError.ReadToEnd()} {ReadLog(prefix)}";
+                server.Dispose();
+                return null;
             }
-            try
+
+            // nginx writes its pid file once its listening socket is bound: from then on the port
+            // is nginx's (a probe connection could as well reach whoever held the port before).
+            if (File.Exists(pidFile) && File.ReadAllText(pidFile).Trim().Length > 0)
             {
-                using var probe = new TcpClient();
-                probe.Connect("127.0.0.1", port);
+                failure = string.Empty;
                 return server;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
             }
         }
         server.Dispose();
-        throw new TimeoutException("nginx did not start listening within 10 s: " + ReadLog(prefix));
+        throw new TimeoutException($"nginx did not start listening within {StartLimit.TotalSeconds:0} s: " + ReadLog(prefix));
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     private static string ReadLog(string prefix) =>

@@ -1,6 +1,7 @@
 using Fusheng.Core;
 using Fusheng.Engine;
 using Fusheng.Shell;
+using Fusheng.Testing;
 using Fusheng.Tools;
 
 namespace Fusheng.Tests.Update;
@@ -92,10 +93,11 @@ public class UpdateFlowTests : IDisposable
         Assert.False(Directory.Exists(_world.Local) && Directory.EnumerateFiles(_world.Local).Any(), "nothing copied");
         Assert.Equal(_world.Package, ApplicationConst.LocalDataPath);
 
-        _world.PointAt($"http://127.0.0.1:{UpdateWorld.ClosedPort()}");
+        using var closed = new ClosedPort();
+        _world.PointAt(closed.Url());
         var absent = _world.Run();
         Assert.True(absent.Logged("content server unreachable"));
-        Assert.True(absent.Took < TimeSpan.FromSeconds(3), $"took {absent.Took}");
+        Assert.True(absent.Took < TimeSpan.FromSeconds(_world.Settings.UpdateConnectTimeout), $"took {absent.Took}: a refused connection waited for the time-out");
         Assert.False(GameState.IsUpdateSuccess);
         Assert.Equal(_world.Package, ApplicationConst.LocalDataPath);
     }
@@ -125,10 +127,13 @@ public class UpdateFlowTests : IDisposable
         var wrong = UpdateWorld.BundleOf(GameData, "v3");
         server.On(path, answer, path == "gamedata" ? (answer == Answer.Bytes ? wrong : UpdateWorld.BundleOf(GameData, "v2")) : online.ToBytes());
         _world.PointAt(server.Host);
+        _world.ShortTimeOuts();
 
         var run = _world.Run();
 
-        Assert.True(run.Took < TimeSpan.FromSeconds(8), $"took {run.Took}");
+        // Ended by the one-second time-outs, long before the ten-minute limit of a whole request
+        // (the margin is for a loaded machine).
+        Assert.True(run.Took < TimeSpan.FromSeconds(30), $"took {run.Took}");
         Assert.False(GameState.IsUpdateSuccess);
         Assert.Equal(_world.Package, ApplicationConst.LocalDataPath); // this run plays the packaged tables
         Assert.Equal(old.ToBytes(), LocalManifestBytes()); // the last good manifest stays

@@ -61,7 +61,10 @@ public class UpdatePageTests : IDisposable
 
     private void UntilDone(UpdatePage page)
     {
-        for (var i = 0; i < 3000 && !page.IsDone; i++)
+        // The update talks to a real socket: step frames until it has ended, bounded by real time
+        // with room for a loaded machine.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!page.IsDone && clock.Elapsed < UpdateWorld.RunLimit)
         {
             _loop.Step(1f / 60f);
             Thread.Sleep(1);

@@ -23,7 +23,10 @@ internal sealed class UpdateWorld : IDisposable
         GameState.Reset();
         Served = Path.Combine(_folders.Root, "served");
         Directory.CreateDirectory(Served);
-        Settings = new ApplicationSettings { UpdateConnectTimeout = 1, UpdateReadTimeout = 1, UpdateMaxBytes = 256 * 1024 };
+        // Time-outs a loaded machine keeps: a local server that is merely slow to answer (its first
+        // request, a busy CI runner) must not read as a failure. Tests of the time-outs themselves
+        // shorten them with ShortTimeOuts().
+        Settings = new ApplicationSettings { UpdateConnectTimeout = 15, UpdateReadTimeout = 15, UpdateMaxBytes = 256 * 1024 };
         ApplicationConst.UseSettings(Settings);
     }
 
@@ -44,6 +47,12 @@ internal sealed class UpdateWorld : IDisposable
     }
 
     public void PointAt(string host) => Use(s => s with { ContentHost = host });
+
+    /// <summary>One-second time-outs, for a server that stalls on purpose.</summary>
+    public void ShortTimeOuts() => Use(s => s with { UpdateConnectTimeout = 1, UpdateReadTimeout = 1 });
+
+    /// <summary>How long an update may run before a test calls it hung: well over any time-out it should meet.</summary>
+    public static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
 
     /// <summary>Writes a packed content folder: "gamedata" and "addata" marked with <paramref name="version"/>, plus <paramref name="extra"/> bundles, and their manifest.</summary>
     public static BundleManifest WriteContent(string folder, string version, params string[] extra)
@@ -95,7 +104,7 @@ internal sealed class UpdateWorld : IDisposable
     }
 
     /// <summary>Runs one update to its end on a fresh loop; returns how long it took.</summary>
-    public UpdateRun Run(Action<float, int>? progress = null, int frameLimit = 20_000)
+    public UpdateRun Run(Action<float, int>? progress = null)
     {
         var loop = new GameLoop();
         var scene = loop.Scenes.CreateScene("Gaming");
@@ -106,7 +115,8 @@ internal sealed class UpdateWorld : IDisposable
         try
         {
             updater.CheckAsset(() => done = true, progress);
-            for (var i = 0; i < frameLimit && !done; i++)
+            // The requests run on real sockets: step until the routine ends, bounded by real time.
+            while (!done && clock.Elapsed < RunLimit)
             {
                 loop.Step(1f / 60f);
                 if (!done) Thread.Sleep(1);
@@ -117,7 +127,7 @@ internal sealed class UpdateWorld : IDisposable
             log.Dispose();
         }
 
-        Assert.True(done, "the update ended");
+        Assert.True(done, $"the update did not end within {RunLimit.TotalSeconds:0} s");
         return new UpdateRun(updater, log.Texts.ToList(), clock.Elapsed);
     }
 
@@ -129,16 +139,6 @@ internal sealed class UpdateWorld : IDisposable
             .Where(f => !keep.Any(k => f.StartsWith(k, StringComparison.Ordinal)))
             .Where(f => Path.GetFileName(f) is not "prefs.json" and not "prefs.json.tmp")
             .ToList();
-    }
-
-    /// <summary>A port on the loopback that nothing listens on.</summary>
-    public static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     public void Dispose()
