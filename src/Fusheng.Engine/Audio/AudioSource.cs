@@ -145,7 +145,10 @@ public sealed class AudioSource : Component
 
         var clip = _clip;
         var frames = clip.Samples;
-        var data = clip.Data;
+        var streamed = clip.IsStreamed;
+        // The samples at hand: the whole clip when it is held, else the block being played.
+        var data = ReadOnlySpan<float>.Empty;
+        int first = 0, last = -1;
         var step = (double)clip.Frequency / sampleRate * _pitch;
         var gain = Mute ? 0f : _volume * (OutputGroup?.EffectiveGain ?? 1f) * (IgnoreListenerVolume ? 1f : listenerVolume);
         var left = _pan > 0f ? 1f - _pan : 1f;
@@ -163,7 +166,15 @@ public sealed class AudioSource : Component
             if (gain > 0f)
             {
                 var i0 = (int)_position;
-                var i1 = i0 + 1 < frames ? i0 + 1 : (Loop ? 0 : i0);
+                if (i0 < first || i0 > last)
+                {
+                    data = clip.Window(i0, out first);
+                    last = first + data.Length / clip.Channels - (streamed ? 2 : 1);
+                }
+
+                // A block holds the frame after its last (frame 0 after a loop's end); a held clip wraps by index.
+                var j0 = i0 - first;
+                var j1 = i0 + 1 < frames ? j0 + 1 : !Loop ? j0 : streamed ? j0 + 1 : 0;
                 var t = (float)(_position - i0);
                 for (var c = 0; c < channels; c++)
                 {
@@ -171,12 +182,12 @@ public sealed class AudioSource : Component
                     if (channels == 1 && clip.Channels > 1)
                     {
                         s = 0f;
-                        for (var k = 0; k < clip.Channels; k++) s += Sample(data, clip.Channels, i0, i1, k, t);
+                        for (var k = 0; k < clip.Channels; k++) s += Sample(data, clip.Channels, j0, j1, k, t);
                         s /= clip.Channels;
                     }
                     else
                     {
-                        s = Sample(data, clip.Channels, i0, i1, c % clip.Channels, t);
+                        s = Sample(data, clip.Channels, j0, j1, c % clip.Channels, t);
                     }
                     var panGain = channels == 2 ? (c == 0 ? left : right) : 1f;
                     output[f * channels + c] += s * gain * panGain;

@@ -26,20 +26,26 @@ public enum MusicTheme
 }
 
 /// <summary>
-/// Every sound of the game, made by our own code. <see cref="Warm"/> at start-up makes them all on
-/// worker threads, so the first frame waits for none of them: the interface sounds take from a
-/// few hundredths of a millisecond (the click) to a few milliseconds (the level-up chime), the
-/// music loops a tenth of a second or so each. A sound asked for before it is made is made then
-/// (an interface sound) or starts silent and sounds once ready (music). Clips are made
-/// once per process and never change, so every game and test shares them.
+/// Every sound of the game, made by our own code. <see cref="Warm"/> at start-up makes the
+/// interface sounds and readies the menu's music on worker threads, so the first frame waits for
+/// none of them: the interface sounds take from a few hundredths of a millisecond (the click) to a
+/// few milliseconds (the level-up chime) and are held whole. The music is made as it plays, a
+/// quarter of a second ahead (<see cref="Streamed"/>), after a pass of a tenth of a second or so
+/// that finds its loudness; a life's theme is readied only when a life first asks for it. A sound
+/// asked for before it is made is made then (an interface sound) or starts silent and sounds once
+/// ready (music). Clips are made once per process and never change, so every game and test shares them.
 /// </summary>
 public static class SoundBank
 {
     private static readonly Lazy<AudioClip> ClickClip = new(() => MakeClick());
     private static readonly Lazy<AudioClip> CardTurnClip = new(() => MakeCardTurn());
     private static readonly Lazy<AudioClip> LevelUpClip = new(() => MakeLevelUp());
-    private static readonly Lazy<AudioClip> MenuClip = new(() => Deferred("music-menu", MakeMenuTheme));
-    private static readonly Lazy<AudioClip> LifeClip = new(() => Deferred("music-life", MakeLifeTheme));
+    private static readonly Lazy<AudioClip> MenuClip = new(() => Streamed("music-menu", MenuSeconds, MenuScore));
+    private static readonly Lazy<AudioClip> LifeClip = new(() => Streamed("music-life", LifeSeconds, LifeScore));
+
+    private const float MenuSeconds = 16 * 4 * (60f / 60f);
+    private const float LifeSeconds = 16 * 4 * (60f / 80f);
+    private const float MusicPeak = 0.3f;
 
     // Scales, as semitones above their first degree.
     private static readonly int[] Yu = [0, 3, 5, 7, 10]; // la do re mi sol: wistful
@@ -66,15 +72,58 @@ public static class SoundBank
     public static void Warm()
     {
         _ = Get(MusicTheme.Menu);
-        _ = Get(MusicTheme.Life);
         _ = Task.Run(() =>
         {
             foreach (var sound in Enum.GetValues<UISound>()) _ = Get(sound);
         });
     }
 
-    private static AudioClip Deferred(string name, Func<float[]> make) =>
-        AudioClip.FromTask(name, Task.Run(make), 1, Rate);
+    /// <summary>
+    /// A loop made as it plays, a block at a time (<see cref="AudioClip.Streamed"/>): a whole loop
+    /// held as samples is megabytes, a few blocks are kilobytes. Its loudness is found first, on a
+    /// worker, by one pass over the loop a few seconds at a time; the clip is ready after it.
+    /// </summary>
+    internal static AudioClip Streamed(string name, float seconds, Action<Track> score)
+    {
+        var gain = 0f;
+        var ready = Task.Run(() => gain = MusicPeak / Math.Max(1e-6f, Peak(seconds, score)));
+        var frames = Math.Max(1, (int)Math.Round(seconds * Rate));
+        return AudioClip.Streamed(name, frames, 1, Rate, (first, into, count) =>
+        {
+            score(Track.Window(seconds, ring: true, into, 0, count, first));
+            for (var i = 0; i < count; i++) into[i] *= gain;
+        }, ready);
+    }
+
+    /// <summary>The loudest sample of a looped score, rendered a window at a time.</summary>
+    internal static float Peak(float seconds, Action<Track> score)
+    {
+        var frames = Math.Max(1, (int)Math.Round(seconds * Rate));
+        var window = new float[Math.Min(frames, 4 * Rate)];
+        var peak = 0f;
+        for (var first = 0; first < frames; first += window.Length)
+        {
+            var count = Math.Min(window.Length, frames - first);
+            Array.Clear(window);
+            score(Track.Window(seconds, ring: true, window, 0, count, first));
+            for (var i = 0; i < count; i++) peak = Math.Max(peak, Math.Abs(window[i]));
+        }
+
+        return peak;
+    }
+
+    /// <summary>The menu's loop held whole, as it plays.</summary>
+    internal static float[] MakeMenuTheme() => Whole(MenuSeconds, MenuScore);
+
+    /// <summary>A life's loop held whole, as it plays.</summary>
+    internal static float[] MakeLifeTheme() => Whole(LifeSeconds, LifeScore);
+
+    private static float[] Whole(float seconds, Action<Track> score)
+    {
+        var track = new Track(seconds, ring: true);
+        score(track);
+        return Normalise(track, MusicPeak);
+    }
 
     // ---- interface sounds ------------------------------------------------------------------------
 
@@ -117,12 +166,11 @@ public static class SoundBank
     /// The menu: sixteen slow bars in the yu mode on A. A flute sings over a low zither and a
     /// soft pad that moves one chord a bar, and the last phrase comes home to A for the loop.
     /// </summary>
-    internal static float[] MakeMenuTheme()
+    internal static void MenuScore(Track track)
     {
         const float bpm = 60f;
         const float beat = 60f / bpm;
         const int bars = 16;
-        var track = new Track(bars * 4 * beat, ring: true);
         const float a4 = 440f, a2 = 110f;
 
         N[] melody =
@@ -150,20 +198,17 @@ public static class SoundBank
             Pluck(track, start + 2 * beat, Degree(a2, Yu, root + 3), 0.16f, decay: 1.8f);
             Pluck(track, start + 3 * beat, Degree(a2, Yu, root + 5), 0.12f, decay: 2f);
         }
-
-        return Normalise(track, 0.3f);
     }
 
     /// <summary>
     /// A life: sixteen walking bars in the gong mode on D. The zither rolls eighth notes over
     /// each chord, a flute carries the tune, and a hand drum marks the bar.
     /// </summary>
-    internal static float[] MakeLifeTheme()
+    internal static void LifeScore(Track track)
     {
         const float bpm = 80f;
         const float beat = 60f / bpm;
         const int bars = 16;
-        var track = new Track(bars * 4 * beat, ring: true);
         const float d5 = 587.33f, d3 = 146.83f;
 
         N[] melody =
@@ -197,7 +242,5 @@ public static class SoundBank
             Drum(track, start, 0.3f);
             Drum(track, start + 2.5f * beat, 0.14f);
         }
-
-        return Normalise(track, 0.3f);
     }
 }

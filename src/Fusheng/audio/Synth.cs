@@ -20,29 +20,111 @@ internal static class Synth
     // Below this a decaying note is inaudible and its rendering stops.
     private const float Silence = 1e-4f;
 
-    /// <summary>A buffer to render into; on a ring, notes wrap past the end to the start.</summary>
-    public sealed class Track(float seconds, bool ring)
+    /// <summary>
+    /// A buffer to render into; on a ring, notes wrap past the end to the start. A track may be a
+    /// window on a longer one (<see cref="Window"/>): it keeps only the frames from
+    /// <see cref="First"/> on, and an instrument asks <see cref="Reach"/> which of a note's frames
+    /// can land there, so rendering a window costs about what its own notes cost.
+    /// </summary>
+    public sealed class Track
     {
-        public readonly float[] Data = new float[Math.Max(1, (int)Math.Round(seconds * Rate))];
+        private readonly float[] _data;
+        private readonly int _offset;
 
-        public bool Ring { get; } = ring;
+        public Track(float seconds, bool ring)
+        {
+            _data = new float[Math.Max(1, (int)Math.Round(seconds * Rate))];
+            Length = _data.Length;
+            Count = _data.Length;
+            Ring = ring;
+        }
 
-        public int Length => Data.Length;
+        private Track(float[] into, int offset, int count, int length, int first, bool ring)
+        {
+            _data = into;
+            _offset = offset;
+            Count = count;
+            Length = length;
+            First = first;
+            Ring = ring;
+        }
+
+        /// <summary>
+        /// Frames <paramref name="first"/> on, as many as <paramref name="into"/> holds, of a track
+        /// of <paramref name="seconds"/> (on a ring, frames past its end are its start again).
+        /// </summary>
+        public static Track Window(float seconds, bool ring, float[] into, int offset, int count, int first) =>
+            new(into, offset, count, Math.Max(1, (int)Math.Round(seconds * Rate)), first, ring);
+
+        /// <summary>The samples of a whole track.</summary>
+        public float[] Data => First == 0 && Count == Length && _offset == 0 && _data.Length == Length
+            ? _data
+            : throw new InvalidOperationException("a window holds part of its track");
+
+        public bool Ring { get; }
+
+        /// <summary>Frames in the whole track.</summary>
+        public int Length { get; }
+
+        /// <summary>The first frame kept and how many are kept.</summary>
+        public int First { get; }
+
+        public int Count { get; }
 
         /// <summary>Adds a sample at frame <paramref name="at"/> (wrapped on a ring, dropped past the end otherwise).</summary>
         public void Add(int at, float value)
         {
             if (Ring)
             {
-                at %= Data.Length;
-                if (at < 0) at += Data.Length;
+                at %= Length;
+                if (at < 0) at += Length;
             }
-            else if ((uint)at >= (uint)Data.Length)
+            else if ((uint)at >= (uint)Length)
             {
                 return;
             }
 
-            Data[at] += value;
+            var rel = at - First;
+            if (Ring && rel < 0) rel += Length;
+            if ((uint)rel < (uint)Count) _data[_offset + rel] += value;
+        }
+
+        /// <summary>
+        /// Of a note's frames 0 to <paramref name="frames"/> from frame <paramref name="from"/>, the
+        /// range [<paramref name="start"/>, end) that may land in what is kept (empty when none does).
+        /// </summary>
+        public int Reach(int from, int frames, out int start)
+        {
+            if (First == 0 && Count >= Length)
+            {
+                start = 0;
+                return frames;
+            }
+
+            // The kept frames as a note's frame numbers: from d on, and on a ring also a loop earlier.
+            var d = First - from;
+            if (Ring)
+            {
+                d %= Length;
+                if (d < 0) d += Length;
+            }
+
+            int lo = int.MaxValue, hi = 0;
+            Span<int> starts = [d, Ring ? d - Length : int.MinValue];
+            foreach (var s in starts)
+            {
+                if (s == int.MinValue) continue;
+                var a = Math.Max(0, s);
+                var b = (int)Math.Min(frames, (long)s + Count);
+                if (a < b)
+                {
+                    lo = Math.Min(lo, a);
+                    hi = Math.Max(hi, b);
+                }
+            }
+
+            start = lo == int.MaxValue ? 0 : lo;
+            return lo == int.MaxValue ? 0 : hi;
         }
     }
 
@@ -82,7 +164,7 @@ internal static class Synth
     {
         const float attack = 0.09f, release = 0.28f;
         var from = (int)(start * Rate);
-        var frames = (int)((seconds + release) * Rate);
+        var frames = track.Reach(from, (int)((seconds + release) * Rate), out _);
         var noise = new Random(seed);
         var phase = 0d;
         var breath = 0f;
@@ -150,6 +232,7 @@ internal static class Synth
         var from = (int)(start * Rate);
         var frames = (int)(seconds * Rate);
         if (!track.Ring) frames = Math.Min(frames, track.Length - from); // a one-shot keeps nothing past its end
+        frames = track.Reach(from, frames, out var first);
         var attackFrames = Math.Max(1f, attack * Rate);
         var holdFrames = float.IsInfinity(hold) ? int.MaxValue : (int)(hold * Rate);
         var releaseFrames = Math.Max(1f, release * Rate);
@@ -159,9 +242,10 @@ internal static class Synth
         var r = Math.Exp(-decay / Rate);
         var c = 2d * r * Math.Cos(w);
         var r2 = r * r;
-        var y = 0d;
-        var yPrev = -Math.Sin(w) / r;
-        for (var i = 0; i < frames; i++)
+        // Entering a window part-way: the recurrence's two terms straight from their closed form.
+        var y = first == 0 ? 0d : Math.Pow(r, first) * Math.Sin(w * first);
+        var yPrev = first == 0 ? -Math.Sin(w) / r : Math.Pow(r, first - 1) * Math.Sin(w * (first - 1));
+        for (var i = first; i < frames; i++)
         {
             var env = i < attackFrames ? Smooth(i / attackFrames) : 1f;
             if (i >= holdFrames) env *= Smooth(1f - (i - holdFrames) / releaseFrames);
@@ -177,7 +261,7 @@ internal static class Synth
     {
         const float length = 0.5f;
         var from = (int)(start * Rate);
-        var frames = (int)(length * Rate);
+        var frames = track.Reach(from, (int)(length * Rate), out _);
         var phase = 0f;
         for (var i = 0; i < frames; i++)
         {
@@ -194,7 +278,7 @@ internal static class Synth
     {
         const float length = 0.08f;
         var from = (int)(start * Rate);
-        var frames = (int)(length * Rate);
+        var frames = track.Reach(from, (int)(length * Rate), out _);
         var noise = new Random(seed);
         var phase = 0f;
         var grain = 0f;

@@ -129,4 +129,42 @@ public class AudioEngineTests
         Assert.False(failed.IsReady);
         Assert.Equal(0, failed.Samples);
     }
+
+    [Fact]
+    public void A_streamed_loop_sounds_as_the_same_loop_held_whole_across_its_blocks_and_its_end()
+    {
+        // A loop of 0.3 s at 24 kHz in blocks of 0.05 s, played for 1 s: across blocks and the loop's end twice.
+        const int rate = 24000, frames = 7200;
+        static float At(int frame) => 0.5f * MathF.Sin(2f * MathF.PI * 10f * (frame % frames) / frames) + 0.001f * (frame % frames % 7);
+        var held = new AudioClip("held", Enumerable.Range(0, frames).Select(At).ToArray(), 1, rate);
+        var ready = new TaskCompletionSource();
+        var streamed = AudioClip.Streamed("streamed", frames, 1, rate, (first, into, count) =>
+        {
+            for (var i = 0; i < count; i++) into[i] += At(first + i);
+        }, ready.Task, blockFrames: 1200);
+
+        List<float> Play(AudioClip clip)
+        {
+            var (loop, device, engine, source, _) = Rig();
+            using var __ = engine;
+            source.Clip = clip;
+            source.Loop = true;
+            source.Play();
+            var heard = new List<float>();
+            for (var f = 0; f < 50; f++)
+            {
+                loop.Step(Frame);
+                heard.AddRange(device.LastBuffer.ToArray());
+            }
+
+            return heard;
+        }
+
+        var expected = Play(held);
+        Assert.Equal(0f, Play(streamed).Max(Math.Abs)); // not ready: silence
+        ready.SetResult();
+        var heard = Play(streamed);
+        Assert.Equal(expected.Count, heard.Count);
+        Assert.All(Enumerable.Range(0, heard.Count), i => Assert.Equal(expected[i], heard[i], 5));
+    }
 }

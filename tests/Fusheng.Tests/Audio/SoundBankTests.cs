@@ -45,6 +45,42 @@ public sealed class SoundBankTests
         Assert.True(seam <= near, $"{name}: the join steps {seam}, its neighbours at most {near}");
     }
 
+    public static TheoryData<MusicTheme, Func<float[]>> Themes => new()
+    {
+        { MusicTheme.Menu, SoundBank.MakeMenuTheme },
+        { MusicTheme.Life, SoundBank.MakeLifeTheme },
+    };
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void Music_made_as_it_plays_is_the_loop_held_whole_and_holds_only_a_few_blocks(MusicTheme theme, Func<float[]> whole)
+    {
+        var expected = whole();
+        var clip = SoundBank.Get(theme);
+        SpinWait.SpinUntil(() => clip.IsReady, TimeSpan.FromSeconds(30));
+
+        Assert.True(clip.IsStreamed);
+        Assert.Equal(expected.Length, clip.Samples);
+        // Read straight through, and past the end into the start again, as a looping source does.
+        var worst = 0f;
+        var frame = 0;
+        for (var read = 0; read <= expected.Length; )
+        {
+            var window = clip.Window(frame % clip.Samples, out var first);
+            var blockFrames = window.Length - 1;
+            for (var i = 0; i < window.Length; i++)
+            {
+                worst = Math.Max(worst, Math.Abs(window[i] - expected[(first + i) % expected.Length]));
+            }
+
+            frame = first + blockFrames;
+            read += blockFrames;
+        }
+
+        Assert.True(worst < 1e-4f, $"{theme}: streamed samples differ from the whole loop by up to {worst}");
+        Assert.Throws<InvalidOperationException>(() => clip.Data.Length);
+    }
+
     private static float Peak(ReadOnlySpan<float> data)
     {
         var peak = 0f;
