@@ -251,6 +251,25 @@ public sealed class TalentSelectTests : IDisposable
     }
 
     [Fact]
+    public void The_longest_story_of_the_game_reads_clear_of_the_cards_detail_button()
+    {
+        Turn(4);
+        var card = Item(4);
+        var longest = LoadAllData.Instance.TalentList.Talents.MaxBy(t => t.Describe.Length)!;
+        card.OnShow(longest);
+        Play.Press(Card(4) + "/Turn/Back/DesButton");
+        Play.Step();
+        Assert.True(card.IsShowDes);
+
+        var text = card.Node.Find("Turn/Back/Des/Text")!;
+        var label = text.GetComponent<Label>()!;
+        var room = text.GetWorldRect();
+        var button = card.Node.Find("Turn/Back/DesButton")!.GetWorldRect();
+        Assert.True(room.Y >= button.Bottom, "the story starts below the 详 button");
+        Assert.True(label.MeasureHeight(room.Width) <= room.Height, "the story fits its paper");
+    }
+
+    [Fact]
     public void Keys_one_to_nine_turn_and_select_the_cards_and_going_on_by_enter_needs_three()
     {
         Play.Key(Key.D9);

@@ -99,6 +99,13 @@ public static class TalentScreens
         return page;
     }
 
+    /// <summary>The 详 button in the talent side's top right corner: its top and height.</summary>
+    private const float DesButtonTop = 10f;
+    private const float DesButtonHeight = 72f;
+
+    /// <summary>How far the description's paper stands inside the card.</summary>
+    private const float DesInset = 10f;
+
     /// <summary>Room on either side of the talent side's icon, name and effect.</summary>
     private const float CardPaddingX = 30f;
 
@@ -156,11 +163,14 @@ public static class TalentScreens
             value = c.Text("Value", "", t.Type.Caption with { Color = p.Ink }, TextAlign.MiddleCenter);
         }, spacing: t.Space.S, padding: new Insets(CardPaddingX, 40f), justify: LayoutAlign.Center));
 
-        var des = back.CreateChild("Des").Stretch(10f, 10f, 10f, 10f);
+        var des = back.CreateChild("Des").Stretch(DesInset, DesInset, DesInset, DesInset);
         Shape(des, p.PaperLight, 12f);
-        var desText = Text(des.CreateChild("Text").Stretch(24f, 28f, 24f, 28f), "", 34f, p.Ink, TextAlign.MiddleCenter);
+        // The story starts below the 详 button that lies over the panel's top corner (the longest
+        // stories, six lines, ran under it); a little tighter line spacing keeps six lines inside.
+        var desTop = DesButtonTop + DesButtonHeight - DesInset + t.Space.XS;
+        var desText = Text(des.CreateChild("Text").Stretch(24f, desTop, 24f, t.Space.S), "", 34f, p.Ink, TextAlign.MiddleCenter);
         desText.Wrap = true;
-        desText.LineSpacing = 1.45f;
+        desText.LineSpacing = 1.35f;
         des.SetActive(false);
 
         // The selection: a seal-red edge and a stamp.
@@ -186,8 +196,8 @@ public static class TalentScreens
         mask.SetActive(false);
 
         Button desButton = null!;
-        Ui.Build(back, t, ui => desButton = ui.Button("DesButton", "详", style: t.QuietButton with { Height = 72f, PaddingX = 12f }));
-        desButton.Node.Place(new Vector2(1f, 0f), new Vector2(-10f, 10f), new Vector2(84f, 72f), new Vector2(1f, 0f));
+        Ui.Build(back, t, ui => desButton = ui.Button("DesButton", "详", style: t.QuietButton with { Height = DesButtonHeight, PaddingX = 12f }));
+        desButton.Node.Place(new Vector2(1f, 0f), new Vector2(-10f, DesButtonTop), new Vector2(84f, DesButtonHeight), new Vector2(1f, 0f));
         back.SetActive(false);
 
         var star = StarBurst(node, t, width, height);
