@@ -12,7 +12,7 @@ public static class LifeScreens
     public const string AutoCaption = "自动播放";
     public const string StopCaption = "停止";
     public const string AgainCaption = "再来一世";
-    public const string BackCaption = "回到主页";
+    public const string BackCaption = "回到主菜单"; // as the settings page says it
     public const string SettingsCaption = "设置";
     public const string IdleHint = "轻点屏幕，或按空格键，度过下一周";
 
