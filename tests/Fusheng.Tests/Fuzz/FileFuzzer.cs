@@ -58,17 +58,22 @@ internal sealed class FileFuzzer
         _prefs = SamplePreferences();
     }
 
-    public FuzzReport Run(TimeSpan budget, int maxCases = int.MaxValue)
+    /// <summary>
+    /// Tries cases for <paramref name="budget"/>, and at least <paramref name="minCases"/> however
+    /// long they take: a loaded machine runs fewer in the time, never too few to mean anything.
+    /// </summary>
+    public FuzzReport Run(TimeSpan budget, int minCases, int maxCases = int.MaxValue)
     {
         var report = new FuzzReport();
         var watch = Stopwatch.StartNew();
-        for (var i = 0; i < maxCases && watch.Elapsed < budget; i++)
+        for (var i = 0; i < maxCases && (i < minCases || watch.Elapsed < budget); i++)
         {
             var random = new Random(HashCode.Combine(_seed, i));
             var kind = (i % 3) switch { 0 => "saves", 1 => "preference files", _ => "tables" };
             report.Tried++;
             report.ByKind[kind] = report.ByKind.GetValueOrDefault(kind) + 1;
-            var work = Task.Run(() =>
+            // A thread of its own, so the watchdog times the case and not a wait for a pool thread.
+            var work = Task.Factory.StartNew(() =>
             {
                 switch (kind)
                 {
@@ -76,7 +81,7 @@ internal sealed class FileFuzzer
                     case "preference files": PreferencesCase(i, random, report); break;
                     default: TableCase(i, random, report); break;
                 }
-            });
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             try
             {
                 if (!work.Wait(Watchdog))

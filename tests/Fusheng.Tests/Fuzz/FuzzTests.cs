@@ -13,6 +13,8 @@ public sealed class FuzzTests(ITestOutputHelper output) : Core.CoreTest
 {
     public const int DefaultSeed = 20261224;
 
+    private const int MinimumCases = 30;
+
     private readonly EngineContext _context = EngineContext.StartFresh();
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fusheng-fuzz-");
 
@@ -28,10 +30,10 @@ public sealed class FuzzTests(ITestOutputHelper output) : Core.CoreTest
         var seconds = Setting("FUSHENG_FUZZ_SECONDS", 10);
         var seed = Setting("FUSHENG_FUZZ_SEED", DefaultSeed);
 
-        var report = new FileFuzzer(seed, _dir.FullName).Run(TimeSpan.FromSeconds(seconds));
+        var report = new FileFuzzer(seed, _dir.FullName).Run(TimeSpan.FromSeconds(seconds), minCases: MinimumCases);
         output.WriteLine($"seed {seed}: {report}");
 
-        Assert.True(report.Tried >= 30, $"the fuzz barely ran: {report}");
+        Assert.True(report.Tried >= MinimumCases, $"the fuzz barely ran: {report}");
         Assert.True(report.Crashes.Count == 0, report.ToString());
         Assert.True(report.Losses.Count == 0, report.ToString());
     }

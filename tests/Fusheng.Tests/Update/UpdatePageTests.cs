@@ -169,18 +169,19 @@ public class UpdatePageTests : IDisposable
             BundleManifest.Build(folder, [Fusheng.Core.GameConst.GameDataBundleName, "addata"]).Write(Path.Combine(folder, BundleManifest.BundleName));
         }
         await using var server = await _world.ServeAsync();
-        File.WriteAllText(Path.Combine(Engine.AppPaths.PersistentDataPath, ApplicationConst.ConfigFileName), $$"""{ "ContentHost": "{{ApplicationConst.Settings.ContentHost}}" }""");
+        File.WriteAllText(Path.Combine(Engine.AppPaths.PersistentDataPath, ApplicationConst.ConfigFileName), $$"""{ "ContentHost": "{{ApplicationConst.Settings.ContentHost}}", "UpdateConnectTimeout": {{_world.Settings.UpdateConnectTimeout}}, "UpdateReadTimeout": {{_world.Settings.UpdateReadTimeout}} }""");
 
         GameApp.Boot(_loop, seed: 1);
         var loader = (Fusheng.Core.LoadAllData?)null;
-        for (var i = 0; i < 4000 && loader is not { IsLoaded: true }; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (loader is not { IsLoaded: true } && clock.Elapsed < UpdateWorld.RunLimit)
         {
             _loop.Step(1f / 60f);
             Thread.Sleep(1);
             loader = Fusheng.Core.LoadAllData.InstanceOrNull;
         }
 
-        Assert.True(loader!.IsLoaded);
+        Assert.True(loader is { IsLoaded: true }, "the tables did not load");
         Assert.True(GameState.IsUpdateSuccess);
         Assert.Equal(_world.Local, ApplicationConst.LocalDataPath);
         var expected = Fusheng.Core.GameTables.FromTexts(name => served.Single(a => a.Key == name).Value).EventList.GameEvents.Count;

@@ -52,11 +52,13 @@ public class UpdateToolsTests : IDisposable
             var done = false;
             host.StartRoutine(DownLoadTool.LoadAssetsForServer(ApplicationConst.ResServerUrl + "/" + path, name, folder,
                 () => { outcome.Add("ok " + name); done = true; }, () => { outcome.Add("fail " + name); done = true; }));
-            for (var i = 0; i < 2000 && !done; i++)
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!done && clock.Elapsed < UpdateWorld.RunLimit)
             {
                 loop.Step(1f / 60f);
                 Thread.Sleep(1);
             }
+            Assert.True(done, $"fetching {path} did not end");
         }
 
         Fetch("notes", "notes");
