@@ -84,6 +84,7 @@ public abstract class UIBase : Component
         {
             IsShowing = false;
             CanvasGroupExtendTool.Disable(CanvasGroup);
+            Rest();
         }
     }
 
@@ -122,11 +123,24 @@ public abstract class UIBase : Component
         IsShowing = false;
         if (_isScale && _scale is not null)
         {
-            _scale.ScaleOut();
+            _scale.ScaleOut(Rest);
         }
         else
         {
             CanvasGroupExtendTool.Disable(CanvasGroup);
+            Rest();
+        }
+    }
+
+    /// <summary>
+    /// A hidden page's background goes inactive, so that nothing of it is laid out, stepped or
+    /// read for drawing while it waits to be shown again (its show switches it back on).
+    /// </summary>
+    private void Rest()
+    {
+        if (!IsShowing && !ReferenceEquals(Bg, Node) && IsAlive)
+        {
+            Bg.SetActive(false);
         }
     }
 
@@ -154,7 +168,9 @@ public abstract class UIBase : Component
         Log.Info("ui " + Name + " showing");
         if (!Bg.ActiveSelf)
         {
+            // Back from its rest: laid out at once, so the page's own show reads its real sizes.
             Bg.SetActive(true);
+            LayoutSystem.Apply(Node);
         }
 
         if (_bgmClip is not null)

@@ -66,15 +66,19 @@ public sealed class UIScale : Component
         return Play(Vector3.One, 1f, PageMotion.In, () => CanvasGroupExtendTool.Enable(_canvasGroup));
     }
 
-    /// <summary>Shrinks to the start scale and fades out; the group lets input through when it is done.</summary>
-    public Sequence ScaleOut()
+    /// <summary>Shrinks to the start scale and fades out; the group lets input through when it is done, then <paramref name="done"/> runs.</summary>
+    public Sequence ScaleOut(Action? done = null)
     {
         if (_canvasGroup is not null)
         {
             _canvasGroup.Interactable = false;
         }
 
-        return Play(_startScale, 0f, PageMotion.Out, () => CanvasGroupExtendTool.Disable(_canvasGroup));
+        return Play(_startScale, 0f, PageMotion.Out, () =>
+        {
+            CanvasGroupExtendTool.Disable(_canvasGroup);
+            done?.Invoke();
+        });
     }
 
     private Sequence Play(Vector3 scale, float alpha, Ease ease, Action done)

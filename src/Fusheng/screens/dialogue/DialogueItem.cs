@@ -25,8 +25,16 @@ public sealed class DialogueItem : Component
     /// <summary>The item's rectangle.</summary>
     public Node Rect => _rect ??= Node;
 
-    /// <summary>The line as the player reads it: "第{0}周 {1}".</summary>
-    public string Text { get; private set; } = string.Empty;
+    /// <summary>The line as the player reads it: "第{0}周 {1}" (put together when asked for).</summary>
+    public string Text => _data is null ? string.Empty : WeekText(Week) + " " + _data.Dialogue;
+
+    private EffectEvent? _data;
+
+    // The week labels of the lives a player plays, made once; a frame that adds an entry formats nothing.
+    private static readonly string[] WeekTexts = [.. Enumerable.Range(0, 1200).Select(static w => string.Format(CultureInfo.InvariantCulture, "第{0}周", w))];
+
+    private static string WeekText(int week) =>
+        week >= 0 && week < WeekTexts.Length ? WeekTexts[week] : string.Format(CultureInfo.InvariantCulture, "第{0}周", week);
 
     /// <summary>The week the entry was written in.</summary>
     public int Week { get; private set; }
@@ -42,8 +50,8 @@ public sealed class DialogueItem : Component
     {
         ArgumentNullException.ThrowIfNull(data);
         Week = week;
-        var weekText = string.Format(CultureInfo.InvariantCulture, "第{0}周", week);
-        Text = weekText + " " + data.Dialogue;
+        _data = data;
+        var weekText = WeekText(week);
 
         var width = Rect.SizeDelta.X;
         var top = 0f;
