@@ -95,6 +95,26 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack
         }
     }
 
+    /// <summary>The channel's login page (the TapTap channel's), when the layout gives one.</summary>
+    public TaptapLoginUI? taptapLoginUi;
+
+    /// <summary>
+    /// For a layout that binds it to a control: with a logged-in user the channel's check runs,
+    /// otherwise the channel's login page shows. Nothing in the game calls it.
+    /// </summary>
+    public void WhenShowCheck()
+    {
+        if (SDKManager.InstanceOrNull is not { } sdk) return;
+        if (sdk.Channel is { IsLogin: true })
+        {
+            sdk.CheckFangChenMi();
+        }
+        else
+        {
+            taptapLoginUi?.ShowLoginPage().Forget("the channel's login page");
+        }
+    }
+
     /// <summary>The channel lets the player play: the menu opens (once the profile is there).</summary>
     public void OnFangChenMiPass()
     {
