@@ -334,7 +334,7 @@ public sealed class DesktopAdNetwork : Component, IAdNetwork
             barText.RaycastTarget = true;
             bar.AddComponent<Button>().OnClick.AddListener(() => Listener?.OnAdVideoBarClick());
 
-            _again = Press(card, "Again", "再看一次", new Vector2(0.5f, 1f), new Vector2(-200f, -96f), new Vector2(340f, 112f), Palette.PaperLight, Palette.Ink, PlayAgain);
+            _again = Press(card, "Again", "再看一次", new Vector2(0.5f, 1f), new Vector2(-200f, -96f), new Vector2(340f, 112f), Theme.Default.Palette.PaperDark, Palette.Ink, PlayAgain);
             _close = Press(card, "Close", "跳过", new Vector2(0.5f, 1f), new Vector2(200f, -96f), new Vector2(340f, 112f), Palette.Seal, Palette.PaperLight, CloseOrSkip);
             _closeText = _close.Node.Find("Text")!.GetComponent<Label>()!;
         }
