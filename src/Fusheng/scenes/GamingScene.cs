@@ -38,7 +38,10 @@ public static class GamingScene
         var canvas = SceneBuilding.Canvas(scene, "GameCanvas");
         SceneBuilding.Fill(canvas, theme.Palette.Paper);
         var pages = SceneBuilding.Full(canvas, "Pages");
-        pages.AddComponent<PageStack>();
+        // Esc on the desktop's rewarded card skips it (or closes it once watched), as its own button does.
+        pages.AddComponent<PageStack>(p => p._escapeFirst = static () =>
+            CSJSdkManager.InstanceOrNull?.Network is DesktopAdNetwork { CardNode: { } card }
+            && card.Find("Card/Close")?.GetComponent<Button>() is { } close && close.Press());
         var ui = new GameUi(scene, pages, theme);
 
         // One call per group of screens; each group adds its pages under "Pages" and a later page

@@ -133,7 +133,8 @@ public sealed class EndToEndTests : IDisposable
         var network = (DesktopAdNetwork)CSJSdkManager.Instance.Network;
         _game.Play.WaitUntil(() => network.CardNode is not null, "the rewarded card");
         _game.Play.Seconds(1.3f);
-        _game.Play.Press(network.CardNode!.Find("Card/Close")!);
+        _game.Play.Key(Key.Escape); // the card's own close, once the video has run
+        Assert.Null(network.CardNode);
         Gone<CloseAccount>("the account to close after the video");
         _game.Play.Seconds(0.3f);
         Assert.Equal(experience + 3 * events, Saved().GetProperty("ExperienceValue").GetInt32());

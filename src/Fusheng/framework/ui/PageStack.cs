@@ -9,6 +9,12 @@ namespace Fusheng.Framework;
 /// </summary>
 public sealed class PageStack : MonoSingle<PageStack>
 {
+    /// <summary>
+    /// What Esc closes before any page, when it is up (the desktop stand-in's rewarded card, which
+    /// lies over every page); returns true when it took the key.
+    /// </summary>
+    public Func<bool>? _escapeFirst;
+
     /// <summary>The page on top, if any page is showing.</summary>
     public UIBase? Top
     {
@@ -40,7 +46,12 @@ public sealed class PageStack : MonoSingle<PageStack>
 
     protected override void Update()
     {
-        if (Node.Scene?.Loop.Input.GetKeyDown(Key.Escape) == true && Top is ICloseOnEscape page)
+        if (Node.Scene?.Loop.Input.GetKeyDown(Key.Escape) != true || _escapeFirst?.Invoke() == true)
+        {
+            return;
+        }
+
+        if (Top is ICloseOnEscape page)
         {
             page.CloseOnEscape();
         }

@@ -112,7 +112,7 @@ public sealed class AchievementUI : ScrollViewItem<AchievementProgress>
                         count = n.Text("Count", string.Empty, t.Type.Caption with { Color = t.Palette.InkFaint, LineSpacing = 1.1f }, TextAlign.MiddleCenter, wrap: false);
                     }, spacing: 0f).Fill();
                 }).Height(88f);
-            }, spacing: t.Space.XS, align: LayoutAlign.Center).Width(176f);
+            }, spacing: t.Space.XS, align: LayoutAlign.Center).Width(140f);
         }, new PanelStyle(t.Panel.Face, t.Panel.Edge, t.Panel.EdgeWidth, t.Panel.CornerRadius, new Insets(32f, 18f)),
             spacing: t.Space.M, direction: StackDirection.Horizontal, align: LayoutAlign.Center).Fill());
         return node.AddComponent<AchievementUI>(r =>
