@@ -49,6 +49,15 @@ public sealed class FushengGame : Game
     private readonly InputScript? _script;
     private readonly List<string> _shots = [];
     private int _framesStepped;
+    // A frame that comes out as the one on screen is not drawn again: the window keeps its
+    // picture. It is still redrawn this often, and at once after anything that may have spoiled it.
+    private const float RefreshSeconds = 0.25f;
+    private float _sinceShown;
+    private bool _mustRedraw = true;
+    private bool _presentSkipped;
+    // Screenshot and scripted runs draw every frame: they are paced by drawing, and what answers
+    // in real time must answer by the same frame as it always has.
+    private readonly bool _skipUnchanged;
 
     public FushengGame(HostOptions options, LoadedFont font, Action<GameLoop, int?> boot)
     {
@@ -61,6 +70,7 @@ public sealed class FushengGame : Game
         _script = options.ScriptPath is not null ? InputScript.Load(options.ScriptPath) : null;
         var screenshot = options.ScreenshotPath is not null || options.MeasurePath is not null || _script is not null;
         _offscreen = screenshot;
+        _skipUnchanged = options.ScreenshotPath is null && _script is null;
         _meter = options.MeasurePath is not null ? new FrameMeter(options.Frames) : null;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -75,6 +85,8 @@ public sealed class FushengGame : Game
         Window.AllowUserResizing = true;
         Window.Title = WindowTitle;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += (_, _) => _mustRedraw = true;
+        Deactivated += (_, _) => _mustRedraw = true;
         // Screenshot frames are stepped with a fixed duration, as fast as the machine draws them.
         // A script plays at a player's pace, so what answers in real time (the channel's check, a
         // loading advertisement) answers within the frames a player would wait.
@@ -142,6 +154,7 @@ public sealed class FushengGame : Game
         }
 
         _framesStepped++;
+        _sinceShown += dt;
 
         try
         {
@@ -245,6 +258,7 @@ public sealed class FushengGame : Game
         }
 
         _resizing = true;
+        _mustRedraw = true;
         try
         {
             _graphics.ToggleFullScreen();
@@ -257,6 +271,7 @@ public sealed class FushengGame : Game
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
+        _mustRedraw = true;
         if (_resizing || _graphics.IsFullScreen)
         {
             return;
@@ -303,13 +318,22 @@ public sealed class FushengGame : Game
             GraphicsDevice.SetRenderTarget(target);
         }
 
+        _presentSkipped = false;
         try
         {
-            _renderer!.Draw(_loop!, box, width, height);
+            var redraw = !_skipUnchanged || capture || _mustRedraw || _sinceShown >= RefreshSeconds;
+            _presentSkipped = !_renderer!.Draw(_loop!, box, width, height, redraw);
+            if (!_presentSkipped)
+            {
+                _sinceShown = 0f;
+                _mustRedraw = false;
+            }
+
             _failedDraws = 0;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            _mustRedraw = true;
             // A graphic that cannot be drawn costs its frame, not the game.
             if (_failedDraws++ < 5 || _failedDraws % 600 == 0)
             {
@@ -358,6 +382,19 @@ public sealed class FushengGame : Game
         }
 
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        // An unchanged frame was not drawn: presenting would show a back buffer that holds an older one.
+        if (_presentSkipped)
+        {
+            _meter?.FramePresented(false);
+            return;
+        }
+
+        _meter?.FramePresented(true);
+        base.EndDraw();
     }
 
     private void WriteMeasurement()

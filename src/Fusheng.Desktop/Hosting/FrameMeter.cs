@@ -20,9 +20,21 @@ public sealed class FrameMeter
     private long _wallAtMark;
     private int _frames;
     private int _markedAt;
+    private int _presented;
+    private int _shownAtMark;
 
     /// <param name="frames">The frames the run will draw.</param>
     public FrameMeter(int frames) => _total = Math.Max(1, frames);
+
+    /// <summary>
+    /// Call when a frame is shown or, being the same as the one on screen, is not (a host that
+    /// leaves an unchanged window alone). Frames count as frames either way; the figures say how
+    /// many of the measured ones were really drawn.
+    /// </summary>
+    public void FramePresented(bool presented)
+    {
+        if (presented) _presented++;
+    }
 
     /// <summary>Frames drawn so far.</summary>
     public int Frames => _frames;
@@ -43,6 +55,7 @@ public sealed class FrameMeter
             _cpuAtMark = _process.TotalProcessorTime;
             _wallAtMark = Stopwatch.GetTimestamp();
             _markedAt = _frames;
+            _shownAtMark = _presented;
         }
     }
 
@@ -65,6 +78,8 @@ public sealed class FrameMeter
             ["what"] = what,
             ["frames"] = _frames,
             ["measuredFrames"] = later,
+            // -1: the host does not say (it draws every frame).
+            ["measuredFramesDrawn"] = _presented == 0 ? -1 : _presented - _shownAtMark,
             ["firstFrameMs"] = Math.Round(_firstFrameMs, 1),
             ["processStart"] = _process.StartTime.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture),
             ["cpuMsPerFrame"] = Math.Round(cpu.TotalMilliseconds / later, 4),

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -10,17 +11,46 @@ namespace Fusheng.Desktop.Rendering;
 /// meshes all go through it, so the drawing order is exactly the order of the calls. Colours are
 /// premultiplied. Its buffers grow to the busiest frame and are then reused.
 /// </summary>
+/// <remarks>
+/// A frame is recorded first (its clear colour, then runs of triangles that share a texture, a
+/// blend and a clip) and drawn at <see cref="End"/>. A frame recorded exactly as the one before
+/// it, on a target of the same size, is not drawn again unless asked: the picture on screen is
+/// already that frame (<see cref="End"/> says so and the host leaves the window as it is).
+/// </remarks>
 public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 {
+    // One run of triangles drawn by one call: indices are from the run's first vertex.
+    private readonly record struct Run(Texture2D Texture, bool Opaque, Rectangle Scissor, int FirstVertex, int VertexCount, int FirstIndex, int IndexCount);
+
+    private sealed class Frame
+    {
+        public VertexPositionColorTexture[] Vertices = new VertexPositionColorTexture[4096];
+        public short[] Indices = new short[6144];
+        public readonly List<Run> Runs = [];
+        public int VertexCount;
+        public int IndexCount;
+        public Color Clear;
+        public int Width;
+        public int Height;
+        public bool Valid;
+
+        public bool SameAs(Frame other) =>
+            Valid && other.Valid && Width == other.Width && Height == other.Height && Clear == other.Clear
+            && VertexCount == other.VertexCount && IndexCount == other.IndexCount
+            && CollectionsMarshal.AsSpan(Runs).SequenceEqual(CollectionsMarshal.AsSpan(other.Runs))
+            && MemoryMarshal.AsBytes(Vertices.AsSpan(0, VertexCount)).SequenceEqual(MemoryMarshal.AsBytes(other.Vertices.AsSpan(0, other.VertexCount)))
+            && Indices.AsSpan(0, IndexCount).SequenceEqual(other.Indices.AsSpan(0, other.IndexCount));
+    }
+
+    private Frame _frame = new();
+    private Frame _last = new();
+    private int _runVertex;
+    private int _runIndex;
     private readonly BasicEffect _effect;
     // Batches on the white texture are flat colour: drawn without sampling any texture, which a
     // software renderer does far faster (the same pixels as sampling white).
     private readonly BasicEffect _flatEffect;
     private readonly RasterizerState _rasterizer;
-    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
-    private short[] _indices = new short[6144];
-    private int _vertexCount;
-    private int _indexCount;
     private Texture2D? _texture;
     private Rectangle _scissor;
     private bool _begun;
@@ -58,19 +88,81 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
     /// <summary>Draw calls issued since <see cref="Begin"/>.</summary>
     public int DrawCalls { get; private set; }
 
-    public void Begin(int targetWidth, int targetHeight, Rectangle scissor)
+    /// <summary>Starts recording a frame for a target of this size, cleared to <paramref name="clear"/>.</summary>
+    public void Begin(int targetWidth, int targetHeight, Rectangle scissor, Color clear)
     {
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
         _flatEffect.Projection = _effect.Projection;
         _scissor = scissor;
+        _texture = null;
         _begun = true;
-        DrawCalls = 0;
+        var f = _frame;
+        f.Runs.Clear();
+        f.VertexCount = 0;
+        f.IndexCount = 0;
+        f.Clear = clear;
+        f.Width = targetWidth;
+        f.Height = targetHeight;
+        f.Valid = true;
+        _runVertex = 0;
+        _runIndex = 0;
     }
 
-    public void End()
+    /// <summary>
+    /// Ends the frame and draws it, unless it is the frame drawn last and <paramref name="redraw"/>
+    /// is false. True when it was drawn (the host then presents it).
+    /// </summary>
+    public bool End(bool redraw = true)
     {
         Flush();
         _begun = false;
+        var frame = _frame;
+        if (!redraw && frame.SameAs(_last))
+        {
+            DrawCalls = 0;
+            return false;
+        }
+
+        Submit(frame);
+        (_frame, _last) = (_last, frame);
+        return true;
+    }
+
+    /// <summary>Forgets the frame drawn last, so the next is drawn whatever it holds (the device lost its picture).</summary>
+    public void Invalidate() => _last.Valid = false;
+
+    private void Submit(Frame frame)
+    {
+        DrawCalls = 0;
+        var device = GraphicsDevice;
+        device.Clear(frame.Clear);
+        if (frame.Runs.Count == 0) return;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = _rasterizer;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        foreach (var run in frame.Runs)
+        {
+            device.BlendState = run.Opaque ? BlendState.Opaque : BlendState.AlphaBlend;
+            device.ScissorRectangle = run.Scissor;
+            var effect = _effect;
+            if (ReferenceEquals(run.Texture, White))
+            {
+                effect = _flatEffect;
+            }
+            else
+            {
+                _effect.Texture = run.Texture;
+            }
+
+            foreach (var pass in effect.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, frame.Vertices, run.FirstVertex, run.VertexCount,
+                    frame.Indices, run.FirstIndex, run.IndexCount / 3);
+            }
+
+            DrawCalls++;
+        }
     }
 
     /// <summary>Changes the clip rectangle for what is drawn from now on.</summary>
@@ -87,6 +179,9 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 
     public Rectangle Scissor => _scissor;
 
+    /// <summary>A frame is being recorded (between <see cref="Begin"/> and <see cref="End"/>).</summary>
+    public bool IsRecording => _begun;
+
     /// <summary>The texture of the triangles waiting to be drawn (flat colour can often join them).</summary>
     public Texture2D? CurrentTexture => _texture;
 
@@ -94,7 +189,7 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
     public void Quad(Texture2D texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color color)
     {
         var baseIndex = Reserve(texture, 4, 6, opaque: color.A == 255);
-        var v = _vertices;
+        var v = _frame.Vertices;
         v[baseIndex] = new VertexPositionColorTexture(new Vector3(x0, y0, 0), color, new Vector2(u0, v0));
         v[baseIndex + 1] = new VertexPositionColorTexture(new Vector3(x1, y0, 0), color, new Vector2(u1, v0));
         v[baseIndex + 2] = new VertexPositionColorTexture(new Vector3(x0, y1, 0), color, new Vector2(u0, v1));
@@ -111,14 +206,18 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
         Reserve(texture, vertexCount, indexCount, opaque);
 
     public void SetVertex(int slot, float x, float y, Color color, float u, float v) =>
-        _vertices[slot] = new VertexPositionColorTexture(new Vector3(x, y, 0), color, new Vector2(u, v));
+        _frame.Vertices[slot] = new VertexPositionColorTexture(new Vector3(x, y, 0), color, new Vector2(u, v));
 
     /// <summary>Adds a triangle by vertex slots returned from <see cref="BeginTriangles"/>.</summary>
     public void Triangle(int a, int b, int c)
     {
-        _indices[_indexCount++] = (short)a;
-        _indices[_indexCount++] = (short)b;
-        _indices[_indexCount++] = (short)c;
+        var f = _frame;
+        var i = f.Indices;
+        var n = f.IndexCount;
+        i[n] = (short)(a - _runVertex);
+        i[n + 1] = (short)(b - _runVertex);
+        i[n + 2] = (short)(c - _runVertex);
+        f.IndexCount = n + 3;
     }
 
     /// <summary>Largest number of vertices one call of <see cref="BeginTriangles"/> may ask for.</summary>
@@ -128,24 +227,27 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
         var baseIndex = Reserve(texture, 4, 6);
-        _vertices[baseIndex] = topLeft;
-        _vertices[baseIndex + 1] = topRight;
-        _vertices[baseIndex + 2] = bottomLeft;
-        _vertices[baseIndex + 3] = bottomRight;
+        var v = _frame.Vertices;
+        v[baseIndex] = topLeft;
+        v[baseIndex + 1] = topRight;
+        v[baseIndex + 2] = bottomLeft;
+        v[baseIndex + 3] = bottomRight;
         AddQuadIndices(baseIndex);
     }
 
-    private void AddQuadIndices(int b)
+    private void AddQuadIndices(int slot)
     {
-        var i = _indices;
-        var n = _indexCount;
+        var f = _frame;
+        var i = f.Indices;
+        var n = f.IndexCount;
+        var b = slot - _runVertex;
         i[n] = (short)b;
         i[n + 1] = (short)(b + 1);
         i[n + 2] = (short)(b + 2);
         i[n + 3] = (short)(b + 1);
         i[n + 4] = (short)(b + 3);
         i[n + 5] = (short)(b + 2);
-        _indexCount = n + 6;
+        f.IndexCount = n + 6;
     }
 
     private int Reserve(Texture2D texture, int vertexCount, int indexCount, bool opaque = false)
@@ -157,62 +259,46 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 
         // Only flat colour is ever drawn unblended; textured triangles blend whatever they say.
         opaque &= ReferenceEquals(texture, White);
-        if (!ReferenceEquals(texture, _texture) || opaque != _opaque || _vertexCount + vertexCount > short.MaxValue)
+        var f = _frame;
+        if (!ReferenceEquals(texture, _texture) || opaque != _opaque || f.VertexCount - _runVertex + vertexCount > short.MaxValue)
         {
             Flush();
             _texture = texture;
             _opaque = opaque;
         }
 
-        if (_vertexCount + vertexCount > _vertices.Length)
+        if (f.VertexCount + vertexCount > f.Vertices.Length)
         {
-            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + vertexCount));
+            Array.Resize(ref f.Vertices, Math.Max(f.Vertices.Length * 2, f.VertexCount + vertexCount));
         }
 
-        if (_indexCount + indexCount > _indices.Length)
+        if (f.IndexCount + indexCount > f.Indices.Length)
         {
-            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indexCount));
+            Array.Resize(ref f.Indices, Math.Max(f.Indices.Length * 2, f.IndexCount + indexCount));
         }
 
-        var first = _vertexCount;
-        _vertexCount += vertexCount;
+        var first = f.VertexCount;
+        f.VertexCount += vertexCount;
         return first;
     }
 
+    // Closes the run being recorded; the next starts where it ended.
     private void Flush()
     {
-        if (_indexCount == 0 || _texture is null)
+        var f = _frame;
+        if (f.IndexCount > _runIndex && _texture is not null)
         {
-            _vertexCount = 0;
-            _indexCount = 0;
-            return;
-        }
-
-        var device = GraphicsDevice;
-        device.BlendState = _opaque ? BlendState.Opaque : BlendState.AlphaBlend;
-        device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = _rasterizer;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
-        device.ScissorRectangle = _scissor;
-        var effect = _effect;
-        if (ReferenceEquals(_texture, White))
-        {
-            effect = _flatEffect;
+            f.Runs.Add(new Run(_texture, _opaque, _scissor, _runVertex, f.VertexCount - _runVertex, _runIndex, f.IndexCount - _runIndex));
         }
         else
         {
-            _effect.Texture = _texture;
+            // Vertices without triangles draw nothing.
+            f.VertexCount = _runVertex;
+            f.IndexCount = _runIndex;
         }
 
-        foreach (var pass in effect.CurrentTechnique.Passes)
-        {
-            pass.Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
-        }
-
-        DrawCalls++;
-        _vertexCount = 0;
-        _indexCount = 0;
+        _runVertex = f.VertexCount;
+        _runIndex = f.IndexCount;
     }
 
     public void Dispose()

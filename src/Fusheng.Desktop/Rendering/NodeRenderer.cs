@@ -61,16 +61,21 @@ public sealed class NodeRenderer : IDisposable
     /// instead of blending it over every pixel, which is most of a frame's work under a software
     /// renderer; the letterbox bars around the canvas are then filled black.
     /// </summary>
-    public void Draw(GameLoop loop, Letterbox box, int targetWidth, int targetHeight)
+    /// <param name="redraw">
+    /// Draw even when the frame comes out exactly as the one drawn last. When false, such a frame
+    /// is not drawn again and the result is false: what the window shows is already right.
+    /// </param>
+    /// <returns>Whether the target was drawn.</returns>
+    public bool Draw(GameLoop loop, Letterbox box, int targetWidth, int targetHeight, bool redraw = true)
     {
         GraphicsDrawn = 0;
         _backdrop = null;
-        var device = _batch.GraphicsDevice;
+        var whole = new XnaRectangle(0, 0, targetWidth, targetHeight);
         if (box.Width <= 0 || box.Height <= 0)
         {
             ClearColor = XnaColor.Black;
-            device.Clear(ClearColor);
-            return;
+            _batch.Begin(targetWidth, targetHeight, whole, ClearColor);
+            return _batch.End(redraw);
         }
 
         _canvasToWindow = box.CanvasToWindow;
@@ -81,9 +86,7 @@ public sealed class NodeRenderer : IDisposable
         {
             _backdrop = FindBackdrop(canvasArea, out var backdropColor);
             ClearColor = _backdrop is null ? XnaColor.Black : backdropColor;
-            device.Clear(ClearColor);
-            var whole = new XnaRectangle(0, 0, targetWidth, targetHeight);
-            _batch.Begin(targetWidth, targetHeight, whole);
+            _batch.Begin(targetWidth, targetHeight, whole, ClearColor);
             if (_backdrop is not null && canvasArea != whole)
             {
                 FillBars(canvasArea, targetWidth, targetHeight);
@@ -99,13 +102,21 @@ public sealed class NodeRenderer : IDisposable
                 }
             }
         }
-        finally
+        catch
         {
-            // Whatever was batched before a failure is still drawn, and the next frame starts clean.
+            // Whatever was recorded before a failure is still drawn; the next frame is drawn in full.
             _scenes.Clear();
-            _batch.End();
+            if (_batch.IsRecording) _batch.End();
+            _batch.Invalidate();
+            throw;
         }
+
+        _scenes.Clear();
+        return _batch.End(redraw);
     }
+
+    /// <summary>The next frame is drawn whatever it holds (the window's picture may be lost).</summary>
+    public void Invalidate() => _batch.Invalidate();
 
     /// <summary>The letterbox bars: the window outside the canvas, in black.</summary>
     private void FillBars(XnaRectangle canvas, int width, int height)

@@ -27,7 +27,7 @@ public enum MusicTheme
 
 /// <summary>
 /// Every sound of the game, made by our own code. <see cref="Warm"/> at start-up makes the
-/// interface sounds and readies the menu's music on worker threads, so the first frame waits for
+/// click and the card's sound and readies the menu's music on worker threads, so the first frame waits for
 /// none of them: the interface sounds take from a few hundredths of a millisecond (the click) to a
 /// few milliseconds (the level-up chime) and are held whole. The music is made as it plays, a
 /// quarter of a second ahead (<see cref="Streamed"/>), after a pass of a tenth of a second or so
@@ -72,9 +72,12 @@ public static class SoundBank
     public static void Warm()
     {
         _ = Get(MusicTheme.Menu);
+        // The level-up chime (a quarter of a megabyte of samples) is made when a level is first
+        // reached: a few milliseconds, once, on a page that is opening anyway.
         _ = Task.Run(() =>
         {
-            foreach (var sound in Enum.GetValues<UISound>()) _ = Get(sound);
+            _ = Get(UISound.Click);
+            _ = Get(UISound.CardTurn);
         });
     }
 

@@ -131,6 +131,29 @@ public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelpe
         At(EscapingSpriteAt, 100, 100, (0, 0, 255), "a name leaving the sprites folder");
     }
 
+    [SkippableFact]
+    public void A_frame_that_would_show_what_the_window_shows_is_not_drawn_again_but_the_window_is_refreshed_steadily()
+    {
+        display.Require();
+        (int Measured, int Drawn) Measure(string scene)
+        {
+            var file = Path.Combine(_shots, scene + ".json");
+            var result = HostRun.Run(HostRun.SceneRunnerAssembly, display.Display,
+                [SceneRunner.Verb, scene, "--measure", file, "--frames", "240"]);
+            output.WriteLine(result.ToString());
+            Assert.Equal(0, result.ExitCode);
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            return (json.RootElement.GetProperty("measuredFrames").GetInt32(), json.RootElement.GetProperty("measuredFramesDrawn").GetInt32());
+        }
+
+        // 120 frames of a sixtieth of a second that stand still: a redraw each quarter second.
+        var still = Measure("text");
+        Assert.InRange(still.Drawn, 7, 10);
+        // Something moves every frame: every frame is drawn.
+        var moving = Measure("drifting");
+        Assert.InRange(moving.Drawn, moving.Measured - 1, moving.Measured + 1);
+    }
+
     private Png Render(string scene, params string[] extra)
     {
         display.Require();

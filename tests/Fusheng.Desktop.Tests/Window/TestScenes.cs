@@ -21,7 +21,21 @@ public static class TestScenes
         ["layers"] = (loop, _) => Layers(loop),
         ["sprites"] = (loop, _) => Sprites(loop),
         ["veils"] = (loop, _) => Veils(loop),
+        ["drifting"] = (loop, _) => Drifting(loop),
     };
+
+    /// <summary>The text of "text" with a square that moves a unit every frame.</summary>
+    private static void Drifting(GameLoop loop)
+    {
+        Text(loop);
+        var root = Background(loop.Scenes.CreateScene("Drifting"), new Rgba(0, 0, 0, 0));
+        Square(root, "Drifting", SpriteAt, Green).AddComponent<Drift>();
+    }
+
+    private sealed class Drift : Component
+    {
+        protected override void Update() => Node.AnchoredPosition += new Vector2(1, 0);
+    }
 
     /// <summary>
     /// Full-canvas images that must not be taken for an opaque backdrop: a half-transparent red
