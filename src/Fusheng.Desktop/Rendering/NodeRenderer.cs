@@ -659,9 +659,11 @@ public sealed class NodeRenderer : IDisposable
                 TextStyle.None, FontSystemEffect.None, 0);
             if (boldOffset > 0f)
             {
-                // The font has one weight: bold is the same glyphs laid side by side a pixel
-                // apart, which thickens the strokes without doubling their edges.
-                var passes = (int)MathF.Ceiling(boldOffset);
+                // The font has one weight: bold is the same glyphs laid again a little to the
+                // right, which thickens the strokes without doubling their edges. A step no wider
+                // than the thinnest stroke (about a twentieth of the em) leaves no gap, so large
+                // text takes one more copy, not one per pixel: every copy blends each of its pixels.
+                var passes = Math.Max(1, (int)MathF.Ceiling(boldOffset / MathF.Max(1f, em / 20f)));
                 var step = boldOffset / passes * MathF.Sign(scale.X);
                 for (var p = 1; p <= passes; p++)
                 {
