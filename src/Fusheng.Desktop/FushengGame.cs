@@ -94,13 +94,13 @@ public sealed class FushengGame : Game
         TargetElapsedTime = TimeSpan.FromSeconds(1d / 60d);
     }
 
-    /// <summary>The process exit code once Run returns.</summary>
-    public int ExitCode { get; private set; } = Program.ExitOk;
+    private const int EveryDeviceDraws = 2048;
+    private bool _graphicsChecked;
 
-    public GameLoop? Loop => _loop;
-
-    protected override void LoadContent()
+    /// <summary>Logs the graphics device and refuses a window larger than its textures; false when refused.</summary>
+    private bool CheckGraphics()
     {
+        _graphicsChecked = true;
         var maxTexture = GpuLimits.MaxTextureSize();
         Log.Info($"graphics: {GraphicsDevice.Adapter.Description}, textures up to {maxTexture?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "(unknown)"} pixels a side");
         if (maxTexture is { } limit && (_options.WindowWidth > limit || _options.WindowHeight > limit))
@@ -111,9 +111,27 @@ public sealed class FushengGame : Game
             ExitCode = Program.ExitBadInput;
             _refused = true;
             Exit();
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The process exit code once Run returns.</summary>
+    public int ExitCode { get; private set; } = Program.ExitOk;
+
+    public GameLoop? Loop => _loop;
+
+    protected override void LoadContent()
+    {
+        // Every device MonoGame opens draws textures of 2048 pixels a side; a larger window asks
+        // the card before anything is drawn, any other asks once the first frame is up.
+        if (Math.Max(_options.WindowWidth, _options.WindowHeight) > EveryDeviceDraws && !CheckGraphics())
+        {
             return;
         }
 
+        _graphicsChecked = Math.Max(_options.WindowWidth, _options.WindowHeight) > EveryDeviceDraws;
         _renderer = new NodeRenderer(GraphicsDevice, _font, new SpriteTextures(GraphicsDevice, AppPaths.PackageContentPath));
         try
         {
@@ -133,6 +151,11 @@ public sealed class FushengGame : Game
     protected override void Update(GameTime gameTime)
     {
         if (_refused)
+        {
+            return;
+        }
+
+        if (!_graphicsChecked && _framesDrawn > 0 && !CheckGraphics())
         {
             return;
         }

@@ -24,8 +24,9 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 
     private sealed class Frame
     {
-        public VertexPositionColorTexture[] Vertices = new VertexPositionColorTexture[4096];
-        public short[] Indices = new short[6144];
+        // Small to begin with: a frame's arrays grow to the busiest frame (two frames are kept).
+        public VertexPositionColorTexture[] Vertices = new VertexPositionColorTexture[1024];
+        public short[] Indices = new short[1536];
         public readonly List<Run> Runs = [];
         public int VertexCount;
         public int IndexCount;
@@ -46,6 +47,7 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
     private Frame _last = new();
     private int _runVertex;
     private int _runIndex;
+    private int _framesSubmitted;
     private readonly BasicEffect _effect;
     // Batches on the white texture are flat colour: drawn without sampling any texture, which a
     // software renderer does far faster (the same pixels as sampling white).
@@ -136,7 +138,10 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
         DrawCalls = 0;
         var device = GraphicsDevice;
         device.Clear(frame.Clear);
-        if (frame.Runs.Count == 0) return;
+        if (frame.Runs.Count == 0)
+        {
+            return;
+        }
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = _rasterizer;
         device.SamplerStates[0] = SamplerState.LinearClamp;
@@ -145,7 +150,9 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
             device.BlendState = run.Opaque ? BlendState.Opaque : BlendState.AlphaBlend;
             device.ScissorRectangle = run.Scissor;
             var effect = _effect;
-            if (ReferenceEquals(run.Texture, White))
+            // The first frame samples white for flat colour too (the same pixels): it then waits
+            // for one shader to be made, not two.
+            if (ReferenceEquals(run.Texture, White) && _framesSubmitted > 0)
             {
                 effect = _flatEffect;
             }
@@ -163,6 +170,8 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 
             DrawCalls++;
         }
+
+        _framesSubmitted++;
     }
 
     /// <summary>Changes the clip rectangle for what is drawn from now on.</summary>
