@@ -19,7 +19,9 @@ public static class TestRun
     /// </summary>
     public static void KeepDataInOwnFolder()
     {
-        var data = Path.Combine(Path.GetTempPath(), $"fusheng-tests-{Environment.ProcessId}");
+        // A new folder each run: one left by a run that was killed (its exit handler never ran)
+        // must not hand its files to a later run that happens to get the same process id.
+        var data = Directory.CreateTempSubdirectory($"fusheng-tests-{Environment.ProcessId}-").FullName;
         Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, data);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {

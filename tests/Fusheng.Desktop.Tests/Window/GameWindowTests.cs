@@ -35,7 +35,7 @@ public sealed class GameWindowTests(DisplayFixture display, ITestOutputHelper ou
     public void Settings_file_in_the_data_folder_sizes_the_window_and_the_log_goes_beside_it()
     {
         display.Require();
-        var data = Directory.CreateTempSubdirectory("fusheng-settings-").FullName;
+        var data = HostRun.NewFolder("fusheng-settings-");
         File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": "600x800", "seed": 4 }""");
         var shot = Path.Combine(_shots, "settings.png");
 
@@ -85,7 +85,7 @@ public sealed class GameWindowTests(DisplayFixture display, ITestOutputHelper ou
     [Fact]
     public void Damaged_settings_file_is_named_and_refused()
     {
-        var data = Directory.CreateTempSubdirectory("fusheng-settings-").FullName;
+        var data = HostRun.NewFolder("fusheng-settings-");
         File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": "wide" }""");
 
         var result = HostRun.Run(HostRun.HostAssembly, null, ["--data-dir", data]);

@@ -17,6 +17,29 @@ public static class HostRun
 {
     public static readonly TimeSpan TimeOut = TimeSpan.FromSeconds(90);
 
+    private static readonly Lazy<string> RunFolder = new(() =>
+    {
+        var root = Directory.CreateTempSubdirectory("fusheng-window-runs-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        };
+        return root;
+    });
+
+    /// <summary>
+    /// A new folder for one run of the game (its data folder, its logs): under a folder of this
+    /// test run, removed when the run ends, so a thousand runs leave nothing behind in the temp folder.
+    /// </summary>
+    public static string NewFolder(string prefix) =>
+        Directory.CreateDirectory(Path.Combine(RunFolder.Value, prefix + Guid.NewGuid().ToString("N"))).FullName;
+
     /// <summary>The desktop host as built beside its project, or the copy next to the tests.</summary>
     public static string HostAssembly
     {
@@ -45,7 +68,7 @@ public static class HostRun
 
     public static HostResult Run(string assembly, string? display, IEnumerable<string> args, IDictionary<string, string>? environment = null)
     {
-        var data = Directory.CreateTempSubdirectory("fusheng-window-").FullName;
+        var data = NewFolder("fusheng-window-");
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
