@@ -48,8 +48,9 @@ public static class GamingScene
         // is drawn over an earlier one, so this is also the order of the layers.
         var menu = MenuScreens.Build(ui);
         TalentScreens.Build(ui);
-        AttributeScreens.Build(ui);
-        ui.PlaysMusic(LifeScreens.Build(ui), MusicTheme.Life);
+        var attributes = AttributeScreens.Build(ui);
+        var life = LifeScreens.Build(ui);
+        ui.PlaysMusic(life, MusicTheme.Life);
         ui.PlaysMusic(pages.GetComponentInChildren<FateWheel>(includeInactive: true)!, MusicTheme.Menu);
         AchievementScreens.Build(ui);
         SettingsScreens.Build(ui);
@@ -62,6 +63,16 @@ public static class GamingScene
         update._mainMenu = menu;
 
         TipLayer.Build(canvas, theme);
-        AchievementScreens.BuildPrompt(canvas, theme);
+        // The unlock banner keeps clear of the numbers read while unlocks come: the journal's
+        // attribute strip and the points left to spread.
+        var prompt = AchievementScreens.BuildPrompt(canvas, theme);
+        KeepClear(prompt, life, "Bg/Body/PlayerInfo");
+        KeepClear(prompt, attributes, "Bg/Body/Header");
+    }
+
+    private static void KeepClear(AchievementPrompt prompt, UIBase page, string path)
+    {
+        if (page.Node.Find(path) is { } node) prompt.KeepClearOf(page, node);
+        else Log.Warning($"achievement banner: no {path} on {page.Name} to keep clear of");
     }
 }

@@ -9,10 +9,27 @@ public sealed class TitleStatus : Component
     public const string Loading = "正在展卷……";
     public const string Ready = "已历 {0} 世 · LV.{1}";
 
+    /// <summary>While the menu waits for the channel to let the player in.</summary>
+    public const string Waiting = "稍候片刻，正在核对身份……";
+
     public Label? Line;
 
     /// <summary>The lines under the status that say what went wrong; empty while all is well.</summary>
     public Label? Detail;
+
+    private bool _waiting;
+    private bool _failed;
+
+    /// <summary>The menu is locked waiting for the channel: the line says so instead of the lives and level.</summary>
+    public bool IsWaiting
+    {
+        get => _waiting;
+        set
+        {
+            _waiting = value;
+            Refresh();
+        }
+    }
 
     protected override void Awake()
     {
@@ -43,6 +60,7 @@ public sealed class TitleStatus : Component
 
     private void Show(GameDataLoadFailure failure)
     {
+        _failed = true;
         if (Line is not null)
         {
             Line.Text = GameDataLoadFailure.Title;
@@ -70,15 +88,15 @@ public sealed class TitleStatus : Component
         }
     }
 
-    /// <summary>Writes the lives and the level of the profile, when there is one (the line is left as it is otherwise).</summary>
+    /// <summary>Writes the lives and the level of the profile (or the waiting line), when there is a profile (the line is left as it is otherwise).</summary>
     public void Refresh()
     {
-        if (Line is null || UserPrefsManager.InstanceOrNull?.PlayerData is not { } profile)
+        if (Line is null || _failed || UserPrefsManager.InstanceOrNull?.PlayerData is not { } profile)
         {
             return;
         }
 
-        Line.Text = string.Format(Ready, profile.ThroughCount, profile.GetLevel());
+        Line.Text = _waiting ? Waiting : string.Format(Ready, profile.ThroughCount, profile.GetLevel());
     }
 
     /// <summary>What the player reads when the save file could not be opened and is kept as it is.</summary>

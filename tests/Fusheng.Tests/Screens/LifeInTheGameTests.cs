@@ -81,4 +81,41 @@ public sealed class LifeInTheGameTests : IDisposable
         play.WaitUntil(() => _game.Page<MainMenu>().IsShowing && !wheel.IsShowing, "the menu");
         Assert.False(GameState.FateWheel);
     }
+
+    [Fact]
+    public void The_unlock_banner_keeps_clear_of_the_points_and_of_the_journals_attribute_strip()
+    {
+        var play = _game.Play;
+        var prompt = AchievementPrompt.Instance;
+        var unlock = LoadAllData.Instance.Achievements.Achievements.Values.SelectMany(t => t.Values).First();
+        void ShowsClearOf(string path)
+        {
+            play.WaitUntil(() => !prompt.IsShowing, "the banner to be idle", maxFrames: 60 * 60);
+            _game.Do(() => prompt.ShowAchievement([unlock]));
+            play.Seconds(1f);
+            var banner = prompt.Node.GetWorldRect();
+            var kept = play.Find(path).GetWorldRect();
+            Assert.True(banner.Y >= kept.Bottom, $"the banner ({banner}) lies over {path} ({kept})");
+            Assert.True(banner.Bottom <= Canvas.ReferenceSize.Y / 3f, $"the banner ({banner}) sank into the page");
+        }
+
+        play.Press(Menu + "Start");
+        play.WaitUntil(() => _game.Page<TalentSelect>() is { IsShowing: true } t && t.CanvasGroup.Interactable, "the talent page");
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 })
+        {
+            play.Key(key);
+            play.Seconds(0.4f);
+            play.Key(key);
+        }
+
+        play.Key(Key.Enter);
+        play.WaitUntil(() => _game.Page<GameAttributeChange>() is { IsShowing: true } p && p.CanvasGroup.Interactable, "the attribute page");
+        ShowsClearOf("GameCanvas/Pages/GameAttributeChange/Bg/Body/Header");
+
+        play.Press("GameCanvas/Pages/GameAttributeChange/Bg/Body/Secondary/Random");
+        play.Press("GameCanvas/Pages/GameAttributeChange/Bg/Body/Actions/Begin");
+        var dia = _game.Page<ShowDia>();
+        play.WaitUntil(() => dia.IsShowing && dia.CanvasGroup.Interactable, "the journal");
+        ShowsClearOf(Dia + "PlayerInfo");
+    }
 }

@@ -36,12 +36,15 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal([menu], _checks);
         Assert.False(menu.IsUnlocked);
         Assert.False(_game.Play.CanPress(Settings));
+        var status = _game.Play.Get<Label>("GameCanvas/Pages/MainMenu/Bg/Body/Status");
+        Assert.Equal(TitleStatus.Waiting, status.Text);
         _game.Play.Key(Key.D4);
         _game.Play.Seconds(0.5f);
         Assert.False(settings.IsShowing);
 
         menu.OnFangChenMiPass();
         Assert.True(menu.IsUnlocked);
+        Assert.Equal(string.Format(TitleStatus.Ready, 0, UserPrefsManager.Instance.PlayerData!.GetLevel()), status.Text);
         _game.Play.Press(Achievements);
         _game.Play.WaitUntil(() => _game.Page<AchievementShow>().IsShowing, "the achievements to show");
         _game.Play.Seconds(0.5f);
@@ -63,6 +66,8 @@ public sealed class MainMenuTests : IDisposable
         _game.Play.Seconds(1f);
 
         Assert.False(menu.IsUnlocked);
+        // Nothing is being waited for any more: the line no longer says so.
+        Assert.NotEqual(TitleStatus.Waiting, _game.Play.Get<Label>("GameCanvas/Pages/MainMenu/Bg/Body/Status").Text);
         foreach (var button in new[] { "Start", "Wheel", "Achievements", "Settings" })
         {
             Assert.False(_game.Play.CanPress("GameCanvas/Pages/MainMenu/Bg/Body/Actions/" + button), button);

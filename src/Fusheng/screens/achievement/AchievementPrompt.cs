@@ -16,6 +16,12 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
     /// <summary>Where it shows, its right edge on the canvas's.</summary>
     public static readonly Vector3 ShownPosition = new(120f, -871f, 0f);
 
+    /// <summary>The banner's height on the canvas.</summary>
+    public const float Height = 150f;
+
+    /// <summary>The space left between the banner and what it keeps clear of.</summary>
+    public const float ClearGap = 24f;
+
     public const float SlideSeconds = 0.5f;
     public const float StaySeconds = 1.5f;
     public const float FadeSeconds = 1f;
@@ -24,6 +30,7 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
     public Label? _actitle;
 
     private readonly Queue<Achievement> _achievements = new();
+    private readonly List<(UIBase Page, Node Node)> _keepClear = [];
     private Node? _rect;
     private AlphaGroup? _canvas;
     private Vector3 _defaultPos;
@@ -66,6 +73,32 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
         }
     }
 
+    /// <summary>
+    /// Keeps the banner off <paramref name="node"/> while <paramref name="page"/> shows: a banner that
+    /// would cover it comes down to just below it instead (the journal's attribute strip, the
+    /// points left to spread), so the numbers being read stay in sight.
+    /// </summary>
+    public void KeepClearOf(UIBase page, Node node)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(node);
+        _keepClear.Add((page, node));
+    }
+
+    /// <summary>The banner's height from the canvas's centre (its anchored y) for the pages showing now.</summary>
+    public float ShownY()
+    {
+        var top = _showPos.Y + Canvas.ReferenceSize.Y / 2f - Height / 2f;
+        foreach (var (page, node) in _keepClear)
+        {
+            if (!page.IsAlive || !page.IsShowing || node.IsDestroyed || !node.ActiveInHierarchy) continue;
+            var r = node.GetWorldRect();
+            if (r.Y < top + Height && r.Bottom > top) top = r.Bottom + ClearGap;
+        }
+
+        return top + Height / 2f - Canvas.ReferenceSize.Y / 2f;
+    }
+
     /// <summary>The next achievement to show, if any (for a scene without a banner).</summary>
     public bool TryDequeue(out Achievement achievement) => _achievements.TryDequeue(out achievement!);
 
@@ -95,6 +128,7 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
         _actitle!.Text = achievement.Name;
         _canvas!.Alpha = 1f;
         var rect = _rect!;
+        rect.AnchoredPosition = new Vector2(_defaultPos.X, ShownY());
         var sequence = Tween.Sequence()
             .Append(rect.DoAnchorPosX(_showPos.X, SlideSeconds).SetEase(Ease.OutCubic))
             .AppendInterval(StaySeconds)

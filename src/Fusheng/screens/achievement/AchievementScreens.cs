@@ -54,7 +54,7 @@ public static class AchievementScreens
         ArgumentNullException.ThrowIfNull(t);
         var node = canvas.CreateChild("AchievementPrompt");
         node.Place(new Vector2(0.5f, 0.5f), new Vector2(AchievementPrompt.RestingPosition.X, AchievementPrompt.RestingPosition.Y),
-            new Vector2(840f, 150f), new Vector2(0.5f, 0.5f));
+            new Vector2(840f, AchievementPrompt.Height), new Vector2(0.5f, 0.5f));
         node.AddComponent<AlphaGroup>(g =>
         {
             g.Alpha = 0f;

@@ -12,7 +12,7 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack
     /// <summary>The group that locks the menu's controls (the fades only ever touch the page's own group).</summary>
     public AlphaGroup? _lock;
 
-    /// <summary>The column of buttons; drawn faint while the menu is locked.</summary>
+    /// <summary>The column of buttons; drawn a little faint while the menu is locked.</summary>
     public AlphaGroup? _actions;
 
     /// <summary>The buttons in the order of the keys 1–4; Enter and Space press the first.</summary>
@@ -25,6 +25,10 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack
     private bool _updateEnded;
     private bool _checkStarted;
     private bool _checkPassed;
+    private bool _checkRefused;
+
+    /// <summary>How strongly the buttons show while the menu waits: calm, not greyed out.</summary>
+    public const float LockedAlpha = 0.7f;
 
     /// <summary>
     /// How the menu asks the channel whether the player may play; the answer comes back through
@@ -122,8 +126,13 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack
         UpdateLock();
     }
 
-    /// <summary>The channel refuses: the menu stays locked; it shows no message of its own.</summary>
-    public void OnFangChenMiNotPass() => Log.Info("anti-addiction check not passed; the menu stays locked");
+    /// <summary>The channel refuses: the menu stays locked; it shows no message of its own (and no longer says it is waiting).</summary>
+    public void OnFangChenMiNotPass()
+    {
+        Log.Info("anti-addiction check not passed; the menu stays locked");
+        _checkRefused = true;
+        if (_status is not null) _status.IsWaiting = false;
+    }
 
     public void OnLogin() { }
 
@@ -177,8 +186,11 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack
         group.Interactable = !locked;
         if (_actions is not null)
         {
-            _actions.Alpha = locked ? 0.45f : 1f;
+            _actions.Alpha = locked ? LockedAlpha : 1f;
         }
+
+        // The quiet line says why while the check runs; a refused check leaves it be.
+        if (_status is not null && (!locked || !_checkRefused)) _status.IsWaiting = locked;
     }
 
     private static void DefaultCheck(MainMenu menu)
