@@ -38,6 +38,24 @@ public class SoundBench
     [Benchmark]
     public float[] LifeTheme() => SoundBank.MakeLifeTheme();
 
+    private readonly float[] _block = new float[ClipStream.DefaultBlockFrames + 1];
+
+    /// <summary>
+    /// What the music costs as it plays: one block (a quarter of a second) of the menu's loop,
+    /// from the middle of the loop, as a worker makes it ahead of the mixer.
+    /// </summary>
+    [Benchmark]
+    public float[] MenuBlock()
+    {
+        Array.Clear(_block);
+        SoundBank.MenuScore(Synth.Track.Window(SoundBank.MenuSeconds, ring: true, _block, 0, _block.Length, 32 * Synth.Rate));
+        return _block;
+    }
+
+    /// <summary>The pass over the menu's loop that finds its loudness before it first plays.</summary>
+    [Benchmark]
+    public float MenuLoudness() => SoundBank.Peak(SoundBank.MenuSeconds, SoundBank.MenuScore);
+
     [Benchmark]
     public AudioManager SceneStart()
     {

@@ -43,7 +43,7 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> MenuClip = new(() => Streamed("music-menu", MenuSeconds, MenuScore));
     private static readonly Lazy<AudioClip> LifeClip = new(() => Streamed("music-life", LifeSeconds, LifeScore));
 
-    private const float MenuSeconds = 16 * 4 * (60f / 60f);
+    internal const float MenuSeconds = 16 * 4 * (60f / 60f);
     private const float LifeSeconds = 16 * 4 * (60f / 80f);
     private const float MusicPeak = 0.3f;
 
