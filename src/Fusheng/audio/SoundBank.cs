@@ -30,7 +30,7 @@ public enum MusicTheme
 /// click and the card's sound and readies the menu's music on worker threads, so the first frame waits for
 /// none of them: the interface sounds take from a few hundredths of a millisecond (the click) to a
 /// few milliseconds (the level-up chime) and are held whole. The music is made as it plays, a
-/// quarter of a second ahead (<see cref="Streamed"/>), after a pass of a tenth of a second or so
+/// quarter of a second ahead (<see cref="Streamed"/>, about 1.4 ms of a worker per block), after a pass of about a third of a second
 /// that finds its loudness; a life's theme is readied only when a life first asks for it. A sound
 /// asked for before it is made is made then (an interface sound) or starts silent and sounds once
 /// ready (music). Clips are made once per process and never change, so every game and test shares them.
