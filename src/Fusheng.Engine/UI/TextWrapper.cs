@@ -5,6 +5,7 @@ namespace Fusheng.Engine;
 /// characters and at spaces between Latin words, always at "\n"; a closing punctuation mark
 /// stays with the character before it and an opening one with the character after it, so no
 /// line starts with "，" or "。" or ends with "「" unless the line is too narrow for two characters.
+/// A wrapped paragraph never ends on a lone character: the line before gives its last one up.
 /// </summary>
 internal static class TextWrapper
 {
@@ -23,7 +24,13 @@ internal static class TextWrapper
             var nl = text.IndexOf('\n', start);
             var end = nl < 0 ? text.Length : nl;
             var contentEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
+            var first = lines.Count;
             WrapParagraph(text, start, contentEnd, fontSize, maxWidth, measurer, lines);
+            if (lines.Count - first >= 2)
+            {
+                KeepCompanyOnLastLine(text, fontSize, maxWidth, measurer, lines);
+            }
+
             if (nl < 0)
             {
                 break;
@@ -114,6 +121,45 @@ internal static class TextWrapper
         {
             lines.Add((lineStart, lineEnd - lineStart));
         }
+    }
+
+    /// <summary>
+    /// When the last line of a wrapped paragraph is one character (with the marks that close it),
+    /// the line before hands its last unit down, so the character does not stand alone. The number
+    /// of lines stays the same; nothing moves when the line before would be left with one unit or
+    /// the new last line would not fit.
+    /// </summary>
+    private static void KeepCompanyOnLastLine(string s, float fontSize, float max, ITextMeasurer m, List<(int Start, int Length)> lines)
+    {
+        var (lastStart, lastLength) = lines[^1];
+        if (lastLength == 0 || NextUnitEnd(s, lastStart, lastStart + lastLength, out _) != lastStart + lastLength
+            || !IsWide(s[lastStart]) || IsOpeningPunctuation(s[lastStart]))
+        {
+            return;
+        }
+
+        var (prevStart, prevLength) = lines[^2];
+        var prevEnd = prevStart + prevLength;
+        int units = 0, lastUnit = prevStart, k = prevStart;
+        while (k < prevEnd)
+        {
+            var j = NextUnitEnd(s, k, prevEnd, out var isSpace);
+            if (!isSpace)
+            {
+                units++;
+                lastUnit = k;
+            }
+
+            k = j;
+        }
+
+        if (units < 3) return;
+        var keptEnd = lastUnit;
+        while (keptEnd > prevStart && s[keptEnd - 1] is ' ' or '\t') keptEnd--;
+        var newLast = (lastStart + lastLength) - lastUnit;
+        if (m.MeasureWidth(s.AsSpan(lastUnit, newLast), fontSize) > max) return;
+        lines[^2] = (prevStart, keptEnd - prevStart);
+        lines[^1] = (lastUnit, newLast);
     }
 
     /// <summary>

@@ -20,7 +20,10 @@ public class LabelTests
     private static string[] Lines(Label label) => label.GetLayout().Lines.Select(l => l.Text).ToArray();
 
     [Theory]
-    [InlineData("一二三四五六七", 30, "一二三|四五六|七")] // CJK breaks between any two characters
+    [InlineData("一二三四五六七八", 30, "一二三|四五六|七八")] // CJK breaks between any two characters
+    [InlineData("一二三四五六七", 30, "一二三|四五|六七")] // a last line is never one character alone
+    [InlineData("一二三四。", 30, "一二|三四。")] // nor one character with its full stop
+    [InlineData("一二三", 20, "一二|三")] // unless the line before would be left with one
     [InlineData("hello world foo", 60, "hello world|foo")] // Latin words break at spaces
     [InlineData("ab  cd", 12, "ab|cd")] // the spaces at a break are dropped
     [InlineData("abcdefgh", 20, "abcd|efgh")] // a word wider than the line is cut

@@ -117,5 +117,12 @@ public sealed class LifeInTheGameTests : IDisposable
         var dia = _game.Page<ShowDia>();
         play.WaitUntil(() => dia.IsShowing && dia.CanvasGroup.Interactable, "the journal");
         ShowsClearOf(Dia + "PlayerInfo");
+
+        // The auto-advance offer brings its banner strip: the journal's control bar stays above it.
+        play.Press(Dia + "Controls/Auto");
+        play.WaitUntil(() => play.TryFind("AdBanner/Strip") is { ActiveInHierarchy: true }, "the offer's banner");
+        var strip = play.Find("AdBanner/Strip").GetWorldRect();
+        var controls = play.Find(Dia + "Controls").GetWorldRect();
+        Assert.True(controls.Bottom <= strip.Y, $"the banner ({strip}) lies over the journal's controls ({controls})");
     }
 }

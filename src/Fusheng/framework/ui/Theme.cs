@@ -71,6 +71,13 @@ public sealed record Theme
     /// <summary>The widest a column of body text should be.</summary>
     public float ReadingWidth => Type.Body.Size * Type.LineCharacters;
 
+    /// <summary>
+    /// The foot a page keeps free under its controls: the height of an ad banner strip (a tenth of
+    /// the canvas's width, as the channels' banners are) and a step of space. A page that an offer
+    /// with a banner can open over ends its controls above it, so the strip never hides them.
+    /// </summary>
+    public float BannerFoot => Canvas.ReferenceSize.X / 10f + Space.S;
+
     /// <summary>The frame of a rarity tier (1 rarest … 5 commonest); tiers outside that read as the nearest one.</summary>
     public CardFrameStyle CardFrame(int tier) => CardFrames[Math.Clamp(tier, 1, CardFrames.Count) - 1];
 

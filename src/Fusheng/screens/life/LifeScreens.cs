@@ -79,7 +79,7 @@ public static class LifeScreens
                 reset = r.Button("Reset", ResetCaption);
                 up = r.Button("LevelUp", LevelUpCaption, style: t.PrimaryButton);
             }, spacing: t.Space.S);
-        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.L, t.Space.PageMargin, t.Space.L)), w =>
+        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.L, t.Space.PageMargin, t.BannerFoot)), w =>
         {
             AttributeScreens.Apply(w, new AttributeParts(distribute, remain, radarBg, radar));
         });
@@ -207,7 +207,7 @@ public static class LifeScreens
                 row.Flex();
                 settings = row.Button("Settings", SettingsCaption, style: t.QuietButton);
             }, spacing: t.Space.S);
-        }, spacing: t.Space.S, padding: new Insets(t.Space.PageMargin, t.Space.M)));
+        }, spacing: t.Space.S, padding: new Insets(t.Space.PageMargin, t.Space.M, t.Space.PageMargin, t.BannerFoot)));
 
         for (var i = 0; i < 6; i++)
         {

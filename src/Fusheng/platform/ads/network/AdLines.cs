@@ -16,7 +16,7 @@ public static class AdLines
         "酒逢知己千杯少，话不投机半句多。",
         "提示：成就记在名下，换了几世也不会忘。",
         "一回生，二回熟，三回便是老江湖。",
-        "提示：按空格或回车，也能翻过这一周。",
+        "提示：读周记时，按空格或回车也能翻过一周。",
     ];
 
     /// <summary>The line to show <paramref name="turn"/> turns after <paramref name="start"/>.</summary>
