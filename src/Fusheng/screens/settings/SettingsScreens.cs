@@ -20,6 +20,8 @@ public static class SettingsScreens
         Label version = null!;
         var page = ui.Dialog<GameSet>("GameSet", c =>
         {
+            // The sheet opens on its title, not on a seal: give it the air a seal would have.
+            c.Space(t.Space.M);
             c.Text("Title", Title, t.Type.Title, TextAlign.MiddleCenter);
             c.Space(t.Space.S);
             c.Row("Music", r =>
