@@ -127,12 +127,14 @@ public class UpdateFlowTests : IDisposable
         var wrong = UpdateWorld.BundleOf(GameData, "v3");
         server.On(path, answer, path == "gamedata" ? (answer == Answer.Bytes ? wrong : UpdateWorld.BundleOf(GameData, "v2")) : online.ToBytes());
         _world.PointAt(server.Host);
-        _world.ShortTimeOuts();
+        // A stall ends only by a time-out: a short one, so the run is quick. The other answers keep
+        // the patient ones, so that a slow machine's late bytes still fail for the reason given.
+        if (answer is Answer.StallHeaders or Answer.StallBody) _world.ShortTimeOuts();
 
         var run = _world.Run();
 
-        // Ended by the one-second time-outs, long before the ten-minute limit of a whole request
-        // (the margin is for a loaded machine).
+        // Ended by the time-outs, the size cap or the answer itself, long before the ten-minute
+        // limit of a whole request (the margin is for a loaded machine).
         Assert.True(run.Took < TimeSpan.FromSeconds(30), $"took {run.Took}");
         Assert.False(GameState.IsUpdateSuccess);
         Assert.Equal(_world.Package, ApplicationConst.LocalDataPath); // this run plays the packaged tables
