@@ -81,7 +81,81 @@ public sealed class HostOptions
         """);
 
     /// <summary>Reads the command line. Throws <see cref="OptionException"/> on anything it does not understand.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    public static HostOptions Parse(IReadOnlyList<string> args) => ParsePlain(args) ?? ParseFully(args);
+
+    /// <summary>
+    /// The everyday command lines without the parser: nothing at all (a player's start), or only
+    /// "--name value" pairs of the host's own options, each once, with values that are plainly
+    /// right. Null for anything else (help, "--name=value", a repeat, a value starting with '-' or
+    /// '@', a number or size out of range, options that do not go together), which
+    /// <see cref="ParseFully"/> reads and words the errors of. Building the parser costs a
+    /// noticeable part of the time to the first frame.
+    /// </summary>
+    internal static HostOptions? ParsePlain(IReadOnlyList<string> args)
+    {
+        if (args.Count % 2 != 0)
+        {
+            return null;
+        }
+
+        var options = new HostOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i += 2)
+        {
+            var (name, value) = (args[i], args[i + 1]);
+            if (!given.Add(name) || string.IsNullOrWhiteSpace(value) || value[0] is '-' or '@')
+            {
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--data-dir":
+                    options.DataDir = value;
+                    break;
+                case "--content-dir":
+                    options.ContentDir = value;
+                    break;
+                case "--font":
+                    options.FontPath = value;
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = value;
+                    break;
+                case "--measure":
+                    options.MeasurePath = value;
+                    break;
+                case "--script":
+                    options.ScriptPath = value;
+                    break;
+                case "--scene" when Fusheng.Scenes.SceneBench.Scenes.ContainsKey(value):
+                    options.SceneName = value;
+                    break;
+                case "--frames" when PlainNumber(value) is { } frames && frames >= 1 && frames <= MaxFrames:
+                    options.Frames = frames;
+                    break;
+                case "--seed" when PlainNumber(value) is { } seed:
+                    options.Seed = seed;
+                    break;
+                case "--window" when TryParseWindow("Option '--window'", value) is ({ } size, null):
+                    (options.WindowWidth, options.WindowHeight) = (size.Width, size.Height);
+                    options.WindowSizeGiven = true;
+                    break;
+                default:
+                    return null;
+            }
+        }
+
+        var pictures = (options.ScreenshotPath is not null ? 1 : 0) + (options.MeasurePath is not null ? 1 : 0) + (options.ScriptPath is not null ? 1 : 0);
+        var framesFit = !given.Contains("--frames") || options.ScreenshotPath is not null || options.MeasurePath is not null;
+        return pictures <= 1 && framesFit ? options : null;
+    }
+
+    private static int? PlainNumber(string text) =>
+        text.All(char.IsAsciiDigit) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : null;
+
+    /// <summary>Reads any command line with the parser, help, version and every error included.</summary>
+    internal static HostOptions ParseFully(IReadOnlyList<string> args)
     {
         var syntax = new Syntax();
         var result = CliProgram.Parse(syntax.Root, args);

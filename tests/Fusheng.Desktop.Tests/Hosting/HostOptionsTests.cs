@@ -128,4 +128,45 @@ public class HostOptionsTests
         Assert.Contains(expected, e.Message);
         Assert.Contains("/data/settings.json", e.Message);
     }
+
+    // Plain command lines skip the parser; whatever they read must be what the parser reads, and
+    // anything unusual must go to the parser, which words the errors.
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("--data-dir /d --frames 120 --measure /tmp/m.json", true)]
+    [InlineData("--screenshot /tmp/s.png --frames 007 --window 720x1280 --seed 5 --scene gallery --font f.ttc --content-dir c", true)]
+    [InlineData("--script s.txt --data-dir d", true)]
+    [InlineData("--window 540×960", true)]
+    [InlineData("--seed -7", false)]
+    [InlineData("--seed +7", false)]
+    [InlineData("--seed=7", false)]
+    [InlineData("--data-dir @d", false)]
+    [InlineData("--help", false)]
+    [InlineData("--font a --font b", false)]
+    [InlineData("--frames 10", false)]
+    [InlineData("--screenshot a.png --frames 0", false)]
+    [InlineData("--screenshot a.png --measure m.json", false)]
+    [InlineData("--script s.txt --screenshot a.png", false)]
+    [InlineData("--scene nowhere", false)]
+    [InlineData("--window 10x10", false)]
+    [InlineData("--seed 99999999999", false)]
+    [InlineData("--font", false)]
+    [InlineData("stray --font", false)]
+    [InlineData("--Font f.ttc", false)]
+    public void Plain_command_lines_read_as_the_parser_reads_them(string commandLine, bool plain)
+    {
+        string[] args = commandLine.Length == 0 ? [] : commandLine.Split(' ');
+
+        var quick = HostOptions.ParsePlain(args);
+
+        Assert.Equal(plain, quick is not null);
+        if (quick is not null)
+        {
+            var full = HostOptions.ParseFully(args);
+            Assert.Equal(Read(full), Read(quick));
+        }
+    }
+
+    private static object Read(HostOptions o) => (o.DataDir, o.ContentDir, o.FontPath, o.WindowWidth, o.WindowHeight, o.WindowSizeGiven,
+        o.ScreenshotPath, o.MeasurePath, o.Frames, o.Seed, o.SceneName, o.ScriptPath, o.ShowHelp, o.ShowVersion);
 }
