@@ -24,6 +24,7 @@ public static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        WarmUpWhileTheWindowOpens();
         HostOptions options;
         try
         {
@@ -89,6 +90,24 @@ public static class Program
             return ExitFailure;
         }
     }
+
+    /// <summary>
+    /// Code the start-up runs only after the window is up (the configuration's JSON reader) is
+    /// loaded and compiled on a worker meanwhile, on a processor the window's set-up leaves idle.
+    /// Nothing here has an effect; a failure only means the real use pays as before.
+    /// </summary>
+    private static void WarmUpWhileTheWindowOpens() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                Fusheng.Shell.ApplicationConst.WarmUp();
+            }
+            catch (Exception)
+            {
+                // Only a warm-up: the real read reports its own problems.
+            }
+        }, null);
 
     /// <summary>
     /// Takes the data folder for this copy of the game; null (with the exit code to give) when
