@@ -51,7 +51,8 @@ public static class GamingScene
         var attributes = AttributeScreens.Build(ui);
         var life = LifeScreens.Build(ui);
         ui.PlaysMusic(life, MusicTheme.Life);
-        ui.PlaysMusic(pages.GetComponentInChildren<FateWheel>(includeInactive: true)!, MusicTheme.Menu);
+        var wheel = pages.GetComponentInChildren<FateWheel>(includeInactive: true)!;
+        ui.PlaysMusic(wheel, MusicTheme.Menu);
         AchievementScreens.Build(ui);
         SettingsScreens.Build(ui);
 
@@ -64,10 +65,12 @@ public static class GamingScene
 
         TipLayer.Build(canvas, theme);
         // The unlock banner keeps clear of the numbers read while unlocks come: the journal's
-        // attribute strip and the points left to spread.
+        // attribute strip and the points left to spread; on the fate wheel, which is read from top
+        // to bottom, it comes down to the empty paper under the rows.
         var prompt = AchievementScreens.BuildPrompt(canvas, theme);
         KeepClear(prompt, life, "Bg/Body/PlayerInfo");
         KeepClear(prompt, attributes, "Bg/Body/Header");
+        foreach (var part in new[] { "Header", "Bar", "Remain", "Distribute" }) KeepClear(prompt, wheel, "Bg/Body/" + part);
     }
 
     private static void KeepClear(AchievementPrompt prompt, UIBase page, string path)

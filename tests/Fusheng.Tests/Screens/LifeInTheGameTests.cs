@@ -73,6 +73,15 @@ public sealed class LifeInTheGameTests : IDisposable
         var wheel = _game.Page<FateWheel>();
         play.WaitUntil(() => wheel.IsShowing && wheel.CanvasGroup.Interactable, "the fate wheel");
         Assert.Equal("LV.0", wheel._levelText!.Text);
+
+        // An unlock here comes down past everything read, onto the paper above the buttons.
+        var prompt = AchievementPrompt.Instance;
+        play.WaitUntil(() => !prompt.IsShowing, "the banner to be idle", maxFrames: 60 * 60);
+        _game.Do(() => prompt.ShowAchievement([LoadAllData.Instance.Achievements.Achievements.Values.SelectMany(t => t.Values).First()]));
+        play.Seconds(1f);
+        var banner = prompt.Node.GetWorldRect();
+        Assert.True(banner.Y >= play.Find("GameCanvas/Pages/FateWheel/Bg/Body/Distribute").GetWorldRect().Bottom, $"the banner ({banner}) lies over the rows");
+        Assert.True(banner.Bottom <= play.Find("GameCanvas/Pages/FateWheel/Bg/Body/Actions").GetWorldRect().Y, $"the banner ({banner}) lies over the buttons");
         var before = profile.Attributes![1].Value;
         play.Press("GameCanvas/Pages/FateWheel/Bg/Body/Distribute/Row1/Plus");
         Assert.Equal(before + 1, profile.Attributes[1].Value);

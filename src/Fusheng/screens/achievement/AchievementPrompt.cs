@@ -76,7 +76,8 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
     /// <summary>
     /// Keeps the banner off <paramref name="node"/> while <paramref name="page"/> shows: a banner that
     /// would cover it comes down to just below it instead (the journal's attribute strip, the
-    /// points left to spread), so the numbers being read stay in sight.
+    /// points left to spread), so the numbers being read stay in sight. Nodes of one page are
+    /// registered from the top down, so the banner passes each in turn.
     /// </summary>
     public void KeepClearOf(UIBase page, Node node)
     {
