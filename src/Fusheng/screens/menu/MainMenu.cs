@@ -12,7 +12,7 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack
     /// <summary>The group that locks the menu's controls (the fades only ever touch the page's own group).</summary>
     public AlphaGroup? _lock;
 
-    /// <summary>The column of buttons; drawn a little faint while the menu is locked.</summary>
+    /// <summary>The column of buttons (its alpha is <see cref="LockedAlpha"/> while the menu is locked).</summary>
     public AlphaGroup? _actions;
 
     /// <summary>The buttons in the order of the keys 1–4; Enter and Space press the first.</summary>
@@ -27,8 +27,12 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack
     private bool _checkPassed;
     private bool _checkRefused;
 
-    /// <summary>How strongly the buttons show while the menu waits: calm, not greyed out.</summary>
-    public const float LockedAlpha = 0.7f;
+    /// <summary>
+    /// How strongly the buttons show while the menu waits: fully, as when open. Fading the column
+    /// fades each piece of a button on its own, so its ink edge shows through its face and greys it;
+    /// the waiting line says why the buttons do not answer yet.
+    /// </summary>
+    public const float LockedAlpha = 1f;
 
     /// <summary>
     /// How the menu asks the channel whether the player may play; the answer comes back through
