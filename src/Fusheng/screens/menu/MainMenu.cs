@@ -28,11 +28,12 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack
     private bool _checkRefused;
 
     /// <summary>
-    /// How strongly the buttons show while the menu waits: fully, as when open. Fading the column
-    /// fades each piece of a button on its own, so its ink edge shows through its face and greys it;
-    /// the waiting line says why the buttons do not answer yet.
+    /// How strongly the buttons show while the menu waits: nearly full. Fading the column fades each
+    /// piece of a button on its own, so its ink edge shows through its face and greys it; a touch
+    /// below 1 keeps that faint and still tells a scripted run the menu is not open yet. The
+    /// waiting line says why the buttons do not answer.
     /// </summary>
-    public const float LockedAlpha = 1f;
+    public const float LockedAlpha = 0.92f;
 
     /// <summary>
     /// How the menu asks the channel whether the player may play; the answer comes back through
