@@ -45,6 +45,9 @@ public sealed class SceneDriver
 
     // ---- time ---------------------------------------------------------------------------------
 
+    /// <summary>Runs after every frame the driver steps (a check a test makes of each frame).</summary>
+    public Action? AfterEachFrame { get; set; }
+
     /// <summary>Steps a number of frames.</summary>
     public void Step(int frames = 1)
     {
@@ -52,6 +55,7 @@ public sealed class SceneDriver
         {
             Loop.Step(FrameSeconds);
             Frames++;
+            AfterEachFrame?.Invoke();
         }
     }
 

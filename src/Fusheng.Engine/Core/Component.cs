@@ -51,6 +51,7 @@ public abstract class Component
             }
 
             _enabled = value;
+            _node?.MarkLayoutChanged(); // a stack, label or fitter switched off is laid out as absent
             if (_node is null || !_node.IsLive || !Awoken)
             {
                 return;

@@ -133,4 +133,31 @@ public sealed class EngineContext
 internal sealed class LayoutClock
 {
     public int Version;
+
+    /// <summary>
+    /// The layout pass's own clock: moves on at the start of each pass. A change to what a layout
+    /// reads is stamped with it on the node and its ancestors, so a pass can tell the trees that
+    /// changed since it last laid them out.
+    /// </summary>
+    public long Tick;
+
+    /// <summary>Sizes measured and stacks arranged before this tick are not reused (the text measurer changed).</summary>
+    public long ValidFrom;
+
+    /// <summary>The text measurer the kept sizes were measured with.</summary>
+    public ITextMeasurer? Measurer;
+
+    /// <summary>Moves the layout clock on for a pass; a new text measurer makes every kept size stale.</summary>
+    public long BeginPass()
+    {
+        Tick++;
+        var m = TextMeasurer.Current;
+        if (!ReferenceEquals(m, Measurer))
+        {
+            Measurer = m;
+            ValidFrom = Tick;
+        }
+
+        return Tick;
+    }
 }

@@ -30,10 +30,30 @@ public sealed class Node
     private Vector2 _size;
     private readonly LayoutClock _clock;
 
+    // Change tracking for the layout pass (LayoutSystem). LayoutChangedAt is the layout tick of the
+    // last change to anything a layout reads in this subtree (rectangles, activity, children,
+    // layout components and their values, label text); the pass keeps, beside it, when it last
+    // arranged this node's stack and the sizes it last measured, and reuses them while nothing
+    // changed since.
+    internal long LayoutChangedAt;
+    internal long LayoutArrangedAt = -1;
+    internal Vector2 LayoutArrangedSize;
+    internal long MeasuredWidthAt = -1;
+    internal float MeasuredWidthLimit;
+    internal Vector2 MeasuredWidthSize;
+    internal float MeasuredWidth;
+    internal long MeasuredHeightAt = -1;
+    internal float MeasuredHeightWidth;
+    internal Vector2 MeasuredHeightSize;
+    internal float MeasuredHeight;
+
+    internal LayoutClock Clock => _clock;
+
     public Node(string name = "Node")
     {
         Name = name;
         _clock = EngineContext.Current.Layout;
+        LayoutChangedAt = _clock.Tick;
     }
 
     public string Name { get; set; }
@@ -65,16 +85,17 @@ public sealed class Node
 
     // Writing the value a property already has changes no layout, so it leaves the version alone:
     // an animation holding its last pose or a slider at rest writes the same values every frame.
-    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMin { get => _anchorMin; set => SetRect(ref _anchorMin, value); }
 
-    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => SetRect(ref _anchorMax, value); }
 
-    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 Pivot { get => _pivot; set => SetRect(ref _pivot, value); }
 
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => SetRect(ref _anchoredPosition, value); }
 
-    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => SetRect(ref _sizeDelta, value); }
 
+    // Scale and turn are drawn, never laid out: they leave the layout's change marks alone.
     public Vector3 LocalScale { get => _localScale; set => Set(ref _localScale, value); }
 
     /// <summary>Turn about the vertical axis in degrees (the card flip); drawn as a horizontal squash.</summary>
@@ -89,6 +110,7 @@ public sealed class Node
         _anchoredPosition = new Vector2((left - right) / 2f, (top - bottom) / 2f);
         _sizeDelta = new Vector2(-(left + right), -(top + bottom));
         Touch();
+        MarkLayoutChanged();
         return this;
     }
 
@@ -101,6 +123,7 @@ public sealed class Node
         _anchoredPosition = position;
         _sizeDelta = size;
         Touch();
+        MarkLayoutChanged();
         return this;
     }
 
@@ -168,6 +191,32 @@ public sealed class Node
         }
     }
 
+    private void SetRect(ref Vector2 field, Vector2 value)
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            Touch();
+            MarkLayoutChanged();
+        }
+    }
+
+    /// <summary>
+    /// Notes that something a layout reads changed on this node: stamps it and its ancestors with
+    /// the layout tick, so the next pass lays out the trees holding it again. Layout components
+    /// and labels call it from their setters.
+    /// </summary>
+    internal void MarkLayoutChanged()
+    {
+        var tick = _clock.Tick;
+        LayoutChangedAt = tick;
+        // An ancestor stamped with this tick has had its own ancestors stamped too.
+        for (var p = Parent; p is not null && p.LayoutChangedAt != tick; p = p.Parent)
+        {
+            p.LayoutChangedAt = tick;
+        }
+    }
+
     private void EnsureLayout()
     {
         if (_layoutStamp == _clock.Version)
@@ -209,6 +258,7 @@ public sealed class Node
         }
 
         _activeSelf = value;
+        MarkLayoutChanged();
         Refresh();
     }
 
@@ -228,6 +278,7 @@ public sealed class Node
         }
 
         var scene = parent is null ? Scene : parent.Scene;
+        Parent?.MarkLayoutChanged();
         DetachFromCurrent();
         if (parent is not null)
         {
@@ -249,6 +300,7 @@ public sealed class Node
 
         SetSceneRecursive(scene);
         Touch();
+        MarkLayoutChanged();
         Refresh();
     }
 
@@ -258,6 +310,7 @@ public sealed class Node
         {
             Parent._children.Remove(this);
             Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+            MarkLayoutChanged();
         }
         else
         {
@@ -364,6 +417,7 @@ public sealed class Node
         ThrowIfDestroyed();
         c.Node = this;
         _components.Add(c);
+        MarkLayoutChanged();
         if (_live)
         {
             c.BecomeLive();
@@ -475,6 +529,7 @@ public sealed class Node
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
+        MarkLayoutChanged();
     }
 
     // ---- instantiate and destroy -------------------------------------------------------------
@@ -554,6 +609,7 @@ public sealed class Node
             return;
         }
 
+        node.Parent?.MarkLayoutChanged();
         node.DetachFromCurrent();
         node.Scene = null;
         node.DestroyRecursive();
@@ -602,10 +658,12 @@ public sealed class Node
     internal void MoveToSceneRoot(Scene scene, int index)
     {
         ThrowIfDestroyed();
+        Parent?.MarkLayoutChanged();
         DetachFromCurrent();
         scene.AttachRoot(this, index);
         SetSceneRecursive(scene);
         Touch();
+        MarkLayoutChanged();
         Refresh();
     }
 

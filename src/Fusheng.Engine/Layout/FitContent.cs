@@ -7,9 +7,24 @@ namespace Fusheng.Engine;
 /// </summary>
 public sealed class FitContent : Component
 {
-    public bool FitWidth { get; set; }
+    private bool _fitWidth;
+    private bool _fitHeight = true;
 
-    public bool FitHeight { get; set; } = true;
+    public bool FitWidth { get => _fitWidth; set => Changed(ref _fitWidth, value); }
+
+    public bool FitHeight { get => _fitHeight; set => Changed(ref _fitHeight, value); }
+
+    private void Changed(ref bool field, bool value)
+    {
+        if (field != value)
+        {
+            field = value;
+            if (HasNode)
+            {
+                Node.MarkLayoutChanged();
+            }
+        }
+    }
 
     protected override void OnEnable() => Node.Scene?.Loop.Layout.Add(this);
 

@@ -5,15 +5,22 @@ namespace Fusheng.Engine;
 
 /// <summary>
 /// Lays out the stacks and fitted nodes of one loop once a frame, after the tweens and before
-/// the frame is drawn. Every frame starts from the nodes' content again, so a label that changes
-/// its text, a child switched off or a window resized is laid out the same frame, and nothing
-/// has to say that it changed. Writing a rectangle value a node already has changes nothing, so
-/// a layout at rest costs the measuring and leaves the layout version alone.
+/// the frame is drawn, so a label that changes its text, a child switched off or a window resized
+/// is laid out the same frame. Whatever a layout reads marks its node and the node's ancestors
+/// when it changes (<see cref="Node.MarkLayoutChanged"/>: rectangles, activity, children, the
+/// layout components' values, a label's text and size); a stack whose subtree is unmarked since
+/// it was last arranged, at the same size, is not arranged again, and a measured size is kept
+/// until its subtree changes. The result is what laying out everything from scratch gives.
+/// Writing a rectangle value a node already has changes nothing, so a layout at rest leaves the
+/// layout version and the marks alone.
 /// </summary>
 public sealed class LayoutSystem
 {
     // Children past this count get their scratch sizes from the shared pool instead of the stack.
     private const int StackScratch = 128;
+
+    [ThreadStatic]
+    private static bool t_afresh;
 
     private readonly List<Component> _drivers = [];
     private Node[] _roots = new Node[16];
@@ -35,6 +42,7 @@ public sealed class LayoutSystem
     /// <summary>Lays out every registered tree, outer trees before the ones nested in them.</summary>
     public void Step()
     {
+        EngineContext.Current.Layout.BeginPass();
         var count = 0;
         for (var i = 0; i < _drivers.Count; i++)
         {
@@ -80,6 +88,29 @@ public sealed class LayoutSystem
     /// </summary>
     public static void Apply(Node root)
     {
+        root.Clock.BeginPass();
+        ApplyTree(root);
+    }
+
+    /// <summary>
+    /// Lays out a tree as <see cref="Apply"/> does, but measures and arranges every stack again,
+    /// whatever was kept: the reference the kept sizes are checked against.
+    /// </summary>
+    public static void ApplyAfresh(Node root)
+    {
+        t_afresh = true;
+        try
+        {
+            Apply(root);
+        }
+        finally
+        {
+            t_afresh = false;
+        }
+    }
+
+    private static void ApplyTree(Node root)
+    {
         if (!root.ActiveSelf || root.IsDestroyed)
         {
             return;
@@ -93,7 +124,7 @@ public sealed class LayoutSystem
         var children = root.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Apply(children[i]);
+            ApplyTree(children[i]);
         }
     }
 
@@ -147,6 +178,13 @@ public sealed class LayoutSystem
     private static bool HasContent(Node node) =>
         node.GetComponent<StackLayout>() is { Enabled: true } || node.GetComponent<Label>() is { Enabled: true };
 
+    /// <summary>Whether nothing in the node's subtree changed since the tick a size was kept at.</summary>
+    private static bool Unchanged(Node node, long keptAt) =>
+        !t_afresh && keptAt >= node.Clock.ValidFrom && node.LayoutChangedAt < keptAt;
+
+    // A stack's or a label's measured size depends on its subtree alone, and on its own size
+    // through children anchored to it; it is kept with both and reused while neither moved.
+    // Anything else reads its rectangle, which costs less than keeping it.
     private static float PreferredWidth(Node node, float limit)
     {
         var item = node.GetComponent<LayoutItem>();
@@ -157,7 +195,18 @@ public sealed class LayoutSystem
         }
         else if (node.GetComponent<StackLayout>() is { Enabled: true } stack)
         {
-            w = Solve(node, stack, limit, float.NaN, arrange: false).X;
+            var size = node.Size;
+            if (node.MeasuredWidthLimit == limit && node.MeasuredWidthSize == size && Unchanged(node, node.MeasuredWidthAt))
+            {
+                return node.MeasuredWidth;
+            }
+
+            w = MathF.Max(Solve(node, stack, limit, float.NaN, arrange: false).X, item?.MinWidth ?? 0f);
+            node.MeasuredWidthAt = node.Clock.Tick;
+            node.MeasuredWidthLimit = limit;
+            node.MeasuredWidthSize = size;
+            node.MeasuredWidth = w;
+            return w;
         }
         else if (node.GetComponent<Label>() is { Enabled: true } label)
         {
@@ -181,7 +230,18 @@ public sealed class LayoutSystem
         }
         else if (node.GetComponent<StackLayout>() is { Enabled: true } stack)
         {
-            h = Solve(node, stack, width, float.NaN, arrange: false).Y;
+            var size = node.Size;
+            if (node.MeasuredHeightWidth == width && node.MeasuredHeightSize == size && Unchanged(node, node.MeasuredHeightAt))
+            {
+                return node.MeasuredHeight;
+            }
+
+            h = MathF.Max(Solve(node, stack, width, float.NaN, arrange: false).Y, item?.MinHeight ?? 0f);
+            node.MeasuredHeightAt = node.Clock.Tick;
+            node.MeasuredHeightWidth = width;
+            node.MeasuredHeightSize = size;
+            node.MeasuredHeight = h;
+            return h;
         }
         else if (node.GetComponent<Label>() is { Enabled: true } label)
         {
@@ -197,9 +257,22 @@ public sealed class LayoutSystem
 
     // ---- the stack ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// Arranges a stack's children, unless nothing in its subtree changed since it was last
+    /// arranged at this size: that arrangement stands, and arranging again would write the same.
+    /// </summary>
     private static void Arrange(Node node, StackLayout stack)
     {
         var size = node.Size;
+        if (node.LayoutArrangedSize == size && Unchanged(node, node.LayoutArrangedAt))
+        {
+            return;
+        }
+
+        // What this arrangement writes marks the subtree with this tick, so the next pass
+        // arranges it once more and finds it settled.
+        node.LayoutArrangedAt = node.Clock.Tick;
+        node.LayoutArrangedSize = size;
         Solve(node, stack, size.X, size.Y, arrange: true);
     }
 

@@ -27,28 +27,44 @@ public enum LayoutAlign
 public sealed class StackLayout : Component
 {
     private float _spacing;
+    private StackDirection _direction = StackDirection.Vertical;
+    private Insets _padding;
+    private LayoutAlign _crossAlign = LayoutAlign.Stretch;
+    private LayoutAlign _mainAlign = LayoutAlign.Start;
 
-    public StackDirection Direction { get; set; } = StackDirection.Vertical;
+    public StackDirection Direction { get => _direction; set => Changed(ref _direction, value); }
 
     /// <summary>Gap between two neighbouring children.</summary>
     public float Spacing
     {
         get => _spacing;
-        set => _spacing = float.IsFinite(value) ? value : 0f;
+        set => Changed(ref _spacing, float.IsFinite(value) ? value : 0f);
     }
 
-    public Insets Padding { get; set; }
+    public Insets Padding { get => _padding; set => Changed(ref _padding, value); }
 
     /// <summary>How children sit across the stack (a child's <see cref="LayoutItem.Align"/> overrides it).</summary>
-    public LayoutAlign CrossAlign { get; set; } = LayoutAlign.Stretch;
+    public LayoutAlign CrossAlign { get => _crossAlign; set => Changed(ref _crossAlign, value); }
 
     /// <summary>
     /// Where the children sit along the stack when they leave room over and none grows
     /// (Stretch reads as Start).
     /// </summary>
-    public LayoutAlign MainAlign { get; set; } = LayoutAlign.Start;
+    public LayoutAlign MainAlign { get => _mainAlign; set => Changed(ref _mainAlign, value); }
 
     public bool IsVertical => Direction == StackDirection.Vertical;
+
+    private void Changed<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            if (HasNode)
+            {
+                Node.MarkLayoutChanged();
+            }
+        }
+    }
 
     protected override void OnEnable() => Node.Scene?.Loop.Layout.Add(this);
 

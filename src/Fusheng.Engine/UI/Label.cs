@@ -13,6 +13,7 @@ public sealed class Label : Graphic
     private string _text = string.Empty;
     private float _fontSize = 32f;
     private float _lineSpacing = 1f;
+    private bool _wrap = true;
 
     // What the current layout was built from.
     private bool _built;
@@ -42,7 +43,16 @@ public sealed class Label : Graphic
     public string Text
     {
         get => _text;
-        set => _text = value ?? string.Empty;
+        set
+        {
+            value ??= string.Empty;
+            if (!string.Equals(_text, value, StringComparison.Ordinal))
+            {
+                MarkLayout();
+            }
+
+            _text = value;
+        }
     }
 
     /// <summary>Font size in canvas units.</summary>
@@ -56,14 +66,29 @@ public sealed class Label : Graphic
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A font size is a finite number of canvas units, 0 or more.");
             }
 
-            _fontSize = value;
+            if (_fontSize != value)
+            {
+                _fontSize = value;
+                MarkLayout();
+            }
         }
     }
 
     public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
 
     /// <summary>Breaks lines at the rectangle's width; off, only "\n" breaks lines.</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap
+    {
+        get => _wrap;
+        set
+        {
+            if (_wrap != value)
+            {
+                _wrap = value;
+                MarkLayout();
+            }
+        }
+    }
 
     /// <summary>Multiplier of the line height between baselines.</summary>
     public float LineSpacing
@@ -76,11 +101,24 @@ public sealed class Label : Graphic
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Line spacing must be a finite number.");
             }
 
-            _lineSpacing = value;
+            if (_lineSpacing != value)
+            {
+                _lineSpacing = value;
+                MarkLayout();
+            }
         }
     }
 
     public bool Bold { get; set; }
+
+    // A stack measures the label: what changes its size tells the layout pass.
+    private void MarkLayout()
+    {
+        if (HasNode)
+        {
+            Node.MarkLayoutChanged();
+        }
+    }
 
     /// <summary>Width of the widest line when only "\n" breaks lines.</summary>
     public float PreferredWidth

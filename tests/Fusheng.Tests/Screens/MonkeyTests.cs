@@ -83,7 +83,7 @@ public sealed class MonkeyTests : IDisposable
         Assert.True(screens.All(seen.Contains), $"seed {seed}: the monkey saw only {string.Join(", ", seen.Order())}");
     }
 
-    private static string Act(SceneDriver play, Random random)
+    internal static string Act(SceneDriver play, Random random)
     {
         var roll = random.Next(100);
         // In the journal a player mostly reads on.
