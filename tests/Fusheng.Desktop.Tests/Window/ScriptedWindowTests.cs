@@ -29,7 +29,7 @@ public sealed class ScriptedWindowTests(DisplayFixture display, ITestOutputHelpe
         var result = Play("""
             0   await GameCanvas/Pages/MainMenu/Bg/Body/Actions/Settings
             +30 shot  menu.png
-            +5  press GameCanvas/Pages/MainMenu/Bg/Body/Actions/Settings
+            +60 press GameCanvas/Pages/MainMenu/Bg/Body/Actions/Settings
             +5  await GameCanvas/Pages/GameSet/Bg/Dialog
             +20 shot  settings.png
             +5  key   Escape
