@@ -247,7 +247,12 @@ public sealed class InputScript
         _releaseNext.Add(host);
     }
 
-    /// <summary>The node is there, active and fully opaque (every alpha group above it at 1).</summary>
+    /// <summary>
+    /// The node is there, active and fully opaque (every alpha group above it at 1); a button must
+    /// also take a press at its centre, so that awaiting a control waits until it answers (a page
+    /// can be on screen in full while its buttons still wait for something, as the menu does for
+    /// the channel's check).
+    /// </summary>
     private static bool OnScreen(GameLoop loop, string path)
     {
         if (Find(loop, path) is not { ActiveInHierarchy: true } node) return false;
@@ -256,7 +261,9 @@ public sealed class InputScript
             if (n.GetComponent<AlphaGroup>() is { } group && group.Alpha < 0.99f) return false;
         }
 
-        return true;
+        if (node.GetComponent<Button>() is null) return true;
+        var hit = loop.Input.Raycast(node.GetWorldRect().Center);
+        return hit is not null && (ReferenceEquals(hit.Node, node) || hit.Node.IsDescendantOf(node));
     }
 
     /// <summary>The canvas point of a step's node, when the node is there and would take the press.</summary>
