@@ -15,7 +15,7 @@ public class EngineFrameBench
     private const float Dt = 1f / 60f;
 
     private GameLoop _loop = null!;
-    private readonly List<Scene> _scenes = [];
+    private readonly FrameReader _reader = new();
     private readonly List<Graphic> _hits = [];
     private int _frame;
 
@@ -117,62 +117,8 @@ public class EngineFrameBench
         return _hits.Count;
     }
 
-    private float Draw()
-    {
-        var sum = 0f;
-        DrawOrder.GetScenes(_loop, _scenes);
-        foreach (var scene in _scenes)
-        {
-            var roots = scene.Roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                sum += Walk(roots[i], 1f);
-            }
-        }
-
-        return sum;
-    }
-
-    private static float Walk(Node node, float parentAlpha)
-    {
-        if (!node.ActiveInHierarchy)
-        {
-            return 0f;
-        }
-
-        var alpha = AlphaGroup.ChainAlpha(node, parentAlpha);
-        var sum = 0f;
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not Graphic { IsActiveAndEnabled: true } g)
-            {
-                continue;
-            }
-
-            var color = g.GetDrawColor(alpha);
-            var rect = node.GetWorldRect();
-            sum += color.A + rect.Width;
-            switch (g)
-            {
-                case Label label:
-                    var layout = label.GetLayout();
-                    sum += layout.Lines.Count;
-                    break;
-                case Image image:
-                    sum += image.GetFilledRect().Width;
-                    break;
-            }
-        }
-
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            sum += Walk(children[i], alpha);
-        }
-
-        return sum;
-    }
+    // What the renderer reads each frame, as the other frame benchmarks count it.
+    private float Draw() => _reader.Read(_loop);
 
     private static Node Child(Node parent, string name, float x, float y, float w, float h)
     {
