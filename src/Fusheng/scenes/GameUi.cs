@@ -44,6 +44,34 @@ public sealed class GameUi
     public T Dialog<T>(string name, Action<Ui> body, Action<T>? configure = null, float width = 900f)
         where T : UIBase, new() => Ui.Dialog(Pages, name, Theme, width, body, configure);
 
+    /// <summary>
+    /// A watch offer (a dialog of <see cref="Dialog{T}"/>): its title, one line, then the quiet
+    /// refusal on the left ("Actions/Cancel", returned for its close toggle) and the seal-red watch
+    /// on the right ("Actions/Watch"). Without a video loaded yet the offer stays, says so and asks
+    /// for one, rather than closing empty-handed.
+    /// </summary>
+    public T WatchOffer<T>(string name, string title, string line, out Button cancel, Action<T>? configure = null,
+        string cancelCaption = "不必了", string watchCaption = "看视频")
+        where T : BannerAndRewardUI, new()
+    {
+        var t = Theme;
+        Button watch = null!, refuse = null!;
+        var offer = Dialog<T>(name, d =>
+        {
+            d.Text("Title", title, t.Type.Heading, TextAlign.MiddleCenter);
+            d.Text("Line", line, t.Type.Body);
+            d.Row("Actions", r =>
+            {
+                refuse = r.Button("Cancel", cancelCaption, style: t.QuietButton);
+                r.Flex();
+                watch = r.Button("Watch", watchCaption, style: t.PrimaryButton);
+            }, spacing: t.Space.M);
+        }, configure);
+        watch.OnClick.AddListener(() => offer.WatchWhenReady());
+        cancel = refuse;
+        return offer;
+    }
+
     /// <summary>Puts <typeparamref name="T"/> (a toggle) on a button's node; the toggle wires itself to the button.</summary>
     public static T On<T>(Button button, Action<T>? configure = null) where T : Component, new()
     {

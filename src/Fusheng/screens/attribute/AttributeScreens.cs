@@ -63,21 +63,8 @@ public static class AttributeScreens
             p._beginLife = begin;
         });
 
-        Button watch = null!, cancel = null!;
-        var offer = ui.Dialog<GetMoreAttPoints>("GetMoreAttPoints", d =>
-        {
-            d.Text("Title", "多得五点", t.Type.Heading, TextAlign.MiddleCenter);
-            d.Text("Line", "看一段视频，这一生多五个属性点可分。", t.Type.Body);
-            d.Row("Actions", r =>
-            {
-                cancel = r.Button("Cancel", "不必了", style: t.QuietButton);
-                r.Flex();
-                watch = r.Button("Watch", "看视频", style: t.PrimaryButton);
-            }, spacing: t.Space.M);
-        });
+        var offer = ui.WatchOffer<GetMoreAttPoints>("GetMoreAttPoints", "多得五点", "看一段视频，这一生多五个属性点可分。", out var cancel);
         page._getMoreAtt = offer;
-        // Without a video loaded yet the offer stays, says so and asks for one, rather than going empty-handed.
-        watch.OnClick.AddListener(() => offer.WatchWhenReady());
 
         GameUi.On<CloseAttributeChange>(back);
         GameUi.On<ShowMoreAtt>(more);
@@ -90,20 +77,8 @@ public static class AttributeScreens
     public static ResetAttribute ResetOffer(GameUi ui, AttributeChange fateWheel)
     {
         ArgumentNullException.ThrowIfNull(ui);
-        var t = ui.Theme;
-        Button watch = null!, cancel = null!;
-        var offer = ui.Dialog<ResetAttribute>("ResetAttribute", d =>
-        {
-            d.Text("Title", "洗去命格", t.Type.Heading, TextAlign.MiddleCenter);
-            d.Text("Line", "看一段视频，已加在初始属性上的点数全部退回，可重新分配。", t.Type.Body);
-            d.Row("Actions", r =>
-            {
-                cancel = r.Button("Cancel", "不必了", style: t.QuietButton);
-                r.Flex();
-                watch = r.Button("Watch", "看视频", style: t.PrimaryButton);
-            }, spacing: t.Space.M);
-        }, p => p._fateWheel = fateWheel);
-        watch.OnClick.AddListener(() => offer.WatchWhenReady());
+        var offer = ui.WatchOffer<ResetAttribute>("ResetAttribute", "洗去命格", "看一段视频，已加在初始属性上的点数全部退回，可重新分配。",
+            out var cancel, p => p._fateWheel = fateWheel);
         GameUi.On<CloseResetAtt>(cancel);
         return offer;
     }

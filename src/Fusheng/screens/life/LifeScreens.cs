@@ -306,22 +306,9 @@ public static class LifeScreens
 
     private static AutoRead BuildAutoRead(GameUi ui)
     {
-        var t = ui.Theme;
-        Button watch = null!, cancel = null!;
-        var page = ui.Dialog<AutoRead>("AutoRead", c =>
-        {
-            // Laid out as the other watch offers (re-deal, more points, refund): title, line, then
-            // the quiet refusal on the left and the seal-red watch on the right.
-            c.Text("Title", AutoCaption, t.Type.Heading, TextAlign.MiddleCenter);
-            c.Text("Line", "看一段小憩，本世余下的日子便自己翻过，每 1.5 秒一周。", t.Type.Body);
-            c.Row("Actions", r =>
-            {
-                cancel = r.Button("Cancel", "算了", style: t.QuietButton);
-                r.Flex();
-                watch = r.Button("Watch", "看小憩，解锁", style: t.PrimaryButton);
-            }, spacing: t.Space.M);
-        });
-        watch.OnClick.AddListener(() => page.WatchWhenReady());
+        // Laid out as the other watch offers (re-deal, more points, refund).
+        var page = ui.WatchOffer<AutoRead>("AutoRead", AutoCaption, "看一段小憩，本世余下的日子便自己翻过，每 1.5 秒一周。",
+            out var cancel, cancelCaption: "算了", watchCaption: "看小憩，解锁");
         page._close = GameUi.On<CloseAutoReadAd>(cancel);
         return page;
     }

@@ -76,21 +76,9 @@ public static class TalentScreens
             p._goButton = go;
         });
 
-        Button watch = null!, cancel = null!;
-        var offer = ui.Dialog<RefreshTalentAd>("RefreshTalentAd", d =>
-        {
-            d.Text("Title", "换一手牌", t.Type.Heading, TextAlign.MiddleCenter);
-            d.Text("Line", "看一段视频，整手牌重新发过。每换一次，必出的绝品天赋多一张。", t.Type.Body);
-            d.Row("Actions", r =>
-            {
-                cancel = r.Button("Cancel", "不必了", style: t.QuietButton);
-                r.Flex();
-                watch = r.Button("Watch", "看视频", style: t.PrimaryButton);
-            }, spacing: t.Space.M);
-        }, p => p._talentSelect = page);
+        var offer = ui.WatchOffer<RefreshTalentAd>("RefreshTalentAd", "换一手牌", "看一段视频，整手牌重新发过。每换一次，必出的绝品天赋多一张。",
+            out var cancel, p => p._talentSelect = page);
         page._refreshTalentAd = offer;
-        // Without a video loaded yet the offer stays, says so and asks for one, rather than going empty-handed.
-        watch.OnClick.AddListener(() => offer.WatchWhenReady());
 
         GameUi.On<CloseTalent>(back);
         GameUi.On<ShowRefreshTalent>(redeal, s => s._talentSelect = page);
