@@ -62,7 +62,7 @@ public static class Program
         Log.EnableFileSink();
         Log.Info($"Fusheng {Application.Version} desktop host; data {AppPaths.PersistentDataPath}, content {AppPaths.PackageContentPath}");
 
-        LoadedFont font;
+        LoadedFont? font;
         var fontWatch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
@@ -80,6 +80,8 @@ public static class Program
         {
             var boot = options.SceneName is { } bench ? SceneBench.Scenes[bench] : static (loop, seed) => GameApp.Boot(loop, seed);
             using var game = new FushengGame(options, font, boot);
+            // The rasteriser has its own copy of the face: ours would stay on the heap for as long as the window.
+            font = null;
             game.Run();
             return game.ExitCode;
         }

@@ -23,9 +23,12 @@ public sealed class GameFont : ITextMeasurer, IDisposable
     private readonly Dictionary<Microsoft.Xna.Framework.Graphics.Texture2D, System.Numerics.Vector2?> _whiteTexels = [];
     private bool _resetWanted;
 
+    /// <remarks>
+    /// The rasteriser copies each face it is given, so the font's bytes are not kept here: the
+    /// caller's copy (a Chinese face is several megabytes) can go once the font is made.
+    /// </remarks>
     public GameFont(LoadedFont font)
     {
-        Source = font;
         LineBoxPerEm = OpenTypeFile.LineBoxPerEm(font.Data);
         _system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
         _system.AddFont(font.Data);
@@ -45,8 +48,6 @@ public sealed class GameFont : ITextMeasurer, IDisposable
             }
         };
     }
-
-    public LoadedFont Source { get; }
 
     /// <summary>Line box per em: the rasteriser's size for an em of one pixel.</summary>
     public float LineBoxPerEm { get; }
