@@ -14,10 +14,7 @@ public static class GamingScene
 
     public static void Build(Scene scene)
     {
-        var services = scene.CreateRoot("EventSystem");
-        services.AddComponent<EventSystemManager>();
-        services.AddComponent<UIManager>();
-        services.AddComponent<FadeMask>();
+        PageServices.Add(scene);
 
         // The managers of the tables, the profile, the life, the channel and the ads; they wait
         // for the end of the content update, which the update page announces.

@@ -30,10 +30,7 @@ internal sealed class PlatformStage : IDisposable
         Log = new LogCapture();
         Loop = new GameLoop();
         Scene = Loop.Scenes.CreateScene("Gaming");
-        var ui = Scene.CreateRoot("UI");
-        ui.AddComponent<EventSystemManager>();
-        ui.AddComponent<UIManager>();
-        ui.AddComponent<FadeMask>();
+        PageServices.Add(Scene);
         var managers = Scene.CreateRoot("Managers");
         Activity = managers.AddComponent<MainActivity>();
         Sdk = managers.AddComponent<SDKManager>();

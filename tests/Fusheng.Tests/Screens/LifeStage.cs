@@ -38,10 +38,7 @@ internal sealed class LifeStage : IDisposable
         Loop.MakeCurrent();
         TimeTool.Source = new LoopClock(Loop);
         Scene = Loop.Scenes.CreateScene("Gaming");
-        var services = Scene.CreateRoot("EventSystem");
-        services.AddComponent<EventSystemManager>();
-        services.AddComponent<UIManager>();
-        services.AddComponent<FadeMask>();
+        PageServices.Add(Scene);
         var managers = Scene.CreateRoot("Managers");
         managers.AddComponent<MainActivity>();
         managers.AddComponent<LoadAllData>();

@@ -37,10 +37,7 @@ public class UpdatePageTests : IDisposable
     private UpdatePage Open(bool? menuRegisters = null)
     {
         var scene = _loop.Scenes.CreateScene("Gaming");
-        var services = scene.CreateRoot("EventSystem");
-        services.AddComponent<EventSystemManager>();
-        services.AddComponent<UIManager>();
-        services.AddComponent<FadeMask>();
+        PageServices.Add(scene);
         var updater = scene.CreateRoot("Managers").AddComponent<AssetBundleManager>();
         var canvas = scene.CreateRoot("GameCanvas").Stretch();
         Menu? menu = null;

@@ -23,10 +23,7 @@ public static class AdBench
     public static void Build(Scene scene, bool playReward)
     {
         var t = Theme.Default;
-        var services = scene.CreateRoot("UI");
-        services.AddComponent<EventSystemManager>();
-        services.AddComponent<UIManager>();
-        services.AddComponent<FadeMask>();
+        var services = PageServices.Add(scene).Root;
         var managers = scene.CreateRoot("Managers");
         managers.AddComponent<MainActivity>();
         managers.AddComponent<SDKManager>();

@@ -28,10 +28,7 @@ public static class Gallery
     public static void Build(Scene scene, GalleryTour tour = GalleryTour.None)
     {
         var theme = Theme.Default;
-        var services = scene.CreateRoot("UI");
-        services.AddComponent<EventSystemManager>();
-        services.AddComponent<UIManager>();
-        services.AddComponent<FadeMask>();
+        var services = PageServices.Add(scene).Root;
 
         var canvas = scene.CreateRoot("Canvas").Stretch();
         canvas.AddComponent<Image>(i =>

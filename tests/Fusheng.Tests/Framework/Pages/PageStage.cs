@@ -18,11 +18,10 @@ internal sealed class PageStage
         TextMeasurer.Current = HeadlessTextMeasurer.Instance;
         Loop = new GameLoop();
         Scene = Loop.Scenes.CreateScene("Pages");
-        var ui = Scene.CreateRoot("UI");
-        ui.AddComponent<EventSystemManager>();
-        Pages = ui.AddComponent<UIManager>();
-        Fades = ui.AddComponent<FadeMask>();
-        Sound = ui.AddComponent<AudioManager>(a => a._clickButtonClip = Click);
+        var services = PageServices.Add(Scene);
+        Pages = services.Pages;
+        Fades = services.Fades;
+        Sound = services.Root.AddComponent<AudioManager>(a => a._clickButtonClip = Click);
         AudioManager.PlaySFXAudioEvent = (_, clip) =>
         {
             Clicks++;
