@@ -80,6 +80,29 @@ public class EventIndexTests : CoreTest
     }
 
     [Fact]
+    public void Weeks_with_the_same_groups_share_them_and_a_map_is_shared_only_in_the_same_order()
+    {
+        var tables = Fixtures.Tables("placement");
+        var pools = tables.EventIndex.TimeCorrespondEvents;
+        // Weeks 5 to 8 hold the same range events; week 4 lacks one of them.
+        Assert.Same(pools[5].NormalTimeEvents, pools[8].NormalTimeEvents);
+        Assert.Same(pools[5].NotLimitEffects, pools[8].NotLimitEffects);
+        Assert.Same(pools[5].TalentEffects, pools[8].TalentEffects);
+        Assert.NotSame(pools[4].NotLimitEffects, pools[5].NotLimitEffects);
+
+        // The pools' queries walk the maps in order, which decides which random number picks
+        // which event: a map with the same entries in another order is not the same map.
+        var sharing = new EventListSharing();
+        List<EffectEvent> a = [Event(tables, 10)], b = [Event(tables, 11)];
+        var first = sharing.Share(new Dictionary<int, List<EffectEvent>> { [1] = a, [2] = b });
+        var again = sharing.Share(new Dictionary<int, List<EffectEvent>> { [1] = [Event(tables, 10)], [2] = [Event(tables, 11)] });
+        var reordered = sharing.Share(new Dictionary<int, List<EffectEvent>> { [2] = b, [1] = a });
+        Assert.Same(first, again);
+        Assert.NotSame(first, reordered);
+        Assert.Equal([2, 1], reordered.Keys);
+    }
+
+    [Fact]
     public void Each_index_has_its_own_pools()
     {
         var a = Fixtures.Tables("placement");

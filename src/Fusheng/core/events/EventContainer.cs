@@ -125,6 +125,7 @@ public sealed class EventContainer
         if (n == 0) return;
         var placements = _pendingPlacements.ToArray();
         _pendingPlacements.Clear();
+        _pendingPlacements.TrimExcess();
 
         // Weeks covered by each placement, as the closed range lo..hi (empty when lo > hi).
         var lo = new long[n];

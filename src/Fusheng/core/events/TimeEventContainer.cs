@@ -30,21 +30,22 @@ public sealed class TimeEventContainer
     /// <summary>Position among the pools of the index in order of creation.</summary>
     internal int CreationOrder { get; }
 
+    // Once the index is grouped (EventContainer.GroupAllDay), the lists and maps below are shared
+    // with other pools that hold the same ones (EventListSharing): read them, never change them.
+
     /// <summary>Events of type Specify whose week is this one.</summary>
     public List<EffectEvent> SpecificEvents { get; } = new();
 
     /// <summary>Events of the range types (Equal, LessOrEqual, GreaterOrEqual, Interval) that cover this week.</summary>
-    public List<EffectEvent> NormalTimeEvents { get; } = new();
+    public List<EffectEvent> NormalTimeEvents { get; private set; } = new();
 
-    // The lists of the three gate maps are shared with other pools once the index is grouped
-    // (EventContainer.GroupAllDay): read them, never change them.
-    public Dictionary<int, List<EffectEvent>> AchievementEffects { get; } = new();
+    public Dictionary<int, List<EffectEvent>> AchievementEffects { get; private set; } = new();
 
-    public Dictionary<int, List<EffectEvent>> EventEffects { get; } = new();
+    public Dictionary<int, List<EffectEvent>> EventEffects { get; private set; } = new();
 
-    public Dictionary<int, List<EffectEvent>> TalentEffects { get; } = new();
+    public Dictionary<int, List<EffectEvent>> TalentEffects { get; private set; } = new();
 
-    public List<EffectEvent> NotLimitEffects { get; } = new();
+    public List<EffectEvent> NotLimitEffects { get; private set; } = new();
 
     /// <summary>
     /// Every grouped event of the week, each once, for the step's draw: whether one is offered to
@@ -134,14 +135,14 @@ public sealed class TimeEventContainer
     /// <summary>Points the groups and the draw's arrays at copies shared with the other pools (after grouping; nothing changes them later).</summary>
     internal void ShareLists(EventListSharing sharing)
     {
-        sharing.ShareAll(AchievementEffects);
-        sharing.ShareAll(EventEffects);
-        sharing.ShareAll(TalentEffects);
-        NormalTimeEvents.TrimExcess();
+        AchievementEffects = sharing.Share(AchievementEffects);
+        EventEffects = sharing.Share(EventEffects);
+        TalentEffects = sharing.Share(TalentEffects);
+        NormalTimeEvents = sharing.Share(NormalTimeEvents);
         SpecificEvents.TrimExcess();
-        NotLimitEffects.TrimExcess();
+        NotLimitEffects = sharing.Share(NotLimitEffects);
         Candidates = sharing.Share(Candidates);
-        foreach (var talent in MustByTalent.Keys.ToArray()) MustByTalent[talent] = sharing.Share(MustByTalent[talent]);
+        MustByTalent = sharing.Share(MustByTalent);
     }
 
     /// <summary>
