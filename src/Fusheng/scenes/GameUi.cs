@@ -47,8 +47,9 @@ public sealed class GameUi
     /// <summary>
     /// A watch offer (a dialog of <see cref="Dialog{T}"/>): its title, one line, then the quiet
     /// refusal on the left ("Actions/Cancel", returned for its close toggle) and the seal-red watch
-    /// on the right ("Actions/Watch"). Without a video loaded yet the offer stays, says so and asks
-    /// for one, rather than closing empty-handed.
+    /// on the right ("Actions/Watch"), and a line naming their keys ("Keys": Enter or Space
+    /// watches, Esc declines). Without a video loaded yet the offer stays, says so and asks for
+    /// one, rather than closing empty-handed.
     /// </summary>
     public T WatchOffer<T>(string name, string title, string line, out Button cancel, Action<T>? configure = null,
         string cancelCaption = "不必了", string watchCaption = "看视频")
@@ -66,8 +67,15 @@ public sealed class GameUi
                 r.Flex();
                 watch = r.Button("Watch", watchCaption, style: t.PrimaryButton);
             }, spacing: t.Space.M);
+            d.Text("Keys", string.Format(WatchOfferKeys.HintFormat, watchCaption, cancelCaption),
+                t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
         }, configure);
         watch.OnClick.AddListener(() => offer.WatchWhenReady());
+        offer.Bg.AddComponent<WatchOfferKeys>(k =>
+        {
+            k._page = offer;
+            k._watch = watch;
+        });
         cancel = refuse;
         return offer;
     }

@@ -5,12 +5,15 @@ namespace Fusheng.Shell;
 
 /// <summary>
 /// The bridge to the platform's activity. On the desktop the activity is a stand-in that runs
-/// work on the game's main thread, and a toast is a short notice near the bottom of the screen.
+/// work on the game's main thread, and a toast is a short notice at the head of the screen.
 /// </summary>
 public sealed class MainActivity : MonoSingle<MainActivity>
 {
     public const float ToastHoldSeconds = 2f;
     public const float ToastFadeSeconds = 0.4f;
+
+    /// <summary>How far below the top of the canvas a toast stands: under the unlock banner's place, above the menu's title.</summary>
+    public const float ToastTop = 188f;
 
     private static readonly Rgba ToastBack = Rgba.FromHex("#2B2622E6");
     private static readonly Rgba ToastInk = Rgba.FromHex("#F6EFE3");
@@ -69,7 +72,9 @@ public sealed class MainActivity : MonoSingle<MainActivity>
         toast.SetAsLastSibling();
         _toastLabel!.Text = text;
         var width = Math.Clamp(_toastLabel.PreferredWidth + 96f, 240f, 960f);
-        toast.Place(new Vector2(0.5f, 1f), new Vector2(0f, -220f), new Vector2(width, 100f), new Vector2(0.5f, 1f));
+        // At the head of the screen: the menu, on which the channel's notices come, keeps its
+        // buttons and its status line at the foot, and the unlock banner rests below this.
+        toast.Place(new Vector2(0.5f, 0f), new Vector2(0f, ToastTop), new Vector2(width, 100f), new Vector2(0.5f, 0f));
         var height = MathF.Max(100f, _toastLabel.PreferredHeight + 48f);
         toast.SizeDelta = new Vector2(width, height);
         toast.SetActive(true);

@@ -126,7 +126,13 @@ public sealed class DialogueViewTests : IDisposable
         var events = () => _stage.Player.Events.Count;
         var bar = _stage.Dia._autoNextButton!;
 
-        // Before the video: the start control opens the card and nothing runs.
+        var tips = new List<string>();
+        TipQueue.ShowTipAction += tips.Add;
+
+        // Before the video: A only says how to unlock it, the start control opens the card, and nothing runs.
+        _stage.Play.Key(Key.A);
+        Assert.Equal([ShowDia.AutoLockedTip], tips);
+        Assert.False(bar.IsAuto);
         _stage.Play.Press(LifeStage.DiaPath + "/Controls/Auto");
         _stage.Play.WaitUntil(() => _stage.AutoRead.IsShowing, "the auto-advance card");
         bar.StartAutoRead();
@@ -165,8 +171,10 @@ public sealed class DialogueViewTests : IDisposable
         Assert.False(bar.IsUnlocked);
         Assert.False(bar.IsAuto);
         Assert.False(GameState.AutoRead);
+        tips.Clear();
         _stage.Play.Key(Key.A);
         Assert.False(bar.IsAuto);
+        Assert.Equal([ShowDia.AutoLockedTip], tips);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Fusheng.Engine;
 using Fusheng.Framework;
 using Fusheng.Scenes;
 using Fusheng.Screens;
+using Fusheng.Shell;
 using Fusheng.Tests.Core;
 
 namespace Fusheng.Tests.Screens;
@@ -24,6 +25,32 @@ public sealed class MainMenuTests : IDisposable
 
     private const string Settings = "GameCanvas/Pages/MainMenu/Bg/Body/Actions/Settings";
     private const string Achievements = "GameCanvas/Pages/MainMenu/Bg/Body/Actions/Achievements";
+
+    [Fact]
+    public void The_channel_notice_covers_nothing_of_the_menu_nor_the_unlock_banner()
+    {
+        _game.Start();
+        _game.Scene.CreateRoot("Shell").AddComponent<MainActivity>(); // the start scene's, which this stage has not
+        MainActivity.Instance.ShowToast(global::Fusheng.Platform.DesktopHykbSdk.Notice);
+        _game.Play.Step(2);
+        var toast = MainActivity.Instance.ToastNode!;
+        Assert.True(toast.ActiveInHierarchy);
+        var at = toast.GetWorldRect();
+
+        var body = _game.Play.Find("GameCanvas/Pages/MainMenu/Bg/Body");
+        var parts = body.Children.Concat(_game.Play.Find("GameCanvas/Pages/MainMenu/Bg/Body/Actions").Children)
+            .Where(n => n.ActiveInHierarchy && n.Name != "Actions" && n.GetComponentInChildren<Label>() is not null)
+            .ToList();
+        Assert.Contains(parts, n => n.Name == "Status");
+        foreach (var part in parts)
+        {
+            var overlap = at.Intersect(part.GetWorldRect());
+            Assert.True(overlap.Width <= 0f || overlap.Height <= 0f, $"the toast covers {part.Name}");
+        }
+
+        var bannerBottom = 960f + AchievementPrompt.ShownPosition.Y + AchievementPrompt.Height / 2f;
+        Assert.True(at.Y >= bannerBottom, "the toast lies below the unlock banner's place");
+    }
 
     [Fact]
     public void The_menu_is_locked_until_the_check_passes_and_a_later_show_does_not_check_again()

@@ -112,6 +112,33 @@ public sealed class TalentSelectTests : IDisposable
         Assert.True(Item(5).Node.Find("Turn/Back/Mask")!.ActiveSelf);
     }
 
+    private TipSlider[] ShowingTips() =>
+        Play.Find("GameCanvas/Tips").GetComponentsInChildren<TipSlider>().Where(t => t.Node.ActiveInHierarchy).ToArray();
+
+    [Fact]
+    public void The_count_tips_stack_while_the_page_shows_and_go_with_it_when_the_page_leaves()
+    {
+        for (var n = 1; n <= 3; n++) Turn(n);
+        for (var n = 1; n <= 3; n++) Play.Press(Card(n));
+        Play.Seconds(0.5f);
+        var tips = ShowingTips().OrderBy(t => t.Index).ToArray();
+        Assert.Equal(3, tips.Length);
+        Assert.True(tips[0].TargetY > tips[1].TargetY && tips[1].TargetY > tips[2].TargetY, "a newer tip rests below the older ones");
+
+        Play.Press(Page + "Actions/Go");
+        Play.Seconds(TipSlider.RetireSeconds + 0.05f);
+        Assert.Empty(ShowingTips()); // gone before the next page has faded in, a second before they would have faded by themselves
+
+        // A refusal on the next page is its own, and stays for its full time.
+        var points = _game.Page<GameAttributeChange>();
+        Play.WaitUntil(() => points.IsShowing && points.CanvasGroup.Interactable, "the attribute page");
+        Play.Press("GameCanvas/Pages/GameAttributeChange/Bg/Body/Actions/Begin");
+        var refusal = Assert.Single(ShowingTips());
+        Assert.Same(points, refusal.Owner);
+        Play.Seconds(2f);
+        Assert.True(refusal.Node.ActiveSelf);
+    }
+
     [Fact]
     public void Every_re_deal_of_a_visit_brings_one_more_card_of_the_rarest_tier_first_and_clears_the_choice()
     {
@@ -171,6 +198,29 @@ public sealed class TalentSelectTests : IDisposable
         Play.WaitUntil(() => Talents.LookAdCount == 1, "the re-deal");
         Play.WaitUntil(() => Talents.Cards.All(c => c is { IsActive: false, CardState: CardState.Front }), "the hand cover up");
         Assert.Equal(1, Item(1).CurrShow!.RandomWeight);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void Enter_or_space_on_the_re_deal_offer_plays_its_video_as_its_watch_button_does(Key key)
+    {
+        var offer = _game.Page<RefreshTalentAd>();
+        Play.Press(Page + "Redeal/Button");
+        Play.WaitUntil(() => offer.IsShowing, "the re-deal offer");
+        Play.Seconds(0.4f);
+        Assert.Equal("Enter 或空格：看视频　·　Esc：不必了", Play.Get<Label>("GameCanvas/Pages/RefreshTalentAd/Bg/Dialog/Keys").Text);
+
+        Play.Key(key);
+        Play.WaitUntil(() => Play.TryFind("AdRewardCard") is { ActiveSelf: true }, "the video");
+        Assert.False(offer.IsShowing);
+        Play.Key(key); // under the video: neither the offer nor the page beneath takes it
+        Assert.False(Talents.IsHiding);
+        Play.WaitUntil(() => Talents.LookAdCount == 1, "the video's reward", maxFrames: 400);
+        Play.Press("AdRewardCard/Card/Close");
+        Play.Seconds(0.5f);
+        Assert.Equal(1, Talents.LookAdCount);
+        Assert.True(Talents.IsShowing);
     }
 
     [Fact]

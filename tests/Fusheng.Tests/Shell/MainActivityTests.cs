@@ -57,7 +57,8 @@ public class MainActivityTests
         Assert.Same(toast, gaming.Roots[^1]);
         Assert.Equal("防沉迷验证未通过", toast.GetComponentInChildren<Label>()!.Text);
         var rect = toast.GetWorldRect();
-        Assert.True(rect.Y > 1920f * 0.7f && rect.Y + rect.Height <= 1920f, "the toast sits near the bottom");
+        Assert.Equal(MainActivity.ToastTop, rect.Y);
+        Assert.True(rect.Y + rect.Height < 1920f * 0.2f, "the toast sits at the head of the screen");
 
         loop.Run(60); // one second: still fully there
         Assert.Equal(1f, toast.GetComponent<AlphaGroup>()!.Alpha);

@@ -28,6 +28,9 @@ public abstract class TipItem : Component
 
     public TipType Type => _tipType;
 
+    /// <summary>The page that was on top when the tip was last shown (none: no page was); the tip goes when that page leaves.</summary>
+    public UIBase? Owner { get; set; }
+
     /// <summary>The show number of a slider tip.</summary>
     public int Index => _index;
 

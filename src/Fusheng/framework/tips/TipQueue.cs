@@ -5,7 +5,11 @@ namespace Fusheng.Framework;
 /// <summary>
 /// Serves slider and breathe tips from pools of their templates. Screens raise a tip through the
 /// static hooks: <c>TipQueue.ShowTipAction("属性未分配完")</c>; a burst of messages makes as many
-/// tips as it needs, each coming to rest one tip height above the next.
+/// tips as it needs, each coming to rest one tip height above the next. A slider tip belongs to
+/// the page that was on top when it was shown and speaks of it: once another page comes over
+/// that page, or the page leaves, its tips fade out at once instead of lying over the next
+/// page's controls. A tip raised while the page on top is already leaving (a reward granted as a
+/// dialog closes) is that page's parting word and belongs to none, so it is read in full.
 /// </summary>
 public sealed class TipQueue : Component
 {
@@ -24,6 +28,7 @@ public sealed class TipQueue : Component
         [TipType.UpSlider] = new Stack<TipItem>(),
     };
 
+    private readonly List<TipSlider> _sliders = [];
     private Action<int> AddNewTip = static _ => { };
     private Action<TipItem> _backPool = static _ => { };
     private int _showCount;
@@ -47,6 +52,30 @@ public sealed class TipQueue : Component
         ShowBreatheTipAction += ShowBreathe;
     }
 
+    protected override void Update()
+    {
+        UIBase? top = null;
+        var looked = false;
+        foreach (var tip in _sliders)
+        {
+            if (tip.Owner is not { } owner || tip.IsRetiring || !tip.Node.ActiveSelf)
+            {
+                continue;
+            }
+
+            if (!looked)
+            {
+                top = PageStack.InstanceOrNull?.Top;
+                looked = true;
+            }
+
+            if (!ReferenceEquals(owner, top))
+            {
+                tip.Retire();
+            }
+        }
+    }
+
     /// <summary>Takes a tip back: it waits, inactive, on the stack of its kind.</summary>
     public void BackPool(TipItem tip)
     {
@@ -65,6 +94,7 @@ public sealed class TipQueue : Component
     {
         var tip = GetOne(TipType.UpSlider);
         tip.Show(_showCount, text);
+        tip.Owner = PageStack.InstanceOrNull?.Top is { IsHiding: false } top ? top : null;
         AddNewTip(_showCount);
         _showCount++;
     }
@@ -108,6 +138,7 @@ public sealed class TipQueue : Component
         if (tip is TipSlider slider)
         {
             AddNewTip += slider.WhenAddTip;
+            _sliders.Add(slider);
         }
 
         return tip;

@@ -24,8 +24,15 @@ public sealed class TipSlider : TipItem
     /// <summary>Seconds the tip takes to fade out after that.</summary>
     public float _animHideTime = 2f;
 
+    /// <summary>Seconds a retired tip takes to fade out: as long as a page's fade.</summary>
+    public const float RetireSeconds = 0.2f;
+
     private Vector3 _targetPos;
     private float _hideProcess;
+    private float _retireLeft;
+
+    /// <summary>The tip's page has left and the tip is fading out early.</summary>
+    public bool IsRetiring => _retireLeft > 0f;
 
     /// <summary>The height the tip is rising to.</summary>
     public float TargetY => _targetPos.Y;
@@ -45,6 +52,13 @@ public sealed class TipSlider : TipItem
         _index = index;
         _targetPos = _hidePos;
         _hideProcess = 0f;
+        _retireLeft = 0f;
+    }
+
+    /// <summary>Its page has gone: the tip fades out from where it is within <see cref="RetireSeconds"/>.</summary>
+    public void Retire()
+    {
+        if (!IsRetiring) _retireLeft = RetireSeconds;
     }
 
     /// <summary>A tip was shown after this one: make room for it by rising one tip height per newer tip.</summary>
@@ -70,7 +84,18 @@ public sealed class TipSlider : TipItem
             LocalY = MathF.Min(y + speed * dt, _targetPos.Y);
         }
 
-        if (_showTime > _animShowTime)
+        if (IsRetiring)
+        {
+            var alpha = CanvasGroup.Alpha * MathF.Max(0f, _retireLeft - dt) / _retireLeft;
+            _retireLeft -= dt;
+            CanvasGroup.Alpha = alpha;
+            if (_retireLeft <= 0f)
+            {
+                _retireLeft = 0f;
+                BackPool?.Invoke(this);
+            }
+        }
+        else if (_showTime > _animShowTime)
         {
             _hideProcess = Math.Clamp((_showTime - _animShowTime) / _animHideTime, 0f, 1f);
             CanvasGroup.Alpha = 1f - _hideProcess;

@@ -41,6 +41,7 @@ public abstract class UIBase : Component
     private Node? _bg;
     private AudioUnit? _bgmUnit;
     private Task? _hiding;
+    private bool _leaving;
 
     public bool DefaultShow => _defaultShow;
 
@@ -208,10 +209,23 @@ public abstract class UIBase : Component
         return run;
     }
 
-    /// <summary>A hide is under way: the page is fading out.</summary>
-    public bool IsHiding => _hiding is { IsCompleted: false };
+    /// <summary>A hide is under way: the page is fading out, or its own <see cref="Close"/> is running.</summary>
+    public bool IsHiding => _leaving || _hiding is { IsCompleted: false };
 
     private async Task HideSteps()
+    {
+        _leaving = true;
+        try
+        {
+            await LeaveSteps();
+        }
+        finally
+        {
+            _leaving = false;
+        }
+    }
+
+    private async Task LeaveSteps()
     {
         Log.Info("ui " + Name + " closed");
         if (_bgmClip is not null && _bgmUnit is not null)

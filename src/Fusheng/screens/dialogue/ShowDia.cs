@@ -13,6 +13,9 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
     /// <summary>Seconds without a new event before the hint shows.</summary>
     public const float IdleSeconds = 3f;
 
+    /// <summary>The tip when A is pressed before this life's auto-advance is unlocked.</summary>
+    public const string AutoLockedTip = "自动播放尚未解锁，先看一段小憩吧";
+
     public CycleDialogueView? _cycleDia;
 
     public AutoNext? _autoNextButton;
@@ -138,9 +141,11 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
             if (_autoNextButton is { IsAtEnd: true } end) end._again?.GetComponent<Button>()?.Press();
             else _cycleDia.Advance();
         }
-        else if (PageStack.KeyDown(this, Key.A) && _autoNextButton is { IsUnlocked: true } bar && !_playerIsDead)
+        else if (PageStack.KeyDown(this, Key.A) && _autoNextButton is { } bar && !_playerIsDead)
         {
-            bar.ToggleAutoRead();
+            // Before this life's video, A says how to unlock it rather than doing nothing.
+            if (bar.IsUnlocked) bar.ToggleAutoRead();
+            else TipQueue.ShowTipAction(AutoLockedTip);
         }
     }
 
