@@ -5,7 +5,8 @@ namespace Fusheng.Engine;
 /// <summary>
 /// Appends log lines to a file, rolling it over when it grows past a limit:
 /// fusheng.log → fusheng.1.log → fusheng.2.log …, the oldest dropped. Each line is flushed as it
-/// is written, so the lines before a crash are on disk.
+/// is written, so the lines before a crash are on disk. A name that is not a plain file of the
+/// game's own (a link left or planted there) is never written through: see <see cref="CurrentPath"/>.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -17,7 +18,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly long _maxBytes;
     private readonly int _keptFiles;
     private FileStream? _stream;
+    private string _currentPath;
+    private bool _noFile;
     private bool _disposed;
+
+    [ThreadStatic]
+    private static FileLogSink? t_echoing;
 
     /// <param name="keptFiles">Rolled-over files kept beside the current one.</param>
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int keptFiles = DefaultKeptFiles)
@@ -25,6 +31,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (maxBytes < 1) throw new ArgumentOutOfRangeException(nameof(maxBytes));
         if (keptFiles < 0) throw new ArgumentOutOfRangeException(nameof(keptFiles));
         FilePath = Path.GetFullPath(path);
+        _currentPath = FilePath;
         _maxBytes = maxBytes;
         _keptFiles = keptFiles;
     }
@@ -49,21 +56,40 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>
+    /// The file the lines go to now: <see cref="FilePath"/>, a fresh file beside it when that name
+    /// could not be written safely, or null when no file is written at all. Known once a line has
+    /// been written.
+    /// </summary>
+    public string? CurrentPath
+    {
+        get { lock (_gate) return _noFile ? null : _currentPath; }
+    }
+
     public void Write(DateTime time, LogLevel level, string message)
     {
+        // The sink's own notice, echoed to the other sinks, is already in this file.
+        if (ReferenceEquals(t_echoing, this)) return;
         var bytes = Encoding.UTF8.GetBytes(Log.Format(time, level, message) + "\n");
+        string? notice = null;
         lock (_gate)
         {
-            if (_disposed) return;
-            var stream = _stream ??= Open();
-            if (stream.Length > 0 && stream.Length + bytes.Length > _maxBytes)
+            if (_disposed || _noFile) return;
+            if (_stream is null) notice = OpenSafely(time);
+            if (_stream is { Length: > 0 } full && full.Length + bytes.Length > _maxBytes)
             {
                 Roll();
-                stream = _stream = Open();
+                notice ??= OpenSafely(time);
             }
-            stream.Write(bytes);
-            stream.Flush();
+
+            if (_stream is { } stream)
+            {
+                stream.Write(bytes);
+                stream.Flush();
+            }
         }
+
+        if (notice is not null) Echo(notice);
     }
 
     public void Dispose()
@@ -78,10 +104,64 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Log.RemoveSink(this);
     }
 
-    private FileStream Open()
+    /// <summary>
+    /// Opens the current file (see <see cref="OwnFile"/>: no link followed, no second name written
+    /// through, no fifo opened). A name that is refused is left as it stands and a fresh file is
+    /// made beside it; when even that is not possible, or the folder itself is not a plain folder,
+    /// the run keeps no log file. Returns the line that says so, already written to the new file.
+    /// </summary>
+    private string? OpenSafely(DateTime time)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var folder = Path.GetDirectoryName(_currentPath)!;
+        var folderKind = FileKinds.Of(folder);
+        if (folderKind == FileKind.Missing)
+        {
+            Directory.CreateDirectory(folder);
+            folderKind = FileKinds.Of(folder);
+        }
+
+        if (folderKind is not FileKind.Directory)
+        {
+            _noFile = true;
+            return $"log folder {folder} is {FileKinds.Describe(folderKind)}, not a folder; it is not followed, and there is no log file this run";
+        }
+
+        _stream = OwnFile.OpenToAppend(_currentPath, out var refusal);
+        if (_stream is not null) return null;
+
+        var refused = _currentPath;
+        var stamp = time.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stem = Path.GetFileNameWithoutExtension(FilePath);
+        for (var n = 1; n <= 20 && _stream is null; n++)
+        {
+            _currentPath = Path.Combine(folder, $"{stem}-{stamp}-{Environment.ProcessId}{(n == 1 ? "" : "-" + n)}{Path.GetExtension(FilePath)}");
+            _stream = OwnFile.CreateNew(_currentPath);
+        }
+
+        if (_stream is null)
+        {
+            _noFile = true;
+            return $"log file {refused} is not written through ({refusal}), and no fresh file could be made beside it; there is no log file this run";
+        }
+
+        var notice = $"log file {refused} is not written through ({refusal}); it is left as it is and this run logs to {_currentPath}";
+        _stream.Write(Encoding.UTF8.GetBytes(Log.Format(time, LogLevel.Warning, notice) + "\n"));
+        return notice;
+    }
+
+    /// <summary>Tells the other sinks (the console) why the file is elsewhere or missing.</summary>
+    private void Echo(string notice)
+    {
+        var outer = t_echoing;
+        t_echoing = this;
+        try
+        {
+            Log.Warning(notice);
+        }
+        finally
+        {
+            t_echoing = outer;
+        }
     }
 
     private void Roll()
@@ -90,21 +170,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _stream = null;
         if (_keptFiles == 0)
         {
-            File.Delete(FilePath);
+            File.Delete(_currentPath);
             return;
         }
+        // Names are looked at without following links: a link standing at a rolled name is
+        // removed or moved as a name, never written through.
         var oldest = RolledPath(_keptFiles);
-        if (File.Exists(oldest)) File.Delete(oldest);
+        if (FileKinds.Of(oldest) != FileKind.Missing) File.Delete(oldest);
         for (var n = _keptFiles - 1; n >= 1; n--)
         {
             var from = RolledPath(n);
-            if (File.Exists(from)) File.Move(from, RolledPath(n + 1));
+            if (FileKinds.Of(from) != FileKind.Missing) File.Move(from, RolledPath(n + 1));
         }
-        File.Move(FilePath, RolledPath(1));
+        File.Move(_currentPath, RolledPath(1));
     }
 
     private string RolledPath(int n) =>
-        Path.Combine(Path.GetDirectoryName(FilePath)!, $"{Path.GetFileNameWithoutExtension(FilePath)}.{n}{Path.GetExtension(FilePath)}");
+        Path.Combine(Path.GetDirectoryName(_currentPath)!, $"{Path.GetFileNameWithoutExtension(_currentPath)}.{n}{Path.GetExtension(_currentPath)}");
 
     private sealed class Enabled
     {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Fusheng.Engine;
 
@@ -16,6 +17,14 @@ public enum FileKind
 
     /// <summary>Something stands there, but the system would not say what (no permission to look).</summary>
     Unknown,
+}
+
+/// <summary>Which file a path or an open handle is: two with the same device and inode are one file.</summary>
+/// <param name="Links">How many names the file has (a hard link is a second name).</param>
+public readonly record struct FileIdentity(ulong Device, ulong Inode, uint Links, FileKind Kind)
+{
+    /// <summary>The same file, whatever its link count says.</summary>
+    public bool IsSameFile(FileIdentity other) => Device == other.Device && Inode == other.Inode;
 }
 
 public static class FileKinds
@@ -41,11 +50,7 @@ public static class FileKinds
             {
                 MissingType => FileKind.Missing,
                 UnknownType => FileKind.Unknown,
-                0x8000 => FileKind.Regular,
-                0x4000 => FileKind.Directory,
-                0xA000 => FileKind.SymbolicLink,
-                0x2000 => FileKind.CharacterDevice,
-                _ => FileKind.Special,
+                _ => KindOfType(type),
             };
         }
 
@@ -90,7 +95,77 @@ public static class FileKinds
         _ => "something that cannot be looked at",
     };
 
+    /// <summary>
+    /// Which file <paramref name="path"/> itself is (a link is the link, not what it points at);
+    /// null when it cannot be looked at, or the platform has no such call (Windows).
+    /// </summary>
+    public static FileIdentity? IdentityOf(string path) => Identify(Path.GetFullPath(path), -1);
+
+    /// <summary>Which file an open handle is; null when the platform cannot say.</summary>
+    public static FileIdentity? IdentityOf(SafeFileHandle handle)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        var added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            return Identify("", (int)handle.DangerousGetHandle());
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
+    /// <summary>statx (Linux) or lstat/fstat (macOS) of a path, or of <paramref name="fd"/> when it is not negative.</summary>
+    private static FileIdentity? Identify(string path, int fd)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            if (OperatingSystem.IsLinux())
+            {
+                // statx: nlink u32 at 16, mode u16 at 28, ino u64 at 32, dev major/minor u32 at 136/140.
+                var result = fd < 0
+                    ? LinuxStatx(AtFdCwd, path, AtSymlinkNoFollow, StatxBasicStats, buffer)
+                    : LinuxStatx(fd, "", AtEmptyPath, StatxBasicStats, buffer);
+                if (result != 0) return null;
+                var device = ((ulong)BitConverter.ToUInt32(buffer, 136) << 32) | BitConverter.ToUInt32(buffer, 140);
+                return new FileIdentity(device, BitConverter.ToUInt64(buffer, 32), BitConverter.ToUInt32(buffer, 16),
+                    KindOfType(BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask));
+            }
+
+            if (OperatingSystem.IsMacOS())
+            {
+                // struct stat (64-bit inodes): dev i32 at 0, mode u16 at 4, nlink u16 at 6, ino u64 at 8.
+                var x64 = RuntimeInformation.ProcessArchitecture == Architecture.X64;
+                var result = fd < 0
+                    ? (x64 ? MacLstatX64(path, buffer) : MacLstat(path, buffer))
+                    : (x64 ? MacFstatX64(fd, buffer) : MacFstat(fd, buffer));
+                if (result != 0) return null;
+                return new FileIdentity(BitConverter.ToUInt32(buffer, 0), BitConverter.ToUInt64(buffer, 8), BitConverter.ToUInt16(buffer, 6),
+                    KindOfType(BitConverter.ToUInt16(buffer, 4) & TypeMask));
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+
+        return null;
+    }
+
+    private static FileKind KindOfType(int type) => type switch
+    {
+        0x8000 => FileKind.Regular,
+        0x4000 => FileKind.Directory,
+        0xA000 => FileKind.SymbolicLink,
+        0x2000 => FileKind.CharacterDevice,
+        _ => FileKind.Special,
+    };
+
     private const int MissingType = -1, UnknownType = -2;
+    private const int AtEmptyPath = 0x1000;
+    private const uint StatxBasicStats = 0x7FF;
 
     /// <summary>The S_IFMT bits of the path, <see cref="MissingType"/>, <see cref="UnknownType"/>, or null when the call is not there.</summary>
     private static int? TryStatType(string path)
@@ -139,4 +214,10 @@ public static class FileKinds
 
     [DllImport("libSystem.dylib", EntryPoint = "lstat$INODE64", SetLastError = true, CharSet = CharSet.Ansi)]
     private static extern int MacLstatX64(string path, byte[] buffer);
+
+    [DllImport("libSystem.dylib", EntryPoint = "fstat", SetLastError = true)]
+    private static extern int MacFstat(int fd, byte[] buffer);
+
+    [DllImport("libSystem.dylib", EntryPoint = "fstat$INODE64", SetLastError = true)]
+    private static extern int MacFstatX64(int fd, byte[] buffer);
 }

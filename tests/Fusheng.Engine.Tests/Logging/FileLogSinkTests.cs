@@ -47,3 +47,126 @@ public class FileLogSinkTests
         }
     }
 }
+
+public class FileLogSinkPlantedPathTests
+{
+    private readonly EngineContext _context = EngineContext.StartFresh();
+
+    public static TheoryData<string> Planted => ["link", "dangling-link", "hard-link", "fifo", "folder"];
+
+    /// <summary>
+    /// Whatever stands at the log's name and is not the game's own plain file (a link left or
+    /// planted there, a second name of another file, a fifo that would block the open) is neither
+    /// written through nor touched: the lines go to a fresh file beside it, which says why.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Planted))]
+    public async Task A_log_path_that_is_not_a_plain_file_of_its_own_is_not_written_through(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var victim = dir.File("victim.txt");
+        File.WriteAllText(victim, "the player's own file\n");
+        var path = dir.File("logs/fusheng.log");
+        Directory.CreateDirectory(dir.File("logs"));
+        switch (kind)
+        {
+            case "link": File.CreateSymbolicLink(path, victim); break;
+            case "dangling-link": File.CreateSymbolicLink(path, dir.File("nowhere.txt")); break;
+            case "hard-link": Run("ln", victim, path); break;
+            case "fifo": Run("mkfifo", path); break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+        var kindBefore = FileKinds.Of(path);
+
+        // A fifo would block the open for ever: the writes run aside so that a hang fails the test.
+        var write = Task.Run(() =>
+        {
+            using var sink = new FileLogSink(path);
+            Log.AddSink(sink);
+            Log.ConsoleEnabled = false;
+            Log.Info("first line 浮生");
+            Log.Info("second line");
+            return sink.CurrentPath;
+        });
+        var fresh = await write.WaitAsync(TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("no log file at all");
+
+        Assert.Equal("the player's own file\n", File.ReadAllText(victim));
+        Assert.False(File.Exists(dir.File("nowhere.txt")));
+        Assert.Equal(kindBefore, FileKinds.Of(path));
+        Assert.NotEqual(path, fresh);
+        Assert.Equal(dir.File("logs"), Path.GetDirectoryName(fresh));
+        var lines = File.ReadAllLines(fresh);
+        Assert.Contains("not written through", lines[0]);
+        Assert.Contains(path, lines[0]);
+        Assert.EndsWith("first line 浮生", lines[1]);
+        Assert.EndsWith("second line", lines[2]);
+        Assert.Equal(3, lines.Length);
+    }
+
+    [Fact]
+    public void A_log_folder_that_is_a_link_is_not_followed_and_the_game_logs_on_without_a_file()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var elsewhere = dir.File("elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        File.CreateSymbolicLink(dir.File("logs"), elsewhere);
+        var heard = new ListSink();
+        Log.AddSink(heard);
+        Log.ConsoleEnabled = false;
+        using (var sink = new FileLogSink(dir.File("logs/fusheng.log")))
+        {
+            Log.AddSink(sink);
+            Log.Info("a line");
+            Log.Info("another");
+            Assert.Null(sink.CurrentPath);
+        }
+
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+        var notice = Assert.Single(heard.Lines, l => l.Contains("no log file"));
+        Assert.Contains(dir.File("logs"), notice);
+        Assert.Equal(2, heard.Lines.Count(l => l.Contains("a line") || l.Contains("another")));
+    }
+
+    [Fact]
+    public void A_plain_log_file_is_appended_to_as_before()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("logs/fusheng.log");
+        Directory.CreateDirectory(dir.File("logs"));
+        File.WriteAllText(path, "an earlier run\n");
+        using (var sink = new FileLogSink(path))
+        {
+            sink.Write(DateTime.Now, LogLevel.Info, "this run");
+            Assert.Equal(path, sink.CurrentPath);
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("an earlier run", lines[0]);
+        Assert.EndsWith("this run", lines[1]);
+        Assert.Single(Directory.GetFiles(dir.File("logs")));
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, args) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    private sealed class ListSink : ILogSink
+    {
+        private readonly List<string> _lines = [];
+
+        public IReadOnlyList<string> Lines
+        {
+            get { lock (_lines) return _lines.ToArray(); }
+        }
+
+        public void Write(DateTime time, LogLevel level, string message)
+        {
+            lock (_lines) _lines.Add(message);
+        }
+    }
+}
