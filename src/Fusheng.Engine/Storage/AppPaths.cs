@@ -15,6 +15,8 @@ public static class AppPaths
     public const string DataDirVariable = "FUSHENG_DATA_DIR";
     public const string ContentDirVariable = "FUSHENG_CONTENT_DIR";
 
+    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
     private static Values S => EngineContext.State<Values>();
 
     private sealed class Values
@@ -36,7 +38,10 @@ public static class AppPaths
             {
                 if (s.EnsuredDataPath != path)
                 {
-                    Directory.CreateDirectory(path);
+                    // It holds the profile: a folder the game makes is its player's alone (what the
+                    // XDG rules ask of a data home too). One that already stands keeps its mode.
+                    if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+                    else Directory.CreateDirectory(path, OwnerOnlyFolder);
                     s.EnsuredDataPath = path;
                 }
             }

@@ -10,10 +10,13 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, Utf8.GetBytes(text));
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, ownerOnly: false);
+
+    /// <param name="ownerOnly">The new file may be read and written by its owner alone (a profile).</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
         var copy = bytes.ToArray();
-        Write(path, stream => stream.Write(copy, 0, copy.Length));
+        Write(path, stream => stream.Write(copy, 0, copy.Length), ownerOnly);
     }
 
     /// <summary>
@@ -26,7 +29,11 @@ public static class AtomicFile
     /// a block device is refused with an <see cref="IOException"/>, so that a rename never puts a
     /// plain file where a link or a system node stood.
     /// </remarks>
-    public static void Write(string path, Action<Stream> write)
+    public static void Write(string path, Action<Stream> write) => Write(path, write, ownerOnly: false);
+
+    /// <inheritdoc cref="Write(string, Action{Stream})"/>
+    /// <param name="ownerOnly">The new file may be read and written by its owner alone (a profile).</param>
+    public static void Write(string path, Action<Stream> write, bool ownerOnly)
     {
         ArgumentNullException.ThrowIfNull(write);
         var full = Path.GetFullPath(path);
@@ -62,7 +69,9 @@ public static class AtomicFile
 
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(temp, options))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);

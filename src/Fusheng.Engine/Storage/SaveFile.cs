@@ -76,7 +76,7 @@ public sealed class SaveFile
     private void Write(Dictionary<string, string> entries)
     {
         var json = JsonSerializer.SerializeToUtf8Bytes(entries);
-        AtomicFile.WriteAllBytes(FilePath, _password == null ? json : Seal(json));
+        AtomicFile.WriteAllBytes(FilePath, _password == null ? json : Seal(json), ownerOnly: true);
     }
 
     private Dictionary<string, string> ReadContainer()

@@ -100,7 +100,12 @@ public sealed class TitleStatus : Component
     }
 
     /// <summary>What the player reads when the save file could not be opened and is kept as it is.</summary>
-    public static string SaveLeftAlone(SaveFileCorruptException problem) => problem.Problem == SaveFileProblem.Sealed
-        ? $"存档打不开：\n{problem.FilePath}\n\n它按另一个存档密码加密（密码设置可能改过），也可能已损坏。文件原样保留，本次的进度不会存下；恢复原来的密码设置后重开游戏即可。"
-        : $"存档读不出来：\n{problem.FilePath}\n\n文件原样保留，本次的进度不会存下。请检查文件的权限与磁盘，然后重开游戏。";
+    public static string SaveLeftAlone(SaveFileCorruptException problem) => problem.Problem switch
+    {
+        SaveFileProblem.Sealed =>
+            $"存档打不开：\n{problem.FilePath}\n\n它按另一个存档密码加密（密码设置可能改过），也可能已损坏。文件原样保留，本次的进度不会存下；恢复原来的密码设置后重开游戏即可。",
+        _ when FileKinds.Of(problem.FilePath) is not (FileKind.Regular or FileKind.Missing or FileKind.Unknown) =>
+            $"存档的位置上不是存档文件本身（是链接、文件夹或特殊文件）：\n{problem.FilePath}\n\n游戏不顺着它写，也不替换它，本次的进度不会存下。把存档文件本身放回这里，然后重开游戏。",
+        _ => $"存档读不出来：\n{problem.FilePath}\n\n文件原样保留，本次的进度不会存下。请检查文件的权限与磁盘，然后重开游戏。",
+    };
 }

@@ -43,6 +43,31 @@ public class AppPathsTests
     }
 
     [Fact]
+    public void A_data_folder_the_game_makes_is_the_player_s_alone_and_one_that_exists_keeps_its_mode()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        try
+        {
+            AppPaths.OverrideDataPath(dir.File("made/by/the/game"));
+            _ = AppPaths.PersistentDataPath;
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir.File("made/by/the/game")));
+
+            // A folder the player chose, as it stands, is not changed.
+            var chosen = dir.File("chosen");
+            Directory.CreateDirectory(chosen);
+            File.SetUnixFileMode(chosen, (UnixFileMode)0b111_101_101);
+            AppPaths.OverrideDataPath(chosen);
+            _ = AppPaths.PersistentDataPath;
+            Assert.Equal((UnixFileMode)0b111_101_101, File.GetUnixFileMode(chosen));
+        }
+        finally
+        {
+            AppPaths.OverrideDataPath(null);
+        }
+    }
+
+    [Fact]
     public void Content_path_defaults_beside_the_binary_and_is_never_created()
     {
         var saved = Environment.GetEnvironmentVariable(AppPaths.ContentDirVariable);

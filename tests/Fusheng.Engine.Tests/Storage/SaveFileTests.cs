@@ -28,6 +28,20 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void A_save_is_written_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var path = dir.File("rundata.velmora");
+        File.WriteAllText(path, "{}");
+        File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
+
+        new SaveFile(path).Save("playerdata", "{}");
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
     public void A_missing_key_is_reported_not_invented()
     {
         using var dir = new TempFolder();

@@ -144,14 +144,44 @@ public sealed class SaveRepairTests : CoreTest
         Assert.Single(Directory.GetFileSystemEntries(_dir.FullName));
     }
 
-    [Fact]
-    public void A_folder_where_the_save_should_be_is_neither_read_nor_replaced()
+    public static TheoryData<string> NotPlainSaves => ["folder", "link", "dangling-link"];
+
+    /// <summary>
+    /// Whatever stands at the save's name and is not a file of its own is never written through or
+    /// replaced, so the run could keep nothing: it says so (the title page tells the player) instead
+    /// of failing every save in the log only. A link to a sound save is still read, so the player
+    /// sees the progress it holds.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NotPlainSaves))]
+    public void A_save_name_that_is_not_a_file_of_its_own_is_left_alone_and_the_player_is_told(string kind)
     {
-        Directory.CreateDirectory(SavePath);
+        if (OperatingSystem.IsWindows() && kind != "folder") return;
+        var real = Path.Combine(_dir.FullName, "elsewhere.velmora");
+        var elsewhere = new ProfileStore(_tables, real, "playerdata");
+        elsewhere.LoadLocalPlayerDataAndInit();
+        elsewhere.PlayerData!.ThroughCount = 6;
+        elsewhere.SavePlayerData();
+        var bytes = File.ReadAllBytes(real);
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(SavePath); break;
+            case "link": File.CreateSymbolicLink(SavePath, real); break;
+            case "dangling-link": File.CreateSymbolicLink(SavePath, Path.Combine(_dir.FullName, "nowhere")); break;
+        }
+        var before = FileKinds.Of(SavePath);
 
         var store = Loaded();
+        store.PlayerData!.ThroughCount += 1;
+        Assert.False(store.SavePlayerData());
+        store.UpdateExp(5);
 
-        Assert.NotNull(store.PlayerData);
-        Assert.True(Directory.Exists(SavePath));
+        Assert.Equal(SaveFileProblem.Unreadable, store.LeftAlone?.Problem);
+        Assert.Equal(kind == "link" ? 7 : 1, store.PlayerData.ThroughCount);
+        Assert.Equal(before, FileKinds.Of(SavePath));
+        Assert.Equal(bytes, File.ReadAllBytes(real));
+        Assert.False(File.Exists(Path.Combine(_dir.FullName, "nowhere")));
+        Assert.Equal(0, store.SaveCount);
+        Assert.Contains("不是存档文件本身", Fusheng.Scenes.TitleStatus.SaveLeftAlone(store.LeftAlone!));
     }
 }

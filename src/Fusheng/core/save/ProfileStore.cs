@@ -92,9 +92,23 @@ public sealed class ProfileStore
         LocalData = null;
         LeftAlone = null;
         Repairs = [];
-        if (!File.Exists(FilePath))
+        var nameKind = FileKinds.Of(FilePath);
+        if (nameKind == FileKind.Missing)
         {
             Log.Info("local is null");
+            IsLoadLocalSuccess = true;
+            return;
+        }
+
+        if (nameKind is not (FileKind.Regular or FileKind.Unknown))
+        {
+            // Every write refuses to go through a link or to replace what is not a plain file, so
+            // this run could keep nothing: say so at once rather than fail each save in the log.
+            LeftAlone = new SaveFileCorruptException(FilePath,
+                $"it is {FileKinds.Describe(nameKind)}, not a save file of its own; the game neither writes through it nor replaces it",
+                problem: SaveFileProblem.Unreadable);
+            Log.Error($"save file left as it is, and nothing will be saved this run: {LeftAlone.Message}");
+            if (nameKind == FileKind.SymbolicLink && FileKinds.IsReadableFile(FilePath)) ReadBehindLink();
             IsLoadLocalSuccess = true;
             return;
         }
@@ -136,6 +150,33 @@ public sealed class ProfileStore
             return;
         }
 
+        LocalData = Prepared(data);
+        IsLoadLocalSuccess = true;
+    }
+
+    /// <summary>
+    /// The profile behind a link at the save's name, shown for this run but never saved back:
+    /// whatever fails here leaves everything as it is and the run starts a new profile.
+    /// </summary>
+    private void ReadBehindLink()
+    {
+        try
+        {
+            if (new SaveFile(FilePath, _password).TryLoad(DataKey, out var text)
+                && JsonSerializer.Deserialize(text, GameDataJson.Default.PlayerData) is { Attributes: not null } data)
+            {
+                LocalData = Prepared(data);
+            }
+        }
+        catch (Exception e) when (e is SaveFileCorruptException or JsonException or NotSupportedException)
+        {
+            Log.Error($"the save behind the link {FilePath} cannot be read either ({e.Message}); a new profile is played");
+        }
+    }
+
+    /// <summary>A profile read from the file, brought into range and with its login day counted.</summary>
+    private PlayerData Prepared(PlayerData data)
+    {
         Repair(data);
         var now = TimeTool.GetTimeStamp(true);
         if (now - data.LastLoginTimestamp > 86400)
@@ -145,8 +186,7 @@ public sealed class ProfileStore
             data.LoginDayCount = Saturating.Add(data.LoginDayCount, 1);
             Log.Info("load data from local success");
         }
-        LocalData = data;
-        IsLoadLocalSuccess = true;
+        return data;
     }
 
     /// <summary>
