@@ -82,57 +82,11 @@ public sealed class GameAttributeChange : AttributeChange
     {
         var player = PlayerManager.Instance.Player;
         if (player is null) return;
-        player.ResetGamingAttribute();
-        var remain = player.AvailableAttributeCount;
-        var maxima = LoadAllData.Instance.GameInitValueAndLimit.InitAttributesMax;
+        var spread = AttributeSpread.AtRandom(player, LoadAllData.Instance.GameInitValueAndLimit, RandomTool.Instance.Source);
         var attributes = player.GamingAttributesDict;
-        var random = RandomTool.Instance.Source;
-        var sumOfMaxima = 0;
-        foreach (var id in GameConst.AttributeIds) sumOfMaxima += maxima[id].Value;
-
-        if (remain < sumOfMaxima)
-        {
-            for (var id = 6; id >= 1; id--)
-            {
-                var k = id - 1;
-                int x;
-                if (remain <= 0) x = 0;
-                else if (k == 0) x = remain;
-                else x = remain < k ? 0 : random.Next(0, remain / k);
-
-                var max = maxima[id].Value;
-                var value = attributes[id];
-                if (value + x > max)
-                {
-                    remain -= Math.Max(0, max - value);
-                    attributes[id] = max;
-                }
-                else
-                {
-                    attributes[id] = value + x;
-                    remain -= x;
-                }
-
-                RowOf(id)?.OnShowValue(attributes[id]);
-            }
-
-            PlayerRemainingAttributeCountChange(0);
-            IsMaxValue = false;
-        }
-        else
-        {
-            for (var id = 6; id >= 1; id--)
-            {
-                var max = maxima[id].Value;
-                remain -= Math.Max(0, max - attributes[id]);
-                attributes[id] = max;
-                RowOf(id)?.OnShowValue(max);
-            }
-
-            PlayerRemainingAttributeCountChange(remain);
-            IsMaxValue = true;
-        }
-
+        for (var id = 6; id >= 1; id--) RowOf(id)?.OnShowValue(attributes[id]);
+        PlayerRemainingAttributeCountChange(spread.AtMaxima ? spread.Left : 0);
+        IsMaxValue = spread.AtMaxima;
         player.NoAttributeValue();
     }
 
