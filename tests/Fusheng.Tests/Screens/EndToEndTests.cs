@@ -5,6 +5,7 @@ using Fusheng.Engine;
 using Fusheng.Framework;
 using Fusheng.Platform;
 using Fusheng.Screens;
+using Fusheng.Shell;
 
 namespace Fusheng.Tests.Screens;
 
@@ -20,7 +21,7 @@ public sealed class EndToEndTests : IDisposable
     private const string Account = Pages + "CloseAccount/Bg/Dialog/";
 
     private readonly EngineContext _context = EngineContext.StartFresh();
-    private readonly GameStage _game;
+    private GameStage _game;
 
     public EndToEndTests()
     {
@@ -84,6 +85,37 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(player.IsDead, "the life did not end");
         Shown<CloseAccount>("the account");
         return player.Events.Count;
+    }
+
+    /// <summary>
+    /// A life counts when it ends: the game killed on the account, before any claim and without
+    /// quitting, still has the life on disk when it starts again. It costs one save at the end of
+    /// the life, none per step.
+    /// </summary>
+    [Fact]
+    public void A_life_that_ended_is_on_disk_before_its_claim_and_a_kill_there_keeps_it()
+    {
+        // No achievement for the first life, whose reward would have saved the count by chance.
+        _game.Dispose();
+        _game = new GameStage(ads: true, edit: (name, text) => name == GameConst.AchievementFileName
+            ? text.Replace("\"UnlockValue\": 1,", "\"UnlockValue\": 50,", StringComparison.Ordinal) : text);
+        _game.Start();
+        var store = UserPrefsManager.Instance.Store!;
+        var unlocks = 0;
+        PlayerEvent.Instance.UpAchievement += _ => unlocks++;
+        _game.Play.Press(Menu + "Start");
+        var player = ChooseAndBegin();
+        var savesAtBegin = store.SaveCount;
+        var experience = Saved().GetProperty("ExperienceValue").GetInt32();
+
+        LiveToTheEnd(player);
+
+        // The process ends here as a kill ends it: no claim, no quit. The next start reads this.
+        var next = new ProfileStore(store.Tables, _game.SavePath, ApplicationConst.SaveDataKey, ApplicationConst.SaveFilePassword);
+        next.LoadLocalPlayerDataAndInit();
+        Assert.Equal(1, next.PlayerData!.ThroughCount);
+        Assert.Equal(experience, next.PlayerData.ExperienceValue); // unclaimed: the account grants it
+        Assert.InRange(store.SaveCount - savesAtBegin, 1, unlocks + 1);
     }
 
     [Fact]

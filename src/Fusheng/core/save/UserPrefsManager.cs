@@ -28,6 +28,17 @@ public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
     protected override void Start()
     {
         PlayerEvent.Instance.UpAchievement += PlayerAddAgnPtValue;
+        EventSystemManager.InstanceOrNull?.Register<PlayerDeadEvent>(SaveLifeCounted);
+    }
+
+    /// <summary>
+    /// A life counts when it ends (<see cref="PlayerData.ThroughCount"/>); it is saved then, not
+    /// only at the account's claim or at quit, so a crash or a kill on the account keeps it.
+    /// </summary>
+    private void SaveLifeCounted(PlayerDeadEvent _)
+    {
+        if (!IsAlive) return;
+        SavePlayerData(false);
     }
 
     protected override void OnApplicationQuit()
