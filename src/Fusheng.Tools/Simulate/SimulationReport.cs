@@ -12,8 +12,10 @@ public sealed class SimulationReport
     /// <summary>The recurring people's arcs measured.</summary>
     public ArcRegistry Arcs { get; init; } = ArcRegistry.Empty;
 
-    /// <summary>Every life measured, in life order.</summary>
-    public List<LifeMeasure> Lives { get; } = new();
+    /// <summary>The lives measured, summed in life order (the traced ones kept whole).</summary>
+    public MeasuredLives Lives => _lives ??= new MeasuredLives(Arcs);
+
+    private MeasuredLives? _lives;
 
     /// <summary>Steps per finished life (the ending step included).</summary>
     public List<int> Steps { get; } = new();

@@ -18,14 +18,14 @@ internal static class WriterReport
 
     public static void WriteText(SimulationReport r, TextWriter o)
     {
-        WriteBlock(r, o, $"how the lives read ({r.Lives.Count} lives)", WriterSummary.Of(r.Lives, r.Arcs), withFirstLives: true);
+        WriteBlock(r, o, $"how the lives read ({r.Lives.Count} lives)", r.Lives.All, withFirstLives: true);
         if (r.Options.CarryOver)
         {
-            var capped = r.Lives.Where(l => l.Capped).ToList();
+            var capped = r.Lives.Capped;
             o.WriteLine();
-            if (capped.Count == 0) o.WriteLine("veterans: no life began with every starting attribute at its maximum");
-            else WriteBlock(r, o, $"veterans: the {capped.Count} lives from life {capped[0].Index + 1} on, every starting attribute at its maximum",
-                WriterSummary.Of(capped, r.Arcs), withFirstLives: false);
+            if (r.Lives.FirstCappedIndex is not { } first) o.WriteLine("veterans: no life began with every starting attribute at its maximum");
+            else WriteBlock(r, o, $"veterans: the {capped.Lives} lives from life {first + 1} on, every starting attribute at its maximum",
+                capped, withFirstLives: false);
         }
     }
 
@@ -70,7 +70,7 @@ internal static class WriterReport
     /// <summary>The traced lives as a player reads them: the cards, the attributes, then every week's line with what it changed.</summary>
     public static void WriteTraces(SimulationReport r, TextWriter o)
     {
-        foreach (var life in r.Lives)
+        foreach (var life in r.Lives.Traced)
         {
             if (life.Trace == null) continue;
             var talents = string.Join("、", (life.Talents ?? []).Where(id => id != 0).Select(id => r.TalentNames.GetValueOrDefault(id, id.ToString(Inv))));
@@ -94,21 +94,20 @@ internal static class WriterReport
     public static void WriteJson(SimulationReport r, Utf8JsonWriter w)
     {
         w.WriteStartObject("writer");
-        WriteJsonBlock(r, w, "all", WriterSummary.Of(r.Lives, r.Arcs));
+        WriteJsonBlock(r, w, "all", r.Lives.All);
         if (r.Options.CarryOver)
         {
-            var capped = r.Lives.Where(l => l.Capped).ToList();
-            if (capped.Count > 0)
+            if (r.Lives.FirstCappedIndex is { } first)
             {
-                w.WriteNumber("cappedFromLife", capped[0].Index + 1);
-                WriteJsonBlock(r, w, "capped", WriterSummary.Of(capped, r.Arcs));
+                w.WriteNumber("cappedFromLife", first + 1);
+                WriteJsonBlock(r, w, "capped", r.Lives.Capped);
             }
             else w.WriteNull("capped");
         }
         w.WriteEndObject();
 
         w.WriteStartArray("traces");
-        foreach (var life in r.Lives)
+        foreach (var life in r.Lives.Traced)
         {
             if (life.Trace == null) continue;
             w.WriteStartObject();

@@ -33,53 +33,89 @@ public sealed class WriterSummary
     public int FinishedLives { get; private set; }
 
     /// <summary>Distinct events met over the first <see cref="FirstLives"/> lives of the set (null when the events were not kept).</summary>
-    public int? DistinctInFirstLives { get; private set; }
+    public int? DistinctInFirstLives => _distinct?.Count;
 
     /// <summary>The lives of the set that <see cref="DistinctInFirstLives"/> looked at.</summary>
     public int FirstLivesCounted { get; private set; }
 
+    // The events of the set's first lives (null where a life kept none), so that a part's
+    // summary added after this one counts its first lives as adding them one by one would.
+    private readonly List<IReadOnlyList<int>?> _firstLives = new();
+    private HashSet<int>? _distinct = new();
+
+    /// <summary>An empty summary, with room for the steps of each of <paramref name="arcs"/>.</summary>
+    public WriterSummary(ArcRegistry arcs)
+    {
+        foreach (var arc in arcs.Arcs) ArcSteps.Add(new int[arc.Steps.Count]);
+    }
+
     /// <param name="lives">Measured lives, in life order.</param>
     public static WriterSummary Of(IEnumerable<LifeMeasure> lives, ArcRegistry arcs)
     {
-        var s = new WriterSummary();
-        foreach (var arc in arcs.Arcs) s.ArcSteps.Add(new int[arc.Steps.Count]);
-        HashSet<int>? distinct = new();
-        foreach (var life in lives)
-        {
-            s.Lives++;
-            if (life.HasImmediateRepeat) s.LivesWithImmediateRepeat++;
-            if (life.MetThreeTimes.Count > 0) s.LivesWithThreeTimes++;
-            foreach (var id in life.BackToBack) s.BackToBack[id] = s.BackToBack.GetValueOrDefault(id) + 1;
-            foreach (var id in life.MetThreeTimes) s.ThreeTimes[id] = s.ThreeTimes.GetValueOrDefault(id) + 1;
-
-            var heads = new HashSet<int>();
-            foreach (var walk in life.Chains)
-            {
-                var (started, completed, inLives) = s.Chains.GetValueOrDefault(walk.Head);
-                s.Chains[walk.Head] = (started + 1, completed + (walk.Completed ? 1 : 0), inLives + (heads.Add(walk.Head) ? 1 : 0));
-            }
-
-            for (var a = 0; a < s.ArcSteps.Count && a < life.ArcSteps.Count; a++)
-                for (var k = 0; k < life.ArcSteps[a]; k++) s.ArcSteps[a][k]++;
-
-            if (life.Ending is { } ending)
-            {
-                s.FinishedLives++;
-                s.Endings[ending] = s.Endings.GetValueOrDefault(ending) + 1;
-            }
-
-            if (distinct != null && s.FirstLivesCounted < FirstLives)
-            {
-                if (life.Events == null) distinct = null;
-                else
-                {
-                    distinct.UnionWith(life.Events);
-                    s.FirstLivesCounted++;
-                }
-            }
-        }
-        s.DistinctInFirstLives = distinct?.Count;
+        var s = new WriterSummary(arcs);
+        foreach (var life in lives) s.Add(life);
         return s;
+    }
+
+    /// <summary>Counts one more life, the one after those counted.</summary>
+    public void Add(LifeMeasure life)
+    {
+        Lives++;
+        if (life.HasImmediateRepeat) LivesWithImmediateRepeat++;
+        if (life.MetThreeTimes.Count > 0) LivesWithThreeTimes++;
+        foreach (var id in life.BackToBack) BackToBack[id] = BackToBack.GetValueOrDefault(id) + 1;
+        foreach (var id in life.MetThreeTimes) ThreeTimes[id] = ThreeTimes.GetValueOrDefault(id) + 1;
+
+        var heads = new HashSet<int>();
+        foreach (var walk in life.Chains)
+        {
+            var (started, completed, inLives) = Chains.GetValueOrDefault(walk.Head);
+            Chains[walk.Head] = (started + 1, completed + (walk.Completed ? 1 : 0), inLives + (heads.Add(walk.Head) ? 1 : 0));
+        }
+
+        for (var a = 0; a < ArcSteps.Count && a < life.ArcSteps.Count; a++)
+            for (var k = 0; k < life.ArcSteps[a]; k++) ArcSteps[a][k]++;
+
+        if (life.Ending is { } ending)
+        {
+            FinishedLives++;
+            Endings[ending] = Endings.GetValueOrDefault(ending) + 1;
+        }
+
+        AddFirstLife(life.Events);
+    }
+
+    /// <summary>Counts the lives of <paramref name="part"/> (a summary over the same arcs), which follow those counted.</summary>
+    public void Absorb(WriterSummary part)
+    {
+        Lives += part.Lives;
+        LivesWithImmediateRepeat += part.LivesWithImmediateRepeat;
+        LivesWithThreeTimes += part.LivesWithThreeTimes;
+        foreach (var (id, count) in part.BackToBack) BackToBack[id] = BackToBack.GetValueOrDefault(id) + count;
+        foreach (var (id, count) in part.ThreeTimes) ThreeTimes[id] = ThreeTimes.GetValueOrDefault(id) + count;
+        foreach (var (head, (started, completed, inLives)) in part.Chains)
+        {
+            var seen = Chains.GetValueOrDefault(head);
+            Chains[head] = (seen.Started + started, seen.Completed + completed, seen.Lives + inLives);
+        }
+        for (var a = 0; a < ArcSteps.Count && a < part.ArcSteps.Count; a++)
+            for (var k = 0; k < ArcSteps[a].Length && k < part.ArcSteps[a].Length; k++) ArcSteps[a][k] += part.ArcSteps[a][k];
+        FinishedLives += part.FinishedLives;
+        foreach (var (id, count) in part.Endings) Endings[id] = Endings.GetValueOrDefault(id) + count;
+        foreach (var events in part._firstLives) AddFirstLife(events);
+    }
+
+    private void AddFirstLife(IReadOnlyList<int>? events)
+    {
+        if (_firstLives.Count >= FirstLives) return;
+        _firstLives.Add(events);
+        if (_distinct == null) return;
+        if (events == null) _distinct = null;
+        else
+        {
+            _distinct.UnionWith(events);
+            FirstLivesCounted++;
+        }
     }
 
     /// <summary>Lives that completed arc <paramref name="arc"/>.</summary>

@@ -84,6 +84,41 @@ public class WriterMeasureTests
         Assert.Null(s.DistinctInFirstLives);
     }
 
+    [Theory]
+    // Lives 0-11 kept their events: the first ten are counted, whatever the split.
+    [InlineData(12)]
+    // Life 6 kept none: the figure stops before it, in whichever part it falls.
+    [InlineData(6)]
+    public void Summaries_of_consecutive_parts_add_up_to_the_summary_of_all_the_lives(int withoutEvents)
+    {
+        int[][] walks = [[1, 7, 8, 10, 3], [1, 2, 2, 7, 4, 3], [1, 4, 4, 4, 4], [2, 7, 9, 3], [1, 7, 2, 8]];
+        var lives = Enumerable.Range(0, 14).Select(i =>
+            LifeMeasure.Of(i, [.. walks[i % walks.Length], 20 + i], Tables, Bandit, capped: i % 3 == 0, ending: i % 4 == 0 ? null : 3, keepEvents: i != withoutEvents && i < 12)).ToArray();
+        var whole = Summary(WriterSummary.Of(lives, Bandit));
+
+        foreach (var (a, b) in new[] { (0, 0), (3, 3), (3, 9), (10, 12), (14, 14) })
+        {
+            var parts = new[] { lives[..a], lives[a..b], lives[b..] }.Select(part =>
+            {
+                var m = new MeasuredLives(Bandit);
+                foreach (var life in part) m.Add(life);
+                return m;
+            }).ToArray();
+            var merged = new MeasuredLives(Bandit);
+            foreach (var part in parts) merged.AddRange(part);
+
+            Assert.Equal(whole, Summary(merged.All));
+            Assert.Equal(Summary(WriterSummary.Of(lives.Where(l => l.Capped), Bandit)), Summary(merged.Capped));
+            Assert.Equal((14, 0), (merged.Count, merged.FirstCappedIndex));
+        }
+    }
+
+    private static string Summary(WriterSummary s) => System.Text.Json.JsonSerializer.Serialize(new
+    {
+        s.Lives, s.LivesWithImmediateRepeat, s.LivesWithThreeTimes, s.BackToBack, s.ThreeTimes,
+        Chains = s.Chains.Select(c => $"{c.Key}:{c.Value}"), s.ArcSteps, s.Endings, s.FinishedLives, s.DistinctInFirstLives, s.FirstLivesCounted,
+    });
+
     [Fact]
     public void The_report_measures_the_fixture_arc_and_traces_lives_as_a_player_reads_them()
     {
