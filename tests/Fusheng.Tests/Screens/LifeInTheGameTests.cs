@@ -64,6 +64,46 @@ public sealed class LifeInTheGameTests : IDisposable
     }
 
     [Fact]
+    public void The_offers_banner_strip_lies_below_the_talent_and_attribute_pages_buttons()
+    {
+        var play = _game.Play;
+        void StripClearOf(string offerButton, string closeOffer, string page)
+        {
+            play.Press(offerButton);
+            play.WaitUntil(() => play.TryFind("AdBanner/Strip") is { ActiveInHierarchy: true }, "the offer's banner");
+            var strip = play.Find("AdBanner/Strip").GetWorldRect();
+            foreach (var row in new[] { "Actions", play.TryFind(page + "Redeal") is null ? "Secondary" : "Redeal" })
+            {
+                var controls = play.Find(page + row).GetWorldRect();
+                Assert.True(controls.Bottom <= strip.Y, $"the banner ({strip}) lies over {row} ({controls})");
+            }
+
+            play.Seconds(0.4f);
+            play.Press(closeOffer);
+            play.WaitUntil(() => play.TryFind("AdBanner/Strip") is not { ActiveInHierarchy: true }, "the banner to go");
+        }
+
+        play.Press(Menu + "Start");
+        play.WaitUntil(() => _game.Page<TalentSelect>() is { IsShowing: true } t && t.CanvasGroup.Interactable, "the talent page");
+        play.Seconds(0.3f);
+        StripClearOf("GameCanvas/Pages/TalentSelect/Bg/Body/Redeal/Button", "GameCanvas/Pages/RefreshTalentAd/Bg/Dialog/Actions/Cancel",
+            "GameCanvas/Pages/TalentSelect/Bg/Body/");
+
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 })
+        {
+            play.Key(key);
+            play.Seconds(0.4f);
+            play.Key(key);
+        }
+
+        play.Seconds(0.4f);
+        play.Key(Key.Enter);
+        play.WaitUntil(() => _game.Page<GameAttributeChange>() is { IsShowing: true } p && p.CanvasGroup.Interactable, "the attribute page");
+        StripClearOf("GameCanvas/Pages/GameAttributeChange/Bg/Body/Secondary/More", "GameCanvas/Pages/GetMoreAttPoints/Bg/Dialog/Actions/Cancel",
+            "GameCanvas/Pages/GameAttributeChange/Bg/Body/");
+    }
+
+    [Fact]
     public void The_fate_wheel_from_the_menu_spends_a_point_and_leaves_back_to_it()
     {
         var profile = UserPrefsManager.Instance.PlayerData!;

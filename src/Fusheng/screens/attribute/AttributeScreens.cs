@@ -11,7 +11,7 @@ public sealed record AttributeParts(Node Distribute, Label Remain, Node RadarBg,
 /// </summary>
 public static class AttributeScreens
 {
-    public const float RadarSize = 660f;
+    public const float RadarSize = 600f;
 
     /// <summary>How far inside the radar's paper the corner of a full attribute lies (room for the glyphs).</summary>
     public const float RadarGap = 80f;
@@ -54,7 +54,8 @@ public static class AttributeScreens
                 r.Flex();
                 begin = r.Button("Begin", "启程，过这一生", style: t.PrimaryButton);
             }, spacing: t.Space.M);
-        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.L, t.Space.PageMargin, t.Space.L)), p =>
+            // The controls end above the more-points offer's banner strip, so it never lies over them.
+        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.M + t.Space.XS, t.Space.PageMargin, t.BannerFoot)), p =>
         {
             Apply(p, parts);
             p._randomDistribute = random;

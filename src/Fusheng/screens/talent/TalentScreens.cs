@@ -4,7 +4,8 @@ namespace Fusheng.Screens;
 
 /// <summary>
 /// The talent page and its re-deal offer, as the game scene lays them out: a hand of nine cards
-/// in three columns, the count above, the re-deal offer and the way on below.
+/// in three columns, the count above, the re-deal offer and the way on below, ending above the
+/// offer's banner strip.
 /// </summary>
 public static class TalentScreens
 {
@@ -12,7 +13,7 @@ public static class TalentScreens
     public const int Columns = 3;
 
     /// <summary>Card height to width.</summary>
-    public const float CardAspect = 1.36f;
+    public const float CardAspect = 1.3f;
 
     /// <summary>Seconds a press on a card must last to show the description.</summary>
     public const float LongPress = 0.5f;
@@ -65,7 +66,8 @@ public static class TalentScreens
                 r.Flex();
                 go = r.Button("Go", "择定，去分配属性", style: t.PrimaryButton);
             }, spacing: t.Space.M);
-        }, spacing: t.Space.M, padding: new Insets(margin, t.Space.L, margin, t.Space.L)), p =>
+            // The controls end above the re-deal offer's banner strip, so it never lies over them.
+        }, spacing: t.Space.M, padding: new Insets(margin, t.Space.M + t.Space.XS, margin, t.BannerFoot)), p =>
         {
             p._talentUIs = cards;
             p._talentIcons = TalentLooks.Icons(t);
