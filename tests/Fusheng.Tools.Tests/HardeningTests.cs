@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Fusheng.Engine;
+using Fusheng.Testing;
 
 namespace Fusheng.Tools.Tests;
 
@@ -92,7 +92,7 @@ public class HardeningTests
         var victim = temp["victim.txt"];
         File.WriteAllText(victim, "keep me");
         if (kind == "link") File.CreateSymbolicLink(bundle, victim);
-        else MakeFifo(bundle);
+        else FileNodes.MakeFifo(bundle);
 
         var run = ToolRun.Of("pack", Fixtures.Valid, "--out", output);
 
@@ -101,12 +101,5 @@ public class HardeningTests
         Assert.Equal(kind == "link" ? FileKind.SymbolicLink : FileKind.Special, FileKinds.Of(bundle));
         Assert.Equal("keep me", File.ReadAllText(victim));
         Assert.False(File.Exists(bundle + ".tmp"));
-    }
-
-    private static void MakeFifo(string path)
-    {
-        using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Fusheng.Engine;
+using Fusheng.Testing;
 using Xunit.Abstractions;
 
 namespace Fusheng.Desktop.Tests.Window;
@@ -102,7 +103,7 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
         File.WriteAllText(victim, "keep me");
         switch (kind)
         {
-            case "fifo": Nodes.MakeFifo(target); break;
+            case "fifo": FileNodes.MakeFifo(target); break;
             case "link": File.CreateSymbolicLink(target, victim); break;
             case "dangling-link": File.CreateSymbolicLink(target, Path.Combine(_temp, "nothing")); break;
             case "folder": Directory.CreateDirectory(target); break;
@@ -211,16 +212,5 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
         var result = HostRun.Run(HostRun.HostAssembly, display.Display, args);
         output.WriteLine(result.ToString());
         return result;
-    }
-}
-
-/// <summary>File-system nodes that are not plain files, made under a test's own temporary folder.</summary>
-internal static class Nodes
-{
-    public static void MakeFifo(string path)
-    {
-        using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        mkfifo.WaitForExit();
-        if (mkfifo.ExitCode != 0) throw new InvalidOperationException($"mkfifo {path} failed");
     }
 }

@@ -1,4 +1,5 @@
 using Fusheng.Engine.Tests.Storage;
+using Fusheng.Testing;
 
 namespace Fusheng.Engine.Tests.Logging;
 
@@ -73,8 +74,8 @@ public class FileLogSinkPlantedPathTests
         {
             case "link": File.CreateSymbolicLink(path, victim); break;
             case "dangling-link": File.CreateSymbolicLink(path, dir.File("nowhere.txt")); break;
-            case "hard-link": Run("ln", victim, path); break;
-            case "fifo": Run("mkfifo", path); break;
+            case "hard-link": FileNodes.MakeHardLink(victim, path); break;
+            case "fifo": FileNodes.MakeFifo(path); break;
             case "folder": Directory.CreateDirectory(path); break;
         }
         var kindBefore = FileKinds.Of(path);
@@ -146,13 +147,6 @@ public class FileLogSinkPlantedPathTests
         Assert.Equal("an earlier run", lines[0]);
         Assert.EndsWith("this run", lines[1]);
         Assert.Single(Directory.GetFiles(dir.File("logs")));
-    }
-
-    private static void Run(string program, params string[] args)
-    {
-        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, args) { UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
     }
 
     private sealed class ListSink : ILogSink

@@ -1,3 +1,5 @@
+using Fusheng.Testing;
+
 namespace Fusheng.Engine.Tests.Storage;
 
 public class AtomicFileTests
@@ -65,7 +67,7 @@ public class AtomicFileTests
             case "link": File.CreateSymbolicLink(target, victim); break;
             case "dangling-link": File.CreateSymbolicLink(target, dir.File("nothing")); break;
             case "folder": Directory.CreateDirectory(target); break;
-            case "fifo": MakeFifo(target); break;
+            case "fifo": FileNodes.MakeFifo(target); break;
         }
         var before = FileKinds.Of(target);
 
@@ -108,12 +110,5 @@ public class AtomicFileTests
         Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(dir.File("link")));
         Assert.Equal(FileKind.Regular, FileKinds.OfTarget(dir.File("link")));
         Assert.Equal(FileKind.CharacterDevice, FileKinds.Of("/dev/null"));
-    }
-
-    private static void MakeFifo(string path)
-    {
-        using var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Fusheng.Core;
 using Fusheng.Engine;
+using Fusheng.Testing;
 
 namespace Fusheng.Tests.Core;
 
@@ -133,7 +134,7 @@ public sealed class SaveRepairTests : CoreTest
     {
         if (OperatingSystem.IsWindows()) return; // no fifos there
         // A fifo at the save's name: reading it would wait for a writer for ever.
-        TestNodes.MakeFifo(SavePath);
+        FileNodes.MakeFifo(SavePath);
 
         var store = Loaded();
 
