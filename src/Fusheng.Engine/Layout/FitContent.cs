@@ -5,30 +5,12 @@ namespace Fusheng.Engine;
 /// the node already: a scroll view's content, a panel laid freely on a page. Only the fitted axes
 /// change; the anchors, pivot and position stay, so the node grows away from its pivot.
 /// </summary>
-public sealed class FitContent : Component
+public sealed class FitContent : LayoutDriver
 {
     private bool _fitWidth;
     private bool _fitHeight = true;
 
-    public bool FitWidth { get => _fitWidth; set => Changed(ref _fitWidth, value); }
+    public bool FitWidth { get => _fitWidth; set => SetLayoutValue(ref _fitWidth, value); }
 
-    public bool FitHeight { get => _fitHeight; set => Changed(ref _fitHeight, value); }
-
-    private void Changed(ref bool field, bool value)
-    {
-        if (field != value)
-        {
-            field = value;
-            if (HasNode)
-            {
-                Node.MarkLayoutChanged();
-            }
-        }
-    }
-
-    protected override void OnEnable() => Node.Scene?.Loop.Layout.Add(this);
-
-    protected override void OnDisable() => OwnerLoop?.Layout.Remove(this);
-
-    protected override void OnDestroy() => OwnerLoop?.Layout.Remove(this);
+    public bool FitHeight { get => _fitHeight; set => SetLayoutValue(ref _fitHeight, value); }
 }

@@ -24,7 +24,7 @@ public enum LayoutAlign
 /// anchors, positions and sizes every frame the loop lays out; to animate a stacked child, tween
 /// its scale or a node inside it.
 /// </summary>
-public sealed class StackLayout : Component
+public sealed class StackLayout : LayoutDriver
 {
     private float _spacing;
     private StackDirection _direction = StackDirection.Vertical;
@@ -32,43 +32,25 @@ public sealed class StackLayout : Component
     private LayoutAlign _crossAlign = LayoutAlign.Stretch;
     private LayoutAlign _mainAlign = LayoutAlign.Start;
 
-    public StackDirection Direction { get => _direction; set => Changed(ref _direction, value); }
+    public StackDirection Direction { get => _direction; set => SetLayoutValue(ref _direction, value); }
 
     /// <summary>Gap between two neighbouring children.</summary>
     public float Spacing
     {
         get => _spacing;
-        set => Changed(ref _spacing, float.IsFinite(value) ? value : 0f);
+        set => SetLayoutValue(ref _spacing, float.IsFinite(value) ? value : 0f);
     }
 
-    public Insets Padding { get => _padding; set => Changed(ref _padding, value); }
+    public Insets Padding { get => _padding; set => SetLayoutValue(ref _padding, value); }
 
     /// <summary>How children sit across the stack (a child's <see cref="LayoutItem.Align"/> overrides it).</summary>
-    public LayoutAlign CrossAlign { get => _crossAlign; set => Changed(ref _crossAlign, value); }
+    public LayoutAlign CrossAlign { get => _crossAlign; set => SetLayoutValue(ref _crossAlign, value); }
 
     /// <summary>
     /// Where the children sit along the stack when they leave room over and none grows
     /// (Stretch reads as Start).
     /// </summary>
-    public LayoutAlign MainAlign { get => _mainAlign; set => Changed(ref _mainAlign, value); }
+    public LayoutAlign MainAlign { get => _mainAlign; set => SetLayoutValue(ref _mainAlign, value); }
 
     public bool IsVertical => Direction == StackDirection.Vertical;
-
-    private void Changed<T>(ref T field, T value)
-    {
-        if (!EqualityComparer<T>.Default.Equals(field, value))
-        {
-            field = value;
-            if (HasNode)
-            {
-                Node.MarkLayoutChanged();
-            }
-        }
-    }
-
-    protected override void OnEnable() => Node.Scene?.Loop.Layout.Add(this);
-
-    protected override void OnDisable() => OwnerLoop?.Layout.Remove(this);
-
-    protected override void OnDestroy() => OwnerLoop?.Layout.Remove(this);
 }
