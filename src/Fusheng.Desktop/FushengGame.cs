@@ -178,6 +178,10 @@ public sealed class FushengGame : Game
 
         _framesStepped++;
         _sinceShown += dt;
+        if (RaiseRequests?.TakeRequests() > 0)
+        {
+            RaiseWindow();
+        }
 
         try
         {
@@ -206,6 +210,18 @@ public sealed class FushengGame : Game
         }
 
         base.Update(gameTime);
+    }
+
+    /// <summary>Where a second copy of the game, refused by the data folder's lock, asks this one to come to the front.</summary>
+    public RaiseRequests? RaiseRequests { get; init; }
+
+    private void RaiseWindow()
+    {
+        var raised = WindowRaise.Raise(Window.Handle);
+        _mustRedraw = true;
+        Log.Info(raised
+            ? "another copy of the game was started on this data folder: this window was brought to the front"
+            : "another copy of the game was started on this data folder, but this window could not be raised (no SDL window)");
     }
 
     private void FeedInput(float dt)

@@ -61,6 +61,7 @@ public static class Program
 
         Log.EnableFileSink();
         Log.Info($"Fusheng {Application.Version} desktop host; data {AppPaths.PersistentDataPath}, content {AppPaths.PackageContentPath}");
+        using var raiseRequests = RaiseRequests.Listen(AppPaths.PersistentDataPath);
 
         LoadedFont? font;
         var fontWatch = System.Diagnostics.Stopwatch.StartNew();
@@ -79,7 +80,7 @@ public static class Program
         try
         {
             var boot = options.SceneName is { } bench ? SceneBench.Scenes[bench] : static (loop, seed) => GameApp.Boot(loop, seed);
-            using var game = new FushengGame(options, font, boot);
+            using var game = new FushengGame(options, font, boot) { RaiseRequests = raiseRequests };
             // The rasteriser has its own copy of the face: ours would stay on the heap for as long as the window.
             font = null;
             game.Run();
@@ -127,7 +128,9 @@ public static class Program
             }
 
             Console.Error.WriteLine($"{Name}: error: another copy of the game is already running on the data folder {folder}.");
-            Console.Error.WriteLine("Switch to that window, or close it first; --data-dir gives this copy a folder of its own.");
+            Console.Error.WriteLine(RaiseRequests.Send(folder)
+                ? "It was asked to bring its window to the front; --data-dir gives this copy a folder of its own."
+                : "Switch to that window, or close it first; --data-dir gives this copy a folder of its own.");
             exitCode = ExitAlreadyRunning;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -164,6 +164,11 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
             Assert.Equal(3, second.ExitCode);
             Assert.Contains("another copy of the game is already running", second.StdErr);
             Assert.Contains(data, second.StdErr);
+
+            // The running copy was asked to come to the front, and did.
+            Assert.Contains("It was asked to bring its window to the front", second.StdErr);
+            WaitForLogLine(data, first, "this window was brought to the front");
+            Assert.False(first.HasExited, "the first copy ended when asked to come to the front");
         }
         finally
         {
@@ -171,10 +176,33 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
             first.WaitForExit();
         }
 
-        // Killed without a chance to clean up: the lock went with the process.
+        // Killed without a chance to clean up: the lock went with the process, and its socket
+        // answers nobody, so a copy started now neither waits on it nor thinks another one runs.
         Assert.True(File.Exists(Path.Combine(data, DataFolderLock.FileName)));
-        using var next = DataFolderLock.TryAcquire(data);
-        Assert.NotNull(next);
+        Assert.False(RaiseRequests.Send(data));
+        using (var next = DataFolderLock.TryAcquire(data))
+        {
+            Assert.NotNull(next);
+            using var listening = RaiseRequests.Listen(data);
+            Assert.NotNull(listening);
+        }
+    }
+
+    private static void WaitForLogLine(string data, Process holder, string line)
+    {
+        var log = Path.Combine(data, "logs", "fusheng.log");
+        var deadline = DateTime.UtcNow + HostRun.TimeOut;
+        while (DateTime.UtcNow < deadline && !holder.HasExited)
+        {
+            using (var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)))
+            {
+                if (reader.ReadToEnd().Contains(line, StringComparison.Ordinal)) return;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new TimeoutException($"the first copy never logged \"{line}\" (exited: {holder.HasExited})");
     }
 
     private static Process StartHost(string displayName, string data, params string[] args)
