@@ -51,10 +51,7 @@ public class DialogueFrameBench
         _loop = new GameLoop();
         _loop.MakeCurrent();
         var scene = _loop.Scenes.CreateScene("Gaming");
-        var services = scene.CreateRoot("EventSystem");
-        services.AddComponent<EventSystemManager>();
-        services.AddComponent<UIManager>();
-        services.AddComponent<FadeMask>();
+        PageServices.Add(scene);
         var canvas = scene.CreateRoot("GameCanvas").Stretch();
         var pages = canvas.CreateChild("Pages").Stretch();
         pages.AddComponent<PageStack>();
