@@ -179,6 +179,8 @@ public sealed partial class LifeSimulator
             var levelsGained = 0;
             var pointsFromLevels = 0;
             int? maxLevelAt = null, attributesFullAt = null;
+            // The profile's summary compares the first and the last finished lives, so these keep their order.
+            var stepsInOrder = new List<int>();
             for (var i = 0; i < _options.Lives; i++)
             {
                 var capped = AttributesFull(life.Profile);
@@ -191,10 +193,11 @@ public sealed partial class LifeSimulator
                 pointsFromLevels = Saturating.Add(pointsFromLevels, points);
                 if (maxLevelAt == null && life.Profile.Level >= _tables.MaxLevel) maxLevelAt = i + 1;
                 if (attributesFullAt == null && AttributesFull(life.Profile)) attributesFullAt = i + 1;
+                if (ending != null) stepsInOrder.Add(life.Steps);
                 LifeDone();
             }
             AddDraws(report, draws);
-            report.Profile = Summarise(life, report, levelsGained, pointsFromLevels, attributeSumFirst) with
+            report.Profile = Summarise(life, stepsInOrder, levelsGained, pointsFromLevels, attributeSumFirst) with
             {
                 MaxLevelAfterLife = maxLevelAt,
                 AttributesFullAfterLife = attributesFullAt,
@@ -300,17 +303,18 @@ public sealed partial class LifeSimulator
         }
     }
 
-    private SimulationReport.ProfileSummary Summarise(HeadlessLife life, SimulationReport report, int levelsGained, int pointsFromLevels, int attributeSumFirst)
+    /// <param name="steps">Steps of each finished life, in life order.</param>
+    private SimulationReport.ProfileSummary Summarise(HeadlessLife life, List<int> steps, int levelsGained, int pointsFromLevels, int attributeSumFirst)
     {
         var profile = life.Profile;
-        var tenth = Math.Max(1, report.Steps.Count / 10);
+        var tenth = Math.Max(1, steps.Count / 10);
         var attributes = profile.Attributes!.ToDictionary(a => a.Key, a => a.Value.Value);
         var fromAchievements = Saturating.Sum(life.Unlocked, a => a.EffectValue);
         return new SimulationReport.ProfileSummary(
             profile.Level, _tables.MaxLevel, profile.ExperienceValue, profile.AvailableAgnPtValue, levelsGained, pointsFromLevels,
             fromAchievements, attributes,
-            report.Steps.Count == 0 ? 0 : report.Steps.Take(tenth).Average(),
-            report.Steps.Count == 0 ? 0 : report.Steps.Skip(report.Steps.Count - tenth).Average(),
+            steps.Count == 0 ? 0 : steps.Take(tenth).Average(),
+            steps.Count == 0 ? 0 : steps.Skip(steps.Count - tenth).Average(),
             attributeSumFirst, AttributeSum(profile));
     }
 

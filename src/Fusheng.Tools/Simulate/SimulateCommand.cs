@@ -95,14 +95,15 @@ public static class SimulateCommand
 
     internal readonly record struct Spread(int Min, double Mean, double Median, int P90, int Max);
 
-    internal static Spread SpreadOf(List<int> values)
+    internal static Spread SpreadOf(ValueCounts values)
     {
-        if (values.Count == 0) return default;
-        var sorted = values.Order().ToArray();
-        var n = sorted.Length;
-        var median = n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2.0;
-        var p90 = sorted[(int)Math.Ceiling(0.9 * n) - 1];
-        return new Spread(sorted[0], sorted.Average(), median, p90, sorted[^1]);
+        var n = values.Count;
+        if (n == 0) return default;
+        var sum = 0L;
+        foreach (var (value, count) in values.Ascending()) sum += (long)value * count;
+        var median = n % 2 == 1 ? values.AtRank(n / 2) : (values.AtRank(n / 2 - 1) + values.AtRank(n / 2)) / 2.0;
+        var p90 = values.AtRank((long)Math.Ceiling(0.9 * n) - 1);
+        return new Spread(values.AtRank(0), (double)sum / n, median, p90, values.AtRank(n - 1));
     }
 
     private static void WriteText(SimulationReport r, TextWriter o)

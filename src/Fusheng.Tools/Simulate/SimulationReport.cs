@@ -17,11 +17,11 @@ public sealed class SimulationReport
 
     private MeasuredLives? _lives;
 
-    /// <summary>Steps per finished life (the ending step included).</summary>
-    public List<int> Steps { get; } = new();
+    /// <summary>Steps per finished life (the ending step included), counted by value.</summary>
+    public ValueCounts Steps { get; } = new();
 
-    /// <summary>Weeks lived per finished life: the final week minus the starting week.</summary>
-    public List<int> Weeks { get; } = new();
+    /// <summary>Weeks lived per finished life (the final week minus the starting week), counted by value.</summary>
+    public ValueCounts Weeks { get; } = new();
 
     /// <summary>Ending event id → lives that ended on it.</summary>
     public SortedDictionary<int, int> Endings { get; } = new();
@@ -64,8 +64,8 @@ public sealed class SimulationReport
 
     /// <summary>
     /// Adds a worker's partial report of the lives that follow those already here. Merging the
-    /// parts in the order of their lives gives the report one worker would have made: lists are
-    /// appended, counts summed, and the first example of a logged error is the earliest life's.
+    /// parts in the order of their lives gives the report one worker would have made: counts are
+    /// summed, traced lives appended, and the first example of a logged error is the earliest life's.
     /// </summary>
     public void Absorb(SimulationReport part)
     {

@@ -181,4 +181,26 @@ public class SimulateTests
         else if (!capped) Assert.Equal(points, spent);
         else Assert.True(spent <= points);
     }
+
+    [Theory]
+    [InlineData(new[] { 7 })]
+    [InlineData(new[] { 5, 1 })]
+    [InlineData(new[] { 3, 9, 3, 1, 9 })]
+    [InlineData(new[] { 4, 4, 4, 4, 2, 8, 8, 1, 100, 4 })]
+    [InlineData(new[] { 10, 20, 30, 40, 50, 60, 70, 80, 90, 100, 110 })]
+    public void The_spread_of_counted_values_is_that_of_the_values_sorted(int[] values)
+    {
+        // Counted in two parts, as the workers' reports are merged.
+        var counts = new ValueCounts();
+        var rest = new ValueCounts();
+        for (var i = 0; i < values.Length; i++) (i % 2 == 0 ? counts : rest).Add(values[i]);
+        counts.AddRange(rest);
+
+        var sorted = values.Order().ToArray();
+        var n = sorted.Length;
+        var median = n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2.0;
+        var expected = new SimulateCommand.Spread(sorted[0], sorted.Average(), median, sorted[(int)Math.Ceiling(0.9 * n) - 1], sorted[^1]);
+        Assert.Equal(expected, SimulateCommand.SpreadOf(counts));
+        Assert.Equal(n, counts.Count);
+    }
 }
