@@ -31,6 +31,7 @@ public sealed class NodeRenderer : IDisposable
     private readonly GameFont _font;
     private readonly SpriteTextures? _sprites;
     private readonly List<Scene> _scenes = [];
+    private readonly System.Text.StringBuilder _lineText = new();
     private readonly Vector2[] _fan = new Vector2[8];
     private Matrix3x2 _canvasToWindow;
     private float _scale;
@@ -655,8 +656,7 @@ public sealed class NodeRenderer : IDisposable
                 y = MathF.Round(y);
             }
 
-            font.DrawText(_batch, line.Text, new XnaVector2(x, y), color, 0f, XnaVector2.Zero, scale, 0f, 0f, 0f,
-                TextStyle.None, FontSystemEffect.None, 0);
+            DrawLine(font, line, new XnaVector2(x, y), color, scale);
             if (boldOffset > 0f)
             {
                 // The font has one weight: bold is the same glyphs laid again a little to the
@@ -667,11 +667,26 @@ public sealed class NodeRenderer : IDisposable
                 var step = boldOffset / passes * MathF.Sign(scale.X);
                 for (var p = 1; p <= passes; p++)
                 {
-                    font.DrawText(_batch, line.Text, new XnaVector2(x + p * step, y), color, 0f, XnaVector2.Zero,
-                        scale, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+                    DrawLine(font, line, new XnaVector2(x + p * step, y), color, scale);
                 }
             }
         }
+    }
+
+    // A line that is only part of its label's text is drawn from a reused buffer, so a frame
+    // draws its wrapped text without making a string per line.
+    private void DrawLine(SpriteFontBase font, in TextLine line, XnaVector2 at, XnaColor color, XnaVector2 scale)
+    {
+        if (line.IsWholeText)
+        {
+            font.DrawText(_batch, line.Source, at, color, 0f, XnaVector2.Zero, scale, 0f, 0f, 0f,
+                TextStyle.None, FontSystemEffect.None, 0);
+            return;
+        }
+
+        _lineText.Clear().Append(line.Chars);
+        font.DrawText(_batch, _lineText, at, color, 0f, XnaVector2.Zero, scale, 0f, 0f, 0f,
+            TextStyle.None, FontSystemEffect.None, 0);
     }
 
     public void Dispose()

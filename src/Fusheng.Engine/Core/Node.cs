@@ -23,11 +23,20 @@ public sealed class Node
     private Vector3 _localScale = Vector3.One;
     private float _localRotationY;
 
-    // Layout cache. LayoutVersion moves on every change of this node's rectangle or of any
-    // ancestor's, so readers (the renderer, raycasts) can cache per node without walking the tree.
+    // Layout cache. LayoutVersion moves on every change of any node's rectangle, so readers (the
+    // renderer, raycasts) can cache per node without walking the tree. Beside it each node counts
+    // the changes of its own placement (_ownChanges) and of what it worked out (_resultChanges):
+    // once the version moved, a node whose own placement and whose parent's result are as they
+    // were at its last computation only takes the new version, so a change in one corner of the
+    // tree costs the rest a comparison, not a new transform.
     private int _layoutStamp = -1;
     private Matrix3x2 _worldMatrix = Matrix3x2.Identity;
     private Vector2 _size;
+    private int _ownChanges;
+    private int _resultChanges;
+    private int _seenOwnChanges = -1;
+    private int _seenParentResult;
+    private Vector2 _seenParentSize;
     private readonly LayoutClock _clock;
 
     // Change tracking for the layout pass (LayoutSystem). LayoutChangedAt is the layout tick of the
@@ -176,7 +185,11 @@ public sealed class Node
     public bool ContainsCanvasPoint(Vector2 canvasPoint) =>
         TryCanvasToLocal(canvasPoint, out var p) && p.X >= 0 && p.Y >= 0 && p.X <= Size.X && p.Y <= Size.Y;
 
-    private void Touch() => _clock.Version++;
+    private void Touch()
+    {
+        _ownChanges++;
+        _clock.Version++;
+    }
 
     /// <summary>Makes every node recompute its rectangle (the canvas it lays out in changed).</summary>
     internal static void InvalidateLayout() => EngineContext.Current.Layout.Version++;
@@ -226,15 +239,28 @@ public sealed class Node
 
         Vector2 parentSize;
         Matrix3x2 parentMatrix;
-        if (Parent is not null)
+        int parentResult;
+        var parent = Parent;
+        if (parent is not null)
         {
-            parentSize = Parent.Size;
-            parentMatrix = Parent.WorldMatrix;
+            parent.EnsureLayout();
+            parentSize = parent._size;
+            parentMatrix = parent._worldMatrix;
+            parentResult = parent._resultChanges;
         }
         else
         {
             parentSize = Scene?.CanvasSize ?? Canvas.ReferenceSize;
             parentMatrix = Matrix3x2.Identity;
+            parentResult = 0;
+        }
+
+        // A new parent, scene or placement is an own change (Touch); a parent that moved or
+        // resized has a new result; a root's parent is the canvas, compared by its size.
+        if (_seenOwnChanges == _ownChanges && _seenParentResult == parentResult && _seenParentSize == parentSize)
+        {
+            _layoutStamp = _clock.Version;
+            return;
         }
 
         var size = (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
@@ -243,8 +269,17 @@ public sealed class Node
         var local = Matrix3x2.CreateTranslation(-_pivot * size)
                     * Matrix3x2.CreateScale(_localScale.X * squash, _localScale.Y)
                     * Matrix3x2.CreateTranslation(pivotPos);
-        _size = size;
-        _worldMatrix = local * parentMatrix;
+        var world = local * parentMatrix;
+        if (size != _size || world != _worldMatrix || _seenOwnChanges < 0)
+        {
+            _size = size;
+            _worldMatrix = world;
+            _resultChanges++;
+        }
+
+        _seenOwnChanges = _ownChanges;
+        _seenParentResult = parentResult;
+        _seenParentSize = parentSize;
         _layoutStamp = _clock.Version;
     }
 
@@ -308,8 +343,16 @@ public sealed class Node
     {
         if (Parent is not null)
         {
-            Parent._children.Remove(this);
-            Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+            var siblings = Parent._children;
+            var at = IndexAmongSiblings();
+            var to = Math.Clamp(index, 0, siblings.Count - 1);
+            if (at == to)
+            {
+                return;
+            }
+
+            siblings.RemoveAt(at);
+            siblings.Insert(to, this);
             MarkLayoutChanged();
         }
         else
@@ -645,7 +688,7 @@ public sealed class Node
     {
         if (Parent is not null)
         {
-            Parent._children.Remove(this);
+            Parent._children.RemoveAt(IndexAmongSiblings());
             Parent = null;
         }
         else
@@ -742,6 +785,22 @@ public sealed class Node
             Array.Clear(children, 0, childCount);
             ArrayPool<Node>.Shared.Return(children);
         }
+    }
+
+    // Searched from the end: a node taken back from a pool or a list's holder is usually the one
+    // put there last, so a holder of a thousand idle nodes hands one out without a long search.
+    private int IndexAmongSiblings()
+    {
+        var siblings = Parent!._children;
+        for (var i = siblings.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(siblings[i], this))
+            {
+                return i;
+            }
+        }
+
+        throw new InvalidOperationException($"Node '{Name}' is missing from its parent's children.");
     }
 
     public override string ToString() => Name;

@@ -35,6 +35,7 @@ public sealed class Label : Graphic
     private float _measuredFontSize;
     private float _measuredSpacing;
     private float _measuredWidth = float.NaN;
+    private float _measuredMaxWidth = float.NaN;
     private bool _measuredWrap;
     private ITextMeasurer? _measuredMeasurer;
     private float _measuredHeight;
@@ -171,6 +172,7 @@ public sealed class Label : Graphic
         _measuredFontSize = _fontSize;
         _measuredSpacing = _lineSpacing;
         _measuredWidth = width;
+        _measuredMaxWidth = maxWidth;
         _measuredWrap = Wrap;
         _measuredMeasurer = m;
         return _measuredHeight;
@@ -194,7 +196,21 @@ public sealed class Label : Graphic
 
     private void Build(ITextMeasurer m, Vector2 size, float maxWidth)
     {
-        TextWrapper.Wrap(_text, _fontSize, maxWidth, m, _ranges);
+        // A text just measured at this width (a list sizing its new row) is broken once, not twice.
+        if (ReferenceEquals(_measuredText, _text) && _measuredFontSize == _fontSize && _measuredMaxWidth == maxWidth
+            && ReferenceEquals(_measuredMeasurer, m))
+        {
+            _ranges.Clear();
+            for (var i = 0; i < _measureRanges.Count; i++)
+            {
+                _ranges.Add(_measureRanges[i]);
+            }
+        }
+        else
+        {
+            TextWrapper.Wrap(_text, _fontSize, maxWidth, m, _ranges);
+        }
+
         var layout = _layout;
         var lineHeight = m.LineHeight(_fontSize);
         var advance = lineHeight * _lineSpacing;
@@ -214,15 +230,14 @@ public sealed class Label : Graphic
         for (var i = 0; i < count; i++)
         {
             var (start, length) = _ranges[i];
-            var text = start == 0 && length == _text.Length ? _text : _text.Substring(start, length);
-            var width = m.MeasureWidth(text, _fontSize);
+            var width = m.MeasureWidth(_text.AsSpan(start, length), _fontSize);
             var x = column switch
             {
                 0 => 0f,
                 1 => (size.X - width) * 0.5f,
                 _ => size.X - width,
             };
-            layout.LineList.Add(new TextLine(text, start, length, width, new Vector2(x, top + i * advance)));
+            layout.LineList.Add(new TextLine(_text, start, length, width, new Vector2(x, top + i * advance)));
             widest = MathF.Max(widest, width);
         }
 

@@ -2,8 +2,18 @@ using System.Numerics;
 
 namespace Fusheng.Engine;
 
-/// <summary>One laid-out line of a label.</summary>
-public readonly record struct TextLine(string Text, int Start, int Length, float Width, Vector2 Offset);
+/// <summary>One laid-out line of a label: <see cref="Length"/> characters of the label's text <see cref="Source"/> from <see cref="Start"/>.</summary>
+public readonly record struct TextLine(string Source, int Start, int Length, float Width, Vector2 Offset)
+{
+    /// <summary>The line's characters, read in place (what a renderer draws every frame).</summary>
+    public ReadOnlySpan<char> Chars => Source.AsSpan(Start, Length);
+
+    /// <summary>Whether the line is the label's whole text.</summary>
+    public bool IsWholeText => Start == 0 && Length == Source.Length;
+
+    /// <summary>The line as a string of its own: a copy unless it is the whole text, so not for every frame.</summary>
+    public string Text => IsWholeText ? Source : Source.Substring(Start, Length);
+}
 
 /// <summary>
 /// A label's text broken into lines and placed for its alignment. Owned by the label and

@@ -291,7 +291,26 @@ public class LayoutReuseTests
                 {
                     Assert.Fail($"{when}: {a.Path} kept {a.AnchoredPosition} {a.SizeDelta}, afresh {b.AnchoredPosition} {b.SizeDelta}");
                 }
+
+                // Each node keeps its canvas rectangle until its own placement or its parent's
+                // changes: what it reads must be what the chain of rectangles gives now.
+                var (corner, size) = OnCanvas(a);
+                var topLeft = Vector2.Min(corner, corner + size);
+                var kept = a.GetWorldRect();
+                if (Vector2.Distance(new Vector2(kept.X, kept.Y), topLeft) > 1e-3f || Vector2.Distance(new Vector2(kept.Width, kept.Height), Vector2.Abs(size)) > 1e-3f)
+                {
+                    Assert.Fail($"{when}: {a.Path} reads {kept} on the canvas, its rectangles give {topLeft} {size}");
+                }
             }
+        }
+
+        // Unscaled and unturned, as the trees here are: the corner at the rectangle's origin and its size on the canvas.
+        private static (Vector2 Corner, Vector2 Size) OnCanvas(Node n)
+        {
+            var (parentCorner, parentSize) = n.Parent is null ? (Vector2.Zero, n.Scene?.CanvasSize ?? Canvas.ReferenceSize) : OnCanvas(n.Parent);
+            var size = (n.AnchorMax - n.AnchorMin) * parentSize + n.SizeDelta;
+            var pivot = Vector2.Lerp(n.AnchorMin, n.AnchorMax, n.Pivot) * parentSize + n.AnchoredPosition;
+            return (parentCorner + pivot - n.Pivot * size, size);
         }
     }
 

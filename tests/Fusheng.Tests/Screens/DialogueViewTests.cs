@@ -213,6 +213,9 @@ public sealed class DialogueViewTests : IDisposable
             var on = journal.Shows.Count(e => e.Node.ActiveSelf);
             Assert.Equal(journal.ActiveCount, on);
             Assert.InRange(on, 1, 40);
+            // The entries switched off wait on a hidden shelf: whatever walks the content (the
+            // renderer, the raycasts) meets only the entries near the view, however long the life.
+            Assert.InRange(journal._contentRect!.Children.Count, on, on + 1);
             foreach (var entry in journal.Shows)
             {
                 var r = entry.Rect.GetWorldRect();
@@ -235,6 +238,9 @@ public sealed class DialogueViewTests : IDisposable
         _stage.Play.WaitUntil(() => hidden.IsCompleted, "the journal to close");
         _stage.BeginLife();
         Assert.True(Assert.Single(journal.Shows).Node.ActiveSelf);
+        var idle = journal.Node.Children.Single(c => c.Name == nameof(DialogueItem) + "Childs");
+        Assert.False(idle.ActiveSelf);
+        Assert.True(idle.Children.Count >= 300);
     }
 
     [Fact]

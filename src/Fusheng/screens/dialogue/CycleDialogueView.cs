@@ -49,6 +49,8 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
     protected override void Awake()
     {
         base.Awake();
+        // Idle entries wait under a hidden holder, so nothing that walks the tree visits them.
+        _ChildAnchor?.SetActive(false);
         _contentSizeHeight = _spacingTop + _spacingBottom;
     }
 
@@ -62,18 +64,24 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
     /// <summary>Adds the entry of an event met in <paramref name="week"/>.</summary>
     public DialogueItem AddNewOne(int week, EffectEvent data)
     {
-        var content = Content;
         var item = GetChild();
-        item.Node.SetParent(content);
-        item.Node.SetAsLastSibling();
+        // The new entry joins the entries switched on when they end just above it; otherwise it
+        // waits on the shelf and the culling below decides.
+        var on = _endOn == _shows.Count;
+        if (on)
+        {
+            item.Node.SetParent(Content);
+            _endOn++;
+        }
+        else
+        {
+            SwitchOff(item);
+        }
+
         item.UpdateShowData(week, data);
         UpdateContent(item);
         if (_shows.Count > 0) _shows[^1].SetNewest(false, _newestInk, _olderInk);
         item.SetNewest(true, _newestInk, _olderInk);
-        // The new entry joins the entries switched on when they end just above it; otherwise the
-        // culling below decides.
-        if (_endOn == _shows.Count) _endOn++;
-        else item.Node.SetActive(false);
         _shows.Add(item);
         _scrollRect?.ScrollToBottom();
         CullToView();
@@ -103,9 +111,10 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
     /// <summary>Every entry back to the pool, the list at its top.</summary>
     public void ResetContent()
     {
-        foreach (var item in _shows)
+        // Newest first: each is then the last child of the holder it leaves.
+        for (var i = _shows.Count - 1; i >= 0; i--)
         {
-            BackPool(item);
+            BackPool(_shows[i]);
         }
 
         _shows.Clear();
@@ -205,16 +214,47 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
 
         for (var i = _firstOn; i < _endOn; i++)
         {
-            if (i < first || i >= end) _shows[i].Node.SetActive(false);
+            if (i < first || i >= end) SwitchOff(_shows[i]);
         }
 
         for (var i = first; i < end; i++)
         {
-            if (i < _firstOn || i >= _endOn) _shows[i].Node.SetActive(true);
+            if (i < _firstOn || i >= _endOn) SwitchOn(_shows[i]);
         }
 
         _firstOn = first;
         _endOn = end;
+    }
+
+    // An entry switched off leaves the content for the shelf: a hidden child of the content with
+    // the content's own rectangle, so the entry keeps its place on the canvas while the content
+    // itself holds only the few entries near the view. A long life then costs whatever walks the
+    // tree (the renderer, raycasts, the layout) no more than a short one.
+    private void SwitchOff(DialogueItem item)
+    {
+        item.Node.SetActive(false);
+        item.Node.SetParent(Shelf);
+    }
+
+    private void SwitchOn(DialogueItem item)
+    {
+        item.Node.SetParent(Content);
+        item.Node.SetActive(true);
+    }
+
+    private Node? _shelf;
+
+    private Node Shelf
+    {
+        get
+        {
+            if (_shelf is { IsDestroyed: false }) return _shelf;
+            _shelf = new Node("Shelf");
+            _shelf.SetParent(Content, 0);
+            _shelf.Stretch();
+            _shelf.SetActive(false);
+            return _shelf;
+        }
     }
 
     private static float Top(DialogueItem item) => item.Rect.AnchoredPosition.Y - item.Height / 2f;
