@@ -1,3 +1,5 @@
+using Fusheng.Testing;
+
 namespace Fusheng.Tools.Tests;
 
 /// <summary>The small content folders under tests/fixtures/tools, copied beside the test binary.</summary>
@@ -25,7 +27,7 @@ internal static class Fixtures
     /// <summary>Copies the valid fixture into <paramref name="into"/> so a test may change it.</summary>
     public static string CopyValid(TempFolder into, string name = "content")
     {
-        var target = into[name];
+        var target = into.File(name);
         foreach (var file in Directory.EnumerateFiles(Valid, "*", SearchOption.AllDirectories))
         {
             var to = Path.Combine(target, Path.GetRelativePath(Valid, file));

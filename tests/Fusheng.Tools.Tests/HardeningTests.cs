@@ -86,10 +86,10 @@ public class HardeningTests
     {
         if (OperatingSystem.IsWindows()) return;
         using var temp = new TempFolder();
-        var output = temp["out"];
+        var output = temp.File("out");
         Directory.CreateDirectory(output);
         var bundle = Path.Combine(output, "gamedata");
-        var victim = temp["victim.txt"];
+        var victim = temp.File("victim.txt");
         File.WriteAllText(victim, "keep me");
         if (kind == "link") File.CreateSymbolicLink(bundle, victim);
         else FileNodes.MakeFifo(bundle);

@@ -1,4 +1,4 @@
-using Fusheng.Engine.Tests.Storage;
+using Fusheng.Testing;
 
 namespace Fusheng.Engine.Tests.Content;
 

@@ -1,4 +1,3 @@
-using Fusheng.Engine.Tests.Storage;
 using Fusheng.Testing;
 
 namespace Fusheng.Engine.Tests.Logging;

@@ -1,3 +1,5 @@
+using Fusheng.Testing;
+
 namespace Fusheng.Engine.Tests.Storage;
 
 /// <summary>Tests that change the process's environment variables: they run alone, after the others.</summary>

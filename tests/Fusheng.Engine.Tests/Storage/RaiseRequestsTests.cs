@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Fusheng.Testing;
 
 namespace Fusheng.Engine.Tests.Storage;
 

@@ -1,3 +1,5 @@
+using Fusheng.Testing;
+
 namespace Fusheng.Engine.Tests.Storage;
 
 public class SaveFileTests

@@ -91,7 +91,7 @@ public class WebRequestTests
     [Fact]
     public async Task A_file_address_reads_the_local_file()
     {
-        using var dir = new Storage.TempFolder();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File("gamedata"), "bytes");
 
         var found = await WebRequest.GetAsync(new Uri(dir.File("gamedata")).AbsoluteUri);

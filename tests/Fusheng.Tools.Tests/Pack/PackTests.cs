@@ -1,5 +1,6 @@
 using System.Text;
 using Fusheng.Engine;
+using Fusheng.Testing;
 
 namespace Fusheng.Tools.Tests.Pack;
 
@@ -14,22 +15,22 @@ public class PackTests
     public void Pack_writes_bundles_whose_assets_and_manifest_read_back()
     {
         using var temp = new TempFolder();
-        var run = ToolRun.Of("pack", Fixtures.Valid, "--out", temp["out"]);
+        var run = ToolRun.Of("pack", Fixtures.Valid, "--out", temp.File("out"));
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        using (var gamedata = ContentBundle.Open(temp["out/gamedata"]))
+        using (var gamedata = ContentBundle.Open(temp.File("out/gamedata")))
         {
             Assert.Equal(TableNames.Order(StringComparer.Ordinal), gamedata.AssetNames);
             foreach (var name in TableNames)
                 Assert.Equal(File.ReadAllText(Path.Combine(Fixtures.Valid, "gamedata", name + ".json")), gamedata.LoadText(name));
         }
-        using (var addata = ContentBundle.Open(temp["out/addata"]))
+        using (var addata = ContentBundle.Open(temp.File("out/addata")))
             Assert.Equal(["App_ad_id"], addata.AssetNames);
 
-        var manifest = BundleManifest.Load(temp["out/AssetBundles"]);
+        var manifest = BundleManifest.Load(temp.File("out/AssetBundles"));
         Assert.Equal(["gamedata", "addata"], manifest.BundleNames);
         foreach (var name in manifest.BundleNames)
-            Assert.Equal(Hash128.ComputeFile(temp["out/" + name]), manifest.GetHash(name));
+            Assert.Equal(Hash128.ComputeFile(temp.File("out/" + name)), manifest.GetHash(name));
     }
 
     [Fact]
@@ -43,14 +44,14 @@ public class PackTests
             File.WriteAllText(file, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         }
 
-        Assert.Equal(0, ToolRun.Of("pack", Fixtures.Valid, "--out", temp["a"]).ExitCode);
-        Assert.Equal(0, ToolRun.Of("pack", Fixtures.Valid, "--out", temp["b"]).ExitCode);
-        Assert.Equal(0, ToolRun.Of("pack", crlf, "--out", temp["c"]).ExitCode);
+        Assert.Equal(0, ToolRun.Of("pack", Fixtures.Valid, "--out", temp.File("a")).ExitCode);
+        Assert.Equal(0, ToolRun.Of("pack", Fixtures.Valid, "--out", temp.File("b")).ExitCode);
+        Assert.Equal(0, ToolRun.Of("pack", crlf, "--out", temp.File("c")).ExitCode);
         foreach (var name in new[] { "gamedata", "addata", "AssetBundles" })
         {
-            var a = File.ReadAllBytes(temp["a/" + name]);
-            Assert.Equal(a, File.ReadAllBytes(temp["b/" + name]));
-            Assert.Equal(a, File.ReadAllBytes(temp["c/" + name]));
+            var a = File.ReadAllBytes(temp.File("a/" + name));
+            Assert.Equal(a, File.ReadAllBytes(temp.File("b/" + name)));
+            Assert.Equal(a, File.ReadAllBytes(temp.File("c/" + name)));
         }
     }
 
@@ -59,14 +60,14 @@ public class PackTests
     {
         using var temp = new TempFolder();
         var content = Fixtures.CopyValid(temp);
-        Assert.Equal(0, ToolRun.Of("pack", content, "--out", temp["before"]).ExitCode);
+        Assert.Equal(0, ToolRun.Of("pack", content, "--out", temp.File("before")).ExitCode);
 
         var levels = Path.Combine(content, "gamedata", "Level_Data.json");
         File.WriteAllText(levels, File.ReadAllText(levels).Replace("\"EffectAttributeValue\": 2", "\"EffectAttributeValue\": 3"));
-        Assert.Equal(0, ToolRun.Of("pack", content, "--out", temp["after"]).ExitCode);
+        Assert.Equal(0, ToolRun.Of("pack", content, "--out", temp.File("after")).ExitCode);
 
-        var before = BundleManifest.Load(temp["before/AssetBundles"]);
-        var after = BundleManifest.Load(temp["after/AssetBundles"]);
+        var before = BundleManifest.Load(temp.File("before/AssetBundles"));
+        var after = BundleManifest.Load(temp.File("after/AssetBundles"));
         Assert.NotEqual(before.GetHash("gamedata"), after.GetHash("gamedata"));
         Assert.Equal(before.GetHash("addata"), after.GetHash("addata"));
     }
@@ -81,9 +82,9 @@ public class PackTests
         Directory.CreateDirectory(Path.Combine(content, "sprites", "card"));
         File.WriteAllBytes(Path.Combine(content, "sprites", "card", "gold.png"), [4, 5]);
 
-        Assert.Equal(0, ToolRun.Of("pack", content, "--out", temp["out"]).ExitCode);
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(temp["out/fonts/face.ttf"]));
-        Assert.Equal([4, 5], File.ReadAllBytes(temp["out/sprites/card/gold.png"]));
+        Assert.Equal(0, ToolRun.Of("pack", content, "--out", temp.File("out")).ExitCode);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(temp.File("out/fonts/face.ttf")));
+        Assert.Equal([4, 5], File.ReadAllBytes(temp.File("out/sprites/card/gold.png")));
     }
 
     public static TheoryData<string, string, string> BrokenContent => new()
@@ -105,10 +106,10 @@ public class PackTests
         if (change == "delete") File.Delete(path);
         else File.WriteAllText(path, change);
 
-        var run = ToolRun.Of("pack", content, "--out", temp["out"]);
+        var run = ToolRun.Of("pack", content, "--out", temp.File("out"));
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(named, run.Err);
-        Assert.False(File.Exists(temp["out/AssetBundles"]), "a failed pack must not leave a manifest behind");
+        Assert.False(File.Exists(temp.File("out/AssetBundles")), "a failed pack must not leave a manifest behind");
     }
 
     [Fact]

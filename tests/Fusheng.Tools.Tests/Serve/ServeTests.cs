@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Fusheng.Engine;
+using Fusheng.Testing;
 
 namespace Fusheng.Tools.Tests.Serve;
 
@@ -13,9 +14,9 @@ public class ServeTests
     public async Task Serve_answers_ranges_and_content_types_under_the_content_path_and_logs_each_request()
     {
         using var dir = new TempFolder();
-        File.WriteAllBytes(dir["gamedata"], Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
-        File.WriteAllText(dir["notes.json"], "{}");
-        File.WriteAllText(dir[".hidden"], "secret");
+        File.WriteAllBytes(dir.File("gamedata"), Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
+        File.WriteAllText(dir.File("notes.json"), "{}");
+        File.WriteAllText(dir.File(".hidden"), "secret");
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(dir.Path)!, "fusheng-outside.txt"), "outside");
         var log = new StringWriter();
         await using var server = await ContentServer.StartAsync(new ContentServerOptions(dir.Path) { Port = 0 }, log);
@@ -50,7 +51,7 @@ public class ServeTests
     public async Task A_throttled_server_lets_a_download_run_slowly()
     {
         using var dir = new TempFolder();
-        File.WriteAllBytes(dir["gamedata"], new byte[8 * 1024]);
+        File.WriteAllBytes(dir.File("gamedata"), new byte[8 * 1024]);
         await using var server = await ContentServer.StartAsync(new ContentServerOptions(dir.Path) { Port = 0, BytesPerSecond = 16 * 1024 }, TextWriter.Null);
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -72,7 +73,7 @@ public class ServeTests
         Assert.Equal(ExitCodes.BadInput, host.ExitCode);
         Assert.Contains("IP address", host.Err);
 
-        Assert.Equal(ExitCodes.Ok, ToolRun.Of("keygen", "--out", dir["sub/signing.key"]).ExitCode);
+        Assert.Equal(ExitCodes.Ok, ToolRun.Of("keygen", "--out", dir.File("sub/signing.key")).ExitCode);
         var key = ToolRun.Of("serve", dir.Path, "--port", "0");
         Assert.Equal(ExitCodes.BadInput, key.ExitCode);
         Assert.Contains("is a private key", key.Err);
@@ -82,7 +83,7 @@ public class ServeTests
     public void Keygen_and_pack_sign_make_a_manifest_signature_the_public_key_verifies()
     {
         using var dir = new TempFolder();
-        var key = dir["keys/release.key"];
+        var key = dir.File("keys/release.key");
 
         var made = ToolRun.Of("keygen", "--out", key);
         Assert.Equal(ExitCodes.Ok, made.ExitCode);
@@ -92,15 +93,15 @@ public class ServeTests
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
         Assert.Equal(ExitCodes.BadInput, ToolRun.Of("keygen", "--out", key).ExitCode); // never overwritten
 
-        var packed = ToolRun.Of("pack", Fixtures.Valid, "--out", dir["out"], "--sign", key, "--manifest-version", "12", "--quiet");
+        var packed = ToolRun.Of("pack", Fixtures.Valid, "--out", dir.File("out"), "--sign", key, "--manifest-version", "12", "--quiet");
         Assert.Equal(ExitCodes.Ok, packed.ExitCode);
-        var signature = ManifestSignature.Parse(File.ReadAllBytes(dir["out/AssetBundles.sig"]));
+        var signature = ManifestSignature.Parse(File.ReadAllBytes(dir.File("out/AssetBundles.sig")));
         Assert.Equal(12, signature.Version);
-        Assert.True(signature.Verify(File.ReadAllBytes(dir["out/AssetBundles"]), publicKey));
+        Assert.True(signature.Verify(File.ReadAllBytes(dir.File("out/AssetBundles")), publicKey));
         Assert.False(signature.Verify([1, 2, 3], publicKey));
 
-        File.WriteAllText(dir["not-a-key"], "hello");
-        var bad = ToolRun.Of("pack", Fixtures.Valid, "--out", dir["out2"], "--sign", dir["not-a-key"]);
+        File.WriteAllText(dir.File("not-a-key"), "hello");
+        var bad = ToolRun.Of("pack", Fixtures.Valid, "--out", dir.File("out2"), "--sign", dir.File("not-a-key"));
         Assert.Equal(ExitCodes.BadInput, bad.ExitCode);
         Assert.Contains("not an ECDSA P-256 private key", bad.Err);
     }

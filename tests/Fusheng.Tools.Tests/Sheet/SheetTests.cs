@@ -1,4 +1,5 @@
 using Fusheng.Engine;
+using Fusheng.Testing;
 using MiniExcelLibs;
 
 namespace Fusheng.Tools.Tests.Sheet;
@@ -19,15 +20,15 @@ public class SheetTests
         foreach (var content in new[] { shipped, Fixtures.Valid })
         {
             using var temp = new TempFolder();
-            var export = ToolRun.Of("sheet", "export", content, "--out", temp["content.xlsx"]);
+            var export = ToolRun.Of("sheet", "export", content, "--out", temp.File("content.xlsx"));
             Assert.True(export.ExitCode == 0, export.ToString());
-            var import = ToolRun.Of("sheet", "import", temp["content.xlsx"], "--out", temp["back"]);
+            var import = ToolRun.Of("sheet", "import", temp.File("content.xlsx"), "--out", temp.File("back"));
             Assert.True(import.ExitCode == 0, import.ToString());
 
             var files = ContentFiles(content).ToList();
             Assert.Contains("gamedata/Event_Data.json", files);
             foreach (var file in files)
-                Assert.True(File.ReadAllBytes(Path.Combine(content, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(temp["back"], file))), $"{file} changed on the way");
+                Assert.True(File.ReadAllBytes(Path.Combine(content, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(temp.File("back"), file))), $"{file} changed on the way");
         }
     }
 
@@ -35,8 +36,8 @@ public class SheetTests
     public void Events_have_their_conditions_and_effects_as_columns_and_the_Chinese_text_as_it_is()
     {
         using var temp = new TempFolder();
-        Assert.Equal(0, ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp["content.xlsx"]).ExitCode);
-        var rows = MiniExcel.Query(temp["content.xlsx"], useHeaderRow: true, sheetName: "Event_Data").Cast<IDictionary<string, object?>>().ToList();
+        Assert.Equal(0, ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp.File("content.xlsx")).ExitCode);
+        var rows = MiniExcel.Query(temp.File("content.xlsx"), useHeaderRow: true, sheetName: "Event_Data").Cast<IDictionary<string, object?>>().ToList();
         var kinds = rows[0];
         foreach (var (column, kind) in new[]
                  {
@@ -49,7 +50,7 @@ public class SheetTests
         Assert.Equal("山贼拦路。", bandit["Dialogue"]);
         Assert.Equal("8, 9", bandit["DirectJumpEvents"]);
         Assert.Equal(false, bandit["EndCheck"]);
-        Assert.Equal(4, MiniExcel.GetSheetNames(temp["content.xlsx"]).IndexOf("Constants_Values"));
+        Assert.Equal(4, MiniExcel.GetSheetNames(temp.File("content.xlsx")).IndexOf("Constants_Values"));
     }
 
     public static TheoryData<string, Action<Dictionary<string, List<Dictionary<string, object?>>>>> Damage => new()
@@ -70,17 +71,17 @@ public class SheetTests
     public void A_damaged_workbook_is_reported_by_sheet_row_and_column_and_nothing_is_written(string problem, Action<Dictionary<string, List<Dictionary<string, object?>>>> damage)
     {
         using var temp = new TempFolder();
-        Assert.Equal(0, ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp["content.xlsx"]).ExitCode);
-        var book = ReadBook(temp["content.xlsx"]);
+        Assert.Equal(0, ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp.File("content.xlsx")).ExitCode);
+        var book = ReadBook(temp.File("content.xlsx"));
         damage(book);
         foreach (var name in new[] { "TimeEffect", "DirectJumpEvents" })
             problem = problem.Replace("{" + name + "}", SheetLayout.Letter(book["Event_Data"][0].Keys.ToList().IndexOf(name)));
-        MiniExcel.SaveAs(temp["damaged.xlsx"], book.ToDictionary(s => s.Key, s => (object)s.Value));
+        MiniExcel.SaveAs(temp.File("damaged.xlsx"), book.ToDictionary(s => s.Key, s => (object)s.Value));
 
-        var run = ToolRun.Of("sheet", "import", temp["damaged.xlsx"], "--out", temp["out"]);
+        var run = ToolRun.Of("sheet", "import", temp.File("damaged.xlsx"), "--out", temp.File("out"));
         Assert.True(run.ExitCode == 1 && run.Out.Contains(problem, StringComparison.Ordinal), $"wanted: {problem}\n{run}");
         Assert.Contains("nothing was written", run.Out);
-        Assert.False(Directory.Exists(temp["out"]), "a failed import wrote files");
+        Assert.False(Directory.Exists(temp.File("out")), "a failed import wrote files");
     }
 
     [Fact]
@@ -88,12 +89,12 @@ public class SheetTests
     {
         using var temp = new TempFolder();
         var content = Fixtures.CopyValid(temp);
-        Assert.Equal(0, ToolRun.Of("sheet", "export", content, "--out", temp["content.xlsx"]).ExitCode);
-        var book = ReadBook(temp["content.xlsx"]);
+        Assert.Equal(0, ToolRun.Of("sheet", "export", content, "--out", temp.File("content.xlsx")).ExitCode);
+        var book = ReadBook(temp.File("content.xlsx"));
         book["Event_Data"][1]["Dialogue"] = "你在村口晒了一下午太阳。";
-        MiniExcel.SaveAs(temp["edited.xlsx"], book.ToDictionary(s => s.Key, s => (object)s.Value));
+        MiniExcel.SaveAs(temp.File("edited.xlsx"), book.ToDictionary(s => s.Key, s => (object)s.Value));
 
-        var run = ToolRun.Of("sheet", "import", temp["edited.xlsx"], "--out", content);
+        var run = ToolRun.Of("sheet", "import", temp.File("edited.xlsx"), "--out", content);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("wrote " + Path.Combine(content, "gamedata", "Event_Data.json"), run.Out);
         Assert.Contains("unchanged " + Path.Combine(content, "gamedata", "Talent_Data.json"), run.Out);
@@ -105,22 +106,22 @@ public class SheetTests
     public void Bad_input_exits_2_and_an_export_keeps_a_workbook_it_would_replace()
     {
         using var temp = new TempFolder();
-        File.WriteAllText(temp["not.xlsx"], "this is no workbook");
-        var run = ToolRun.Of("sheet", "import", temp["not.xlsx"], "--out", temp["out"]);
+        File.WriteAllText(temp.File("not.xlsx"), "this is no workbook");
+        var run = ToolRun.Of("sheet", "import", temp.File("not.xlsx"), "--out", temp.File("out"));
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("not a workbook", run.Err);
-        Assert.Equal(2, ToolRun.Of("sheet", "import", temp["missing.xlsx"], "--out", temp["out"]).ExitCode);
-        Assert.Equal(0, ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp["content.xlsx"]).ExitCode);
-        run = ToolRun.Of("sheet", "import", temp["content.xlsx"], "--out", temp["not.xlsx"]);
+        Assert.Equal(2, ToolRun.Of("sheet", "import", temp.File("missing.xlsx"), "--out", temp.File("out")).ExitCode);
+        Assert.Equal(0, ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp.File("content.xlsx")).ExitCode);
+        run = ToolRun.Of("sheet", "import", temp.File("content.xlsx"), "--out", temp.File("not.xlsx"));
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("is a file, not a content folder", run.Err);
 
-        File.WriteAllText(temp["edits.xlsx"], "a writer's unsaved work");
-        run = ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp["edits.xlsx"]);
+        File.WriteAllText(temp.File("edits.xlsx"), "a writer's unsaved work");
+        run = ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp.File("edits.xlsx"));
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--force", run.Err);
-        Assert.Equal("a writer's unsaved work", File.ReadAllText(temp["edits.xlsx"]));
-        Assert.Equal(0, ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp["edits.xlsx"], "--force").ExitCode);
+        Assert.Equal("a writer's unsaved work", File.ReadAllText(temp.File("edits.xlsx")));
+        Assert.Equal(0, ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", temp.File("edits.xlsx"), "--force").ExitCode);
     }
 
     /// <summary>Each sheet as rows keyed by the column names; the first row is the kinds.</summary>

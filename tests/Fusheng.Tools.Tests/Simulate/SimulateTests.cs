@@ -1,6 +1,7 @@
 using Fusheng.Engine;
 using System.Text.Json.Nodes;
 using Fusheng.Core;
+using Fusheng.Testing;
 using static Fusheng.Tools.Tests.BrokenContent;
 
 namespace Fusheng.Tools.Tests.Simulate;

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Fusheng.Core;
 using Fusheng.Engine;
+using Fusheng.Testing;
 
 namespace Fusheng.Tools.Tests.Simulate;
 

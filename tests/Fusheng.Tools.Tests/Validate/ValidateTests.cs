@@ -1,5 +1,6 @@
 using Fusheng.Engine;
 using System.Text.Json.Nodes;
+using Fusheng.Testing;
 using static Fusheng.Tools.Tests.BrokenContent;
 
 namespace Fusheng.Tools.Tests.Validate;
@@ -156,9 +157,9 @@ public class ValidateTests
     public void A_packed_bundle_validates_like_its_source()
     {
         using var temp = new TempFolder();
-        Assert.Equal(0, ToolRun.Of("pack", Fixtures.Valid, "--out", temp["packed"]).ExitCode);
+        Assert.Equal(0, ToolRun.Of("pack", Fixtures.Valid, "--out", temp.File("packed")).ExitCode);
 
-        foreach (var path in new[] { temp["packed"], temp["packed/gamedata"] })
+        foreach (var path in new[] { temp.File("packed"), temp.File("packed/gamedata") })
         {
             var run = ToolRun.Of("validate", path);
             Assert.True(run.ExitCode == 0, run.ToString());
@@ -179,10 +180,10 @@ public class ValidateTests
         switch (kind)
         {
             case "missing-folder":
-                path = temp["nowhere"];
+                path = temp.File("nowhere");
                 break;
             case "empty-folder":
-                path = temp["empty"];
+                path = temp.File("empty");
                 Directory.CreateDirectory(path);
                 break;
             case "bad-json":
@@ -194,7 +195,7 @@ public class ValidateTests
                 File.Delete(Path.Combine(path, "gamedata", "Achievement_Data.json"));
                 break;
             default:
-                path = temp["gamedata"];
+                path = temp.File("gamedata");
                 File.WriteAllText(path, "this is not a zip archive");
                 break;
         }
