@@ -30,6 +30,32 @@ public abstract partial class AttributeChange : UIBase
     /// <summary>The row that shows an attribute, once the page has been shown.</summary>
     public AttributeChangeItem? RowOf(int id) => _attShowUIID.GetValueOrDefault(id);
 
+    private int _focus = -1;
+
+    /// <summary>The row the arrow keys work on (marked), or −1 before the first arrow key.</summary>
+    public int FocusedRow => _focus;
+
+    /// <summary>
+    /// The rows' keys, for the page's <c>Update</c>: Up and Down choose a row, Right spends a point
+    /// on it and Left takes one back (the first row until an arrow has chosen one).
+    /// <paramref name="keyDown"/> is how the page reads a key, which asks that the page is on top.
+    /// </summary>
+    protected void RowKeys(Func<UIBase, Key, bool> keyDown)
+    {
+        ArgumentNullException.ThrowIfNull(keyDown);
+        if (_items.Count == 0) return;
+        if (keyDown(this, Key.Down)) Focus(_focus + 1);
+        else if (keyDown(this, Key.Up)) Focus(_focus - 1);
+        else if (keyDown(this, Key.Right)) _items[Math.Max(_focus, 0)].Add();
+        else if (keyDown(this, Key.Left)) _items[Math.Max(_focus, 0)].Reduce();
+    }
+
+    private void Focus(int row)
+    {
+        _focus = (row % _items.Count + _items.Count) % _items.Count;
+        for (var i = 0; i < _items.Count; i++) _items[i].SetFocused(i == _focus);
+    }
+
     protected override void Awake()
     {
         base.Awake();

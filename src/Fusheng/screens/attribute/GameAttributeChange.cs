@@ -60,21 +60,7 @@ public sealed class GameAttributeChange : AttributeChange
             return;
         }
 
-        if (PageKeys.Down(this, Key.Down)) Focus(_focus + 1);
-        else if (PageKeys.Down(this, Key.Up)) Focus(_focus - 1);
-        else if (PageKeys.Down(this, Key.Right)) _items[Math.Max(_focus, 0)].Add();
-        else if (PageKeys.Down(this, Key.Left)) _items[Math.Max(_focus, 0)].Reduce();
-    }
-
-    private int _focus = -1;
-
-    /// <summary>The row the keys work on (marked), or −1 before the first arrow key.</summary>
-    public int FocusedRow => _focus;
-
-    private void Focus(int row)
-    {
-        _focus = (row % _items.Count + _items.Count) % _items.Count;
-        for (var i = 0; i < _items.Count; i++) _items[i].SetFocused(i == _focus);
+        RowKeys(PageKeys.Down);
     }
 
     /// <summary>Spreads this life's points at random: charm first, stamina takes what is left.</summary>
