@@ -104,6 +104,64 @@ public sealed class LifeInTheGameTests : IDisposable
     }
 
     [Fact]
+    public void Esc_takes_the_talent_and_attribute_pages_back_to_the_menu_and_opens_the_settings_during_a_life()
+    {
+        var play = _game.Play;
+        var menu = _game.Page<MainMenu>();
+        var talents = _game.Page<TalentSelect>();
+        var points = _game.Page<GameAttributeChange>();
+        void ToTalents()
+        {
+            play.WaitUntil(() => menu.IsShowing && menu.CanvasGroup.Interactable && !talents.IsShowing, "the menu");
+            play.Key(Key.Enter);
+            play.WaitUntil(() => talents.IsShowing && talents.CanvasGroup.Interactable, "the talent page");
+        }
+
+        void ToPoints()
+        {
+            ToTalents();
+            foreach (var key in new[] { Key.D1, Key.D2, Key.D3 })
+            {
+                play.Key(key);
+                play.Seconds(0.4f);
+                play.Key(key);
+            }
+
+            play.Key(Key.Enter);
+            play.WaitUntil(() => points.IsShowing && points.CanvasGroup.Interactable, "the attribute page");
+        }
+
+        ToTalents();
+        play.Key(Key.Escape);
+        play.WaitUntil(() => menu.IsShowing && !talents.IsShowing, "Esc to go back from the talents");
+
+        ToPoints();
+        play.Key(Key.Escape);
+        play.WaitUntil(() => menu.IsShowing && !points.IsShowing, "Esc to go back from the points");
+
+        ToPoints();
+        play.Key(Key.R);
+        play.Key(Key.Enter);
+        var dia = _game.Page<ShowDia>();
+        play.WaitUntil(() => dia.IsShowing && dia.CanvasGroup.Interactable, "the journal");
+        var settings = _game.Page<GameSet>();
+        var events = PlayerManager.Instance.Player!.Events.Count;
+        play.Key(Key.Escape);
+        play.WaitUntil(() => settings.IsShowing && settings.CanvasGroup.Interactable, "Esc to open the settings");
+        Assert.True(play.Find("GameCanvas/Pages/GameSet/Bg/Dialog/Back").ActiveSelf);
+        play.Key(Key.Space);
+        play.Seconds(0.3f);
+        Assert.Equal(events, PlayerManager.Instance.Player.Events.Count);
+
+        play.Key(Key.Escape);
+        play.WaitUntil(() => !settings.IsShowing, "Esc to close the settings");
+        play.Seconds(0.3f);
+        Assert.True(dia.IsShowing);
+        play.Key(Key.Space);
+        Assert.Equal(events + 1, PlayerManager.Instance.Player.Events.Count);
+    }
+
+    [Fact]
     public void The_fate_wheel_from_the_menu_spends_a_point_and_leaves_back_to_it()
     {
         var profile = UserPrefsManager.Instance.PlayerData!;

@@ -62,6 +62,7 @@ public static class AttributeScreens
             p._getMoreAttPoint = more;
             p._getMoreAttPointVfx = breathe;
             p._beginLife = begin;
+            p._backButton = back;
         });
 
         var offer = ui.WatchOffer<GetMoreAttPoints>("GetMoreAttPoints", "多得五点", "看一段视频，这一生多五个属性点可分。", out var cancel);

@@ -4,7 +4,7 @@ namespace Fusheng.Screens;
 /// The start of a life: the player spends this life's points on the six attributes, one at a
 /// time or all at once at random, and may watch a video for five more.
 /// </summary>
-public sealed class GameAttributeChange : AttributeChange
+public sealed class GameAttributeChange : AttributeChange, ICloseOnEscape
 {
     /// <summary>Layout values: the random button, the more-points page, its button and the animation on it.</summary>
     public Button? _randomDistribute;
@@ -14,6 +14,9 @@ public sealed class GameAttributeChange : AttributeChange
 
     /// <summary>Layout value: the button that begins the life (the dialogue view's toggle goes on it).</summary>
     public Button? _beginLife;
+
+    /// <summary>Layout value: the way back to the menu (Esc presses it).</summary>
+    public Button? _backButton;
 
     /// <summary>The last random distribution had the points to raise every attribute to its maximum.</summary>
     public bool IsMaxValue { get; private set; }
@@ -62,6 +65,9 @@ public sealed class GameAttributeChange : AttributeChange
 
         RowKeys(PageKeys.Down);
     }
+
+    /// <summary>Esc goes back to the menu, as the page's 返回 does.</summary>
+    public bool CloseOnEscape() => IsShowing && !IsHiding && _backButton is { } back && back.Press();
 
     /// <summary>Spreads this life's points at random: charm first, stamina takes what is left.</summary>
     public void RandomDistributeAttribute()

@@ -24,6 +24,9 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
 
     public AutoRead? _autoRead;
 
+    /// <summary>Layout value: the control bar's 设置 (Esc presses it during a life).</summary>
+    public Button? _settingsButton;
+
     /// <summary>Layout value: the breathing of the idle hint.</summary>
     public BreatheTip? _tipBreathe;
 
@@ -149,9 +152,12 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
         }
     }
 
-    /// <summary>Esc at the end of a life goes back to the menu; during a life it does nothing.</summary>
-    public bool CloseOnEscape() =>
-        _autoNextButton is { IsAtEnd: true } end && end._backMenu?.GetComponent<Button>() is { } back && back.Press();
+    /// <summary>Esc at the end of a life goes back to the menu; during a life it opens the settings, as 设置 does.</summary>
+    public bool CloseOnEscape()
+    {
+        if (_autoNextButton is { IsAtEnd: true } end) return end._backMenu?.GetComponent<Button>() is { } back && back.Press();
+        return !_playerIsDead && _settingsButton is { } settings && settings.Press();
+    }
 
     private IEnumerator IdleHint()
     {

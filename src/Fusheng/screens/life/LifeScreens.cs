@@ -268,6 +268,7 @@ public static class LifeScreens
         page._autoNextButton = autoNext;
         page._tipBreathe = breathe;
         page._tipBreatheObj = hint;
+        page._settingsButton = settings;
         bar = autoNext;
         return page;
     }

@@ -76,6 +76,7 @@ public static class TalentScreens
             p._redealText = redealLine;
             p._redealButton = redeal;
             p._goButton = go;
+            p._backButton = back;
         });
 
         var offer = ui.WatchOffer<RefreshTalentAd>("RefreshTalentAd", "换一手牌", "看一段视频，整手牌重新发过。每换一次，必出的绝品天赋多一张。",

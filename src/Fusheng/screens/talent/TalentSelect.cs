@@ -6,7 +6,7 @@ namespace Fusheng.Screens;
 /// re-deal of a visit brings one more card of the rarest tier. Closing the page hands the chosen
 /// talents to the life run.
 /// </summary>
-public sealed class TalentSelect : UIBase
+public sealed class TalentSelect : UIBase, ICloseOnEscape
 {
     /// <summary>The count line, with the number chosen.</summary>
     public const string CountFormat = "已经选择天赋 {0}/3";
@@ -33,6 +33,9 @@ public sealed class TalentSelect : UIBase
 
     /// <summary>Layout value: the way on to the points (Enter presses it).</summary>
     public Button? _goButton;
+
+    /// <summary>Layout value: the way back to the menu (Esc presses it).</summary>
+    public Button? _backButton;
 
     private readonly List<Talent> _currSelect = [];
     private int _lookAdCount;
@@ -108,6 +111,9 @@ public sealed class TalentSelect : UIBase
             if (PageKeys.Down(this, Key.D1 + i)) _talentUIs[i].OnChange();
         }
     }
+
+    /// <summary>Esc goes back to the menu, as the page's 返回 does.</summary>
+    public bool CloseOnEscape() => IsShowing && !IsHiding && _backButton is { } back && back.Press();
 
     /// <summary>Deals one talent to every card.</summary>
     public void RefreshTalent()
