@@ -6,21 +6,9 @@ using Fusheng.Testing;
 namespace Fusheng.Tests.Core;
 
 /// <summary>Saves written by hand or by a hostile player: what the store keeps, what it brings into range, what it leaves alone.</summary>
-public sealed class SaveRepairTests : CoreTest
+public sealed class SaveRepairTests : SaveTest
 {
     private readonly EngineContext _context = EngineContext.StartFresh();
-
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fusheng-repair-");
-    private readonly GameTables _tables = Fixtures.Tables();
-
-    private string SavePath => Path.Combine(_dir.FullName, "rundata.velmora");
-
-    private ProfileStore Loaded(string? password = null)
-    {
-        var store = new ProfileStore(_tables, SavePath, "playerdata", password);
-        store.LoadLocalPlayerDataAndInit();
-        return store;
-    }
 
     /// <summary>A profile saved by the game, then changed by hand.</summary>
     private void WriteEdited(Action<JsonObject> edit)
@@ -29,12 +17,6 @@ public sealed class SaveRepairTests : CoreTest
         var json = JsonNode.Parse(new SaveFile(SavePath).Load("playerdata"))!.AsObject();
         edit(json);
         new SaveFile(SavePath).Save("playerdata", json.ToJsonString());
-    }
-
-    public override void Dispose()
-    {
-        _dir.Delete(true);
-        base.Dispose();
     }
 
     [Theory]
@@ -89,7 +71,7 @@ public sealed class SaveRepairTests : CoreTest
         Assert.False(profile.AllAchievements[2].ContainsKey(201));
         var a501 = profile.AllAchievements[5][501];
         Assert.Equal((1, 3), (a501.EffectValue, a501.UnlockValue));
-        Assert.NotSame(_tables.Achievements.Achievements[5][501], a501);
+        Assert.NotSame(Tables.Achievements.Achievements[5][501], a501);
         Assert.Contains(log.All, l => l.Contains("brought into range") && l.Contains("starting attribute 2 1000 -> 10"));
         Assert.NotEmpty(store.Repairs);
         Assert.Null(store.MovedAsidePath);
@@ -111,12 +93,12 @@ public sealed class SaveRepairTests : CoreTest
     [InlineData("another")] // or changed
     public void A_save_sealed_with_another_password_is_left_alone_and_nothing_is_written_over_it(string? password)
     {
-        var sealedStore = Loaded("the-first");
+        var sealedStore = Loaded(password: "the-first");
         sealedStore.PlayerData!.ThroughCount = 9;
         sealedStore.SavePlayerData();
         var bytes = File.ReadAllBytes(SavePath);
 
-        var store = Loaded(password);
+        var store = Loaded(password: password);
         store.PlayerData!.ThroughCount = 1;
         Assert.False(store.SavePlayerData());
         store.UpdateExp(5);
@@ -124,9 +106,9 @@ public sealed class SaveRepairTests : CoreTest
         Assert.Equal(SaveFileProblem.Sealed, store.LeftAlone!.Problem);
         Assert.Null(store.MovedAsidePath);
         Assert.Equal(bytes, File.ReadAllBytes(SavePath));
-        Assert.Single(Directory.GetFiles(_dir.FullName));
+        Assert.Single(Directory.GetFiles(Folder));
         // With the old setting back, the progress is there.
-        Assert.Equal(9, Loaded("the-first").PlayerData!.ThroughCount);
+        Assert.Equal(9, Loaded(password: "the-first").PlayerData!.ThroughCount);
     }
 
     [Fact]
@@ -142,7 +124,7 @@ public sealed class SaveRepairTests : CoreTest
         Assert.NotNull(store.PlayerData);
         Assert.False(store.SavePlayerData());
         Assert.Equal(FileKind.Special, FileKinds.Of(SavePath));
-        Assert.Single(Directory.GetFileSystemEntries(_dir.FullName));
+        Assert.Single(Directory.GetFileSystemEntries(Folder));
     }
 
     public static TheoryData<string> NotPlainSaves => ["folder", "link", "dangling-link"];
@@ -158,8 +140,8 @@ public sealed class SaveRepairTests : CoreTest
     public void A_save_name_that_is_not_a_file_of_its_own_is_left_alone_and_the_player_is_told(string kind)
     {
         if (OperatingSystem.IsWindows() && kind != "folder") return;
-        var real = Path.Combine(_dir.FullName, "elsewhere.velmora");
-        var elsewhere = new ProfileStore(_tables, real, "playerdata");
+        var real = Path.Combine(Folder, "elsewhere.velmora");
+        var elsewhere = new ProfileStore(Tables, real, "playerdata");
         elsewhere.LoadLocalPlayerDataAndInit();
         elsewhere.PlayerData!.ThroughCount = 6;
         elsewhere.SavePlayerData();
@@ -168,7 +150,7 @@ public sealed class SaveRepairTests : CoreTest
         {
             case "folder": Directory.CreateDirectory(SavePath); break;
             case "link": File.CreateSymbolicLink(SavePath, real); break;
-            case "dangling-link": File.CreateSymbolicLink(SavePath, Path.Combine(_dir.FullName, "nowhere")); break;
+            case "dangling-link": File.CreateSymbolicLink(SavePath, Path.Combine(Folder, "nowhere")); break;
         }
         var before = FileKinds.Of(SavePath);
 
@@ -181,7 +163,7 @@ public sealed class SaveRepairTests : CoreTest
         Assert.Equal(kind == "link" ? 7 : 1, store.PlayerData.ThroughCount);
         Assert.Equal(before, FileKinds.Of(SavePath));
         Assert.Equal(bytes, File.ReadAllBytes(real));
-        Assert.False(File.Exists(Path.Combine(_dir.FullName, "nowhere")));
+        Assert.False(File.Exists(Path.Combine(Folder, "nowhere")));
         Assert.Equal(0, store.SaveCount);
         Assert.Contains("不是存档文件本身", Fusheng.Scenes.TitleStatus.SaveLeftAlone(store.LeftAlone!));
     }

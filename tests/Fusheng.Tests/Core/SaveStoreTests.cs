@@ -4,30 +4,9 @@ using Fusheng.Engine;
 
 namespace Fusheng.Tests.Core;
 
-public sealed class SaveStoreTests : CoreTest
+public sealed class SaveStoreTests : SaveTest
 {
     private readonly EngineContext _context = EngineContext.StartFresh();
-
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("fusheng-save-");
-    private readonly GameTables _tables = Fixtures.Tables();
-
-    private string SavePath => Path.Combine(_dir.FullName, "rundata.velmora");
-
-    private ProfileStore NewStore(GameTables? tables = null, PlayerEvent? hooks = null) =>
-        new(tables ?? _tables, SavePath, "playerdata", hooks: hooks);
-
-    private ProfileStore Loaded(GameTables? tables = null, PlayerEvent? hooks = null)
-    {
-        var store = NewStore(tables, hooks);
-        store.LoadLocalPlayerDataAndInit();
-        return store;
-    }
-
-    public override void Dispose()
-    {
-        _dir.Delete(true);
-        base.Dispose();
-    }
 
     [Fact]
     public void No_file_makes_a_new_profile_saved_at_once_and_read_back_on_the_next_start()
@@ -167,7 +146,7 @@ public sealed class SaveStoreTests : CoreTest
         var store = Loaded(hooks: hooks);
         hooks.UpAchievement += store.PlayerAddAgnPtValue;
         var saves = store.SaveCount;
-        var player = new Player(_tables, () => store.PlayerData!, hooks);
+        var player = new Player(Tables, () => store.PlayerData!, hooks);
         player.PrepareNewLife();
         store.PlayerData!.ThroughCount = 1; // 201, worth 2 points
 
@@ -251,7 +230,7 @@ public sealed class SaveStoreTests : CoreTest
         Assert.Equal(4, profile.Attributes[2].Value);
         Assert.Equal(6, profile.AchievementProgress.Count); // caught up with the table
 
-        var player = new Player(_tables, () => profile, new PlayerEvent());
+        var player = new Player(Tables, () => profile, new PlayerEvent());
         player.PrepareNewLife();
         player.SurvivalTime = 100;
         player.CheckAllAchievement(); // every check type finds its group
