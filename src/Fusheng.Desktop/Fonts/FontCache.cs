@@ -99,9 +99,15 @@ public sealed class FontCache(string folder)
         var path = Path.Combine(Folder, RecordFile);
         try
         {
-            if (File.Exists(path))
+            // Only a file is read: a fifo at the name would block the start for ever.
+            var kind = FileKinds.OfTarget(path);
+            if (kind == FileKind.Regular)
             {
                 _record = Parse(File.ReadAllLines(path));
+            }
+            else if (kind != FileKind.Missing)
+            {
+                Log.Warning($"ignoring the remembered font ({path}): it is {FileKinds.Describe(kind)}, not a file");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or NotSupportedException)
@@ -125,7 +131,7 @@ public sealed class FontCache(string folder)
 
             var facePath = Path.Combine(Folder, faceName);
             var face = new FileInfo(facePath);
-            if (!face.Exists || face.Length != entry.FaceSize)
+            if (!FileKinds.IsReadableFile(facePath) || face.Length != entry.FaceSize)
             {
                 return null;
             }

@@ -38,6 +38,10 @@ public sealed class ContentBundle : IDisposable
     /// <exception cref="ContentBundleException">The file is missing, unreadable or not a bundle.</exception>
     public static ContentBundle Open(string path)
     {
+        // Only a file is read: a fifo at the name would block the read for ever.
+        var kind = FileKinds.OfTarget(path);
+        if (kind is not (FileKind.Regular or FileKind.Missing or FileKind.Unknown))
+            throw new ContentBundleException($"Bundle {path} cannot be read: it is {FileKinds.Describe(kind)}, not a file.");
         byte[] bytes;
         try
         {

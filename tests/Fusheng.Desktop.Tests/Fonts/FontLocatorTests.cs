@@ -83,6 +83,26 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Equal(system, FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder)).Path);
     }
 
+    /// <summary>A fifo where the remembered font's record should be would block the start for ever.</summary>
+    [SkippableFact]
+    public async Task A_cache_record_that_is_not_a_file_is_passed_over_without_waiting_on_it()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "no fifos there");
+        SystemFonts.Require(SystemFonts.DroidFallback);
+        var cacheFolder = Path.Combine(_content, "cache");
+        Directory.CreateDirectory(cacheFolder);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(cacheFolder, "font.txt")]))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var find = Task.Run(() => FontLocator.Find(null, null, _content, () => [SystemFonts.DroidFallback], new FontCache(cacheFolder)));
+        var font = await find.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(SystemFonts.DroidFallback, font.Path);
+        Assert.Equal(FileKind.Special, FileKinds.Of(Path.Combine(cacheFolder, "font.txt")));
+    }
+
     [SkippableFact]
     public void System_fonts_without_Chinese_are_passed_over()
     {

@@ -44,6 +44,28 @@ public class ContentBundleTests
         Assert.Contains(dir.File("absent"), Assert.Throws<ContentBundleException>(() => ContentBundle.Open(dir.File("absent"))).Message);
     }
 
+    /// <summary>A fifo (or a folder) at a bundle's name is refused at once: reading a fifo would wait for ever.</summary>
+    [Fact]
+    public async Task A_bundle_name_that_is_not_a_file_is_refused_without_waiting_on_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var fifo = dir.File("gamedata");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        Directory.CreateDirectory(dir.File("folder"));
+        foreach (var path in new[] { fifo, dir.File("folder") })
+        {
+            var open = Task.Run(() => Assert.Throws<ContentBundleException>(() => ContentBundle.Open(path)));
+            var error = await open.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Contains(path, error.Message);
+            Assert.Contains("not a file", error.Message);
+        }
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("truncated")]

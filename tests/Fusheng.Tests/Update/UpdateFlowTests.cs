@@ -38,6 +38,31 @@ public class UpdateFlowTests : IDisposable
         Assert.Equal("false", Preferences.Default.GetString(AssetBundleManager.FirstLaunchKey));
     }
 
+    /// <summary>
+    /// A fifo where a downloaded bundle should be: hashing it to compare with the manifest would
+    /// block the update (and the window, whose frames run it) for ever. It counts as missing and
+    /// is downloaded again.
+    /// </summary>
+    [Fact]
+    public async Task A_local_bundle_that_is_not_a_file_counts_as_missing_without_waiting_on_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        UpdateWorld.WriteContent(_world.Package, "v1");
+        UpdateWorld.WriteContent(_world.Served, "v1");
+        await using var server = await _world.ServeAsync();
+        _world.Run();
+        File.Delete(LocalFile(GameData));
+        FileNodes.MakeFifo(LocalFile(GameData));
+
+        var run = await Task.Run(() => _world.Run()).WaitAsync(UpdateWorld.RunLimit);
+
+        // The game's own download folder: the right bundle takes the stray node's place.
+        Assert.True(run.Logged("need down files : 1"));
+        Assert.True(GameState.IsUpdateSuccess);
+        Assert.Equal(FileKind.Regular, FileKinds.Of(LocalFile(GameData)));
+        Assert.Equal("gamedata v1", UpdateWorld.VersionOf(LocalFile(GameData)));
+    }
+
     [Fact]
     public async Task Changed_and_deleted_bundles_are_fetched_with_progress_and_addata_is_never_asked_for()
     {

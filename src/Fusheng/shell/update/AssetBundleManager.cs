@@ -72,8 +72,9 @@ public sealed class AssetBundleManager : Component
 
             var path = Path.Combine(root, name);
             // A file whose bytes are not the manifest's (damaged, or left by an update that did
-            // not finish) counts as missing, so the next update puts the right one back.
-            if (!File.Exists(path) || !HashMatches(curManifest, name, path)) localMiss.Add(name);
+            // not finish) counts as missing, so the next update puts the right one back. Only a
+            // file is hashed: reading a fifo at the name would block the update for ever.
+            if (!FileKinds.IsReadableFile(path) || !HashMatches(curManifest, name, path)) localMiss.Add(name);
         }
     }
 
