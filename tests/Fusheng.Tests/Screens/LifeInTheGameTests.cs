@@ -21,21 +21,38 @@ public sealed class LifeInTheGameTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
+    /// <summary>The menu's start, until the talent page answers.</summary>
+    private void OpenTheTalents()
+    {
+        _game.Play.Press(Menu + "Start");
+        _game.Play.WaitUntil(() => _game.Page<TalentSelect>() is { IsShowing: true } t && t.CanvasGroup.Interactable, "the talent page");
+    }
+
+    /// <summary>The first three cards by their keys: each pressed once to turn it and again to choose it.</summary>
+    private void ChooseThreeByKeys()
+    {
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 })
+        {
+            _game.Play.Key(key);
+            _game.Play.Seconds(0.4f);
+            _game.Play.Key(key);
+        }
+    }
+
+    /// <summary>Enter on from the talents, until the points page answers.</summary>
+    private void GoOnToThePoints()
+    {
+        _game.Play.Key(Key.Enter);
+        _game.Play.WaitUntil(() => _game.Page<GameAttributeChange>() is { IsShowing: true } p && p.CanvasGroup.Interactable, "the attribute page");
+    }
+
     [Fact]
     public void From_the_menu_through_talents_and_points_a_whole_life_its_account_and_another_life()
     {
         var play = _game.Play;
-        play.Press(Menu + "Start");
-        play.WaitUntil(() => _game.Page<TalentSelect>() is { IsShowing: true } t && t.CanvasGroup.Interactable, "the talent page");
-        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 })
-        {
-            play.Key(key);
-            play.Seconds(0.4f);
-            play.Key(key);
-        }
-
-        play.Key(Key.Enter);
-        play.WaitUntil(() => _game.Page<GameAttributeChange>() is { IsShowing: true } p && p.CanvasGroup.Interactable, "the attribute page");
+        OpenTheTalents();
+        ChooseThreeByKeys();
+        GoOnToThePoints();
         play.Press("GameCanvas/Pages/GameAttributeChange/Bg/Body/Secondary/Random");
         play.Press("GameCanvas/Pages/GameAttributeChange/Bg/Body/Actions/Begin");
         var dia = _game.Page<ShowDia>();
@@ -83,22 +100,15 @@ public sealed class LifeInTheGameTests : IDisposable
             play.WaitUntil(() => play.TryFind("AdBanner/Strip") is not { ActiveInHierarchy: true }, "the banner to go");
         }
 
-        play.Press(Menu + "Start");
-        play.WaitUntil(() => _game.Page<TalentSelect>() is { IsShowing: true } t && t.CanvasGroup.Interactable, "the talent page");
+        OpenTheTalents();
         play.Seconds(0.3f);
         StripClearOf("GameCanvas/Pages/TalentSelect/Bg/Body/Redeal/Button", "GameCanvas/Pages/RefreshTalentAd/Bg/Dialog/Actions/Cancel",
             "GameCanvas/Pages/TalentSelect/Bg/Body/");
 
-        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 })
-        {
-            play.Key(key);
-            play.Seconds(0.4f);
-            play.Key(key);
-        }
+        ChooseThreeByKeys();
 
         play.Seconds(0.4f);
-        play.Key(Key.Enter);
-        play.WaitUntil(() => _game.Page<GameAttributeChange>() is { IsShowing: true } p && p.CanvasGroup.Interactable, "the attribute page");
+        GoOnToThePoints();
         StripClearOf("GameCanvas/Pages/GameAttributeChange/Bg/Body/Secondary/More", "GameCanvas/Pages/GetMoreAttPoints/Bg/Dialog/Actions/Cancel",
             "GameCanvas/Pages/GameAttributeChange/Bg/Body/");
     }
@@ -206,17 +216,9 @@ public sealed class LifeInTheGameTests : IDisposable
             Assert.True(banner.Bottom <= Canvas.ReferenceSize.Y / 3f, $"the banner ({banner}) sank into the page");
         }
 
-        play.Press(Menu + "Start");
-        play.WaitUntil(() => _game.Page<TalentSelect>() is { IsShowing: true } t && t.CanvasGroup.Interactable, "the talent page");
-        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 })
-        {
-            play.Key(key);
-            play.Seconds(0.4f);
-            play.Key(key);
-        }
-
-        play.Key(Key.Enter);
-        play.WaitUntil(() => _game.Page<GameAttributeChange>() is { IsShowing: true } p && p.CanvasGroup.Interactable, "the attribute page");
+        OpenTheTalents();
+        ChooseThreeByKeys();
+        GoOnToThePoints();
         ShowsClearOf("GameCanvas/Pages/GameAttributeChange/Bg/Body/Header");
 
         play.Press("GameCanvas/Pages/GameAttributeChange/Bg/Body/Secondary/Random");
