@@ -7,9 +7,10 @@ namespace Fusheng.Bench;
 
 /// <summary>
 /// One step of a life: the draw from the week's pools or the follow-ups, the effects, and the
-/// achievement checks of types 3, 4 and 6 that run after every event. A finished life is
-/// replaced by the next one at once (talents from a hand dealt in advance, the points spread by
-/// the random button), so its cost and its few log strings are spread over the steps of a life.
+/// achievement checks of types 3, 4 and 6 that run after every event. A finished life (or one
+/// that has outlived the table's weeks) is replaced by the next one at once (talents from a hand
+/// dealt in advance, the points spread by the random button), so its cost is spread over the
+/// steps of a life; a new life allocates nothing.
 /// On the shipped content and on generated events tables of 200, 2,000 and 20,000 events (the
 /// shipped talents, limits and achievements around them): a step should cost about the same at
 /// every size.
@@ -54,7 +55,9 @@ public class LifeStepBench
     public StepResult Step()
     {
         var result = _life.Step();
-        if (result != StepResult.Applied) NewLife();
+        // A generated table may leave a life without an ending it can reach; past the table's
+        // last week it would only draw the all-time events, and its history would grow without end.
+        if (result != StepResult.Applied || _life.Player.SurvivalTime > EventContainer.DefaultWeeks) NewLife();
         return result;
     }
 

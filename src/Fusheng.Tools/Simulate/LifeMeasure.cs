@@ -52,31 +52,8 @@ public sealed record LifeMeasure
     public bool HasImmediateRepeat => BackToBack.Count > 0;
 
     /// <summary>Measures a life from the ids of its events in the order met.</summary>
-    public static LifeMeasure Of(int index, IReadOnlyList<int> events, GameTables tables, ArcRegistry arcs, bool capped = false, int? ending = null, bool keepEvents = false)
-    {
-        var backToBack = new List<int>();
-        var counts = new Dictionary<int, int>();
-        for (var i = 0; i < events.Count; i++)
-        {
-            var id = events[i];
-            counts[id] = counts.GetValueOrDefault(id) + 1;
-            if (i > 0 && events[i - 1] == id && !backToBack.Contains(id)) backToBack.Add(id);
-        }
-        var three = counts.Where(c => c.Value >= 3).Select(c => c.Key).Order().ToList();
-        var arcSteps = new int[arcs.Arcs.Count];
-        arcs.StepsMetAll(events, arcSteps);
-        return new LifeMeasure
-        {
-            Index = index,
-            Capped = capped,
-            Ending = ending,
-            BackToBack = backToBack,
-            MetThreeTimes = three,
-            Chains = WalkChains(events, tables),
-            ArcSteps = arcSteps,
-            Events = keepEvents ? events.ToArray() : null,
-        };
-    }
+    public static LifeMeasure Of(int index, IReadOnlyList<int> events, GameTables tables, ArcRegistry arcs, bool capped = false, int? ending = null, bool keepEvents = false) =>
+        new LifeMeasurer(tables, arcs).Measure(index, events, capped, ending, keepEvents);
 
     /// <summary>
     /// The chains in a life: an event with follow-ups met outside a chain starts one; each next
@@ -86,6 +63,78 @@ public sealed record LifeMeasure
     public static List<ChainWalk> WalkChains(IReadOnlyList<int> events, GameTables tables)
     {
         var walks = new List<ChainWalk>();
+        LifeMeasurer.WalkChains(LifeMeasurer.Span(events, []), tables, walks);
+        return walks;
+    }
+}
+
+/// <summary>
+/// Measures lives one after another with buffers kept from life to life: the simulator's worker
+/// measures every life it plays, and a fresh dictionary and lists per life were most of what a
+/// life allocated. What it hands out is the life's own (exact-size arrays, shared when empty).
+/// One per thread.
+/// </summary>
+public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs)
+{
+    private readonly Dictionary<int, int> _counts = new();
+    private readonly List<int> _backToBack = new();
+    private readonly List<int> _three = new();
+    private readonly List<ChainWalk> _chains = new();
+    private int[] _copy = [];
+
+    public LifeMeasure Measure(int index, IReadOnlyList<int> events, bool capped = false, int? ending = null, bool keepEvents = false)
+    {
+        if (events is not List<int> and not int[] && _copy.Length < events.Count) _copy = new int[events.Count];
+        var ids = Span(events, _copy);
+
+        _counts.Clear();
+        _backToBack.Clear();
+        for (var i = 0; i < ids.Length; i++)
+        {
+            var id = ids[i];
+            System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_counts, id, out _)++;
+            if (i > 0 && ids[i - 1] == id && !_backToBack.Contains(id)) _backToBack.Add(id);
+        }
+        _three.Clear();
+        foreach (var (id, count) in _counts)
+            if (count >= 3) _three.Add(id);
+        _three.Sort();
+
+        _chains.Clear();
+        WalkChains(ids, tables, _chains);
+        var arcSteps = arcs.Arcs.Count == 0 ? [] : new int[arcs.Arcs.Count];
+        if (arcSteps.Length > 0) arcs.StepsMetAll(events, arcSteps);
+        return new LifeMeasure
+        {
+            Index = index,
+            Capped = capped,
+            Ending = ending,
+            BackToBack = _backToBack.Count == 0 ? [] : _backToBack.ToArray(),
+            MetThreeTimes = _three.Count == 0 ? [] : _three.ToArray(),
+            Chains = _chains.Count == 0 ? [] : _chains.ToArray(),
+            ArcSteps = arcSteps,
+            Events = keepEvents ? ids.ToArray() : null,
+        };
+    }
+
+    /// <summary>The events as a span: the list's or array's own storage, else copied into <paramref name="scratch"/> (or a new array when it is short).</summary>
+    internal static ReadOnlySpan<int> Span(IReadOnlyList<int> events, int[] scratch)
+    {
+        switch (events)
+        {
+            case List<int> list:
+                return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            case int[] array:
+                return array;
+        }
+        var copy = events.Count <= scratch.Length ? scratch : new int[events.Count];
+        for (var i = 0; i < events.Count; i++) copy[i] = events[i];
+        return copy.AsSpan(0, events.Count);
+    }
+
+    /// <summary>See <see cref="LifeMeasure.WalkChains"/>.</summary>
+    internal static void WalkChains(ReadOnlySpan<int> events, GameTables tables, List<ChainWalk> walks)
+    {
         int? head = null;
         int[] pending = [];
         foreach (var id in events)
@@ -106,6 +155,5 @@ public sealed record LifeMeasure
             }
         }
         if (head != null) walks.Add(new ChainWalk(head.Value, false));
-        return walks;
     }
 }

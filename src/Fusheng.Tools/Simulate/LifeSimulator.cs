@@ -133,6 +133,7 @@ public sealed partial class LifeSimulator
         {
             var deal = new TalentDeal(_tables.LevelTalents, random, _options.HandSize);
             var trace = new TraceRecorder();
+            var measurer = new LifeMeasurer(_tables, _arcs);
             var draws = new Dictionary<int, long>();
             var life = NewProfileLife(draws, trace);
             life.Player.Random = random;
@@ -149,7 +150,7 @@ public sealed partial class LifeSimulator
                 }
                 var capped = AttributesFull(life.Profile);
                 var ending = PlayOne(life, deal, random, part, trace, _options.Traced(i));
-                part.Lives.Add(Measure(i, life, capped, ending, trace));
+                part.Lives.Add(Measure(i, life, capped, ending, trace, measurer));
                 CountUnlocks(life, 0, part);
                 LifeDone();
             }
@@ -172,6 +173,7 @@ public sealed partial class LifeSimulator
         {
             var deal = new TalentDeal(_tables.LevelTalents, random, _options.HandSize);
             var trace = new TraceRecorder();
+            var measurer = new LifeMeasurer(_tables, _arcs);
             var draws = new Dictionary<int, long>();
             var life = NewProfileLife(draws, trace);
             var attributeSumFirst = AttributeSum(life.Profile);
@@ -185,7 +187,7 @@ public sealed partial class LifeSimulator
             {
                 var capped = AttributesFull(life.Profile);
                 var ending = PlayOne(life, deal, random, report, trace, _options.Traced(i));
-                report.Lives.Add(Measure(i, life, capped, ending, trace));
+                report.Lives.Add(Measure(i, life, capped, ending, trace, measurer));
                 CountUnlocks(life, unlocked, report);
                 unlocked = life.Unlocked.Count;
                 var (levels, points) = FateWheel.AfterLife(life.Profile, _tables, life.Player.Events.Count, random);
@@ -279,11 +281,11 @@ public sealed partial class LifeSimulator
         }
     }
 
-    private LifeMeasure Measure(int index, HeadlessLife life, bool capped, int? ending, TraceRecorder trace)
+    private LifeMeasure Measure(int index, HeadlessLife life, bool capped, int? ending, TraceRecorder trace, LifeMeasurer measurer)
     {
         var player = life.Player;
         var keep = index < WriterSummary.FirstLives || _options.Traced(index);
-        var measure = LifeMeasure.Of(index, player.Events, _tables, _arcs, capped, ending, keep);
+        var measure = measurer.Measure(index, player.Events, capped, ending, keep);
         if (!trace.Recording) return measure;
         trace.Stop();
         return measure with

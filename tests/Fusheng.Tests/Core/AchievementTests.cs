@@ -171,6 +171,8 @@ public class AchievementTests : CoreTest
                 result = incremental.Life.Step();
                 Assert.Equal(result, full.Life.Step());
                 Assert.Equal(full.Life.Unlocked.Count, incremental.Life.Unlocked.Count);
+                // The progress as it would be saved mid-life, not only at the end.
+                if (steps % 5 == 0) Assert.Equal(Describe(full.Life.Profile), Describe(incremental.Life.Profile));
             }
             if (i % 7 == 0)
             {

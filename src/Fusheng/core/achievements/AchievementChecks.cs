@@ -38,6 +38,8 @@ internal sealed class AchievementChecks
     private readonly List<int> _attributeIdList = new();
     private int[] _attributeIds = [];
     private int[] _lastAttributes = [];
+    // Where each small attribute id stands in _attributeIds (−1: not tracked); larger ids are searched.
+    private readonly int[] _positionById = new int[16];
 
     // Event type: the open achievements in order, which of them list each event, and the
     // positions of those listing an event met in this life (ascending, the order of unlocking).
@@ -149,18 +151,24 @@ internal sealed class AchievementChecks
         {
             ref readonly var t = ref _attributeOrder[k];
             if ((t.Mask & moved) == 0 || t.Entry.IsGetAward) continue;
-            // The full check's rule; the unlock test is only needed when a value was recorded,
-            // since with none recorded it fails as it did the last time.
+            // The full check's rule, for the attributes that moved: one that stands where it stood
+            // at this achievement's last check records nothing now (it recorded what it would
+            // then), and the full check that started the tracking left an entry for each id.
+            // The unlock test is only needed when a value was recorded, since with none recorded
+            // it fails as it did the last time.
             var a = t.Achievement;
             var entry = t.Entry;
             var u = a.UnlockValue;
             var recorded = false;
             foreach (var id in a.TypeLimit)
             {
-                var b = values.GetValueOrDefault(id);
-                if (b == u || (entry[id] < b && b < u))
+                var i = (uint)id < (uint)_positionById.Length ? _positionById[id] : Array.IndexOf(_attributeIds, id);
+                if ((moved & (1UL << i)) == 0) continue;
+                var b = _lastAttributes[i];
+                ref var progress = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(entry.Progress, id, out _);
+                if (b == u || (progress < b && b < u))
                 {
-                    entry[id] = b;
+                    progress = b;
                     recorded = true;
                 }
             }
@@ -248,8 +256,10 @@ internal sealed class AchievementChecks
                     _attributeIds = new int[ids.Count];
                     _lastAttributes = new int[ids.Count];
                 }
+                Array.Fill(_positionById, -1);
                 for (var i = 0; i < ids.Count; i++)
                 {
+                    if ((uint)ids[i] < (uint)_positionById.Length) _positionById[ids[i]] = i;
                     _attributeIds[i] = ids[i];
                     _lastAttributes[i] = player.GamingAttributesDict.GetValueOrDefault(ids[i]);
                 }

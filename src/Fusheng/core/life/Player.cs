@@ -210,8 +210,10 @@ public partial class Player
         for (var i = 0; i < talents.Count; i++) TalentIds[i] = talents[i].Id;
 
         var caps = Tables.GameInitValueAndLimit.InitAttributesMax;
-        foreach (var talent in talents)
+        // By index: a foreach over the interface would box the list's enumerator, once per life.
+        for (var t = 0; t < talents.Count; t++)
         {
+            var talent = talents[t];
             if (talent.TalentType < 1 || talent.Effects == null) continue;
             foreach (var effect in talent.Effects)
             {
