@@ -268,26 +268,14 @@ public sealed class TalentItem : Component
         if (_CardState != CardState.Front) yield break;
         IsActive = true;
         PlaySound();
-        var elapsed = 0f;
         var node = TurnNode;
-        while (elapsed < _time)
-        {
-            SetAngle(node, Lerp(0f, _90Angle, elapsed / _time));
-            yield return null;
-            elapsed += Time.DeltaTime;
-        }
+        yield return Quarter(node, 0f, _90Angle);
 
         SetAngle(node, _90Angle);
         _front?.SetActive(false);
         _back?.SetActive(true);
         CardInfo(true);
-        elapsed = 0f;
-        while (elapsed < _time)
-        {
-            SetAngle(node, Lerp(_90Angle, _180Angle, elapsed / _time));
-            yield return null;
-            elapsed += Time.DeltaTime;
-        }
+        yield return Quarter(node, _90Angle, _180Angle);
 
         SetAngle(node, _rotateAngle);
         IsActive = false;
@@ -305,24 +293,12 @@ public sealed class TalentItem : Component
         if (node.LocalRotationY == 0f || _CardState != CardState.Back) yield break;
         IsActive = true;
         PlaySound();
-        var elapsed = 0f;
-        while (elapsed < _time)
-        {
-            SetAngle(node, Lerp(_180Angle, _90Angle, elapsed / _time));
-            yield return null;
-            elapsed += Time.DeltaTime;
-        }
+        yield return Quarter(node, _180Angle, _90Angle);
 
         SetAngle(node, _90Angle);
         _front?.SetActive(true);
         _back?.SetActive(false);
-        elapsed = 0f;
-        while (elapsed < _time)
-        {
-            SetAngle(node, Lerp(_90Angle, 0f, elapsed / _time));
-            yield return null;
-            elapsed += Time.DeltaTime;
-        }
+        yield return Quarter(node, _90Angle, 0f);
 
         SetAngle(node, 0f);
         IsActive = false;
@@ -338,6 +314,18 @@ public sealed class TalentItem : Component
     {
         node.LocalRotationY = degrees;
         if (_back is { } back) back.LocalRotationY = degrees > _90Angle ? _180Angle : 0f;
+    }
+
+    /// <summary>A quarter of a turn, a step each frame for <see cref="_time"/>: from one angle towards the next (the caller sets where it ends).</summary>
+    private IEnumerator Quarter(Node node, float from, float to)
+    {
+        var elapsed = 0f;
+        while (elapsed < _time)
+        {
+            SetAngle(node, Lerp(from, to, elapsed / _time));
+            yield return null;
+            elapsed += Time.DeltaTime;
+        }
     }
 
     private static float Lerp(float from, float to, float t) => from + (to - from) * Math.Clamp(t, 0f, 1f);
