@@ -204,7 +204,7 @@ public sealed class FushengGame : Game
             Console.Error.WriteLine($"{Program.Name}: error: {loop.Failure}");
         }
 
-        if (loop.QuitRequested)
+        if (loop.QuitRequested || StopSignals?.Requested == true)
         {
             Exit();
         }
@@ -214,6 +214,9 @@ public sealed class FushengGame : Game
 
     /// <summary>Where a second copy of the game, refused by the data folder's lock, asks this one to come to the front.</summary>
     public RaiseRequests? RaiseRequests { get; init; }
+
+    /// <summary>Stop signals (Ctrl+C in a terminal, a logout) close the game as its window's close button does.</summary>
+    internal StopSignals? StopSignals { get; init; }
 
     private void RaiseWindow()
     {

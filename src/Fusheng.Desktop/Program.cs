@@ -62,6 +62,7 @@ public static class Program
         Log.EnableFileSink();
         Log.Info($"Fusheng {Application.Version} desktop host; data {AppPaths.PersistentDataPath}, content {AppPaths.PackageContentPath}");
         using var raiseRequests = RaiseRequests.Listen(AppPaths.PersistentDataPath);
+        using var stopSignals = StopSignals.Listen();
 
         LoadedFont? font;
         var fontWatch = System.Diagnostics.Stopwatch.StartNew();
@@ -80,7 +81,7 @@ public static class Program
         try
         {
             var boot = options.SceneName is { } bench ? SceneBench.Scenes[bench] : static (loop, seed) => GameApp.Boot(loop, seed);
-            using var game = new FushengGame(options, font, boot) { RaiseRequests = raiseRequests };
+            using var game = new FushengGame(options, font, boot) { RaiseRequests = raiseRequests, StopSignals = stopSignals };
             // The rasteriser has its own copy of the face: ours would stay on the heap for as long as the window.
             font = null;
             game.Run();

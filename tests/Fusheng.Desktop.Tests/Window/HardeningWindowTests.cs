@@ -194,8 +194,9 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
         var deadline = DateTime.UtcNow + HostRun.TimeOut;
         while (DateTime.UtcNow < deadline && !holder.HasExited)
         {
-            using (var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)))
+            if (File.Exists(log))
             {
+                using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
                 if (reader.ReadToEnd().Contains(line, StringComparison.Ordinal)) return;
             }
 
@@ -203,6 +204,42 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
         }
 
         throw new TimeoutException($"the first copy never logged \"{line}\" (exited: {holder.HasExited})");
+    }
+
+    /// <summary>
+    /// A terminal's Ctrl+C, a closed terminal or a session's logout (SIGINT, SIGHUP, SIGTERM) ends
+    /// the game as closing its window does: its quit steps run and the profile is saved.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_stop_signal_closes_the_game_as_its_window_does_and_saves_the_profile(string signal)
+    {
+        display.Require();
+        Skip.If(OperatingSystem.IsWindows(), "no signals there");
+        var data = Path.Combine(_temp, "data");
+        Directory.CreateDirectory(data);
+        using var game = StartHost(display.Display!, data, "--screenshot", Path.Combine(_temp, "long.png"), "--frames", "1000000");
+        try
+        {
+            WaitForLogLine(data, game, "save user prefs set"); // the new profile, once the tables loaded
+            using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(game.WaitForExit((int)HostRun.TimeOut.TotalMilliseconds), "the game did not stop");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+
+        var lines = File.ReadAllLines(Path.Combine(data, "logs", "fusheng.log"));
+        var asked = Array.FindIndex(lines, l => l.Contains("SIG" + signal, StringComparison.Ordinal));
+        Assert.True(asked >= 0, "the signal was not logged");
+        Assert.Contains(lines[asked..], l => l.EndsWith("save user prefs set", StringComparison.Ordinal));
+        Assert.Equal(FileKind.Missing, FileKinds.Of(Path.Combine(data, RaiseRequests.FileName))); // cleaned up on the way out
     }
 
     private static Process StartHost(string displayName, string data, params string[] args)
