@@ -335,15 +335,7 @@ public sealed class Ui
         var lines = characters.Split('\n');
         var across = lines.Max(l => l.Length);
         var fontSize = size * (Math.Max(lines.Length, across) <= 1 ? 0.66f : 0.35f);
-        var label = Ignored(node.CreateChild("Characters").Stretch()).AddComponent<Label>();
-        label.Text = characters;
-        label.FontSize = fontSize;
-        label.LineSpacing = 1.05f;
-        label.Bold = true;
-        label.Color = Theme.Palette.PaperLight;
-        label.Alignment = TextAlign.MiddleCenter;
-        label.Wrap = false;
-        label.RaycastTarget = false;
+        Mark(node, "Characters", characters, fontSize, lineSpacing: 1.05f);
         return node;
     }
 
@@ -353,15 +345,7 @@ public sealed class Ui
         var look = Theme.Attribute(type);
         var node = Child(name).Sized(size, size);
         Rounded(node, look.Hue, 0f, ImageShape.Circle);
-        var label = Ignored(node.CreateChild("Character").Stretch()).AddComponent<Label>();
-        label.Text = look.Glyph;
-        label.FontSize = size * 0.56f;
-        label.Bold = true;
-        label.LineSpacing = 1f;
-        label.Color = Theme.Palette.PaperLight;
-        label.Alignment = TextAlign.MiddleCenter;
-        label.Wrap = false;
-        label.RaycastTarget = false;
+        Mark(node, "Character", look.Glyph, size * 0.56f, lineSpacing: 1f);
         return node;
     }
 
@@ -460,6 +444,20 @@ public sealed class Ui
         label.Color = style.Color;
         label.Bold = style.Bold;
         label.LineSpacing = style.LineSpacing;
+    }
+
+    /// <summary>The bold characters in paper colour centred over a seal or a glyph's disc.</summary>
+    private void Mark(Node node, string name, string characters, float fontSize, float lineSpacing)
+    {
+        var label = Ignored(node.CreateChild(name).Stretch()).AddComponent<Label>();
+        label.Text = characters;
+        label.FontSize = fontSize;
+        label.LineSpacing = lineSpacing;
+        label.Bold = true;
+        label.Color = Theme.Palette.PaperLight;
+        label.Alignment = TextAlign.MiddleCenter;
+        label.Wrap = false;
+        label.RaycastTarget = false;
     }
 
     private static Node Ignored(Node node)
