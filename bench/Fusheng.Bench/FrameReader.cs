@@ -38,8 +38,8 @@ public sealed class FrameReader
 
         var alpha = AlphaGroup.ChainAlpha(node, parentAlpha);
         var sum = 0f;
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
+        var components = node.ComponentSpan;
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is not Graphic { IsActiveAndEnabled: true } g)
             {
@@ -58,8 +58,8 @@ public sealed class FrameReader
             }
         }
 
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
+        var children = node.ChildSpan;
+        for (var i = 0; i < children.Length; i++)
         {
             sum += Walk(children[i], alpha);
         }

@@ -164,8 +164,8 @@ public sealed class NodeRenderer : IDisposable
 
         var chain = AlphaGroup.ChainAlpha(node, parentAlpha);
         var masked = RectMask.HasMask(node);
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
+        var components = node.ComponentSpan;
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is Graphic { Enabled: true, IsDestroyed: false } graphic
                 && graphic is Label or Image or MeshGraphic
@@ -178,8 +178,8 @@ public sealed class NodeRenderer : IDisposable
             }
         }
 
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
+        var children = node.ChildSpan;
+        for (var i = 0; i < children.Length; i++)
         {
             if (FirstGraphic(children[i], chain, out first, out alpha))
             {
@@ -234,7 +234,7 @@ public sealed class NodeRenderer : IDisposable
             return;
         }
 
-        var components = node.Components;
+        var components = node.ComponentSpan;
         var alpha = AlphaGroup.ChainAlpha(node, parentAlpha);
         if (RectMask.HasMask(node))
         {
@@ -247,7 +247,7 @@ public sealed class NodeRenderer : IDisposable
 
         _batch.SetScissor(clip);
         var matrix = node.WorldMatrix * _canvasToWindow;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is not Graphic { Enabled: true, IsDestroyed: false } graphic)
             {
@@ -287,8 +287,8 @@ public sealed class NodeRenderer : IDisposable
             GraphicsDrawn++;
         }
 
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
+        var children = node.ChildSpan;
+        for (var i = 0; i < children.Length; i++)
         {
             DrawNode(children[i], alpha, clip);
             _batch.SetScissor(clip);

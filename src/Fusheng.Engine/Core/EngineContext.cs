@@ -31,7 +31,6 @@ public sealed class EngineContext
 
     private readonly object _gate = new();
     private object?[] _slots = new object?[32];
-    private ITextMeasurer _textMeasurer = HeadlessTextMeasurer.Instance;
 
     /// <summary>The context of the calling code: the test's own, or the process's.</summary>
     public static EngineContext Current
@@ -87,8 +86,8 @@ public sealed class EngineContext
     /// <summary>The measurer labels lay out with; setting null goes back to the headless one.</summary>
     public ITextMeasurer TextMeasurer
     {
-        get => _textMeasurer;
-        set => _textMeasurer = value ?? HeadlessTextMeasurer.Instance;
+        get => Layout.TextMeasurer;
+        set => Layout.TextMeasurer = value ?? HeadlessTextMeasurer.Instance;
     }
 
     /// <summary>The audio engine new sources play on (the most recently created one).</summary>
@@ -147,11 +146,17 @@ internal sealed class LayoutClock
     /// <summary>The text measurer the kept sizes were measured with.</summary>
     public ITextMeasurer? Measurer;
 
+    /// <summary>
+    /// The context's text measurer (<see cref="EngineContext.TextMeasurer"/>), kept here so a label
+    /// reaches it through its node without looking up the current context for every label drawn.
+    /// </summary>
+    public ITextMeasurer TextMeasurer = HeadlessTextMeasurer.Instance;
+
     /// <summary>Moves the layout clock on for a pass; a new text measurer makes every kept size stale.</summary>
     public long BeginPass()
     {
         Tick++;
-        var m = TextMeasurer.Current;
+        var m = TextMeasurer;
         if (!ReferenceEquals(m, Measurer))
         {
             Measurer = m;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Fusheng.Engine;
 
@@ -74,6 +75,15 @@ public sealed class Node
     public IReadOnlyList<Node> Children => _children;
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>
+    /// The children in place, for a walk that reads the tree without changing it (the renderer's,
+    /// the layout's): no copy and no call through an interface per child.
+    /// </summary>
+    public ReadOnlySpan<Node> ChildSpan => CollectionsMarshal.AsSpan(_children);
+
+    /// <summary>The components in place, for a walk that reads the tree without changing it.</summary>
+    public ReadOnlySpan<Component> ComponentSpan => CollectionsMarshal.AsSpan(_components);
 
     public bool IsDestroyed { get; private set; }
 
@@ -215,18 +225,26 @@ public sealed class Node
     }
 
     /// <summary>
-    /// Notes that something a layout reads changed on this node: stamps it and its ancestors with
-    /// the layout tick, so the next pass lays out the trees holding it again. Layout components
-    /// and labels call it from their setters.
+    /// Notes that something a layout reads changed on this node: stamps it and the ancestors whose
+    /// layout can depend on it with the layout tick, so the next pass lays out the trees holding it
+    /// again. Layout components and labels call it from their setters.
     /// </summary>
     internal void MarkLayoutChanged()
     {
         var tick = _clock.Tick;
         LayoutChangedAt = tick;
-        // An ancestor stamped with this tick has had its own ancestors stamped too.
+        // A layout reads below a node only through stacks: a stack measures and places its
+        // children (and a stacked stack its own), while a node without one reads nothing of its
+        // children. So the stamp reaches the parent, and climbs on only from a stack: a list's
+        // rows changing inside a plain scroll content leave the page's stacks around it at rest.
+        // An ancestor stamped with this tick has had the ancestors above it stamped as far.
         for (var p = Parent; p is not null && p.LayoutChangedAt != tick; p = p.Parent)
         {
             p.LayoutChangedAt = tick;
+            if (p.GetComponent<StackLayout>() is not { Enabled: true })
+            {
+                break;
+            }
         }
     }
 
@@ -265,10 +283,12 @@ public sealed class Node
 
         var size = (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
         var pivotPos = Vector2.Lerp(_anchorMin, _anchorMax, _pivot) * parentSize + _anchoredPosition;
-        var squash = MathF.Cos(_localRotationY * (MathF.PI / 180f));
-        var local = Matrix3x2.CreateTranslation(-_pivot * size)
-                    * Matrix3x2.CreateScale(_localScale.X * squash, _localScale.Y)
-                    * Matrix3x2.CreateTranslation(pivotPos);
+        // Moved to the pivot, scaled (a turn about the vertical axis squashes), moved back to
+        // the pivot's place in the parent: one matrix, then the parent's.
+        var squash = _localRotationY == 0f ? 1f : MathF.Cos(_localRotationY * (MathF.PI / 180f));
+        var sx = _localScale.X * squash;
+        var sy = _localScale.Y;
+        var local = new Matrix3x2(sx, 0f, 0f, sy, -_pivot.X * size.X * sx + pivotPos.X, -_pivot.Y * size.Y * sy + pivotPos.Y);
         var world = local * parentMatrix;
         if (size != _size || world != _worldMatrix || _seenOwnChanges < 0)
         {

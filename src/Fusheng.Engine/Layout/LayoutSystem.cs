@@ -121,8 +121,8 @@ public sealed class LayoutSystem
             LayoutNode(root);
         }
 
-        var children = root.Children;
-        for (var i = 0; i < children.Count; i++)
+        var children = root.ChildSpan;
+        for (var i = 0; i < children.Length; i++)
         {
             ApplyTree(children[i]);
         }
@@ -283,8 +283,8 @@ public sealed class LayoutSystem
     /// </summary>
     private static Vector2 Solve(Node node, StackLayout stack, float width, float height, bool arrange)
     {
-        var children = node.Children;
-        var n = children.Count;
+        var children = node.ChildSpan;
+        var n = children.Length;
         float[]? rented = null;
         var scratch = n <= StackScratch ? stackalloc float[2 * n] : (rented = ArrayPool<float>.Shared.Rent(2 * n)).AsSpan(0, 2 * n);
         try
@@ -307,7 +307,7 @@ public sealed class LayoutSystem
 
     private static Vector2 SolveVertical(Node node, StackLayout stack, float width, float height, bool arrange, Span<float> ws, Span<float> hs)
     {
-        var children = node.Children;
+        var children = node.ChildSpan;
         var pad = stack.Padding;
         var innerW = width - pad.Horizontal;
         var innerH = height - pad.Vertical; // NaN while measuring
@@ -315,7 +315,7 @@ public sealed class LayoutSystem
         var used = 0f;
         var grow = 0f;
         var laid = 0;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Length; i++)
         {
             var child = children[i];
             if (!Laid(child))
@@ -397,7 +397,7 @@ public sealed class LayoutSystem
             y += Offset(stack.MainAlign, free);
         }
 
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Length; i++)
         {
             var child = children[i];
             if (!Laid(child))
@@ -416,14 +416,14 @@ public sealed class LayoutSystem
 
     private static Vector2 SolveHorizontal(Node node, StackLayout stack, float width, float height, bool arrange, Span<float> ws, Span<float> hs)
     {
-        var children = node.Children;
+        var children = node.ChildSpan;
         var pad = stack.Padding;
         var innerW = width - pad.Horizontal;
         var innerH = height - pad.Vertical;
         var used = 0f;
         var grow = 0f;
         var laid = 0;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Length; i++)
         {
             var child = children[i];
             if (!Laid(child))
@@ -472,7 +472,7 @@ public sealed class LayoutSystem
         }
 
         var tallest = 0f;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Length; i++)
         {
             var child = children[i];
             if (!Laid(child))
@@ -516,7 +516,7 @@ public sealed class LayoutSystem
         }
 
         var x = pad.Left + (grow > 0f ? 0f : Offset(stack.MainAlign, free));
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Length; i++)
         {
             var child = children[i];
             if (!Laid(child))
@@ -534,7 +534,7 @@ public sealed class LayoutSystem
     }
 
     /// <summary>Shares free room (negative: an overflow to take back) among growing children by weight; returns the change made.</summary>
-    private static float Distribute(IReadOnlyList<Node> children, Span<float> sizes, float free, float totalGrow, bool vertical)
+    private static float Distribute(ReadOnlySpan<Node> children, Span<float> sizes, float free, float totalGrow, bool vertical)
     {
         if (!float.IsFinite(free) || free == 0f)
         {
@@ -542,7 +542,7 @@ public sealed class LayoutSystem
         }
 
         var change = 0f;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Length; i++)
         {
             var child = children[i];
             if (!Laid(child) || child.GetComponent<LayoutItem>() is not { Grow: > 0f } item)

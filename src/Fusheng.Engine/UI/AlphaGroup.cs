@@ -34,8 +34,8 @@ public sealed class AlphaGroup : Component
         for (var n = node; n is not null; n = n.Parent)
         {
             var stop = false;
-            var components = n.Components;
-            for (var i = 0; i < components.Count; i++)
+            var components = n.ComponentSpan;
+            for (var i = 0; i < components.Length; i++)
             {
                 if (components[i] is AlphaGroup { Applies: true } g)
                 {
@@ -62,8 +62,8 @@ public sealed class AlphaGroup : Component
     {
         var own = 1f;
         var ignoreParents = false;
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
+        var components = node.ComponentSpan;
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is AlphaGroup { Applies: true } g)
             {
@@ -92,8 +92,8 @@ public sealed class AlphaGroup : Component
         for (var n = node; n is not null; n = n.Parent)
         {
             var stop = false;
-            var components = n.Components;
-            for (var i = 0; i < components.Count; i++)
+            var components = n.ComponentSpan;
+            for (var i = 0; i < components.Length; i++)
             {
                 if (components[i] is AlphaGroup { Applies: true } g)
                 {

@@ -112,6 +112,9 @@ public sealed class Label : Graphic
 
     public bool Bold { get; set; }
 
+    // The measurer of the context the label's node belongs to (the current one for a label on no node).
+    private ITextMeasurer Measurer => HasNode ? Node.Clock.TextMeasurer : TextMeasurer.Current;
+
     // A stack measures the label: what changes its size tells the layout pass.
     private void MarkLayout()
     {
@@ -126,7 +129,7 @@ public sealed class Label : Graphic
     {
         get
         {
-            var m = TextMeasurer.Current;
+            var m = Measurer;
             if (!ReferenceEquals(_prefText, _text) || _prefFontSize != _fontSize || !ReferenceEquals(_prefMeasurer, m))
             {
                 TextWrapper.Wrap(_text, _fontSize, float.PositiveInfinity, m, _ranges);
@@ -156,7 +159,7 @@ public sealed class Label : Graphic
     /// </summary>
     public float MeasureHeight(float width)
     {
-        var m = TextMeasurer.Current;
+        var m = Measurer;
         if (ReferenceEquals(_measuredText, _text) && _measuredFontSize == _fontSize && _measuredSpacing == _lineSpacing
             && _measuredWidth == width && _measuredWrap == Wrap && ReferenceEquals(_measuredMeasurer, m))
         {
@@ -181,7 +184,7 @@ public sealed class Label : Graphic
     /// <summary>The lines as they are drawn now. The object is reused: read it, do not keep it.</summary>
     public TextLayout GetLayout()
     {
-        var m = TextMeasurer.Current;
+        var m = Measurer;
         var size = HasNode ? Node.Size : Vector2.Zero;
         var maxWidth = Wrap && size.X > 0f ? size.X : float.PositiveInfinity;
         if (_built && ReferenceEquals(_builtText, _text) && _builtFontSize == _fontSize && _builtMaxWidth == maxWidth

@@ -27,8 +27,8 @@ public sealed class RectMask : Component
     /// <summary>Whether the node carries an enabled mask.</summary>
     public static bool HasMask(Node node)
     {
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
+        var components = node.ComponentSpan;
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is RectMask { Applies: true })
             {

@@ -321,6 +321,7 @@ public class LayoutReuseTests
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
+    [MemberData(nameof(ManySeeds))]
     public void Random_trees_edited_frame_after_frame_lay_out_as_laying_out_everything(int seed)
     {
         var f = new UiFixture();
@@ -340,6 +341,9 @@ public class LayoutReuseTests
             twin.AssertSame($"seed {seed}, frame {frame}");
         }
     }
+
+    // More trees than the six above: what the layout may skip depends on the shape around an edit.
+    public static IEnumerable<object[]> ManySeeds() => Enumerable.Range(100, 30).Select(i => new object[] { i });
 
     [Fact]
     public void A_stack_at_rest_is_not_arranged_again_but_an_edit_deep_inside_reaches_it()

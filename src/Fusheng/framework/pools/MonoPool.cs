@@ -63,6 +63,19 @@ public abstract class MonoPool<T> : Component where T : Component
         return item;
     }
 
+    /// <summary>
+    /// An idle item if there is one, otherwise a new one, put straight under <paramref name="parent"/>
+    /// and switched on there: it becomes live once, in its place, instead of at the top of the scene first.
+    /// </summary>
+    public T GetChild(Node parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var item = _items.TryTake(out var idle) ? idle : Create();
+        item.Node.SetParent(parent);
+        item.Node.SetActive(true);
+        return item;
+    }
+
     public T[] GetChilds(int childCount) => IdleItems<T>.Many(childCount, GetChild);
 
     /// <summary>Parks an item under the anchor, inactive, as the next one to hand out.</summary>

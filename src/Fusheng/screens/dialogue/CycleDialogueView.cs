@@ -64,19 +64,12 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
     /// <summary>Adds the entry of an event met in <paramref name="week"/>.</summary>
     public DialogueItem AddNewOne(int week, EffectEvent data)
     {
-        var item = GetChild();
         // The new entry joins the entries switched on when they end just above it; otherwise it
         // waits on the shelf and the culling below decides.
         var on = _endOn == _shows.Count;
-        if (on)
-        {
-            item.Node.SetParent(Content);
-            _endOn++;
-        }
-        else
-        {
-            SwitchOff(item);
-        }
+        var item = GetChild(on ? Content : Shelf);
+        if (on) _endOn++;
+        else item.Node.SetActive(false);
 
         item.UpdateShowData(week, data);
         UpdateContent(item);

@@ -33,8 +33,24 @@ public sealed class DialogueItem : Component
     // The week labels of the lives a player plays, made once; a frame that adds an entry formats nothing.
     private static readonly string[] WeekTexts = [.. Enumerable.Range(0, 1200).Select(static w => string.Format(CultureInfo.InvariantCulture, "第{0}周", w))];
 
-    private static string WeekText(int week) =>
-        week >= 0 && week < WeekTexts.Length ? WeekTexts[week] : string.Format(CultureInfo.InvariantCulture, "第{0}周", week);
+    private static string WeekText(int week)
+    {
+        if (week >= 0 && week < WeekTexts.Length) return WeekTexts[week];
+
+        // Past the table (longer than any life the tables allow): each such week is made once.
+        var later = EngineContext.State<LaterWeeks>().Texts;
+        if (!later.TryGetValue(week, out var text))
+        {
+            later[week] = text = string.Format(CultureInfo.InvariantCulture, "第{0}周", week);
+        }
+
+        return text;
+    }
+
+    private sealed class LaterWeeks
+    {
+        public readonly Dictionary<int, string> Texts = [];
+    }
 
     /// <summary>The week the entry was written in.</summary>
     public int Week { get; private set; }
