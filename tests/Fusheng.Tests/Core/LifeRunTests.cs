@@ -232,6 +232,8 @@ public class LifeRunTests : CoreTest
         life.DistributeRandomly();
         Assert.Equal(0, life.Player.AvailableAttributeCount);
 
+        // The life steps on its own clock, whatever the game's clock does meanwhile.
+        TimeTool.Source = new ManualClock();
         Assert.Equal(StepResult.Died, life.PlayToEnd());
         Assert.True(life.Player.IsDead);
         Assert.Equal(life.Steps, life.Player.Events.Count);
@@ -267,5 +269,22 @@ public class LifeRunTests : CoreTest
 
         Assert.All(results, r => Assert.Equal(StepResult.Applied, r));
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_new_life_on_the_same_player_allocates_nothing()
+    {
+        var tables = Fixtures.Tables();
+        var life = new HeadlessLife(tables, clock: Clock);
+        List<Talent> talents = [Talent(tables, 5)];
+        life.Prepare(talents);
+        life.Step();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        life.Prepare(talents);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(StepResult.Applied, life.Step());
     }
 }

@@ -136,7 +136,7 @@ internal sealed class AchievementChecks
         ulong moved = 0;
         for (var i = 0; i < _attributeIds.Length; i++)
         {
-            var v = values.GetValueOrDefault(_attributeIds[i]);
+            var v = values.TryGetValue(_attributeIds[i], out var value) ? value : 0;
             if (v == _lastAttributes[i]) continue;
             _lastAttributes[i] = v;
             moved |= 1UL << i;

@@ -43,6 +43,10 @@ public sealed class EventContainer
     /// <summary>Week pools by week; 1–260 always, others created for events placed outside that range.</summary>
     public IReadOnlyDictionary<int, TimeEventContainer> TimeCorrespondEvents => _timeCorrespondEvents;
 
+    /// <summary>The pool of a week (the step's look-up: the dictionary itself, not through its read-only interface).</summary>
+    internal bool TryGetPool(int week, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out TimeEventContainer pool) =>
+        _timeCorrespondEvents.TryGetValue(week, out pool);
+
     /// <summary>Events without a time condition: candidates at every week.</summary>
     public IReadOnlyList<EffectEvent> AllTimeCanUse => _allTimeCanUse;
 

@@ -9,7 +9,10 @@ public sealed class GetNextEvent : SingleBase<GetNextEvent>
     /// <see cref="FilterReuse"/>(<see cref="FilterCanUse"/>(<see cref="EventContainer.GetTimeAllEvent"/>))
     /// would keep, drawn from the player's random source without building that list.
     /// </summary>
-    public EffectEvent? GetEvent(Player player)
+    public EffectEvent? GetEvent(Player player) => Draw(player);
+
+    /// <summary><see cref="GetEvent"/> for the step, which need not find this object in the context first.</summary>
+    internal static EffectEvent? Draw(Player player)
     {
         var draw = player.Draw;
         OfferCandidates(player, draw);
@@ -35,7 +38,7 @@ public sealed class GetNextEvent : SingleBase<GetNextEvent>
     {
         draw.Begin();
         var index = player.Tables.EventIndex;
-        if (index.TimeCorrespondEvents.TryGetValue(player.SurvivalTime, out var pool))
+        if (index.TryGetPool(player.SurvivalTime, out var pool))
         {
             var must = pool.MustByTalent;
             if (must.Count > 0)
@@ -72,7 +75,10 @@ public sealed class GetNextEvent : SingleBase<GetNextEvent>
         RandomCanUseEvents(afterFilterEvents, RandomTool.Instance.Source);
 
     /// <summary>One of the survivors, drawn uniformly over all of them; null when there are none.</summary>
-    public EffectEvent? RandomCanUseEvents(IReadOnlyList<EffectEvent> afterFilterEvents, Random random)
+    public EffectEvent? RandomCanUseEvents(IReadOnlyList<EffectEvent> afterFilterEvents, Random random) => RandomOf(afterFilterEvents, random);
+
+    /// <summary><see cref="RandomCanUseEvents(IReadOnlyList{EffectEvent}, Random)"/> for the step.</summary>
+    internal static EffectEvent? RandomOf(IReadOnlyList<EffectEvent> afterFilterEvents, Random random)
     {
         var n = afterFilterEvents.Count;
         if (n == 0) return null;

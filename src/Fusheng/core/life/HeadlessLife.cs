@@ -6,8 +6,8 @@ namespace Fusheng.Core;
 /// so a whole life runs as fast as the code allows.
 /// </summary>
 /// <remarks>
-/// The step guard reads <see cref="TimeTool.Source"/>; every step installs this life's clock
-/// there. Random draws go through <see cref="RandomTool.Instance"/>: seed its source for
+/// The step guard reads the player's own <see cref="Player.Clock"/>, this life's; a new life also
+/// installs it as <see cref="TimeTool.Source"/> for whatever else reads the time. Random draws go through <see cref="RandomTool.Instance"/>: seed its source for
 /// reproducible lives. One life at a time per process: the draws, the checks and the week pools
 /// reuse shared buffers.
 /// </remarks>
@@ -25,7 +25,7 @@ public sealed class HeadlessLife
         Profile = profile ?? PlayerData.CreateNew(tables);
         Profile.Tables ??= tables;
         Hooks = hooks ?? new PlayerEvent();
-        Player = new Player(tables, () => Profile, Hooks);
+        Player = new Player(tables, () => Profile, Hooks) { Clock = Clock };
         // Rewards are credited as the save store does, without writing a file.
         Hooks.UpAchievement += a =>
         {
@@ -98,7 +98,6 @@ public sealed class HeadlessLife
     /// <summary>One step, the clock moved just past the step guard first.</summary>
     public StepResult Step()
     {
-        TimeTool.Source = Clock;
         Clock.AdvanceMilliseconds(GameConst.NextInv + 1);
         var result = Player.RunStep();
         if (result is StepResult.Applied or StepResult.Died) Steps++;

@@ -32,6 +32,7 @@ public partial class Player
     private readonly Dictionary<int, int> _defaultAttributesDict = new();
     private readonly List<EffectEvent> _followUps = new();
     private Random? _random;
+    private TimeProvider? _clock;
 
     private int _availableAttributeCount;
     private long _lastEventTime;
@@ -70,6 +71,16 @@ public partial class Player
     {
         get => _random ?? RandomTool.Instance.Source;
         set => _random = value;
+    }
+
+    /// <summary>
+    /// The clock the step guard reads: the game's <see cref="TimeTool.Source"/> unless one of
+    /// this player's own is set (a headless life's).
+    /// </summary>
+    public TimeProvider Clock
+    {
+        get => _clock ?? TimeTool.Source;
+        set => _clock = value;
     }
 
     /// <summary>This player's achievement checks, which remember what they saw from one run to the next.</summary>
@@ -283,14 +294,14 @@ public partial class Player
     {
         if (IsDead || GameState.GameSetting) return StepResult.Ignored;
 
-        var now = TimeTool.GetTimeStamp(false);
+        var now = TimeTool.GetTimeStamp(_clock ?? TimeTool.Source, false);
         if (now - _lastEventTime <= GameConst.NextInv) return StepResult.Ignored;
         var previousStepTime = _lastEventTime;
         _lastEventTime = now;
 
         EffectEvent? next = null;
         if (_previousEventDirectJump is { Length: > 0 } followUps) next = DrawFollowUp(followUps);
-        next ??= GetNextEvent.Instance.GetEvent(this);
+        next ??= GetNextEvent.Draw(this);
 
         if (next == null)
         {
@@ -348,7 +359,9 @@ public partial class Player
     /// <summary>Changes one attribute within 0 … <paramref name="maxValue"/> and reports the change actually applied.</summary>
     internal void AddAttributeDictLimit(Dictionary<int, int> attDict, int id, int value, int maxValue)
     {
-        var a = attDict.GetValueOrDefault(id);
+        // TryGetValue on the dictionary itself: GetValueOrDefault is an extension over the
+        // read-only interface, an interface call the JIT does not inline.
+        var a = attDict.TryGetValue(id, out var current) ? current : 0;
         int next, applied;
         if ((long)a + value > maxValue)
         {
@@ -404,7 +417,7 @@ public partial class Player
             }
             if (e.PassesAttributeConditions(this)) _followUps.Add(e);
         }
-        return GetNextEvent.Instance.RandomCanUseEvents(_followUps, Random);
+        return GetNextEvent.RandomOf(_followUps, Random);
     }
 
     /// <summary>Tells the scene that this life ended; a headless life has no bus and nobody to tell.</summary>

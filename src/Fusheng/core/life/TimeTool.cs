@@ -19,9 +19,12 @@ public static class TimeTool
     }
 
     /// <summary>Time since 1970-01-01 UTC: whole seconds when <paramref name="notMill"/>, else milliseconds (rounded).</summary>
-    public static long GetTimeStamp(bool notMill)
+    public static long GetTimeStamp(bool notMill) => GetTimeStamp(Source, notMill);
+
+    /// <summary>As <see cref="GetTimeStamp(bool)"/>, read from <paramref name="source"/>.</summary>
+    public static long GetTimeStamp(TimeProvider source, bool notMill)
     {
-        var ticks = Source.GetUtcNow().UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
+        var ticks = source.GetUtcNow().UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
         return notMill
             ? ticks / TimeSpan.TicksPerSecond
             : (long)Math.Round(ticks / (double)TimeSpan.TicksPerMillisecond, MidpointRounding.AwayFromZero);
