@@ -126,16 +126,8 @@ public sealed partial class LifeSimulator
     {
         var part = NewReport(source);
         var random = new LifeRandom();
-        RandomTool.Instance.Source = random;
-        var errors = new ErrorSink(part);
-        Log.AddSink(errors);
-        try
+        Playing(part, random, (deal, trace, measurer, life) =>
         {
-            var deal = new TalentDeal(_tables.LevelTalents, random, _options.HandSize);
-            var trace = new TraceRecorder();
-            var measurer = new LifeMeasurer(_tables, _arcs);
-            var draws = new Dictionary<int, long>();
-            var life = NewProfileLife(draws, trace);
             life.Player.Random = random;
             for (var i = from; i < to; i++)
             {
@@ -154,28 +146,15 @@ public sealed partial class LifeSimulator
                 CountUnlocks(life, 0, part);
                 LifeDone();
             }
-            AddDraws(part, draws);
-        }
-        finally
-        {
-            Log.RemoveSink(errors);
-        }
+        });
         return part;
     }
 
     private void RunCarriedOver(SimulationReport report)
     {
         var random = new Random(_options.Seed);
-        RandomTool.Instance.Source = random;
-        var errors = new ErrorSink(report);
-        Log.AddSink(errors);
-        try
+        Playing(report, random, (deal, trace, measurer, life) =>
         {
-            var deal = new TalentDeal(_tables.LevelTalents, random, _options.HandSize);
-            var trace = new TraceRecorder();
-            var measurer = new LifeMeasurer(_tables, _arcs);
-            var draws = new Dictionary<int, long>();
-            var life = NewProfileLife(draws, trace);
             var attributeSumFirst = AttributeSum(life.Profile);
             var unlocked = 0;
             var levelsGained = 0;
@@ -198,12 +177,34 @@ public sealed partial class LifeSimulator
                 if (ending != null) stepsInOrder.Add(life.Steps);
                 LifeDone();
             }
-            AddDraws(report, draws);
             report.Profile = Summarise(life, stepsInOrder, levelsGained, pointsFromLevels, attributeSumFirst) with
             {
                 MaxLevelAfterLife = maxLevelAt,
                 AttributesFullAfterLife = attributesFullAt,
             };
+        });
+    }
+
+    /// <summary>
+    /// Plays a run of lives with what every run needs: <paramref name="random"/> as the game's
+    /// random source, a dealer, a trace, a measurer and a life on a new profile whose draws are
+    /// counted. Errors logged while <paramref name="lives"/> plays go into
+    /// <paramref name="report"/>, and so do the draws once it has played.
+    /// </summary>
+    private void Playing(SimulationReport report, Random random, Action<TalentDeal, TraceRecorder, LifeMeasurer, HeadlessLife> lives)
+    {
+        RandomTool.Instance.Source = random;
+        var errors = new ErrorSink(report);
+        Log.AddSink(errors);
+        try
+        {
+            var deal = new TalentDeal(_tables.LevelTalents, random, _options.HandSize);
+            var trace = new TraceRecorder();
+            var measurer = new LifeMeasurer(_tables, _arcs);
+            var draws = new Dictionary<int, long>();
+            var life = NewProfileLife(draws, trace);
+            lives(deal, trace, measurer, life);
+            AddDraws(report, draws);
         }
         finally
         {
