@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Fusheng.Engine;
 using FontStashSharp;
 
 namespace Fusheng.Desktop.Fonts;
@@ -197,11 +198,27 @@ public static class FontLocator
     /// <summary>Reads a font file down to one face that covers Chinese; throws with a message naming the problem.</summary>
     public static LoadedFont Load(string path, string source) => Load(path, source, requireChinese: true);
 
+    /// <summary>The largest font file read (the big CJK collections are about 30 MB).</summary>
+    public const long MaxFontBytes = 256L * 1024 * 1024;
+
     private static LoadedFont Load(string path, string source, bool requireChinese)
     {
+        // Only a file is read, and not past a bound: /dev/zero was read until memory ran out, a
+        // fifo waited for ever.
+        var kind = FileKinds.OfTarget(path);
+        if (kind is not (FileKind.Regular or FileKind.Missing or FileKind.Unknown))
+        {
+            throw new FontNotFoundException($"Cannot read the font '{path}': it is {FileKinds.Describe(kind)}, not a file.");
+        }
+
         byte[] bytes;
         try
         {
+            if (kind == FileKind.Regular && new FileInfo(path).Length > MaxFontBytes)
+            {
+                throw new FontNotFoundException($"'{path}' is not a usable font (larger than {MaxFontBytes / 1024 / 1024} MB).");
+            }
+
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -65,12 +65,31 @@ public sealed class InputScript
     /// <summary>Steps that could not be played (a node missing or covered).</summary>
     public List<string> Failures { get; } = [];
 
+    /// <summary>The longest script read (the whole-game tour is a few kilobytes).</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     public static InputScript Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Read through a bound: a device without end (/dev/zero) would otherwise be read until
+            // the process runs out of memory. A pipe (a shell's <(…)) is read like a file.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[MaxBytes + 1];
+            var read = 0;
+            for (int n; read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0;)
+            {
+                read += n;
+            }
+
+            if (read > MaxBytes)
+            {
+                throw new OptionException($"the script {path} is longer than {MaxBytes / 1024 / 1024} MB; is it a script?");
+            }
+
+            using var reader = new StreamReader(new MemoryStream(buffer, 0, read), detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -127,6 +127,29 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Contains("no Chinese", e.Message);
     }
 
+    /// <summary>
+    /// A font named on the command line that is no file: /dev/zero was read without end until
+    /// the process ran out of memory, a fifo waited for ever. Both are refused with their name.
+    /// </summary>
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("fifo")]
+    public async Task An_explicit_font_that_is_not_a_file_is_refused_at_once(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (path == "fifo")
+        {
+            path = Path.Combine(_content, "font.ttf");
+            Fusheng.Testing.FileNodes.MakeFifo(path);
+        }
+
+        var find = Task.Run(() => Assert.Throws<FontNotFoundException>(() => FontLocator.Find(path, null, _content, () => [])));
+        var e = await find.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Contains(path, e.Message);
+        Assert.Contains("not a file", e.Message);
+    }
+
     [Theory]
     [InlineData("--font")]
     [InlineData(FontLocator.FontVariable)]

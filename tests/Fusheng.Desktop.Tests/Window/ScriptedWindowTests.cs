@@ -81,4 +81,17 @@ public sealed class ScriptedWindowTests(DisplayFixture display, ITestOutputHelpe
         Assert.Contains(message, result.StdErr);
         Assert.Contains("bad.script:", result.StdErr);
     }
+
+    /// <summary>A script that never ends (/dev/zero) was read until the process ran out of memory and aborted.</summary>
+    [Fact]
+    public void A_script_without_end_is_refused_before_any_window()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var result = HostRun.Run(HostRun.HostAssembly, null, ["--script", "/dev/zero"]);
+        output.WriteLine(result.ToString());
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("/dev/zero", result.StdErr);
+        Assert.Contains("longer than", result.StdErr);
+    }
 }
