@@ -102,4 +102,58 @@ public class HardeningTests
         Assert.Equal("keep me", File.ReadAllText(victim));
         Assert.False(File.Exists(bundle + ".tmp"));
     }
+
+    /// <summary>
+    /// Files named on the command line that are not files: /dev/zero as the signing key was read
+    /// until the process ran out of memory, a fifo as the key or the workbook waited for ever.
+    /// </summary>
+    [Theory]
+    [InlineData("pack-key", "/dev/zero")]
+    [InlineData("pack-key", "fifo")]
+    [InlineData("sheet-import", "fifo")]
+    public async Task An_input_that_is_not_a_file_is_refused_at_once(string command, string input)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var temp = new TempFolder();
+        if (input == "fifo")
+        {
+            input = temp.File("input");
+            FileNodes.MakeFifo(input);
+        }
+
+        string[] args = command == "pack-key"
+            ? ["pack", Fixtures.Valid, "--out", temp.File("out"), "--sign", input]
+            : ["sheet", "import", input, "--out", temp.File("content")];
+        var run = await Task.Run(() => ToolRun.Of(args)).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(input, run.Err);
+        Assert.Contains("not a file", run.Err);
+    }
+
+    /// <summary>The workbook and the public key are written as every output is: a link is refused, never replaced or written through.</summary>
+    [Theory]
+    [InlineData("sheet-export")]
+    [InlineData("keygen")]
+    public void A_workbook_or_public_key_name_that_is_a_link_is_refused_and_kept(string command)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var temp = new TempFolder();
+        var victim = temp.File("victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var key = temp.File("release.pem");
+        var link = command == "sheet-export" ? temp.File("content.xlsx") : key + ".pub";
+        File.CreateSymbolicLink(link, victim);
+
+        var run = command == "sheet-export"
+            ? ToolRun.Of("sheet", "export", Fixtures.Valid, "--out", link, "--force")
+            : ToolRun.Of("keygen", "--out", key);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("symbolic link", run.Err);
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.Of(link));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.False(File.Exists(key), "keygen wrote a private key whose public half it could not write");
+        Assert.Equal(FileKind.Missing, FileKinds.Of(link + ".tmp"));
+    }
 }

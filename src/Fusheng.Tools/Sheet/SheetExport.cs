@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using MiniExcelLibs;
 using MiniExcelLibs.OpenXml;
+using Fusheng.Engine;
 
 namespace Fusheng.Tools;
 
@@ -41,20 +42,18 @@ internal static class SheetExport
         };
         var directory = Path.GetDirectoryName(Path.GetFullPath(workbook));
         if (directory != null) Directory.CreateDirectory(directory);
-        // The workbook is built beside the target and moved over it, so a failure leaves the old one.
-        var temp = workbook + ".tmp";
+        // Written as every output is (AtomicFile): built beside the target and moved over it, so a
+        // failure leaves the old one; a link or a device node at the name is never replaced.
         try
         {
-            MiniExcel.SaveAs(temp, sheets, printHeader: true, excelType: ExcelType.XLSX, configuration: config, overwriteFile: true);
-            File.Move(temp, workbook, overwrite: true);
+            // The writer updates its archive in place, so it is built in memory first.
+            using var built = new MemoryStream();
+            built.SaveAs(sheets, printHeader: true, excelType: ExcelType.XLSX, configuration: config);
+            AtomicFile.WriteAllBytes(workbook, built.GetBuffer().AsSpan(0, (int)built.Length));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"sheet export: {workbook}: cannot be written: {e.Message}", e);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
         }
         return written;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using MiniExcelLibs;
+using Fusheng.Engine;
 
 namespace Fusheng.Tools;
 
@@ -40,6 +41,9 @@ internal sealed class SheetImport
     public static SheetImport Read(string workbook)
     {
         if (!File.Exists(workbook)) throw new UsageException($"sheet import: {workbook}: the file is missing");
+        // A fifo would be waited on for ever, a device read without end.
+        if (FileKinds.OfTarget(workbook) is not (FileKind.Regular or FileKind.Unknown) and var kind)
+            throw new UsageException($"sheet import: {workbook}: it is {FileKinds.Describe(kind)}, not a file");
         var import = new SheetImport();
         List<string> names;
         try
