@@ -27,7 +27,7 @@ public sealed class FushengGame : Game
     private readonly HostOptions _options;
     private readonly Action<GameLoop, int?> _boot;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly GameFont _font;
+    private GameFont? _font;
     private readonly TouchSample[] _touchBuffer = new TouchSample[16];
     private GameLoop? _loop;
     private AudioEngine? _audio;
@@ -60,11 +60,13 @@ public sealed class FushengGame : Game
     private readonly bool _skipUnchanged;
 
     public FushengGame(HostOptions options, LoadedFont font, Action<GameLoop, int?> boot)
+        : this(options, boot) => UseFont(new GameFont(font));
+
+    /// <summary>A window whose font comes later, through <see cref="UseFont"/> before <see cref="Game.Run()"/>.</summary>
+    public FushengGame(HostOptions options, Action<GameLoop, int?> boot)
     {
         _options = options;
         _boot = boot;
-        _font = new GameFont(font);
-        TextMeasurer.Current = _font;
         // A screenshot or a measurement steps fixed frames as fast as they draw, silently and without input.
         // So does a scripted run, whose input comes from its script alone.
         _script = options.ScriptPath is not null ? InputScript.Load(options.ScriptPath) : null;
@@ -93,6 +95,21 @@ public sealed class FushengGame : Game
         IsFixedTimeStep = !screenshot || _script is not null;
         TargetElapsedTime = TimeSpan.FromSeconds(1d / 60d);
     }
+
+    /// <summary>Gives the window its font (the window disposes it); once, before it runs.</summary>
+    public void UseFont(GameFont font)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        if (_font is not null)
+        {
+            throw new InvalidOperationException("the window has its font already");
+        }
+
+        _font = font;
+        TextMeasurer.Current = font;
+    }
+
+    private GameFont Font => _font ?? throw new InvalidOperationException("the window was run without a font (UseFont)");
 
     private const int EveryDeviceDraws = 2048;
     private bool _graphicsChecked;
@@ -132,7 +149,7 @@ public sealed class FushengGame : Game
         }
 
         _graphicsChecked = Math.Max(_options.WindowWidth, _options.WindowHeight) > EveryDeviceDraws;
-        _renderer = new NodeRenderer(GraphicsDevice, _font, new SpriteTextures(GraphicsDevice, AppPaths.PackageContentPath));
+        _renderer = new NodeRenderer(GraphicsDevice, Font, new SpriteTextures(GraphicsDevice, AppPaths.PackageContentPath));
         try
         {
             _touchScreen = TouchPanel.GetCapabilities().IsConnected;
@@ -142,8 +159,54 @@ public sealed class FushengGame : Game
             _touchScreen = false;
         }
 
+        if (_booting is { } booting)
+        {
+            _booting = null;
+            booting.GetAwaiter().GetResult();
+        }
+        else
+        {
+            Boot();
+        }
+
+        _input = new InputFeeder(_loop!.Input);
+    }
+
+    private Task? _booting;
+
+    /// <summary>
+    /// Makes the game loop, its sound output and the first scene on a worker while
+    /// <see cref="Game.Run()"/> sets up the graphics device, the longest wait of a start; the
+    /// first frame then waits only for the device. Call once the font is in, before Run. Without
+    /// it (or for a window so large that the card must be asked first) the same is done on the
+    /// window's thread when the device is up.
+    /// </summary>
+    public void BootBesideTheDevice()
+    {
+        if (_booting is not null || _font is null || Math.Max(_options.WindowWidth, _options.WindowHeight) > EveryDeviceDraws)
+        {
+            return;
+        }
+
+        var windowThread = Thread.CurrentThread;
+        _booting = StartUpWork.Start(() =>
+        {
+            try
+            {
+                Boot();
+            }
+            finally
+            {
+                // Nothing else this worker runs later may pass for the loop's thread, failed boot or not.
+                _loop?.HandOverTo(windowThread);
+            }
+        });
+    }
+
+    /// <summary>The loop, the sound output, then the game's first scene; what was made stays in the fields should a step fail.</summary>
+    private void Boot()
+    {
         _loop = new GameLoop();
-        _input = new InputFeeder(_loop.Input);
         _audio = AudioOutput.Start(_loop, silent: _offscreen);
         _boot(_loop, _options.Seed);
     }
@@ -213,10 +276,10 @@ public sealed class FushengGame : Game
     }
 
     /// <summary>Where a second copy of the game, refused by the data folder's lock, asks this one to come to the front.</summary>
-    public RaiseRequests? RaiseRequests { get; init; }
+    public RaiseRequests? RaiseRequests { get; set; }
 
     /// <summary>Stop signals (Ctrl+C in a terminal, a logout) close the game as its window's close button does.</summary>
-    internal StopSignals? StopSignals { get; init; }
+    internal StopSignals? StopSignals { get; set; }
 
     private void RaiseWindow()
     {
@@ -351,7 +414,7 @@ public sealed class FushengGame : Game
         var box = Letterbox.Fit(width, height);
         // Glyphs are rasterised at their size on screen; after a resize the old sizes stay in the
         // atlas until it fills and is rebuilt from what is on screen.
-        _font.BeginFrame();
+        Font.BeginFrame();
         var capture = (_options.ScreenshotPath is not null && _framesDrawn + 1 >= _options.Frames) || _shots.Count > 0;
         RenderTarget2D? target = null;
         if (capture)
@@ -504,13 +567,23 @@ public sealed class FushengGame : Game
     {
         if (disposing)
         {
+            // A window that failed before its first frame lets a boot on its way finish first.
+            try
+            {
+                _booting?.Wait();
+            }
+            catch (AggregateException)
+            {
+                // Reported where it mattered: the window never ran.
+            }
+
             _renderer?.Dispose();
-            if (ReferenceEquals(TextMeasurer.Current, _font))
+            if (_font is not null && ReferenceEquals(TextMeasurer.Current, _font))
             {
                 TextMeasurer.Current = null!;
             }
 
-            _font.Dispose();
+            _font?.Dispose();
         }
 
         base.Dispose(disposing);

@@ -24,7 +24,6 @@ public static class Program
     [STAThread]
     public static int Main(string[] args)
     {
-        WarmUpWhileTheWindowOpens();
         HostOptions options;
         try
         {
@@ -52,66 +51,128 @@ public static class Program
             return BadInput(e.Problems);
         }
 
-        // Before anything is written to the data folder (the log included).
-        using var folderLock = LockDataFolder(out var lockExit);
-        if (folderLock is null)
-        {
-            return lockExit;
-        }
-
-        Log.EnableFileSink();
-        Log.Info($"Fusheng {Application.Version} desktop host; data {AppPaths.PersistentDataPath}, content {AppPaths.PackageContentPath}");
-        using var raiseRequests = RaiseRequests.Listen(AppPaths.PersistentDataPath);
-        using var stopSignals = StopSignals.Listen();
-
-        LoadedFont? font;
-        var fontWatch = System.Diagnostics.Stopwatch.StartNew();
-        try
-        {
-            font = FontLocator.Find(options.FontPath, Environment.GetEnvironmentVariable(FontLocator.FontVariable),
-                AppPaths.PackageContentPath, new FontCache(Path.Combine(AppPaths.PersistentDataPath, FontCacheFolder)));
-        }
-        catch (FontNotFoundException e)
-        {
-            Log.Error(e.Message);
-            return BadInput([e.Message]);
-        }
-
-        Log.Info($"font: {font.Path} (from {font.Source}, {fontWatch.ElapsedMilliseconds} ms)");
+        // The data folder's lock, the log and the font are made ready on a worker while this
+        // thread starts SDL and makes the window (about 50 ms, most of it waiting on the display).
+        // The window stays hidden until Run, so a copy that cannot go on shows nothing.
+        var preparing = StartUpWork.Start(() => PrepareRun(options));
+        FushengGame? game = null;
+        Exception? windowFailure = null;
         try
         {
             var boot = options.SceneName is { } bench ? SceneBench.Scenes[bench] : static (loop, seed) => GameApp.Boot(loop, seed);
-            using var game = new FushengGame(options, font, boot) { RaiseRequests = raiseRequests, StopSignals = stopSignals };
-            // The rasteriser has its own copy of the face: ours would stay on the heap for as long as the window.
-            font = null;
-            game.Run();
-            return game.ExitCode;
+            game = new FushengGame(options, boot);
         }
         catch (Exception e)
         {
-            Log.Exception(e, "the desktop host stopped");
-            Console.Error.WriteLine($"{Name}: error: {e.Message}");
-            return ExitFailure;
+            windowFailure = e;
+        }
+
+        Prepared prepared;
+        try
+        {
+            prepared = preparing.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            game?.Dispose();
+            throw;
+        }
+
+        using var folderLock = prepared.Lock;
+        using var raiseRequests = prepared.RaiseRequests;
+        using var stopSignals = prepared.StopSignals;
+        if (prepared.Font is not { } font)
+        {
+            game?.Dispose();
+            return prepared.ExitCode;
+        }
+
+        if (game is null)
+        {
+            font.Dispose();
+            return HostStopped(windowFailure!);
+        }
+
+        try
+        {
+            using (game)
+            {
+                game.UseFont(font);
+                game.RaiseRequests = raiseRequests;
+                game.StopSignals = stopSignals;
+                game.BootBesideTheDevice();
+                game.Run();
+                return game.ExitCode;
+            }
+        }
+        catch (Exception e)
+        {
+            return HostStopped(e);
         }
     }
 
+    private static int HostStopped(Exception e)
+    {
+        Log.Exception(e, "the desktop host stopped");
+        Console.Error.WriteLine($"{Name}: error: {e.Message}");
+        return ExitFailure;
+    }
+
     /// <summary>
-    /// Code the start-up runs only after the window is up (the configuration's JSON reader) is
-    /// loaded and compiled on a worker meanwhile, on a processor the window's set-up leaves idle.
-    /// Nothing here has an effect; a failure only means the real use pays as before.
+    /// What the start-up readies beside the window: the data folder's lock, the listeners that
+    /// live as long as the window, and the font; or why the game cannot start.
     /// </summary>
-    private static void WarmUpWhileTheWindowOpens() =>
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+    private sealed record Prepared(DataFolderLock? Lock, GameFont? Font, int ExitCode)
+    {
+        public RaiseRequests? RaiseRequests { get; init; }
+
+        public StopSignals? StopSignals { get; init; }
+    }
+
+    /// <summary>Takes the data folder, starts the log and the listeners there and loads the font; on a worker.</summary>
+    private static Prepared PrepareRun(HostOptions options)
+    {
+        // Before anything is written to the data folder (the log included).
+        var folderLock = LockDataFolder(out var lockExit);
+        if (folderLock is null)
         {
+            return new Prepared(null, null, lockExit);
+        }
+
+        IDisposable?[] listeners = [];
+        try
+        {
+            Log.EnableFileSink();
+            Log.Info($"Fusheng {Application.Version} desktop host; data {AppPaths.PersistentDataPath}, content {AppPaths.PackageContentPath}");
+            var raiseRequests = RaiseRequests.Listen(AppPaths.PersistentDataPath);
+            var stopSignals = StopSignals.Listen();
+            listeners = [raiseRequests, stopSignals];
+
+            LoadedFont font;
+            var fontWatch = System.Diagnostics.Stopwatch.StartNew();
             try
             {
-                Fusheng.Shell.ApplicationConst.WarmUp();
+                font = FontLocator.Find(options.FontPath, Environment.GetEnvironmentVariable(FontLocator.FontVariable),
+                    AppPaths.PackageContentPath, new FontCache(Path.Combine(AppPaths.PersistentDataPath, FontCacheFolder)));
             }
-            catch (Exception)
+            catch (FontNotFoundException e)
             {
-                // Only a warm-up: the real read reports its own problems.
+                Log.Error(e.Message);
+                return new Prepared(folderLock, null, BadInput([e.Message])) { RaiseRequests = raiseRequests, StopSignals = stopSignals };
             }
-        }, null);
+
+            Log.Info($"font: {font.Path} (from {font.Source}, {fontWatch.ElapsedMilliseconds} ms)");
+            // The rasteriser has its own copy of the face: ours goes with this method.
+            var gameFont = new GameFont(font);
+            return new Prepared(folderLock, gameFont, ExitOk) { RaiseRequests = raiseRequests, StopSignals = stopSignals };
+        }
+        catch
+        {
+            foreach (var listener in listeners) listener?.Dispose();
+            folderLock.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>
     /// Takes the data folder for this copy of the game; null (with the exit code to give) when

@@ -16,6 +16,8 @@ public sealed class FrameMeter
     private readonly Process _process = Process.GetCurrentProcess();
     private readonly int _total;
     private double _firstFrameMs = -1;
+    private double _firstFrameCpuMs = -1;
+    private double _firstFrameJitMs = -1;
     private TimeSpan _cpuAtMark;
     private long _wallAtMark;
     private int _frames;
@@ -47,6 +49,8 @@ public sealed class FrameMeter
         {
             _process.Refresh();
             _firstFrameMs = (DateTime.Now - _process.StartTime).TotalMilliseconds;
+            _firstFrameCpuMs = _process.TotalProcessorTime.TotalMilliseconds;
+            _firstFrameJitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
         }
 
         if (_frames == 1 || _frames == _total / 2)
@@ -81,6 +85,10 @@ public sealed class FrameMeter
             // -1: the host does not say (it draws every frame).
             ["measuredFramesDrawn"] = _presented == 0 ? -1 : _presented - _shownAtMark,
             ["firstFrameMs"] = Math.Round(_firstFrameMs, 1),
+            // Processor time of every thread of the process up to the first frame, and the part of
+            // it spent compiling methods: the work a start costs, which a busy machine must find.
+            ["firstFrameCpuMs"] = Math.Round(_firstFrameCpuMs, 1),
+            ["firstFrameJitMs"] = Math.Round(_firstFrameJitMs, 1),
             ["processStart"] = _process.StartTime.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture),
             ["cpuMsPerFrame"] = Math.Round(cpu.TotalMilliseconds / later, 4),
             ["wallMsPerFrame"] = Math.Round(wall.TotalMilliseconds / later, 4),

@@ -66,7 +66,19 @@ public sealed class GameLoop
 
     public void ReportFailure(string message) => Failure ??= message;
 
-    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
+
+    /// <summary>
+    /// Makes <paramref name="thread"/> the loop's main thread from now on, as its steps would: a
+    /// host that makes the loop and builds its first scene on a worker, while its own thread sets
+    /// up the window, hands the loop over before the worker finishes, so no other work of that
+    /// worker thread is ever taken for the main thread's.
+    /// </summary>
+    public void HandOverTo(Thread thread)
+    {
+        ArgumentNullException.ThrowIfNull(thread);
+        Volatile.Write(ref _mainThreadId, thread.ManagedThreadId);
+    }
 
     /// <summary>Makes this loop the current one again (tests that keep two loops).</summary>
     public void MakeCurrent() => HomeContext.Loop = this;

@@ -93,12 +93,6 @@ public static class ApplicationConst
     public static void LoadDefaultSettings() =>
         LoadSettings(Path.Combine(AppContext.BaseDirectory, ConfigFileName), Path.Combine(AppPaths.PersistentDataPath, ConfigFileName));
 
-    /// <summary>
-    /// Readies the configuration reader ahead of <see cref="LoadDefaultSettings"/>: a host calls it
-    /// on a worker while its window opens. Reads no file and changes no settings.
-    /// </summary>
-    public static void WarmUp() => ApplicationSettingsFile.WarmUp();
-
     /// <summary>Replaces the settings (tests, tools).</summary>
     public static void UseSettings(ApplicationSettings settings) => _settings = settings;
 }

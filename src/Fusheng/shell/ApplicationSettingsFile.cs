@@ -56,27 +56,6 @@ internal static class ApplicationSettingsFile
         (nameof(ApplicationSettings.AdPlayAgain), static (s, v) => s with { AdPlayAgain = v }),
     ];
 
-    // One valid value of every kind the reader takes, for WarmUp.
-    private const string WarmUpText = """
-        { // a comment, as the shipped file has
-          "Channel": "Hykb", "ClientId": "", "HykbClientId": 12345, "UpdateReadTimeout": 10, "AdPlayAgain": true,
-        }
-        """;
-
-    /// <summary>
-    /// Runs the reader once over a built-in text, so the first real read at start-up does not pay
-    /// for loading and compiling the JSON code. Reads no file, logs nothing, changes nothing.
-    /// </summary>
-    public static void WarmUp()
-    {
-        using var doc = JsonDocument.Parse(WarmUpText, Options);
-        var settings = new ApplicationSettings();
-        foreach (var property in doc.RootElement.EnumerateObject())
-        {
-            settings = ApplyKey(settings, "(warm-up)", property);
-        }
-    }
-
     public static ApplicationSettings Apply(ApplicationSettings settings, string file)
     {
         switch (FileKinds.OfTarget(file))

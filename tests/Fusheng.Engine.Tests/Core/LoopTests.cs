@@ -277,6 +277,37 @@ public class LoopTests
     }
 
     [Fact]
+    public void A_loop_built_on_a_worker_and_handed_over_belongs_to_the_thread_that_steps_it()
+    {
+        var window = Thread.CurrentThread;
+        var ranOn = new List<string>();
+        GameLoop? loop = null;
+        bool sentInline = false, mainAfterHandOver = true;
+        var worker = new Thread(() =>
+        {
+            // While it builds, the worker is the loop's thread: tweens may be made, a send runs at once.
+            loop = new GameLoop();
+            loop.Scenes.CreateScene("Boot").CreateRoot("Root").AddComponent<Recorder>();
+            _ = Tween.To(() => 0f, _ => { }, 1f, 0.5f);
+            loop.Context.Send(_ => sentInline = true, null);
+            loop.HandOverTo(window);
+            // Handed over, its work is queued for the window's thread like any other worker's.
+            mainAfterHandOver = loop.IsMainThread;
+            loop.Post(() => ranOn.Add(Thread.CurrentThread == window ? "window" : "worker"));
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.True(sentInline);
+        Assert.False(mainAfterHandOver);
+        Assert.True(loop!.IsMainThread);
+        Assert.Empty(ranOn);
+        loop.Step(1f / 60f);
+        Assert.Equal(["window"], ranOn);
+        _ = Tween.To(() => 0f, _ => { }, 1f, 0.5f);
+    }
+
+    [Fact]
     public void Additive_scene_load_finishes_on_a_later_frame()
     {
         var loop = new GameLoop();

@@ -19,19 +19,6 @@ public class ApplicationConstTests : IDisposable
     }
 
     [Fact]
-    public void The_warm_up_read_is_clean_and_changes_no_setting()
-    {
-        var settings = new ApplicationSettings { Channel = SDKChannelType.Taptap };
-        ApplicationConst.UseSettings(settings);
-        using var log = new LogCapture();
-
-        ApplicationConst.WarmUp();
-
-        Assert.Same(settings, ApplicationConst.Settings);
-        Assert.Empty(log.Lines); // every value of its text is one the reader takes
-    }
-
-    [Fact]
     public void A_later_file_overrides_only_the_keys_it_names()
     {
         var beside = _folders.Write("beside.json", $$"""
