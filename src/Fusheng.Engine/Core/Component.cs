@@ -278,8 +278,25 @@ public abstract class Component
         OwnerLoop.UnregisterComponent(this);
     }
 
-    internal bool HasUpdate => UpdateOverrides.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+    // Whether the component's class has a per-frame step, asked each time it goes live: looked up
+    // once per class, then remembered on the instance (a copy made by Instantiate keeps it).
+    private sbyte _hasUpdate = -1;
+
+    internal bool HasUpdate
+    {
+        get
+        {
+            if (_hasUpdate < 0)
+            {
+                _hasUpdate = UpdateOverrides.GetOrAdd(GetType(), static t =>
+                    t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component))
+                    ? (sbyte)1
+                    : (sbyte)0;
+            }
+
+            return _hasUpdate == 1;
+        }
+    }
 
     internal Component CloneForInstantiate()
     {

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Fusheng.Engine;
@@ -754,30 +755,30 @@ public sealed class Node
         {
             _live = live;
 
-            // The steps may add or remove components and children: walk a copy, taken from a
-            // shared pool so that switching rows and tips on and off allocates nothing.
+            // The steps may add or remove components and children: walk a copy, on the stack
+            // when it is short (most nodes have a few), else from a shared pool, so that
+            // switching rows and tips on and off allocates nothing.
             var count = _components.Count;
-            var components = ArrayPool<Component>.Shared.Rent(count);
-            _components.CopyTo(components);
-            try
+            if (count <= FewItems.Length)
             {
-                for (var i = 0; i < count; i++)
-                {
-                    var c = components[i];
-                    if (!live)
-                    {
-                        c.BecomeDormant();
-                    }
-                    else if (ReferenceEquals(c.Node, this) && _live)
-                    {
-                        c.BecomeLive();
-                    }
-                }
+                var few = default(FewItems<Component>);
+                Span<Component> copy = few;
+                CollectionsMarshal.AsSpan(_components).CopyTo(copy);
+                SwitchComponents(copy[..count], live);
             }
-            finally
+            else
             {
-                Array.Clear(components, 0, count);
-                ArrayPool<Component>.Shared.Return(components);
+                var components = ArrayPool<Component>.Shared.Rent(count);
+                _components.CopyTo(components);
+                try
+                {
+                    SwitchComponents(components.AsSpan(0, count), live);
+                }
+                finally
+                {
+                    Array.Clear(components, 0, count);
+                    ArrayPool<Component>.Shared.Return(components);
+                }
             }
         }
 
@@ -787,23 +788,53 @@ public sealed class Node
         }
 
         var childCount = _children.Count;
+        if (childCount <= FewItems.Length)
+        {
+            var few = default(FewItems<Node>);
+            Span<Node> copy = few;
+            CollectionsMarshal.AsSpan(_children).CopyTo(copy);
+            RecomputeChildren(copy[..childCount]);
+            return;
+        }
+
         var children = ArrayPool<Node>.Shared.Rent(childCount);
         _children.CopyTo(children);
         try
         {
-            for (var i = 0; i < childCount; i++)
-            {
-                var child = children[i];
-                if (ReferenceEquals(child.Parent, this))
-                {
-                    child.RecomputeActive(this);
-                }
-            }
+            RecomputeChildren(children.AsSpan(0, childCount));
         }
         finally
         {
             Array.Clear(children, 0, childCount);
             ArrayPool<Node>.Shared.Return(children);
+        }
+    }
+
+    private void SwitchComponents(ReadOnlySpan<Component> components, bool live)
+    {
+        for (var i = 0; i < components.Length; i++)
+        {
+            var c = components[i];
+            if (!live)
+            {
+                c.BecomeDormant();
+            }
+            else if (ReferenceEquals(c.Node, this) && _live)
+            {
+                c.BecomeLive();
+            }
+        }
+    }
+
+    private void RecomputeChildren(ReadOnlySpan<Node> children)
+    {
+        for (var i = 0; i < children.Length; i++)
+        {
+            var child = children[i];
+            if (ReferenceEquals(child.Parent, this))
+            {
+                child.RecomputeActive(this);
+            }
         }
     }
 
@@ -827,6 +858,19 @@ public sealed class Node
 
     /// <summary>The slash path from the scene root, for log lines.</summary>
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+}
+
+/// <summary>Room on the stack for a short copy of a node's children or components.</summary>
+[InlineArray(FewItems.Length)]
+internal struct FewItems<T>
+    where T : class
+{
+    private T _first;
+}
+
+internal static class FewItems
+{
+    public const int Length = 8;
 }
 
 /// <summary>Maps template nodes and components to their copies during Instantiate.</summary>
