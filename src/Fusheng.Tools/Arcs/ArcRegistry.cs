@@ -173,15 +173,21 @@ public sealed class ArcRegistry
     {
         Array.Clear(met);
         for (var i = 0; i < events.Count; i++)
+            if (_stepsByEvent.TryGetValue(events[i], out var pairs)) Advance(pairs, met);
+    }
+
+    /// <summary>The (arc, step) pairs an event makes, steps ascending within an arc; null when it makes none.</summary>
+    internal (int Arc, int Step)[]? StepsOf(int eventId) => _stepsByEvent.GetValueOrDefault(eventId);
+
+    /// <summary>One event of <see cref="StepsMetAll"/>: each arc waiting for one of its <paramref name="pairs"/> takes it, one step per event at most.</summary>
+    internal static void Advance((int Arc, int Step)[] pairs, int[] met)
+    {
+        var advanced = -1;
+        foreach (var (arc, step) in pairs)
         {
-            if (!_stepsByEvent.TryGetValue(events[i], out var pairs)) continue;
-            var advanced = -1;
-            foreach (var (arc, step) in pairs)
-            {
-                if (arc == advanced || met[arc] != step) continue;
-                met[arc] = step + 1;
-                advanced = arc;
-            }
+            if (arc == advanced || met[arc] != step) continue;
+            met[arc] = step + 1;
+            advanced = arc;
         }
     }
 

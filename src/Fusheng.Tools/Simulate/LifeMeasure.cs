@@ -63,20 +63,61 @@ public sealed record LifeMeasure
     public static List<ChainWalk> WalkChains(IReadOnlyList<int> events, GameTables tables)
     {
         var walks = new List<ChainWalk>();
-        LifeMeasurer.WalkChains(LifeMeasurer.Span(events, []), tables, walks);
+        var walker = new ChainWalker();
+        foreach (var id in events) walker.Next(id, tables.FindEvent(id), walks);
+        walker.End(walks);
         return walks;
     }
 }
 
+/// <summary>The chain rule of <see cref="LifeMeasure.WalkChains"/>, one event at a time.</summary>
+internal struct ChainWalker
+{
+    private int? _head;
+    private int[]? _pending;
+
+    /// <param name="e">The event <paramref name="id"/> names in the table; null when it names none.</param>
+    public void Next(int id, EffectEvent? e, List<ChainWalk> walks)
+    {
+        var carriesOn = _head != null && _pending.AsSpan().Contains(id);
+        if (_head != null && !carriesOn)
+        {
+            walks.Add(new ChainWalk(_head.Value, false));
+            _head = null;
+        }
+        _pending = e?.DirectJumpEvents ?? [];
+        if (_head == null && _pending.Length > 0 && e is { EndCheck: false }) _head = id;
+        else if (_head != null && (_pending.Length == 0 || e is null or { EndCheck: true }))
+        {
+            walks.Add(new ChainWalk(_head.Value, true));
+            _head = null;
+        }
+    }
+
+    /// <summary>After the last event: a chain still going is broken off.</summary>
+    public void End(List<ChainWalk> walks)
+    {
+        if (_head != null) walks.Add(new ChainWalk(_head.Value, false));
+        _head = null;
+        _pending = null;
+    }
+}
+
 /// <summary>
-/// Measures lives one after another with buffers kept from life to life: the simulator's worker
-/// measures every life it plays, and a fresh dictionary and lists per life were most of what a
-/// life allocated. What it hands out is the life's own (exact-size arrays, shared when empty).
-/// One per thread.
+/// Measures lives one after another with what it learnt of each event kept from life to life
+/// (the event in the table, the arc steps it makes, how often it was met): each event of a life
+/// is looked up once, not once per figure, and nothing is allocated but the measure itself
+/// (exact-size arrays, shared when empty). It also counts every event met over all the lives it
+/// measured (<see cref="AddDrawsTo"/>). One per thread.
 /// </summary>
 public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs)
 {
-    private readonly Dictionary<int, int> _counts = new();
+    private readonly Dictionary<int, int> _slotOf = new();
+    private Facts[] _facts = new Facts[256];
+    private int _slots;
+    private int _life;
+    // The slots met in the life being measured, each once.
+    private readonly List<int> _met = new();
     private readonly List<int> _backToBack = new();
     private readonly List<int> _three = new();
     private readonly List<ChainWalk> _chains = new();
@@ -87,23 +128,36 @@ public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs)
         if (events is not List<int> and not int[] && _copy.Length < events.Count) _copy = new int[events.Count];
         var ids = Span(events, _copy);
 
-        _counts.Clear();
+        _life++;
+        _met.Clear();
         _backToBack.Clear();
+        _chains.Clear();
+        var arcSteps = arcs.Arcs.Count == 0 ? [] : new int[arcs.Arcs.Count];
+        var walker = new ChainWalker();
         for (var i = 0; i < ids.Length; i++)
         {
             var id = ids[i];
-            System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_counts, id, out _)++;
+            var slot = SlotOf(id);
+            ref var facts = ref _facts[slot];
+            if (facts.Life != _life)
+            {
+                facts.Life = _life;
+                facts.Count = 0;
+                _met.Add(slot);
+            }
+            facts.Count++;
+            facts.Draws++;
             if (i > 0 && ids[i - 1] == id && !_backToBack.Contains(id)) _backToBack.Add(id);
+            walker.Next(id, facts.Event, _chains);
+            if (facts.ArcSteps != null) ArcRegistry.Advance(facts.ArcSteps, arcSteps);
         }
+        walker.End(_chains);
+
         _three.Clear();
-        foreach (var (id, count) in _counts)
-            if (count >= 3) _three.Add(id);
+        foreach (var slot in _met)
+            if (_facts[slot].Count >= 3) _three.Add(_facts[slot].Id);
         _three.Sort();
 
-        _chains.Clear();
-        WalkChains(ids, tables, _chains);
-        var arcSteps = arcs.Arcs.Count == 0 ? [] : new int[arcs.Arcs.Count];
-        if (arcSteps.Length > 0) arcs.StepsMetAll(events, arcSteps);
         return new LifeMeasure
         {
             Index = index,
@@ -117,8 +171,31 @@ public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs)
         };
     }
 
-    /// <summary>The events as a span: the list's or array's own storage, else copied into <paramref name="scratch"/> (or a new array when it is short).</summary>
-    internal static ReadOnlySpan<int> Span(IReadOnlyList<int> events, int[] scratch)
+    /// <summary>Adds to <paramref name="draws"/> how often each event was met in the lives measured (events never met are left out).</summary>
+    public void AddDrawsTo(IDictionary<int, long> draws)
+    {
+        for (var slot = 0; slot < _slots; slot++)
+        {
+            ref readonly var facts = ref _facts[slot];
+            if (facts.Draws > 0) draws[facts.Id] = (draws.TryGetValue(facts.Id, out var seen) ? seen : 0) + facts.Draws;
+        }
+    }
+
+    /// <summary>Where the facts of event <paramref name="id"/> stand, learnt the first time it is met.</summary>
+    private int SlotOf(int id)
+    {
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_slotOf, id, out var exists);
+        if (!exists)
+        {
+            slot = _slots++;
+            if (slot == _facts.Length) Array.Resize(ref _facts, _facts.Length * 2);
+            _facts[slot] = new Facts { Id = id, Event = tables.FindEvent(id), ArcSteps = arcs.StepsOf(id) };
+        }
+        return slot;
+    }
+
+    /// <summary>The events as a span: the list's or array's own storage, else copied into <paramref name="scratch"/>.</summary>
+    private static ReadOnlySpan<int> Span(IReadOnlyList<int> events, int[] scratch)
     {
         switch (events)
         {
@@ -127,33 +204,18 @@ public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs)
             case int[] array:
                 return array;
         }
-        var copy = events.Count <= scratch.Length ? scratch : new int[events.Count];
-        for (var i = 0; i < events.Count; i++) copy[i] = events[i];
-        return copy.AsSpan(0, events.Count);
+        for (var i = 0; i < events.Count; i++) scratch[i] = events[i];
+        return scratch.AsSpan(0, events.Count);
     }
 
-    /// <summary>See <see cref="LifeMeasure.WalkChains"/>.</summary>
-    internal static void WalkChains(ReadOnlySpan<int> events, GameTables tables, List<ChainWalk> walks)
+    private struct Facts
     {
-        int? head = null;
-        int[] pending = [];
-        foreach (var id in events)
-        {
-            var e = tables.FindEvent(id);
-            var carriesOn = head != null && pending.Contains(id);
-            if (head != null && !carriesOn)
-            {
-                walks.Add(new ChainWalk(head.Value, false));
-                head = null;
-            }
-            pending = e?.DirectJumpEvents ?? [];
-            if (head == null && pending.Length > 0 && e is { EndCheck: false }) head = id;
-            else if (head != null && (pending.Length == 0 || e is null or { EndCheck: true }))
-            {
-                walks.Add(new ChainWalk(head.Value, true));
-                head = null;
-            }
-        }
-        if (head != null) walks.Add(new ChainWalk(head.Value, false));
+        public int Id;
+        public EffectEvent? Event;
+        public (int Arc, int Step)[]? ArcSteps;
+        // The life (a count of Measure calls) that Count belongs to.
+        public int Life;
+        public int Count;
+        public long Draws;
     }
 }

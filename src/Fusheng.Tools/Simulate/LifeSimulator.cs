@@ -187,9 +187,9 @@ public sealed partial class LifeSimulator
 
     /// <summary>
     /// Plays a run of lives with what every run needs: <paramref name="random"/> as the game's
-    /// random source, a dealer, a trace, a measurer and a life on a new profile whose draws are
-    /// counted. Errors logged while <paramref name="lives"/> plays go into
-    /// <paramref name="report"/>, and so do the draws once it has played.
+    /// random source, a dealer, a trace, a measurer (which counts the draws of the lives it
+    /// measures) and a life on a new profile. Errors logged while <paramref name="lives"/> plays
+    /// go into <paramref name="report"/>, and so do the draws once it has played.
     /// </summary>
     private void Playing(SimulationReport report, Random random, Action<TalentDeal, TraceRecorder, LifeMeasurer, HeadlessLife> lives)
     {
@@ -201,20 +201,14 @@ public sealed partial class LifeSimulator
             var deal = new TalentDeal(_tables.LevelTalents, random, _options.HandSize);
             var trace = new TraceRecorder();
             var measurer = new LifeMeasurer(_tables, _arcs);
-            var draws = new Dictionary<int, long>();
-            var life = NewProfileLife(draws, trace);
+            var life = NewProfileLife(trace);
             lives(deal, trace, measurer, life);
-            AddDraws(report, draws);
+            measurer.AddDrawsTo(report.Draws);
         }
         finally
         {
             Log.RemoveSink(errors);
         }
-    }
-
-    private static void AddDraws(SimulationReport report, Dictionary<int, long> draws)
-    {
-        foreach (var (id, count) in draws) report.Draws[id] = report.Draws.GetValueOrDefault(id) + count;
     }
 
     private void LifeDone()
@@ -227,11 +221,10 @@ public sealed partial class LifeSimulator
         }
     }
 
-    /// <param name="draws">Counts the events drawn (a hash map: the report's sorted one costs a step more than the step itself); see <see cref="AddDraws"/>.</param>
-    private HeadlessLife NewProfileLife(Dictionary<int, long> draws, TraceRecorder trace)
+    /// <remarks>The events drawn are counted from each life's history as it is measured (<see cref="LifeMeasurer.AddDrawsTo"/>), not by a hook on every step.</remarks>
+    private HeadlessLife NewProfileLife(TraceRecorder trace)
     {
         var hooks = new PlayerEvent();
-        hooks.MeetNewEvent += (week, e) => System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(draws, e.Id, out _)++;
         trace.Listen(hooks);
         var life = new HeadlessLife(_tables, PlayerData.CreateNew(_tables), hooks);
         // The game checks every achievement once when a profile is loaded or made.

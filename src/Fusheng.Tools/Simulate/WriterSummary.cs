@@ -42,6 +42,7 @@ public sealed class WriterSummary
     // summary added after this one counts its first lives as adding them one by one would.
     private readonly List<IReadOnlyList<int>?> _firstLives = new();
     private HashSet<int>? _distinct = new();
+    private readonly HashSet<int> _heads = new();
 
     /// <summary>An empty summary, with room for the steps of each of <paramref name="arcs"/>.</summary>
     public WriterSummary(ArcRegistry arcs)
@@ -63,13 +64,15 @@ public sealed class WriterSummary
         Lives++;
         if (life.HasImmediateRepeat) LivesWithImmediateRepeat++;
         if (life.MetThreeTimes.Count > 0) LivesWithThreeTimes++;
-        foreach (var id in life.BackToBack) BackToBack[id] = BackToBack.GetValueOrDefault(id) + 1;
-        foreach (var id in life.MetThreeTimes) ThreeTimes[id] = ThreeTimes.GetValueOrDefault(id) + 1;
+        foreach (var id in life.BackToBack) BackToBack[id] = (BackToBack.TryGetValue(id, out var lives) ? lives : 0) + 1;
+        foreach (var id in life.MetThreeTimes) ThreeTimes[id] = (ThreeTimes.TryGetValue(id, out var lives) ? lives : 0) + 1;
 
-        var heads = new HashSet<int>();
+        // The heads this life started, each counted once among the lives.
+        var heads = _heads;
+        heads.Clear();
         foreach (var walk in life.Chains)
         {
-            var (started, completed, inLives) = Chains.GetValueOrDefault(walk.Head);
+            var (started, completed, inLives) = Chains.TryGetValue(walk.Head, out var seen) ? seen : default;
             Chains[walk.Head] = (started + 1, completed + (walk.Completed ? 1 : 0), inLives + (heads.Add(walk.Head) ? 1 : 0));
         }
 
@@ -79,7 +82,7 @@ public sealed class WriterSummary
         if (life.Ending is { } ending)
         {
             FinishedLives++;
-            Endings[ending] = Endings.GetValueOrDefault(ending) + 1;
+            Endings[ending] = (Endings.TryGetValue(ending, out var lives) ? lives : 0) + 1;
         }
 
         AddFirstLife(life.Events);

@@ -62,6 +62,35 @@ public class WriterMeasureTests
     public void An_arc_counts_the_steps_met_in_order(int[] events, int steps) => Assert.Equal([steps], Measure(events).ArcSteps);
 
     [Fact]
+    public void One_measurer_for_many_lives_measures_each_as_a_fresh_one_and_counts_every_event_met()
+    {
+        int[][] lives =
+        [
+            [1, 4, 4, 4, 2, 2, 4, 4], [1, 7, 9, 4, 7, 8, 3], [1, 2, 4, 2, 4, 2, 3], [7, 8, 10], [], [1, 10, 7, 8, 3], [1, 4, 4, 4, 2, 2, 4, 4],
+            // an id the table does not have
+            [1, 99, 99, 99, 7],
+        ];
+        var measurer = new LifeMeasurer(Tables, Bandit);
+        foreach (var events in lives)
+        {
+            var again = measurer.Measure(0, new List<int>(events), ending: 3, keepEvents: true);
+            var fresh = new LifeMeasurer(Tables, Bandit).Measure(0, events, ending: 3, keepEvents: true);
+            Assert.Equal(fresh.BackToBack, again.BackToBack);
+            Assert.Equal(fresh.MetThreeTimes, again.MetThreeTimes);
+            Assert.Equal(fresh.Chains, again.Chains);
+            Assert.Equal(fresh.ArcSteps, again.ArcSteps);
+            Assert.Equal(events, again.Events);
+        }
+
+        var draws = new SortedDictionary<int, long> { [1] = 100, [5] = 0 };
+        measurer.AddDrawsTo(draws);
+        var expected = lives.SelectMany(l => l).GroupBy(id => id).ToDictionary(g => g.Key, g => (long)g.Count());
+        expected[1] += 100;
+        expected[5] = 0;
+        Assert.Equal(expected.OrderBy(d => d.Key), draws);
+    }
+
+    [Fact]
     public void The_summary_gives_each_figure_as_lives_out_of_the_lives_measured()
     {
         var lives = new[]
