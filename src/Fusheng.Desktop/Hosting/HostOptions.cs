@@ -154,6 +154,14 @@ public sealed class HostOptions
     private static int? PlainNumber(string text) =>
         text.All(char.IsAsciiDigit) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : null;
 
+    /// <summary>
+    /// An option's value for the checks across options: the default when the option itself failed
+    /// to parse (a missing value), whose error is reported with the others, since asking the
+    /// parser for that value throws.
+    /// </summary>
+    private static T? ReadValue<T>(ParseResult result, Option<T> option) =>
+        result.GetResult(option) is { } given && given.Errors.Any() ? default : result.GetValue(option);
+
     /// <summary>Reads any command line with the parser, help, version and every error included.</summary>
     internal static HostOptions ParseFully(IReadOnlyList<string> args)
     {
@@ -166,8 +174,8 @@ public sealed class HostOptions
 
         var problems = CliProgram.Problems(result).ToList();
         var framesGiven = result.GetResult(syntax.Frames) is { Implicit: false };
-        var screenshot = result.GetValue(syntax.Screenshot);
-        var measure = result.GetValue(syntax.Measure);
+        var screenshot = ReadValue(result, syntax.Screenshot);
+        var measure = ReadValue(result, syntax.Measure);
         if (framesGiven && screenshot is null && measure is null)
         {
             problems.Add("Option '--frames' only applies together with '--screenshot FILE' or '--measure FILE'.");
@@ -178,13 +186,13 @@ public sealed class HostOptions
             problems.Add("Options '--screenshot' and '--measure' cannot be used together.");
         }
 
-        var script = result.GetValue(syntax.Script);
+        var script = ReadValue(result, syntax.Script);
         if (script is not null && (screenshot is not null || measure is not null))
         {
             problems.Add("Option '--script' takes its screenshots from the script's \"shot\" lines; it cannot be used with '--screenshot' or '--measure'.");
         }
 
-        var scene = result.GetValue(syntax.Scene);
+        var scene = ReadValue(result, syntax.Scene);
         if (scene is not null && !Fusheng.Scenes.SceneBench.Scenes.ContainsKey(scene))
         {
             problems.Add($"Option '--scene': there is no bench scene '{scene}'; the bench has {Fusheng.Scenes.SceneBench.Names}.");
