@@ -261,21 +261,30 @@ public static class Program
             throw new OptionException($"the content folder does not exist: {variable} (from {AppPaths.ContentDirVariable})");
         }
 
-        if (options.ScreenshotPath is not null)
-        {
-            var full = FullPath("--screenshot", options.ScreenshotPath);
-            var folder = Path.GetDirectoryName(full);
-            if (folder is not null && !Directory.Exists(folder))
-            {
-                throw new OptionException($"the folder for the screenshot does not exist: {folder}");
-            }
+        CheckOutput("--screenshot", "the screenshot", options.ScreenshotPath);
+        CheckOutput("--measure", "the measurement", options.MeasurePath);
+    }
 
-            // A file is replaced and a device (/dev/null) written to; nothing else is put aside for a picture.
-            var kind = FileKinds.Of(full);
-            if (kind is not (FileKind.Missing or FileKind.Regular or FileKind.CharacterDevice))
-            {
-                throw new OptionException($"--screenshot {full} is {FileKinds.Describe(kind)}, not a file; give the name of a file");
-            }
+    /// <summary>An output named on the command line, checked before any window opens.</summary>
+    private static void CheckOutput(string option, string what, string? path)
+    {
+        if (path is null)
+        {
+            return;
+        }
+
+        var full = FullPath(option, path);
+        var folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            throw new OptionException($"the folder for {what} does not exist: {folder}");
+        }
+
+        // A file is replaced and a device (/dev/null) written to; nothing else is put aside for an output.
+        var kind = FileKinds.Of(full);
+        if (kind is not (FileKind.Missing or FileKind.Regular or FileKind.CharacterDevice))
+        {
+            throw new OptionException($"{option} {full} is {FileKinds.Describe(kind)}, not a file; give the name of a file");
         }
     }
 

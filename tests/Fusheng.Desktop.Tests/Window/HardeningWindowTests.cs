@@ -91,11 +91,16 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
         Assert.Contains("settings.json is a folder, not a settings file", result.StdErr);
     }
 
-    public static TheoryData<string> NotFiles => ["fifo", "link", "dangling-link", "folder"];
+    public static TheoryData<string, string> NotFiles => new()
+    {
+        { "--screenshot", "fifo" }, { "--screenshot", "link" }, { "--screenshot", "dangling-link" }, { "--screenshot", "folder" },
+        // A fifo as the measurement's file waited for ever once the frames were done.
+        { "--measure", "fifo" }, { "--measure", "link" }, { "--measure", "folder" },
+    };
 
     [Theory]
     [MemberData(nameof(NotFiles))]
-    public void A_screenshot_target_that_is_not_a_file_is_refused_and_left_as_it_is(string kind)
+    public void A_screenshot_or_measurement_target_that_is_not_a_file_is_refused_and_left_as_it_is(string option, string kind)
     {
         if (OperatingSystem.IsWindows()) return;
         var target = Path.Combine(_temp, "shot.png");
@@ -110,7 +115,7 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
         }
 
         var before = FileKinds.Of(target);
-        var result = HostRun.Run(HostRun.HostAssembly, null, ["--screenshot", target, "--frames", "2"]);
+        var result = HostRun.Run(HostRun.HostAssembly, null, [option, target, "--frames", "2"]);
         output.WriteLine(result.ToString());
 
         Assert.Equal(2, result.ExitCode);
