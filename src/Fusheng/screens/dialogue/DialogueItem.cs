@@ -14,7 +14,7 @@ public sealed class DialogueItem : Component
     /// <summary>Layout value: the event's text.</summary>
     public Label? _text;
 
-    /// <summary>Layout value: "第{0}周".</summary>
+    /// <summary>Layout value: "第{0}周", on a node of its own at the top or on the item's node.</summary>
     public Label? _week;
 
     /// <summary>Layout value: the gap between the week and the text.</summary>
@@ -75,7 +75,8 @@ public sealed class DialogueItem : Component
         {
             _week.Text = weekText;
             var h = _week.MeasureHeight(width);
-            Place(_week.Node, top, h);
+            // A week label on the item's own node draws at its top already.
+            if (!ReferenceEquals(_week.Node, Node)) Place(_week.Node, top, h);
             top += h + _weekGap;
         }
 

@@ -273,12 +273,16 @@ public static class LifeScreens
         return page;
     }
 
-    /// <summary>An entry: the week in the seal's red above the text, both as wide as a reading line.</summary>
+    /// <summary>
+    /// An entry: the week in the seal's red above the text, both as wide as a reading line. The
+    /// week is the entry's own label, drawn at its top left; the text is its one child: two nodes
+    /// an entry, as a long journal reads a dozen entries every frame.
+    /// </summary>
     private static DialogueItem EntryTemplate(Node parent, Theme t)
     {
         var node = parent.CreateChild("EntryTemplate");
         node.SizeDelta = new Vector2(t.ReadingWidth, 120f);
-        var week = node.CreateChild("Week").AddComponent<Label>(l =>
+        var week = node.AddComponent<Label>(l =>
         {
             l.FontSize = t.Type.Caption.Size;
             l.Color = t.Palette.Seal;
