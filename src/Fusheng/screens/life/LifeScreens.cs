@@ -14,6 +14,9 @@ public static class LifeScreens
     public const string AgainCaption = "再来一世";
     public const string BackCaption = "回到主菜单"; // as the settings page says it
     public const string SettingsCaption = "设置";
+
+    /// <summary>The last line of the account and the level-up sheet: the key of the plain claim (the video is the mouse's).</summary>
+    public const string ClaimKeyHint = "Esc：领取";
     public const string IdleHint = "轻点屏幕，或按空格键，度过下一周";
 
     /// <summary>Height of the attribute strip's glyphs.</summary>
@@ -156,6 +159,7 @@ public static class LifeScreens
             slot.Height(t.Button.Height);
             normal = new Ui(slot, t).Layer("Normal");
             claim = new Ui(normal, t).Button("Claim", "领取").Fill();
+            d.Text("Keys", ClaimKeyHint, t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
         });
 
         // The seal lands with a little bounce as the sheet opens.
@@ -336,6 +340,7 @@ public static class LifeScreens
             slot.Height(t.Button.Height);
             normal = new Ui(slot, t).Layer("Normal");
             claim = new Ui(normal, t).Button("Claim", "领取").Fill();
+            c.Text("Keys", ClaimKeyHint, t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
         });
         page._getExperienceValue = experience;
         page._endingLine = ending;
