@@ -87,6 +87,42 @@ public sealed class GameSetTests : IDisposable
     }
 
     [Fact]
+    public void The_arrow_keys_choose_a_volume_and_move_it_a_tenth_a_press_and_the_choice_is_marked()
+    {
+        _game.Play.Press(Settings);
+        var page = Open();
+        var music = _game.Play.Get<Slider>(Sheet + "Music/Slider");
+        var effects = _game.Play.Get<Slider>(Sheet + "Effects/Slider");
+        Assert.Equal(-1, page.FocusedSlider);
+
+        _game.Play.Key(Key.Left); // the first arrow takes the music
+        Assert.Equal(0, page.FocusedSlider);
+        Assert.True(_game.Play.Find(Sheet + "Music/Focus").ActiveSelf);
+        Assert.Equal(0.9f, music.Value, 3);
+        Assert.Equal(0.9f, Preferences.Default.GetFloat("Music", 1f), 3);
+        _game.Play.Key(Key.Right);
+        _game.Play.Key(Key.Right); // never past the end
+        Assert.Equal(1f, music.Value, 3);
+
+        _game.Play.Key(Key.Down);
+        Assert.False(_game.Play.Find(Sheet + "Music/Focus").ActiveSelf);
+        Assert.True(_game.Play.Find(Sheet + "Effects/Focus").ActiveSelf);
+        for (var i = 0; i < 12; i++) _game.Play.Key(Key.Left);
+        Assert.Equal(0f, effects.Value, 3);
+        Assert.Equal(0f, Preferences.Default.GetFloat("UISFX", 1f), 3);
+        Assert.Equal(1f, music.Value, 3);
+
+        // A new opening starts unmarked.
+        _game.Play.Key(Key.Escape);
+        _game.Play.WaitUntil(() => !page.IsShowing, "Esc to close the settings");
+        _game.Play.Seconds(0.5f);
+        _game.Play.Press(Settings);
+        Open();
+        Assert.Equal(-1, page.FocusedSlider);
+        Assert.False(_game.Play.Find(Sheet + "Effects/Focus").ActiveSelf);
+    }
+
+    [Fact]
     public void The_sliders_set_and_save_the_volumes_and_the_links_open_the_two_agreements()
     {
         _game.Play.Press(Settings);

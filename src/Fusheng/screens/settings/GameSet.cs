@@ -4,7 +4,8 @@ namespace Fusheng.Screens;
 /// The settings, over the menu or over a life: the two volumes, the version, the privacy policy
 /// and the user agreement, and a banner. The life does not advance while it is open
 /// (<see cref="GameState.GameSetting"/>). The back control, which leaves the life for the menu,
-/// is there only during a life; the close control and Esc always close the page.
+/// is there only during a life; the close control and Esc always close the page. By keys, Up and
+/// Down choose a volume (marked) and Left and Right move it a tenth.
 /// </summary>
 public sealed class GameSet : UIBase, ICloseOnEscape
 {
@@ -12,6 +13,14 @@ public sealed class GameSet : UIBase, ICloseOnEscape
 
     public Slider? _musicSlider;
     public Slider? _uiSfxSlider;
+
+    /// <summary>Layout value: the marks behind the music and the effects rows, in that order.</summary>
+    public Node[] _sliderFocus = [];
+
+    /// <summary>How far one press of Left or Right moves a volume.</summary>
+    public const float KeyStep = 0.1f;
+
+    private int _focus = -1;
 
     /// <summary>Back to the menu, out of the life; its toggles are wired in the layout.</summary>
     public Button? _backButton;
@@ -53,6 +62,7 @@ public sealed class GameSet : UIBase, ICloseOnEscape
     {
         base.Show();
         GameState.GameSetting = true;
+        Focus(-1);
         _backButton?.Node.SetActive(GameState.IsGaming);
         if (_bannerAd is not null)
         {
@@ -82,6 +92,31 @@ public sealed class GameSet : UIBase, ICloseOnEscape
         {
             ShowBannerWhenLoaded();
         }
+
+        if (!IsShowing) return;
+        if (PageStack.KeyDown(this, Key.Down)) Focus(_focus + 1);
+        else if (PageStack.KeyDown(this, Key.Up)) Focus(_focus < 0 ? 1 : _focus - 1);
+        else if (PageStack.KeyDown(this, Key.Right)) Nudge(+KeyStep);
+        else if (PageStack.KeyDown(this, Key.Left)) Nudge(-KeyStep);
+    }
+
+    /// <summary>The volume row the arrow keys work on (0 music, 1 effects), or −1 before the first arrow key.</summary>
+    public int FocusedSlider => _focus;
+
+    private Slider? SliderAt(int row) => row == 0 ? _musicSlider : row == 1 ? _uiSfxSlider : null;
+
+    private void Focus(int row)
+    {
+        _focus = row < 0 ? -1 : row % 2;
+        for (var i = 0; i < _sliderFocus.Length; i++) _sliderFocus[i].SetActive(i == _focus);
+    }
+
+    private void Nudge(float by)
+    {
+        if (_focus < 0) Focus(0);
+        if (SliderAt(_focus) is not { } slider) return;
+        // Whole tenths, so ten presses always reach either end.
+        slider.Value = Math.Clamp(MathF.Round((slider.Value + by) * 10f) / 10f, slider.MinValue, slider.MaxValue);
     }
 
     /// <summary>Loads the banner (nothing else does before the first opening).</summary>

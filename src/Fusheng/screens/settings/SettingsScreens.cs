@@ -16,6 +16,7 @@ public static class SettingsScreens
         ArgumentNullException.ThrowIfNull(ui);
         var t = ui.Theme;
         Slider music = null!, effects = null!;
+        Node musicFocus = null!, effectsFocus = null!;
         Button privacy = null!, agreement = null!, back = null!, close = null!;
         Label version = null!;
         var page = ui.Dialog<GameSet>("GameSet", c =>
@@ -26,14 +27,16 @@ public static class SettingsScreens
             c.Space(t.Space.S);
             c.Row("Music", r =>
             {
+                musicFocus = FocusMark(r, t);
                 r.Text("Name", Music, t.Type.Body, wrap: false);
                 music = r.Slider("Slider", 1f).Grow();
-            }, spacing: t.Space.L, align: LayoutAlign.Center);
+            }, spacing: t.Space.L, padding: new Insets(t.Space.S, t.Space.XS), align: LayoutAlign.Center);
             c.Row("Effects", r =>
             {
+                effectsFocus = FocusMark(r, t);
                 r.Text("Name", Effects, t.Type.Body, wrap: false);
                 effects = r.Slider("Slider", 1f).Grow();
-            }, spacing: t.Space.L, align: LayoutAlign.Center);
+            }, spacing: t.Space.L, padding: new Insets(t.Space.S, t.Space.XS), align: LayoutAlign.Center);
             c.Space(t.Space.S);
             c.Row("Links", r =>
             {
@@ -48,6 +51,7 @@ public static class SettingsScreens
         {
             p._musicSlider = music;
             p._uiSfxSlider = effects;
+            p._sliderFocus = [musicFocus, effectsFocus];
             p._privacyButton = privacy;
             p._userPrivacyButton = agreement;
             p._versionText = version;
@@ -59,5 +63,20 @@ public static class SettingsScreens
         GameUi.On<CloseGameSet>(back);
         GameUi.On<CloseDiaShowBackMain>(back);
         return page;
+    }
+
+    /// <summary>The mark behind a volume row while the arrow keys work on it.</summary>
+    private static Node FocusMark(Ui r, Theme t)
+    {
+        var focus = r.Child("Focus").Fill();
+        focus.AddComponent<Image>(i =>
+        {
+            i.Color = t.Palette.PaperDark;
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = 12f;
+            i.RaycastTarget = false;
+        });
+        focus.SetActive(false);
+        return focus;
     }
 }
