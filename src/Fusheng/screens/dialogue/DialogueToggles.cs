@@ -29,8 +29,9 @@ public sealed class ShowDialogueView : ShowPauseToggle<GameAttributeChange, Show
     }
 }
 
-/// <summary>Another life: the journal goes and the talent cards come.</summary>
-public sealed class CloseDiaShowTalentSelect : ShowPauseToggle<ShowDia, TalentSelect>
+/// <summary>From the journal at a life's end to <typeparamref name="Next"/>: the life is over, no longer in play.</summary>
+public abstract class LeaveLifeToggle<Next> : ShowPauseToggle<ShowDia, Next>
+    where Next : UIBase
 {
     protected override Task OnTrigger()
     {
@@ -40,16 +41,11 @@ public sealed class CloseDiaShowTalentSelect : ShowPauseToggle<ShowDia, TalentSe
     }
 }
 
+/// <summary>Another life: the journal goes and the talent cards come.</summary>
+public sealed class CloseDiaShowTalentSelect : LeaveLifeToggle<TalentSelect>;
+
 /// <summary>Back to the menu at the end of a life.</summary>
-public sealed class CloseDiaShowMainPage : ShowPauseToggle<ShowDia, MainMenu>
-{
-    protected override Task OnTrigger()
-    {
-        var run = base.OnTrigger();
-        GameState.IsGaming = false;
-        return run;
-    }
-}
+public sealed class CloseDiaShowMainPage : LeaveLifeToggle<MainMenu>;
 
 /// <summary>Back to the menu from anywhere in a life (the settings' way out); nothing while no life is on screen.</summary>
 public sealed class CloseDiaShowBackMain : CloseResumeToggle<MainMenu, ShowDia>
