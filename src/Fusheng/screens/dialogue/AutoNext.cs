@@ -86,11 +86,17 @@ public sealed class AutoNext : Component
 
     public void StopRead()
     {
+        EndAutoRead();
+        SetButton(false);
+    }
+
+    /// <summary>Auto-advance off: its own flag, the game's and its routine (the caller sets the controls).</summary>
+    private void EndAutoRead()
+    {
         _isAuto = false;
         GameState.AutoRead = false;
         StopRoutine(_autoRead);
         _autoRead = null;
-        SetButton(false);
     }
 
     /// <summary>The A key: auto-advance on or off, once it is unlocked for this life.</summary>
@@ -118,10 +124,7 @@ public sealed class AutoNext : Component
     public void SwitchToGameStart()
     {
         // Auto-advance is bought per life: whatever ran at the end of the last one stops here.
-        _isAuto = false;
-        GameState.AutoRead = false;
-        StopRoutine(_autoRead);
-        _autoRead = null;
+        EndAutoRead();
         _playerIsDead = false;
         SetButtonState(false);
     }
