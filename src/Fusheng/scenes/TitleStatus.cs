@@ -82,11 +82,24 @@ public sealed class TitleStatus : Component
         }
 
         Refresh();
-        if (UserPrefsManager.Instance.Store?.LeftAlone is { } problem && Detail is not null)
+        if (UserPrefsManager.Instance.Store is not { } store || Detail is null)
+        {
+            return;
+        }
+
+        if (store.LeftAlone is { } problem)
         {
             Detail.Text = SaveLeftAlone(problem);
         }
+        else if (store.LastSaveFailed)
+        {
+            Detail.Text = SaveNotWritten(store.FilePath);
+        }
     }
+
+    /// <summary>What the player reads when the profile could not be written at start (a full disk, a folder that may not be written).</summary>
+    public static string SaveNotWritten(string path) =>
+        $"存档写不进去：\n{path}\n\n本次的进度可能存不下。请检查磁盘空间和存档文件夹的权限，然后重开游戏。";
 
     /// <summary>Writes the lives and the level of the profile (or the waiting line), when there is a profile (the line is left as it is otherwise).</summary>
     public void Refresh()

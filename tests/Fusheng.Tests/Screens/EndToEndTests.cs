@@ -88,6 +88,45 @@ public sealed class EndToEndTests : IDisposable
     }
 
     /// <summary>
+    /// A profile that can no longer be written (the log had each failure, the player nothing) is
+    /// told once when saves start failing, not at every change, and again after saves had worked.
+    /// </summary>
+    [Fact]
+    public void Saves_that_start_failing_are_told_once_with_a_tip()
+    {
+        var blocker = _game.SavePath + ".tmp";
+        Directory.CreateDirectory(blocker); // the next write's temporary file cannot be made
+
+        // The new profile's first save fails already: the menu says so under its status line.
+        _game.Start();
+        Assert.StartsWith("存档写不进去", _game.Play.Get<Label>("GameCanvas/Pages/MainMenu/Bg/Body/StatusDetail").Text);
+        var shown = new List<string>();
+        var layer = TipQueue.ShowTipAction;
+        TipQueue.ShowTipAction = text =>
+        {
+            shown.Add(text);
+            layer(text);
+        };
+        var profile = UserPrefsManager.Instance;
+        Directory.Delete(blocker);
+        _game.Do(() => profile.SavePlayerData(false));
+        Directory.CreateDirectory(blocker);
+
+        _game.Do(() => profile.SavePlayerData(false));
+        _game.Do(() => profile.UpdateExp(3));
+        Assert.Equal([UserPrefsManager.SaveFailedTip], shown);
+
+        Directory.Delete(blocker);
+        _game.Do(() => profile.SavePlayerData(false));
+        Assert.Equal(3, Saved().GetProperty("ExperienceValue").GetInt32()); // nothing was lost meanwhile
+        Directory.CreateDirectory(blocker);
+        _game.Do(() => profile.SavePlayerData(false));
+        Assert.Equal(2, shown.Count(t => t == UserPrefsManager.SaveFailedTip));
+        Assert.True(profile.Store!.LastSaveFailed);
+        _game.Play.Seconds(0.5f);
+    }
+
+    /// <summary>
     /// A life counts when it ends: the game killed on the account, before any claim and without
     /// quitting, still has the life on disk when it starts again. It costs one save at the end of
     /// the life, none per step.

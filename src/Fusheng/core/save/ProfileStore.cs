@@ -61,6 +61,12 @@ public sealed class ProfileStore
     /// <summary>What the last load had to bring into range, one line each; empty when nothing.</summary>
     public IReadOnlyList<string> Repairs { get; private set; } = [];
 
+    /// <summary>After each attempt to write the file (not a refused one, while <see cref="LeftAlone"/>): whether it was written.</summary>
+    public event Action<bool>? Written;
+
+    /// <summary>The last attempt to write the file failed (and was logged).</summary>
+    public bool LastSaveFailed { get; private set; }
+
     /// <summary>Successful writes since this store was made.</summary>
     public int SaveCount { get; private set; }
 
@@ -247,10 +253,14 @@ public sealed class ProfileStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFileCorruptException or NotSupportedException)
         {
             Log.Error($"save user prefs failed ({FilePath}): {e.Message}");
+            LastSaveFailed = true;
+            Written?.Invoke(false);
             return false;
         }
+        LastSaveFailed = false;
         SaveCount++;
         Log.Info("save user prefs set");
+        Written?.Invoke(true);
         return true;
     }
 

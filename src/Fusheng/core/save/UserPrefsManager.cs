@@ -1,3 +1,5 @@
+using Fusheng.Framework;
+
 namespace Fusheng.Core;
 
 /// <summary>
@@ -52,6 +54,7 @@ public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
         // The hooks are process-wide; a manager of a scene that is gone has nothing to load.
         if (!IsAlive) return;
         _store = new ProfileStore(LoadAllData.Instance.Tables, _localFilePath, ApplicationConst.SaveDataKey, ApplicationConst.SaveFilePassword);
+        _store.Written += TellWhenSavesFail;
         _store.LoadLocalPlayerDataAndInit();
         EventSystemManager.Instance.Send(new AfterLoadPlayerDataFromLocal());
     }
@@ -74,6 +77,21 @@ public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
     {
         if (!IsAlive || _store?.PlayerData == null) return;
         _store.PlayerAddAgnPtValue(achievement);
+    }
+
+    /// <summary>What the player reads when the profile could not be written (a full disk, a folder gone read-only).</summary>
+    public const string SaveFailedTip = "进度没能存下，请查看磁盘和权限";
+
+    private bool _savesFailing;
+
+    /// <summary>
+    /// A save that fails is told once, when saves start failing, not at every change: the log has
+    /// each one. A save that works again ends the run of failures.
+    /// </summary>
+    private void TellWhenSavesFail(bool written)
+    {
+        if (!written && !_savesFailing) TipQueue.ShowTipAction(SaveFailedTip);
+        _savesFailing = !written;
     }
 
     private ProfileStore Loaded => _store ?? throw new InvalidOperationException("the profile is not loaded yet");
