@@ -20,6 +20,7 @@ public sealed class GameFont : ITextMeasurer, IDisposable
     private static readonly Microsoft.Xna.Framework.Color[] WhiteBlock = Enumerable.Repeat(Microsoft.Xna.Framework.Color.White, 16).ToArray();
 
     private readonly StringBuilder _scratch = new();
+    private readonly Dictionary<long, float> _shortRuns = [];
     private readonly Dictionary<Microsoft.Xna.Framework.Graphics.Texture2D, System.Numerics.Vector2?> _whiteTexels = [];
     private bool _resetWanted;
 
@@ -108,8 +109,37 @@ public sealed class GameFont : ITextMeasurer, IDisposable
             return 0f;
         }
 
+        var scale = fontSize / MeasureEm;
+        if (text.Length > 2)
+        {
+            return MeasureAtEm(text) * scale;
+        }
+
+        // Wrapping measures a text one unit at a time (a character, with the mark that closes
+        // it): each such run is measured once and remembered, which makes breaking a new journal
+        // entry into lines several times cheaper. Short runs measure the same whatever surrounds them.
+        var key = text.Length == 1 ? (1L << 32) | text[0] : (2L << 32) | ((long)text[1] << 16) | text[0];
+        if (!_shortRuns.TryGetValue(key, out var em))
+        {
+            if (_shortRuns.Count >= ShortRunsKept)
+            {
+                _shortRuns.Clear();
+            }
+
+            em = MeasureAtEm(text);
+            _shortRuns[key] = em;
+        }
+
+        return em * scale;
+    }
+
+    /// <summary>Short runs remembered at most; past this the memory starts afresh.</summary>
+    internal const int ShortRunsKept = 16384;
+
+    private float MeasureAtEm(ReadOnlySpan<char> text)
+    {
         _scratch.Clear().Append(text);
-        return AtEm(MeasureEm).MeasureString(_scratch).X * (fontSize / MeasureEm);
+        return AtEm(MeasureEm).MeasureString(_scratch).X;
     }
 
     public float LineHeight(float fontSize) => fontSize * LineBoxPerEm;

@@ -249,13 +249,20 @@ public sealed class Node
         }
     }
 
+    // Most reads find the rectangle up to date: that check is inlined where a rectangle is read,
+    // the work of bringing it up to date is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureLayout()
     {
-        if (_layoutStamp == _clock.Version)
+        if (_layoutStamp != _clock.Version)
         {
-            return;
+            UpdateLayout();
         }
+    }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void UpdateLayout()
+    {
         Vector2 parentSize;
         Matrix3x2 parentMatrix;
         int parentResult;

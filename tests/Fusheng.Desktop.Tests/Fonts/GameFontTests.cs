@@ -27,6 +27,25 @@ public sealed class GameFontTests
         }
     }
 
+    [SkippableFact]
+    public void Short_runs_measure_the_same_when_remembered_and_after_the_memory_starts_afresh()
+    {
+        SystemFonts.Require(SystemFonts.WenQuanYi);
+        using var font = new GameFont(FontLocator.Load(SystemFonts.WenQuanYi, "test"));
+        string[] runs = ["浮", "生，", "a", "ab", "。」", "abc"];
+        var first = runs.Select(r => font.MeasureWidth(r, 40f)).ToArray();
+        Assert.Equal(first, runs.Select(r => font.MeasureWidth(r, 40f)));
+        Assert.Equal(2f * first[0], font.MeasureWidth("浮", 80f), 3);
+
+        // More distinct runs than are remembered: the memory starts again and nothing changes.
+        for (var c = 0; c <= GameFont.ShortRunsKept; c++)
+        {
+            font.MeasureWidth([(char)(0x4E00 + c % 20000), (char)('a' + c / 20000)], 40f);
+        }
+
+        Assert.Equal(first, runs.Select(r => font.MeasureWidth(r, 40f)));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static (GameFont Font, WeakReference Face) Made(string path)
     {
