@@ -108,8 +108,9 @@ public sealed class ContentServer : IAsyncDisposable
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
         {
+            // A port in use, an address of no interface here, a port below 1024 without the right to it.
             await app.DisposeAsync().ConfigureAwait(false);
             throw new UsageException($"serve: cannot listen on {options.Host}:{options.Port}: {e.Message}", e);
         }

@@ -73,6 +73,11 @@ public class ServeTests
         Assert.Equal(ExitCodes.BadInput, host.ExitCode);
         Assert.Contains("IP address", host.Err);
 
+        // An address of no interface here (a documentation address) cannot be listened on: said, not thrown.
+        var elsewhere = ToolRun.Of("serve", dir.Path, "--host", "192.0.2.1", "--port", "0");
+        Assert.Equal(ExitCodes.BadInput, elsewhere.ExitCode);
+        Assert.Contains("cannot listen on 192.0.2.1", elsewhere.Err);
+
         Assert.Equal(ExitCodes.Ok, ToolRun.Of("keygen", "--out", dir.File("sub/signing.key")).ExitCode);
         var key = ToolRun.Of("serve", dir.Path, "--port", "0");
         Assert.Equal(ExitCodes.BadInput, key.ExitCode);
