@@ -81,9 +81,25 @@ public sealed class LifeInTheGameTests : IDisposable
     }
 
     [Fact]
-    public void The_offers_banner_strip_lies_below_the_talent_and_attribute_pages_buttons()
+    public void The_banner_strips_lie_below_the_menu_and_the_talent_and_attribute_pages_buttons()
     {
         var play = _game.Play;
+
+        // The settings' banner over the menu: the status line and the maker's line stay above it.
+        play.Press(Menu + "Settings");
+        play.WaitUntil(() => play.TryFind("AdBanner/Strip") is { ActiveInHierarchy: true }, "the settings' banner");
+        var settingsStrip = play.Find("AdBanner/Strip").GetWorldRect();
+        foreach (var line in new[] { "Status", "Maker" })
+        {
+            var at = play.Find("GameCanvas/Pages/MainMenu/Bg/Body/" + line).GetWorldRect();
+            Assert.True(at.Bottom <= settingsStrip.Y, $"the banner ({settingsStrip}) lies over the menu's {line} ({at})");
+        }
+
+        play.Seconds(0.4f);
+        play.Key(Key.Escape);
+        play.WaitUntil(() => play.TryFind("AdBanner/Strip") is not { ActiveInHierarchy: true } && _game.Page<MainMenu>().CanvasGroup.Interactable, "the menu again");
+        play.Seconds(0.4f);
+
         void StripClearOf(string offerButton, string closeOffer, string page)
         {
             play.Press(offerButton);

@@ -36,7 +36,8 @@ public static class MenuScreens
             detail = body.Text("StatusDetail", "", t.Type.Caption.WithColor(t.Palette.Ink), TextAlign.UpperCenter);
             body.Space(t.Space.M);
             body.Text("Maker", StartScene.StudioName + " 出品", t.Type.Caption, TextAlign.MiddleCenter);
-        }, spacing: t.Space.S, padding: new Insets(t.Space.PageMargin, t.Space.XL)));
+            // The foot is left to the settings' banner strip, which opens over the menu.
+        }, spacing: t.Space.S, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, t.BannerFoot)));
 
         GameUi.On<ShowTalentSelect>(start);
         GameUi.On<ShowFateWheel>(wheel);
