@@ -111,19 +111,34 @@ public class HardeningTests
     [InlineData("pack-key", "/dev/zero")]
     [InlineData("pack-key", "fifo")]
     [InlineData("sheet-import", "fifo")]
+    [InlineData("pack-sprite", "fifo")] // copied as the package's sprites: a fifo waited for ever,
+    [InlineData("pack-sprite", "/dev/zero")] // a link to /dev/zero filled the disk
     public async Task An_input_that_is_not_a_file_is_refused_at_once(string command, string input)
     {
         if (OperatingSystem.IsWindows()) return;
         using var temp = new TempFolder();
-        if (input == "fifo")
+        var content = Fixtures.Valid;
+        if (command == "pack-sprite")
+        {
+            content = Fixtures.CopyValid(temp);
+            var sprite = Path.Combine(content, "sprites", "card", "gold.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(sprite)!);
+            if (input == "fifo") FileNodes.MakeFifo(sprite);
+            else File.CreateSymbolicLink(sprite, input);
+            input = sprite;
+        }
+        else if (input == "fifo")
         {
             input = temp.File("input");
             FileNodes.MakeFifo(input);
         }
 
-        string[] args = command == "pack-key"
-            ? ["pack", Fixtures.Valid, "--out", temp.File("out"), "--sign", input]
-            : ["sheet", "import", input, "--out", temp.File("content")];
+        string[] args = command switch
+        {
+            "pack-key" => ["pack", Fixtures.Valid, "--out", temp.File("out"), "--sign", input],
+            "pack-sprite" => ["pack", content, "--out", temp.File("out")],
+            _ => ["sheet", "import", input, "--out", temp.File("content")],
+        };
         var run = await Task.Run(() => ToolRun.Of(args)).WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.True(run.ExitCode == 2, run.ToString());

@@ -116,6 +116,9 @@ public static class ContentPacker
         // Ordinal order keeps the output listing stable from one machine to the next.
         foreach (var file in Directory.EnumerateFiles(fromDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
+            // Only files are copied: a fifo would be read for ever, a link to a device without end.
+            if (FileKinds.OfTarget(file) is not FileKind.Regular and var kind)
+                throw new UsageException($"{file}: is {FileKinds.Describe(kind)}, not a file to package");
             var relative = Path.GetRelativePath(fromDir, file);
             var target = Path.Combine(toDir, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
