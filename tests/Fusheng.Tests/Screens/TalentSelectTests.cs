@@ -320,6 +320,24 @@ public sealed class TalentSelectTests : IDisposable
     }
 
     [Fact]
+    public void Holding_the_key_of_a_turned_card_reads_its_story_and_a_short_press_chooses_it()
+    {
+        Turn(2);
+        Play.Loop.Input.KeyDown(Key.D2);
+        Play.Seconds(TalentScreens.LongPress - 0.1f);
+        Assert.False(Item(2).IsShowDes);
+        Play.Seconds(0.2f);
+        Assert.True(Item(2).IsShowDes);
+        Play.Loop.Input.KeyUp(Key.D2);
+        Play.Step(2);
+        Assert.False(Item(2).IsSelect); // the hold was for reading
+
+        Play.Key(Key.D2);
+        Assert.True(Item(2).IsSelect);
+        Assert.Equal(1, Talents.ChooseCount);
+    }
+
+    [Fact]
     public void Keys_one_to_nine_turn_and_select_the_cards_and_going_on_by_enter_needs_three()
     {
         Play.Key(Key.D9);

@@ -82,6 +82,7 @@ public sealed class TalentSelect : UIBase, ICloseOnEscape
         PlayerManager.InstanceOrNull?.InitPlayer();
         _currSelect.Clear();
         _lookAdCount = 0;
+        _heldCard = -1;
         foreach (var card in _talentUIs) card.OnReset(false);
         RefreshTalent();
         _refreshTalentAd?.LoadAllAd();
@@ -104,12 +105,46 @@ public sealed class TalentSelect : UIBase, ICloseOnEscape
     protected override void Update()
     {
         // Keys 1–9 tap the cards, as a finger would, while the page is the one on top; Enter goes on.
+        // As with a finger, holding the key of a turned card reads its story instead of choosing it:
+        // such a card answers when its key comes up, or when it has been held long enough.
         if (!IsShowing) return;
+        FollowHeldCard();
         if (PageKeys.Down(this, Key.Enter)) _goButton?.Press();
         for (var i = 0; i < _talentUIs.Count && i < 9; i++)
         {
-            if (PageKeys.Down(this, Key.D1 + i)) _talentUIs[i].OnChange();
+            if (!PageKeys.Down(this, Key.D1 + i)) continue;
+            var card = _talentUIs[i];
+            if (card is { CardState: CardState.Back, IsActive: false })
+            {
+                _heldCard = i;
+                _heldTime = 0f;
+            }
+            else
+            {
+                card.OnChange();
+            }
         }
+    }
+
+    private int _heldCard = -1;
+    private float _heldTime;
+
+    private void FollowHeldCard()
+    {
+        if (_heldCard < 0) return;
+        var card = _talentUIs[_heldCard];
+        if (Node.Scene?.Loop.Input.GetKey(Key.D1 + _heldCard) == true)
+        {
+            _heldTime += Time.DeltaTime;
+            if (_heldTime < TalentScreens.LongPress) return;
+            card.ShowTalentInfo();
+        }
+        else if (PageStack.InstanceOrNull?.IsOnTop(this) == true)
+        {
+            card.OnChange();
+        }
+
+        _heldCard = -1;
     }
 
     /// <summary>Esc goes back to the menu, as the page's 返回 does.</summary>
