@@ -31,14 +31,20 @@ internal static class Fixtures
                 : Text($"base/{name}.json"));
 
     /// <summary>The game's own content/gamedata, for checks that must hold on the real tables whatever they say.</summary>
-    public static GameTables ShippedTables()
+    public static GameTables ShippedTables() => GameTables.LoadFromFolder(ShippedGameData);
+
+    /// <summary>The folder of the game's own content/gamedata.</summary>
+    public static string ShippedGameData
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        get
         {
-            var candidate = Path.Combine(dir.FullName, "content", "gamedata");
-            if (File.Exists(Path.Combine(candidate, GameConst.EventFileName + ".json"))) return GameTables.LoadFromFolder(candidate);
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content", "gamedata");
+                if (File.Exists(Path.Combine(candidate, GameConst.EventFileName + ".json"))) return candidate;
+            }
+            throw new DirectoryNotFoundException("content/gamedata not found above " + AppContext.BaseDirectory);
         }
-        throw new DirectoryNotFoundException("content/gamedata not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>Base texts by asset name, with replacements.</summary>
