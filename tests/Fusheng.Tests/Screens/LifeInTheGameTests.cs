@@ -216,6 +216,26 @@ public sealed class LifeInTheGameTests : IDisposable
     }
 
     [Fact]
+    public void An_unlock_banner_already_showing_moves_clear_of_the_fate_wheel_when_the_wheel_opens()
+    {
+        var play = _game.Play;
+        var prompt = AchievementPrompt.Instance;
+        play.WaitUntil(() => !prompt.IsShowing, "the banner to be idle", maxFrames: 60 * 60);
+        _game.Do(() => prompt.ShowAchievement([LoadAllData.Instance.Achievements.Achievements.Values.SelectMany(t => t.Values).First()]));
+        play.Seconds(0.3f);
+        var onTheMenu = prompt.Node.GetWorldRect();
+
+        play.Press(Menu + "Wheel");
+        var wheel = _game.Page<FateWheel>();
+        play.WaitUntil(() => wheel.IsShowing && wheel.CanvasGroup.Interactable, "the fate wheel");
+        play.Seconds(0.3f);
+        Assert.True(prompt.IsShowing);
+        var banner = prompt.Node.GetWorldRect();
+        Assert.True(banner.Y > onTheMenu.Y, "the banner moved down");
+        Assert.True(banner.Y >= play.Find("GameCanvas/Pages/FateWheel/Bg/Body/Distribute").GetWorldRect().Bottom, $"the banner ({banner}) lies over the rows");
+    }
+
+    [Fact]
     public void The_unlock_banner_keeps_clear_of_the_points_and_of_the_journals_attribute_strip()
     {
         var play = _game.Play;

@@ -100,6 +100,21 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
         return top + Height / 2f - Canvas.ReferenceSize.Y / 2f;
     }
 
+    protected override void Update()
+    {
+        // A page that keeps clear of the banner may open while it shows: it glides to its new place.
+        if (Current is null || !HasBanner) return;
+        var rect = _rect!;
+        var y = rect.AnchoredPosition.Y;
+        var target = ShownY();
+        if (MathF.Abs(target - y) < 0.5f) return;
+        var step = Math.Clamp(Time.DeltaTime / GlideSeconds, 0f, 1f);
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = MathF.Abs(target - y) < 2f ? target : y + (target - y) * step };
+    }
+
+    /// <summary>About how long the banner takes to move to a new place while it shows.</summary>
+    public const float GlideSeconds = 0.08f;
+
     /// <summary>The next achievement to show, if any (for a scene without a banner).</summary>
     public bool TryDequeue(out Achievement achievement) => _achievements.TryDequeue(out achievement!);
 
