@@ -87,9 +87,12 @@ public sealed class SpriteTextures : IDisposable
             return null;
         }
 
-        if (!File.Exists(path))
+        if (FileKinds.OfTarget(path) is not FileKind.Regular and var kind)
         {
-            Log.Warning($"sprite '{name}' not found at {path}; its shape is drawn instead");
+            // A fifo would hold the frame for ever.
+            Log.Warning(kind == FileKind.Missing
+                ? $"sprite '{name}' not found at {path}; its shape is drawn instead"
+                : $"sprite '{name}' at {path} is {FileKinds.Describe(kind)}, not a file; its shape is drawn instead");
             return null;
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fusheng.Engine;
+using Fusheng.Testing;
 using Xunit.Abstractions;
 using static Fusheng.Desktop.Tests.Window.TestScenes;
 
@@ -113,6 +114,8 @@ public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelpe
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         // 8×8: the top half opaque red, the bottom half fully transparent.
         Png.Write(file, 8, 8, (x, y) => y < 4 ? ((byte)255, (byte)0, (byte)0, (byte)255) : default);
+        // Where the missing sprite would be, a fifo: reading it would hold the frame for ever.
+        if (!OperatingSystem.IsWindows()) FileNodes.MakeFifo(Path.Combine(content, "sprites", "test", "none.png"));
 
         var png = Render("sprites", "--content-dir", content);
         (byte, byte, byte) white = (255, 255, 255), red = (255, 0, 0), black = (0, 0, 0);
