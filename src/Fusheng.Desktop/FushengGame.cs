@@ -149,6 +149,11 @@ public sealed class FushengGame : Game
         }
 
         _graphicsChecked = Math.Max(_options.WindowWidth, _options.WindowHeight) > EveryDeviceDraws;
+        // A boot beside the device lays its scene out with the font: it is done before anything
+        // else here touches the font (it is done long before the device is up).
+        var booting = _booting;
+        _booting = null;
+        booting?.GetAwaiter().GetResult();
         _renderer = new NodeRenderer(GraphicsDevice, Font, new SpriteTextures(GraphicsDevice, AppPaths.PackageContentPath));
         try
         {
@@ -159,12 +164,7 @@ public sealed class FushengGame : Game
             _touchScreen = false;
         }
 
-        if (_booting is { } booting)
-        {
-            _booting = null;
-            booting.GetAwaiter().GetResult();
-        }
-        else
+        if (booting is null)
         {
             Boot();
         }
