@@ -374,7 +374,7 @@ public sealed class Node
             var siblings = Parent._children;
             var at = IndexAmongSiblings();
             var to = Math.Clamp(index, 0, siblings.Count - 1);
-            if (at == to)
+            if (at < 0 || at == to)
             {
                 return;
             }
@@ -716,7 +716,12 @@ public sealed class Node
     {
         if (Parent is not null)
         {
-            Parent._children.RemoveAt(IndexAmongSiblings());
+            var at = IndexAmongSiblings();
+            if (at >= 0)
+            {
+                Parent._children.RemoveAt(at);
+            }
+
             Parent = null;
         }
         else
@@ -858,7 +863,7 @@ public sealed class Node
             }
         }
 
-        throw new InvalidOperationException($"Node '{Name}' is missing from its parent's children.");
+        return -1;
     }
 
     public override string ToString() => Name;
