@@ -228,7 +228,8 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
         try
         {
             WaitForLogLine(data, game, "save user prefs set"); // the new profile, once the tables loaded
-            using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            // The shell's own kill: no package of its own needed.
+            using (var kill = Process.Start("sh", ["-c", $"kill -{signal} {game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)}"]))
             {
                 kill.WaitForExit();
             }
