@@ -161,7 +161,7 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
         using var first = StartHost(display.Display!, data, "--screenshot", Path.Combine(_temp, "long.png"), "--frames", "1000000");
         try
         {
-            WaitUntilLocked(data, first);
+            WaitUntilListening(data, first);
 
             var second = HostRun.Run(HostRun.HostAssembly, null, ["--data-dir", data]);
             output.WriteLine(second.ToString());
@@ -248,9 +248,22 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
         Assert.Equal(FileKind.Missing, FileKinds.Of(Path.Combine(data, RaiseRequests.FileName))); // cleaned up on the way out
     }
 
+    /// <summary>
+    /// Starts the game as a terminal would, with the stop signals at their defaults. A test run
+    /// started in the background by a script ignores SIGINT (the shell's rule for background jobs),
+    /// its children inherit that, and the runtime rightly leaves an ignored SIGINT ignored: the
+    /// game would never hear the Ctrl+C that the test sends.
+    /// </summary>
     private static Process StartHost(string displayName, string data, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (OperatingSystem.IsLinux())
+        {
+            info.FileName = "env"; // GNU env execs dotnet in its own process: the pid stays the game's
+            info.ArgumentList.Add("--default-signal=INT,TERM,HUP");
+            info.ArgumentList.Add("dotnet");
+        }
+
         info.ArgumentList.Add(HostRun.HostAssembly);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(data);
@@ -264,18 +277,20 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
         return process;
     }
 
-    private static void WaitUntilLocked(string data, Process holder)
+    private static void WaitUntilListening(string data, Process holder)
     {
-        // The log is opened only once the lock is held; probing the lock itself could take it first.
-        var log = Path.Combine(data, "logs", "fusheng.log");
+        // Only the lock's holder makes the socket, after its log; probing the lock itself could
+        // take it first. Waiting for the socket, not the log, keeps the second copy from asking
+        // before the first one listens.
+        var socket = Path.Combine(data, RaiseRequests.FileName);
         var deadline = DateTime.UtcNow + HostRun.TimeOut;
         while (DateTime.UtcNow < deadline && !holder.HasExited)
         {
-            if (File.Exists(log)) return;
+            if (FileKinds.Of(socket) == FileKind.Special) return;
             Thread.Sleep(50);
         }
 
-        throw new TimeoutException($"the first copy never started (exited: {holder.HasExited})");
+        throw new TimeoutException($"the first copy never listened for a second one (exited: {holder.HasExited})");
     }
 
     private HostResult Run(string[] args)
