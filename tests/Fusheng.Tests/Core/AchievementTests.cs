@@ -146,13 +146,13 @@ public class AchievementTests : CoreTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Checking_only_what_changed_gives_what_checking_everything_gives_over_a_thousand_lives(bool oddAttributeAchievements)
+    public void Checking_only_what_changed_gives_what_checking_everything_gives_over_a_thousand_lives(bool oddAchievements)
     {
         // Two players step the same seeded lives on the real tables, one checking by what changed,
         // the other walking every open achievement; profiles are renewed now and then so that
         // achievements are won again, and rewarded videos and login days come in between. The
-        // odd attribute achievements list one attribute twice, and one no player has.
-        var tables = oddAttributeAchievements ? WithOddAttributeAchievements() : Fixtures.ShippedTables();
+        // odd achievements list one attribute twice, an attribute no player has, and seventy events.
+        var tables = oddAchievements ? WithOddAchievements() : Fixtures.ShippedTables();
         var incremental = new Twin(tables, incremental: true);
         var full = new Twin(tables, incremental: false);
         var talents = tables.TalentList.Talents;
@@ -198,13 +198,17 @@ public class AchievementTests : CoreTest
         Assert.True(steps > 20_000 && unlocks > 200, $"{steps} steps, {unlocks} unlocks: too little to compare");
     }
 
-    private static GameTables WithOddAttributeAchievements()
+    private static GameTables WithOddAchievements()
     {
         var folder = Fixtures.ShippedGameData;
         var achievements = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, GameConst.AchievementFileName + ".json")))!;
         var attributes = achievements["Achievements"]!["4"]!.AsObject();
         attributes["4901"] = System.Text.Json.Nodes.JsonNode.Parse("""{"Type": 4, "Id": 4901, "EffectValue": 1, "Name": "twice", "Describe": "", "TypeLimit": [2, 2], "UnlockValue": 13, "AchievementLocalStringId": ""}""");
         attributes["4902"] = System.Text.Json.Nodes.JsonNode.Parse("""{"Type": 4, "Id": 4902, "EffectValue": 1, "Name": "nobody", "Describe": "", "TypeLimit": [3, 40], "UnlockValue": 11, "AchievementLocalStringId": ""}""");
+        var events = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, GameConst.EventFileName + ".json")))!["GameEvents"]!.AsObject();
+        var seventy = string.Join(",", events.Select(e => e.Key).Order(StringComparer.Ordinal).Take(70));
+        achievements["Achievements"]!["6"]!.AsObject()["6901"] = System.Text.Json.Nodes.JsonNode.Parse(
+            $$"""{"Type": 6, "Id": 6901, "EffectValue": 1, "Name": "many", "Describe": "", "TypeLimit": [{{seventy}}], "UnlockValue": 40, "AchievementLocalStringId": ""}""");
         return GameTables.FromTexts(name => name == GameConst.AchievementFileName
             ? achievements.ToJsonString()
             : File.ReadAllText(Path.Combine(folder, name + ".json")));

@@ -189,14 +189,17 @@ internal sealed class AchievementChecks
             _life = player.LifeNumber;
             _metSeen = 0;
             _active.Clear();
+            for (var k = 0; k < _eventCount; k++) _eventOrder[k].Mask = 0;
         }
         for (; _metSeen < met.Count; _metSeen++)
         {
-            if (!_byEvent.TryGetValue(met[_metSeen], out var listing)) continue;
+            var id = met[_metSeen];
+            if (!_byEvent.TryGetValue(id, out var listing)) continue;
             foreach (var position in listing)
             {
                 var at = _active.BinarySearch(position);
                 if (at < 0) _active.Insert(~at, position);
+                MarkMet(ref _eventOrder[position], id);
             }
         }
 
@@ -214,12 +217,28 @@ internal sealed class AchievementChecks
             var a = t.Achievement;
             var u = a.UnlockValue;
             var reached = false;
-            foreach (var id in a.TypeLimit)
+            var limits = a.TypeLimit;
+            if (limits.Length <= 64)
             {
-                ref var count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(entry.Progress, id, out _);
-                if (!player.HasMet(id)) continue;
-                count += 1;
-                reached |= count == u;
+                // Only the ids met count up, and the mask knows them; an id not met has the entry
+                // the full check that started the tracking gave it, and nothing more to do.
+                for (var bits = t.Mask; bits != 0; bits &= bits - 1)
+                {
+                    ref var count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(
+                        entry.Progress, limits[System.Numerics.BitOperations.TrailingZeroCount(bits)], out _);
+                    count += 1;
+                    reached |= count == u;
+                }
+            }
+            else
+            {
+                foreach (var id in limits)
+                {
+                    ref var count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(entry.Progress, id, out _);
+                    if (!player.HasMet(id)) continue;
+                    count += 1;
+                    reached |= count == u;
+                }
             }
             if (reached && AchievementManager.AllAtLeast(entry, u))
             {
@@ -230,6 +249,22 @@ internal sealed class AchievementChecks
         }
         _active.RemoveRange(kept, _active.Count - kept);
         return true;
+    }
+
+    // Events beyond the 64 a mask holds still make the achievement active.
+    private static bool HasMetAny(Player player, int[] ids)
+    {
+        for (var j = 64; j < ids.Length; j++)
+            if (player.HasMet(ids[j])) return true;
+        return false;
+    }
+
+    /// <summary>Marks in an event achievement's mask the places of <paramref name="id"/> among its events (the first 64).</summary>
+    private static void MarkMet(ref Tracked t, int id)
+    {
+        var limits = t.Achievement.TypeLimit;
+        for (var j = 0; j < limits.Length && j < 64; j++)
+            if (limits[j] == id) t.Mask |= 1UL << j;
     }
 
     /// <summary>What the incremental run of a type needs, taken right after a full check of it; reuses its buffers.</summary>
@@ -277,14 +312,15 @@ internal sealed class AchievementChecks
                 _active.Clear();
                 for (var k = 0; k < _eventCount; k++)
                 {
-                    var listed = false;
-                    foreach (var id in _eventOrder[k].Achievement.TypeLimit)
+                    ref var t = ref _eventOrder[k];
+                    t.Mask = 0;
+                    foreach (var id in t.Achievement.TypeLimit)
                     {
                         if (!_byEvent.TryGetValue(id, out var listing)) _byEvent.Add(id, listing = new List<int>());
                         if (listing.Count == 0 || listing[^1] != k) listing.Add(k);
-                        listed |= player.HasMet(id);
+                        if (player.HasMet(id)) MarkMet(ref t, id);
                     }
-                    if (listed) _active.Add(k);
+                    if (t.Mask != 0 || HasMetAny(player, t.Achievement.TypeLimit)) _active.Add(k);
                 }
                 _life = player.LifeNumber;
                 _metSeen = player.FirstMeetings.Count;
@@ -320,6 +356,8 @@ internal sealed class AchievementChecks
         public readonly AchievementProgress Entry = entry;
         // Where the entry stands in the profile's progress list.
         public readonly int Index = index;
+        // Attribute type: a bit per listed attribute (bit i for _attributeIds[i]); event type: a
+        // bit per place in its TypeLimit whose event this life has met.
         public ulong Mask;
     }
 }
