@@ -40,6 +40,11 @@ public sealed class LifeInTheGameTests : IDisposable
     }
 
     /// <summary>Enter on from the talents, until the points page answers.</summary>
+    /// <summary>The banner strip on screen, whichever of the banners made so far holds it.</summary>
+    private Node? ShownStrip() =>
+        _game.Loop.Scenes.LoadedScenes.SelectMany(s => s.Roots).Where(r => r.Name == "AdBanner")
+            .Select(r => r.Find("Strip")).FirstOrDefault(n => n is { ActiveInHierarchy: true });
+
     private void GoOnToThePoints()
     {
         _game.Play.Key(Key.Enter);
@@ -87,8 +92,8 @@ public sealed class LifeInTheGameTests : IDisposable
 
         // The settings' banner over the menu: the status line and the maker's line stay above it.
         play.Press(Menu + "Settings");
-        play.WaitUntil(() => play.TryFind("AdBanner/Strip") is { ActiveInHierarchy: true }, "the settings' banner");
-        var settingsStrip = play.Find("AdBanner/Strip").GetWorldRect();
+        play.WaitUntil(() => ShownStrip() is not null, "the settings' banner");
+        var settingsStrip = ShownStrip()!.GetWorldRect();
         foreach (var line in new[] { "Status", "Maker" })
         {
             var at = play.Find("GameCanvas/Pages/MainMenu/Bg/Body/" + line).GetWorldRect();
@@ -97,14 +102,16 @@ public sealed class LifeInTheGameTests : IDisposable
 
         play.Seconds(0.4f);
         play.Key(Key.Escape);
-        play.WaitUntil(() => play.TryFind("AdBanner/Strip") is not { ActiveInHierarchy: true } && _game.Page<MainMenu>().CanvasGroup.Interactable, "the menu again");
+        play.WaitUntil(() => ShownStrip() is null && _game.Page<MainMenu>().CanvasGroup.Interactable, "the menu again");
         play.Seconds(0.4f);
 
-        void StripClearOf(string offerButton, string closeOffer, string page)
+        void StripClearOf(string closeOffer, string page)
         {
-            play.Press(offerButton);
-            play.WaitUntil(() => play.TryFind("AdBanner/Strip") is { ActiveInHierarchy: true }, "the offer's banner");
-            var strip = play.Find("AdBanner/Strip").GetWorldRect();
+            // Each page's video offer opens by V as by its button; on the points page this comes
+            // as the page shows, a frame before its offer's banner has loaded, which still shows.
+            play.Key(Key.V);
+            play.WaitUntil(() => ShownStrip() is not null, "the offer's banner");
+            var strip = ShownStrip()!.GetWorldRect();
             foreach (var row in new[] { "Actions", play.TryFind(page + "Redeal") is null ? "Secondary" : "Redeal" })
             {
                 var controls = play.Find(page + row).GetWorldRect();
@@ -113,19 +120,19 @@ public sealed class LifeInTheGameTests : IDisposable
 
             play.Seconds(0.4f);
             play.Press(closeOffer);
-            play.WaitUntil(() => play.TryFind("AdBanner/Strip") is not { ActiveInHierarchy: true }, "the banner to go");
+            play.WaitUntil(() => ShownStrip() is null, "the banner to go");
         }
 
         OpenTheTalents();
         play.Seconds(0.3f);
-        StripClearOf("GameCanvas/Pages/TalentSelect/Bg/Body/Redeal/Button", "GameCanvas/Pages/RefreshTalentAd/Bg/Dialog/Actions/Cancel",
+        StripClearOf("GameCanvas/Pages/RefreshTalentAd/Bg/Dialog/Actions/Cancel",
             "GameCanvas/Pages/TalentSelect/Bg/Body/");
 
         ChooseThreeByKeys();
 
         play.Seconds(0.4f);
         GoOnToThePoints();
-        StripClearOf("GameCanvas/Pages/GameAttributeChange/Bg/Body/Secondary/More", "GameCanvas/Pages/GetMoreAttPoints/Bg/Dialog/Actions/Cancel",
+        StripClearOf("GameCanvas/Pages/GetMoreAttPoints/Bg/Dialog/Actions/Cancel",
             "GameCanvas/Pages/GameAttributeChange/Bg/Body/");
     }
 
@@ -209,6 +216,13 @@ public sealed class LifeInTheGameTests : IDisposable
         var before = profile.Attributes![1].Value;
         play.Press("GameCanvas/Pages/FateWheel/Bg/Body/Distribute/Row1/Plus");
         Assert.Equal(before + 1, profile.Attributes[1].Value);
+
+        play.Key(Key.V);
+        var refund = _game.Page<ResetAttribute>();
+        play.WaitUntil(() => refund.IsShowing && refund.CanvasGroup.Interactable, "V to open the refund offer");
+        play.Key(Key.Escape);
+        play.WaitUntil(() => !refund.IsShowing && wheel.CanvasGroup.Interactable, "Esc to decline it");
+        play.Seconds(0.3f);
 
         play.Press("GameCanvas/Pages/FateWheel/Bg/Body/Actions/Back");
         play.WaitUntil(() => _game.Page<MainMenu>().IsShowing && !wheel.IsShowing, "the menu");

@@ -12,6 +12,7 @@ public abstract class BannerAndRewardUI : UIBase, IGetReward
 
     private CsjBannerAndReward? _bannerAndReward;
     private bool _isGetReward;
+    private bool _bannerWanted;
 
     public bool IsGetReward => _isGetReward;
 
@@ -31,12 +32,35 @@ public abstract class BannerAndRewardUI : UIBase, IGetReward
         GameState.IsShowAd = true;
         if (_bannerAndReward is null) return;
         _bannerAndReward.BannerAd.IsPageShowing = true;
+        if (_bannerAndReward.BannerAd.BannerAd is null)
+        {
+            // Opened before its banner has loaded (the page beneath asked for it a frame ago):
+            // the banner shows as soon as it comes, rather than not at all.
+            _bannerWanted = true;
+            return;
+        }
+
+        _bannerAndReward.ShowAd(ShowAdType.Banner);
+    }
+
+    protected override void Update()
+    {
+        if (!_bannerWanted) return;
+        if (!IsShowing || _bannerAndReward is null)
+        {
+            _bannerWanted = false;
+            return;
+        }
+
+        if (_bannerAndReward.BannerAd.BannerAd is null) return;
+        _bannerWanted = false;
         _bannerAndReward.ShowAd(ShowAdType.Banner);
     }
 
     protected override void Close()
     {
         base.Close();
+        _bannerWanted = false;
         GameState.IsShowAd = false;
         if (_bannerAndReward is null) return;
         _bannerAndReward.BannerAd.IsPageShowing = false;

@@ -49,7 +49,7 @@ public sealed class GameAttributeChange : AttributeChange, ICloseOnEscape
 
     protected override void Update()
     {
-        // Keys: Up and Down choose a row, Left and Right take back or spend a point, R spreads at random, Enter begins the life.
+        // Keys: Up and Down choose a row, Left and Right take back or spend a point, R spreads at random, V opens the more-points offer, Enter begins the life.
         if (!IsShowing || _items.Count == 0) return;
         if (PageKeys.Down(this, Key.Enter))
         {
@@ -60,6 +60,12 @@ public sealed class GameAttributeChange : AttributeChange, ICloseOnEscape
         if (PageKeys.Down(this, Key.R))
         {
             if (_randomDistribute is { } random) random.Press();
+            return;
+        }
+
+        if (PageKeys.Down(this, Key.V))
+        {
+            _getMoreAttPoint?.Press();
             return;
         }
 

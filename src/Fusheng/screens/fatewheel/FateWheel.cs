@@ -116,7 +116,7 @@ public sealed class FateWheel : AttributeChange, ICloseOnEscape
 
     protected override void Update()
     {
-        // Keys: Up and Down choose a row, Right spends a point on it, Enter or Space opens a waiting level-up.
+        // Keys: Up and Down choose a row, Right spends a point on it, Enter or Space opens a waiting level-up, V the refund offer.
         if (!IsShowing || IsHiding) return;
         if ((PageStack.KeyDown(this, Key.Enter) || PageStack.KeyDown(this, Key.Space)) && _upLevelButton is { } up)
         {
@@ -124,8 +124,17 @@ public sealed class FateWheel : AttributeChange, ICloseOnEscape
             return;
         }
 
+        if (PageStack.KeyDown(this, Key.V) && _resetButton is { } reset)
+        {
+            reset.Press();
+            return;
+        }
+
         RowKeys(PageStack.KeyDown);
     }
+
+    /// <summary>Layout value: the refund offer's button (V presses it, as on every page with a video offer).</summary>
+    public Button? _resetButton;
 
     public bool CloseOnEscape()
     {

@@ -132,6 +132,7 @@ public static class LifeScreens
         page._levelText = level;
         page._expText = experience;
         page._upLevelButton = up;
+        page._resetButton = reset;
         page._upBreath = breathing;
         page._levelBg = track;
         page._levelBar = fillNode;

@@ -110,6 +110,7 @@ public sealed class TalentSelect : UIBase, ICloseOnEscape
         if (!IsShowing) return;
         FollowHeldCard();
         if (PageKeys.Down(this, Key.Enter)) _goButton?.Press();
+        if (PageKeys.Down(this, Key.V)) _redealButton?.Press(); // the re-deal offer, as on every page with a video offer
         for (var i = 0; i < _talentUIs.Count && i < 9; i++)
         {
             if (!PageKeys.Down(this, Key.D1 + i)) continue;
