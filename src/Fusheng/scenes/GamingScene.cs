@@ -50,7 +50,7 @@ public static class GamingScene
         ui.PlaysMusic(life, MusicTheme.Life);
         var wheel = pages.GetComponentInChildren<FateWheel>(includeInactive: true)!;
         ui.PlaysMusic(wheel, MusicTheme.Menu);
-        AchievementScreens.Build(ui);
+        var achievements = AchievementScreens.Build(ui);
         SettingsScreens.Build(ui);
 
         // The TapTap channel's login and refusal pages; the other channels have none.
@@ -62,11 +62,13 @@ public static class GamingScene
 
         TipLayer.Build(canvas, theme);
         // The unlock banner keeps clear of the numbers read while unlocks come: the journal's
-        // attribute strip and the points left to spread; on the fate wheel, which is read from top
-        // to bottom, it comes down to the empty paper under the rows.
+        // attribute strip, the points left to spread and the achievements' title with its count;
+        // on the fate wheel, which is read from top to bottom, it comes down to the empty paper
+        // under the rows.
         var prompt = AchievementScreens.BuildPrompt(canvas, theme);
         KeepClear(prompt, life, "Bg/Body/PlayerInfo");
         KeepClear(prompt, attributes, "Bg/Body/Header");
+        KeepClear(prompt, achievements, "Bg/Body/Header");
         foreach (var part in new[] { "Header", "Bar", "Remain", "Distribute" }) KeepClear(prompt, wheel, "Bg/Body/" + part);
     }
 

@@ -250,7 +250,7 @@ public sealed class LifeInTheGameTests : IDisposable
     }
 
     [Fact]
-    public void The_unlock_banner_keeps_clear_of_the_points_and_of_the_journals_attribute_strip()
+    public void The_unlock_banner_keeps_clear_of_the_achievements_count_the_points_and_the_journals_attribute_strip()
     {
         var play = _game.Play;
         var prompt = AchievementPrompt.Instance;
@@ -265,6 +265,13 @@ public sealed class LifeInTheGameTests : IDisposable
             Assert.True(banner.Y >= kept.Bottom, $"the banner ({banner}) lies over {path} ({kept})");
             Assert.True(banner.Bottom <= Canvas.ReferenceSize.Y / 3f, $"the banner ({banner}) sank into the page");
         }
+
+        var shelf = _game.Page<AchievementShow>();
+        play.Press(Menu + "Achievements");
+        play.WaitUntil(() => shelf.IsShowing && shelf.CanvasGroup.Interactable, "the achievements");
+        ShowsClearOf("GameCanvas/Pages/AchievementShow/Bg/Body/Header");
+        play.Key(Key.Escape);
+        play.WaitUntil(() => !shelf.IsShowing && _game.Page<MainMenu>().CanvasGroup.Interactable, "the menu");
 
         OpenTheTalents();
         ChooseThreeByKeys();
