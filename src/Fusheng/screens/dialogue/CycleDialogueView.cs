@@ -112,6 +112,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
 
         _shows.Clear();
         _firstOn = _endOn = 0;
+        _culledCount = -1;
         _contentSizeHeight = _spacingTop + _spacingBottom;
         SetContentHeight();
         _scrollRect?.ScrollToTop();
@@ -183,9 +184,13 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
 
     private Node? _page;
 
-    // Entries [_firstOn, _endOn) are switched on; the rest lie well outside the view.
+    // Entries [_firstOn, _endOn) are switched on; the rest lie well outside the view. The range
+    // was last worked out at this scroll offset, view height and number of entries.
     private int _firstOn;
     private int _endOn;
+    private float _culledOffset = float.NaN;
+    private float _culledView;
+    private int _culledCount = -1;
 
     /// <summary>Entries now switched on (those in or near the view).</summary>
     public int ActiveCount => _endOn - _firstOn;
@@ -200,6 +205,12 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         if (_scrollRect is null || _shows.Count == 0) return;
         var view = (_scrollRect.Viewport ?? _scrollRect.Node).Size.Y;
         var offset = _scrollRect.ScrollOffset;
+        // Entries keep their places once written: the range only moves with the scroll, the view
+        // or the count, and a journal at rest looks no further.
+        if (offset == _culledOffset && view == _culledView && _shows.Count == _culledCount) return;
+        _culledOffset = offset;
+        _culledView = view;
+        _culledCount = _shows.Count;
         var first = FirstEndingBelow(offset - view * 0.5f);
         var end = FirstStartingBelow(offset + view * 1.5f);
         if (end < first) end = first;
