@@ -71,7 +71,9 @@ public sealed class AccountTests : IDisposable
             var experience = _stage.Profile.ExperienceValue;
             var events = DieAndOpenTheAccount();
             _stage.Play.Seconds(0.3f);
-            _stage.Play.Press(Sheet + "/Watch");
+            // The video by V the first time, by the watch control the second.
+            if (watched) _stage.Play.Key(Key.V);
+            else _stage.Play.Press(Sheet + "/Watch");
             _stage.WatchCard(toTheEnd: watched);
             _stage.Play.WaitUntil(() => !_stage.Account.IsShowing && !_stage.Account.IsHiding, "the account to close");
             _stage.Play.Seconds(0.5f);

@@ -83,7 +83,8 @@ public sealed class FateWheelTests : IDisposable
         _stage.Play.Press(Wheel + "/Actions/LevelUp");
         _stage.Play.WaitUntil(() => LevelUp.IsShowing, "the level-up");
         _stage.Play.Seconds(0.3f);
-        _stage.Play.Press(Sheet + "/Watch");
+        Assert.Equal("V：看视频，三倍领取　·　Esc：领取", _stage.Play.Get<Label>(Sheet + "/Keys").Text);
+        _stage.Play.Key(Key.V); // as the watch control
         _stage.WatchCard();
         _stage.Play.Seconds(0.5f);
 

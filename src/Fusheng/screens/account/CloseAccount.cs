@@ -137,6 +137,14 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
         return true;
     }
 
+    protected override void Update()
+    {
+        base.Update();
+        // V takes the video, as the watch control does; Esc takes the plain claim. Space and
+        // Enter, which read the life on, do neither: a life may end under a reader's hammering.
+        if (IsShowing && PageKeys.Down(this, Key.V)) WatchForTriple();
+    }
+
     /// <summary>The watch control: the page goes and the video plays, once one has loaded.</summary>
     public void WatchForTriple()
     {

@@ -102,6 +102,13 @@ public sealed class UpLevel : BannerAndRewardUI, ICloseOnEscape
         return true;
     }
 
+    protected override void Update()
+    {
+        base.Update();
+        // V takes the video, as the watch control does (Enter, which opened this sheet, does not).
+        if (IsShowing && PageKeys.Down(this, Key.V)) WatchForTriple();
+    }
+
     /// <summary>The watch control: the page goes and the video plays, once one has loaded.</summary>
     public void WatchForTriple()
     {

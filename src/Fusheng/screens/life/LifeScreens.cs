@@ -14,9 +14,11 @@ public static class LifeScreens
     public const string AgainCaption = "再来一世";
     public const string BackCaption = "回到主菜单"; // as the settings page says it
     public const string SettingsCaption = "设置";
+    public const string UpLevelWatchCaption = "看视频，三倍领取";
+    public const string AccountWatchCaption = "看小憩，三倍领取";
 
-    /// <summary>The last line of the account and the level-up sheet: the key of the plain claim (the video is the mouse's).</summary>
-    public const string ClaimKeyHint = "Esc：领取";
+    /// <summary>The last line of the account and the level-up sheet: the keys of the video ({0}: its caption) and of the plain claim.</summary>
+    public const string ClaimKeyHint = "V：{0}　·　Esc：领取";
     public const string IdleHint = "轻点屏幕，或按空格键，度过下一周";
 
     /// <summary>Height of the attribute strip's glyphs.</summary>
@@ -155,12 +157,12 @@ public static class LifeScreens
             step = d.Text("Step", "", t.Type.Number with { Color = t.Palette.Seal }, TextAlign.MiddleCenter);
             points = d.Text("Points", "", t.Type.Body, TextAlign.MiddleCenter);
             d.Space(t.Space.XS);
-            watch = d.Button("Watch", "看视频，三倍领取", style: t.PrimaryButton);
+            watch = d.Button("Watch", UpLevelWatchCaption, style: t.PrimaryButton);
             var slot = d.Layer("NormalSlot");
             slot.Height(t.Button.Height);
             normal = new Ui(slot, t).Layer("Normal");
             claim = new Ui(normal, t).Button("Claim", "领取").Fill();
-            d.Text("Keys", ClaimKeyHint, t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
+            d.Text("Keys", string.Format(ClaimKeyHint, UpLevelWatchCaption), t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
         });
 
         // The seal lands with a little bounce as the sheet opens.
@@ -336,12 +338,12 @@ public static class LifeScreens
             c.Rule();
             experience = c.Text("Experience", string.Format(System.Globalization.CultureInfo.InvariantCulture, CloseAccount.ExperienceFormat, 0), t.Type.Number, TextAlign.MiddleCenter);
             c.Space(t.Space.XS);
-            watch = c.Button("Watch", "看小憩，三倍领取", style: t.PrimaryButton);
+            watch = c.Button("Watch", AccountWatchCaption, style: t.PrimaryButton);
             var slot = c.Layer("NormalSlot");
             slot.Height(t.Button.Height);
             normal = new Ui(slot, t).Layer("Normal");
             claim = new Ui(normal, t).Button("Claim", "领取").Fill();
-            c.Text("Keys", ClaimKeyHint, t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
+            c.Text("Keys", string.Format(ClaimKeyHint, AccountWatchCaption), t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
         });
         page._getExperienceValue = experience;
         page._endingLine = ending;
