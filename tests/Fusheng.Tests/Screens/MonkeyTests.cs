@@ -22,7 +22,7 @@ public sealed class MonkeyTests : IDisposable
     // Space and Enter, the keys that move a life on, come up more often than the rest.
     private static readonly Key[] Keys =
     [
-        Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Escape, Key.A, Key.R, Key.Up, Key.Down, Key.Left, Key.Right,
+        Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Escape, Key.A, Key.R, Key.V, Key.Up, Key.Down, Key.Left, Key.Right,
         Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9,
     ];
 
