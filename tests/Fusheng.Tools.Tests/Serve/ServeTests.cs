@@ -13,13 +13,16 @@ public class ServeTests
     [Fact]
     public async Task Serve_answers_ranges_and_content_types_under_the_content_path_and_logs_each_request()
     {
+        // The served folder inside one of the test's own, so the file beside it that no request
+        // may reach is the test's own too, not a name in the shared temporary folder.
         using var dir = new TempFolder();
-        File.WriteAllBytes(dir.File("gamedata"), Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
-        File.WriteAllText(dir.File("notes.json"), "{}");
-        File.WriteAllText(dir.File(".hidden"), "secret");
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(dir.Path)!, "fusheng-outside.txt"), "outside");
+        var served = Directory.CreateDirectory(dir.File("served")).FullName;
+        File.WriteAllBytes(Path.Combine(served, "gamedata"), Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
+        File.WriteAllText(Path.Combine(served, "notes.json"), "{}");
+        File.WriteAllText(Path.Combine(served, ".hidden"), "secret");
+        File.WriteAllText(dir.File("fusheng-outside.txt"), "outside");
         var log = new StringWriter();
-        await using var server = await ContentServer.StartAsync(new ContentServerOptions(dir.Path) { Port = 0 }, log);
+        await using var server = await ContentServer.StartAsync(new ContentServerOptions(served) { Port = 0 }, log);
         var at = server.ContentUrl;
 
         using var ranged = new HttpRequestMessage(HttpMethod.Get, at + "/gamedata");
@@ -44,7 +47,6 @@ public class ServeTests
         var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(7, lines.Length);
         Assert.Matches(@"GET /HOT_UPDATA/DUN_UPDATA/Public_Server/gamedata range bytes=10-19 -> 206 10 bytes \d+ ms", lines[0]);
-        File.Delete(Path.Combine(Path.GetDirectoryName(dir.Path)!, "fusheng-outside.txt"));
     }
 
     [Fact]
