@@ -269,6 +269,9 @@ public sealed class HardeningWindowTests(DisplayFixture display, ITestOutputHelp
         info.ArgumentList.Add(data);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = displayName;
+        // These copies may be killed: a killed runtime leaves its diagnostics pipes and socket in
+        // the temporary folder, one set per run of the tests. A test has no debugger to talk to.
+        info.Environment["DOTNET_EnableDiagnostics"] = "0";
         var process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
