@@ -14,13 +14,26 @@ namespace Fusheng.Bench;
 /// the tree. Before each iteration the journal is filled back to a thousand entries from its pool,
 /// so every measured frame adds its entry to a journal of 1,000 to 1,000 + 256.
 /// Target: the journal's frame at most twice the empty one, and no bytes allocated per frame.
+/// <para>
+/// The figures are of frames the JIT has finished with. A whole run of the empty frame lasts a
+/// few milliseconds, less than the runtime waits before it starts counting calls to compile hot
+/// methods again, so left to BenchmarkDotNet's warm-up it would be measured in its first tier
+/// (about six times slower) and the journal part-way through. Each setup therefore plays its
+/// benchmark for <see cref="WarmSeconds"/> of real time before anything is measured, and the
+/// warm-up iterations are many, so the harness's own loop is settled as well.
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
-[InvocationCount(256)]
+[InvocationCount(FramesPerIteration)]
+[WarmupCount(60)]
 public class DialogueFrameBench
 {
     private const float Dt = 1f / 60f;
     public const int Entries = 1000;
+    private const int FramesPerIteration = 256;
+
+    /// <summary>Real time each benchmark is played before it is measured: every method it runs reaches its last tier.</summary>
+    public const double WarmSeconds = 2;
 
     private readonly FrameReader _reader = new();
     private GameLoop _loop = null!;
@@ -39,11 +52,10 @@ public class DialogueFrameBench
         var label = scene.CreateRoot("Canvas").Stretch().CreateChild("Label").Stretch().AddComponent<Label>();
         label.Text = "浮生周记";
         label.FontSize = Theme.Default.Type.Body.Size;
-        Warm();
+        Warm(EmptySceneWithOneLabel, refill: false);
     }
 
-    [GlobalSetup(Target = nameof(JournalOfAThousandAddingOne))]
-    public void SetupJournal()
+    private void SetupJournal()
     {
         Log.ConsoleEnabled = false;
         TextMeasurer.Current = HeadlessTextMeasurer.Instance;
@@ -64,11 +76,21 @@ public class DialogueFrameBench
         Refill();
         for (var i = 0; i < 300; i++) Frame(); // the pool has made every entry the iterations will use
         Refill();
-        Warm();
+    }
+
+    [GlobalSetup(Target = nameof(JournalOfAThousandAddingOne))]
+    public void SetupAdding()
+    {
+        SetupJournal();
+        Warm(JournalOfAThousandAddingOne, refill: true);
     }
 
     [GlobalSetup(Target = nameof(JournalAtRest))]
-    public void SetupRest() => SetupJournal();
+    public void SetupRest()
+    {
+        SetupJournal();
+        Warm(JournalAtRest, refill: true);
+    }
 
     [IterationSetup(Targets = [nameof(JournalOfAThousandAddingOne), nameof(JournalAtRest)])]
     public void Refill()
@@ -111,8 +133,19 @@ public class DialogueFrameBench
         return _reader.Read(_loop);
     }
 
-    private void Warm()
+    /// <summary>
+    /// Plays the benchmark for <see cref="WarmSeconds"/> as the iterations will, the journal filled
+    /// back every iteration's frames as before an iteration, and leaves it ready for the first.
+    /// </summary>
+    private void Warm(Func<float> frame, bool refill)
     {
-        for (var i = 0; i < 60; i++) Frame();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < WarmSeconds)
+        {
+            if (refill) Refill();
+            for (var i = 0; i < FramesPerIteration; i++) frame();
+        }
+
+        if (refill) Refill();
     }
 }
