@@ -72,7 +72,7 @@ public sealed class FushengGame : Game
         _script = options.ScriptPath is not null ? InputScript.Load(options.ScriptPath) : null;
         var screenshot = options.ScreenshotPath is not null || options.MeasurePath is not null || _script is not null;
         _offscreen = screenshot;
-        _skipUnchanged = options.ScreenshotPath is null && _script is null;
+        _skipUnchanged = options.ScreenshotPath is null && _script is null && !options.DrawEveryFrame;
         _meter = options.MeasurePath is not null ? new FrameMeter(options.Frames) : null;
         _graphics = new GraphicsDeviceManager(this)
         {

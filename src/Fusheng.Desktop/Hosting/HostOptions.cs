@@ -59,6 +59,13 @@ public sealed class HostOptions
     /// <summary>Measure mode: render <see cref="Frames"/> frames as fast as they draw, write the timing and heap figures here, exit.</summary>
     public string? MeasurePath { get; private set; }
 
+    /// <summary>
+    /// Measure mode only: draw and present every frame, also one that comes out as the frame on
+    /// screen (the window leaves those alone otherwise), so scenes that stand still and scenes
+    /// that move are measured doing the same work.
+    /// </summary>
+    public bool DrawEveryFrame { get; private set; }
+
     /// <summary>Frames to render before the screenshot is taken (or the measurement written).</summary>
     public int Frames { get; private set; } = DefaultScreenshotFrames;
 
@@ -181,6 +188,11 @@ public sealed class HostOptions
             problems.Add("Option '--frames' only applies together with '--screenshot FILE' or '--measure FILE'.");
         }
 
+        if (result.GetValue(syntax.DrawEveryFrame) && measure is null)
+        {
+            problems.Add("Option '--draw-every-frame' only applies together with '--measure FILE' (screenshots and scripts draw every frame already).");
+        }
+
         if (screenshot is not null && measure is not null)
         {
             problems.Add("Options '--screenshot' and '--measure' cannot be used together.");
@@ -214,6 +226,7 @@ public sealed class HostOptions
             Seed = result.GetValue(syntax.Seed),
             SceneName = scene,
             ScriptPath = script,
+            DrawEveryFrame = result.GetValue(syntax.DrawEveryFrame),
         };
         if (result.GetValue(syntax.Window) is { } window)
         {
@@ -248,6 +261,9 @@ public sealed class HostOptions
         public readonly Option<string?> Measure = CliOptions.Text("--measure", "FILE",
             "Render some frames as fast as they draw, write the start-up time, processor time per frame and heap to FILE (JSON) and exit.");
 
+        public readonly Option<bool> DrawEveryFrame = CliOptions.Flag("--draw-every-frame",
+            "With --measure: draw and present every frame, also those the same as the one on screen.");
+
         public readonly Option<int> Frames = CliOptions.Number("--frames", "N",
             "Frames to render before the screenshot or the measurement, 1/60 s each.", 1, MaxFrames, DefaultScreenshotFrames);
 
@@ -269,6 +285,7 @@ public sealed class HostOptions
             Root.Add(Window);
             Root.Add(Screenshot);
             Root.Add(Measure);
+            Root.Add(DrawEveryFrame);
             Root.Add(Frames);
             Root.Add(Seed);
             Root.Add(Scene);

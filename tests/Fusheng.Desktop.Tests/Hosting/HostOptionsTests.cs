@@ -58,12 +58,24 @@ public class HostOptionsTests
     [InlineData("--seed 99999999999", "wants a whole number")]
     [InlineData("--screenshot /tmp/s.png --frames 0", "must lie between 1 and")]
     [InlineData("--frames 10", "only applies together with '--screenshot FILE'")]
+    [InlineData("--draw-every-frame", "only applies together with '--measure FILE'")]
+    [InlineData("--screenshot /tmp/s.png --draw-every-frame", "only applies together with '--measure FILE'")]
     [InlineData("@args.txt", "Unrecognized command or argument '@args.txt'")]
     [InlineData("--scene nowhere", "no bench scene 'nowhere'; the bench has fatewheel, fatewheel-full")]
     public void Bad_command_lines_are_refused_with_a_message(string commandLine, string expected)
     {
         var e = Assert.Throws<OptionException>(() => HostOptions.Parse(commandLine.Split(' ')));
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_measurement_may_ask_for_every_frame_to_be_drawn()
+    {
+        Assert.False(HostOptions.Parse(["--measure", "/tmp/m.json"]).DrawEveryFrame);
+        var o = HostOptions.Parse(["--scene", "frame-label", "--measure", "/tmp/m.json", "--frames", "600", "--draw-every-frame"]);
+
+        Assert.True(o.DrawEveryFrame);
+        Assert.Equal(("/tmp/m.json", 600, "frame-label"), (o.MeasurePath, o.Frames, o.SceneName));
     }
 
     [Fact]
@@ -86,7 +98,7 @@ public class HostOptionsTests
     [Fact]
     public void Usage_names_every_option_and_the_settings_file()
     {
-        foreach (var option in new[] { "--data-dir", "--content-dir", "--font", "--window", "--screenshot", "--frames", "--seed", "--scene", "gallery", "--help", "settings.json" })
+        foreach (var option in new[] { "--data-dir", "--content-dir", "--font", "--window", "--screenshot", "--draw-every-frame", "--frames", "--seed", "--scene", "gallery", "--help", "settings.json" })
         {
             Assert.Contains(option, HostOptions.Usage);
         }
@@ -173,5 +185,5 @@ public class HostOptionsTests
     }
 
     private static object Read(HostOptions o) => (o.DataDir, o.ContentDir, o.FontPath, o.WindowWidth, o.WindowHeight, o.WindowSizeGiven,
-        o.ScreenshotPath, o.MeasurePath, o.Frames, o.Seed, o.SceneName, o.ScriptPath, o.ShowHelp, o.ShowVersion);
+        o.ScreenshotPath, o.MeasurePath, o.Frames, o.Seed, o.SceneName, o.ScriptPath, o.DrawEveryFrame, o.ShowHelp, o.ShowVersion);
 }

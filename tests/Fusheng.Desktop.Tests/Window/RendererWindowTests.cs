@@ -138,11 +138,11 @@ public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelpe
     public void A_frame_that_would_show_what_the_window_shows_is_not_drawn_again_but_the_window_is_refreshed_steadily()
     {
         display.Require();
-        (int Measured, int Drawn) Measure(string scene)
+        (int Measured, int Drawn) Measure(string scene, params string[] extra)
         {
-            var file = Path.Combine(_shots, scene + ".json");
+            var file = Path.Combine(_shots, scene + extra.Length + ".json");
             var result = HostRun.Run(HostRun.SceneRunnerAssembly, display.Display,
-                [SceneRunner.Verb, scene, "--measure", file, "--frames", "240"]);
+                [SceneRunner.Verb, scene, "--measure", file, "--frames", "240", .. extra]);
             output.WriteLine(result.ToString());
             Assert.Equal(0, result.ExitCode);
             using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
@@ -155,6 +155,9 @@ public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelpe
         // Something moves every frame: every frame is drawn.
         var moving = Measure("drifting");
         Assert.InRange(moving.Drawn, moving.Measured - 1, moving.Measured + 1);
+        // Asked to, a measurement draws the still frames too.
+        var forced = Measure("text", "--draw-every-frame");
+        Assert.InRange(forced.Drawn, forced.Measured - 1, forced.Measured + 1);
     }
 
     private Png Render(string scene, params string[] extra)

@@ -32,6 +32,8 @@ public static class SceneBench
             ["screen-attributes"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.Attributes),
             ["screen-attributes-random"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.AttributesRandom),
             ["screen-more-points"] = static (loop, seed) => ScreenTour.Boot(loop, seed, ScreenTourStop.MorePoints),
+            ["frame-label"] = static (loop, _) => FrameBench.BootLabel(loop),
+            ["frame-journal"] = static (loop, _) => FrameBench.BootJournal(loop),
             ["platform-ads"] = static (loop, _) => AdBench.Boot(loop, playReward: false),
             ["platform-reward"] = static (loop, _) => AdBench.Boot(loop, playReward: true),
         }.ToFrozenDictionary(StringComparer.Ordinal);
