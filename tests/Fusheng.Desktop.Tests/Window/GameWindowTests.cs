@@ -64,6 +64,30 @@ public sealed class GameWindowTests(DisplayFixture display, ITestOutputHelper ou
         Assert.True(png.Count(400, 0, 540, 30, IsPaper) > 3500, "the page is not on the theme's paper");
     }
 
+    [SkippableFact]
+    public void The_journal_frame_scenes_open_full_and_a_measurement_of_them_draws_every_frame()
+    {
+        display.Require();
+        var data = HostRun.NewFolder("fusheng-frames-");
+        var shot = Path.Combine(_shots, "journal.png");
+
+        Assert.Equal(0, Run("--data-dir", data, "--scene", "frame-journal", "--screenshot", shot, "--frames", "5").ExitCode);
+        var png = Png.Load(shot);
+        // A screen of entries: their week labels in seal red, lines of ink down the view.
+        static bool IsSeal((byte R, byte G, byte B) c) => Png.Near(c, (184, 50, 42), 40);
+        static bool IsInk((byte R, byte G, byte B) c) => Png.Luma(c) < 120;
+        Assert.True(png.Count(0, 120, 540, 800, IsSeal) > 300, "no week labels in the journal");
+        Assert.True(png.Count(0, 120, 540, 800, IsInk) > 5000, "no lines in the journal");
+        foreach (var scene in new[] { "frame-label", "frame-journal" })
+        {
+            var file = Path.Combine(_shots, scene + ".json");
+            Assert.Equal(0, Run("--data-dir", data, "--scene", scene, "--measure", file, "--frames", "60", "--draw-every-frame").ExitCode);
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            var measured = json.RootElement.GetProperty("measuredFrames").GetInt32();
+            Assert.InRange(json.RootElement.GetProperty("measuredFramesDrawn").GetInt32(), measured - 1, measured + 1);
+        }
+    }
+
     [Theory]
     [InlineData("--bogus", "Fusheng.Desktop: error: Unrecognized command or argument '--bogus'")]
     [InlineData("--seed 1 --seed 2", "'--seed' is given more than once")]
