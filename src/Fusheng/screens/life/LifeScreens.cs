@@ -157,12 +157,7 @@ public static class LifeScreens
             step = d.Text("Step", "", t.Type.Number with { Color = t.Palette.Seal }, TextAlign.MiddleCenter);
             points = d.Text("Points", "", t.Type.Body, TextAlign.MiddleCenter);
             d.Space(t.Space.XS);
-            watch = d.Button("Watch", UpLevelWatchCaption, style: t.PrimaryButton);
-            var slot = d.Layer("NormalSlot");
-            slot.Height(t.Button.Height);
-            normal = new Ui(slot, t).Layer("Normal");
-            claim = new Ui(normal, t).Button("Claim", "领取").Fill();
-            d.Text("Keys", string.Format(ClaimKeyHint, UpLevelWatchCaption), t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
+            (watch, normal, claim) = ClaimControls(d, UpLevelWatchCaption);
         });
 
         // The seal lands with a little bounce as the sheet opens.
@@ -179,6 +174,22 @@ public static class LifeScreens
         watch.OnClick.AddListener(page.WatchForTriple);
         normal.SetActive(false);
         return page;
+    }
+
+    /// <summary>
+    /// The foot both claim sheets share: the video's button, the plain claim in a slot of its own
+    /// (it appears a moment after the sheet), and the line naming their keys.
+    /// </summary>
+    private static (Button Watch, Node Normal, Button Claim) ClaimControls(Ui sheet, string watchCaption)
+    {
+        var t = sheet.Theme;
+        var watch = sheet.Button("Watch", watchCaption, style: t.PrimaryButton);
+        var slot = sheet.Layer("NormalSlot");
+        slot.Height(t.Button.Height);
+        var normal = new Ui(slot, t).Layer("Normal");
+        var claim = new Ui(normal, t).Button("Claim", "领取").Fill();
+        sheet.Text("Keys", string.Format(ClaimKeyHint, watchCaption), t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
+        return (watch, normal, claim);
     }
 
     private static ShowDia BuildDialogue(GameUi ui, out AutoNext bar)
@@ -338,12 +349,7 @@ public static class LifeScreens
             c.Rule();
             experience = c.Text("Experience", string.Format(System.Globalization.CultureInfo.InvariantCulture, CloseAccount.ExperienceFormat, 0), t.Type.Number, TextAlign.MiddleCenter);
             c.Space(t.Space.XS);
-            watch = c.Button("Watch", AccountWatchCaption, style: t.PrimaryButton);
-            var slot = c.Layer("NormalSlot");
-            slot.Height(t.Button.Height);
-            normal = new Ui(slot, t).Layer("Normal");
-            claim = new Ui(normal, t).Button("Claim", "领取").Fill();
-            c.Text("Keys", string.Format(ClaimKeyHint, AccountWatchCaption), t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
+            (watch, normal, claim) = ClaimControls(c, AccountWatchCaption);
         });
         page._getExperienceValue = experience;
         page._endingLine = ending;
