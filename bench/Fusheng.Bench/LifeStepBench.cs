@@ -43,7 +43,7 @@ public class LifeStepBench
         _tables = Events == "shipped" ? ShippedContent.Load() : WithGeneratedEvents(int.Parse(Events));
         _random = new Random(1);
         RandomTool.Instance.Source = _random;
-        var deal = new TalentDeal(_tables.LevelTalents, _random);
+        var deal = new SimulatedDeal(_tables.LevelTalents, _random);
         for (var i = 0; i < Hands; i++) _hands.Add(deal.DealAndChoose());
         _life = new HeadlessLife(_tables);
         NewLife();

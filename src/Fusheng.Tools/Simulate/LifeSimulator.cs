@@ -56,7 +56,7 @@ public sealed partial class LifeSimulator
         foreach (var group in _tables.Achievements.Achievements.Values)
             foreach (var a in group.Values) report.AchievementNames.TryAdd(a.Id, a.Name);
         // Refuses a table that cannot fill a hand before any worker starts.
-        _ = new TalentDeal(_tables.LevelTalents, new Random(0), _options.HandSize);
+        _ = new SimulatedDeal(_tables.LevelTalents, new Random(0), _options.HandSize);
         _livesDone = 0;
 
         if (_options.CarryOver)
@@ -191,14 +191,14 @@ public sealed partial class LifeSimulator
     /// measures) and a life on a new profile. Errors logged while <paramref name="lives"/> plays
     /// go into <paramref name="report"/>, and so do the draws once it has played.
     /// </summary>
-    private void Playing(SimulationReport report, Random random, Action<TalentDeal, TraceRecorder, LifeMeasurer, HeadlessLife> lives)
+    private void Playing(SimulationReport report, Random random, Action<SimulatedDeal, TraceRecorder, LifeMeasurer, HeadlessLife> lives)
     {
         RandomTool.Instance.Source = random;
         var errors = new ErrorSink(report);
         Log.AddSink(errors);
         try
         {
-            var deal = new TalentDeal(_tables.LevelTalents, random, _options.HandSize);
+            var deal = new SimulatedDeal(_tables.LevelTalents, random, _options.HandSize);
             var trace = new TraceRecorder();
             var measurer = new LifeMeasurer(_tables, _arcs);
             var life = NewProfileLife(trace);
@@ -234,7 +234,7 @@ public sealed partial class LifeSimulator
     }
 
     /// <summary>Plays one life to its end; returns the ending event, or null when the life did not end.</summary>
-    private int? PlayOne(HeadlessLife life, TalentDeal deal, Random random, SimulationReport report, TraceRecorder trace, bool traced)
+    private int? PlayOne(HeadlessLife life, SimulatedDeal deal, Random random, SimulationReport report, TraceRecorder trace, bool traced)
     {
         trace.Stop();
         try

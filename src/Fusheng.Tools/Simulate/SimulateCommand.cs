@@ -18,7 +18,7 @@ public static class SimulateCommand
         var seed = CliOptions.RequiredNumber("--seed", "S", "Seed of the deals and draws; the same seed gives the same report.", int.MinValue, int.MaxValue);
         var content = CliOptions.Text("--content", "DIR", $"The content to play (default \"{PackCommand.DefaultContentDir}\").");
         var carryOver = CliOptions.Flag("--carry-over", "Keep one profile (levels, fate-wheel points, achievements) across all lives.");
-        var hand = CliOptions.Number("--hand", "N", "Talent cards dealt to choose three from.", GameConst.MaxTalentCount, 100, TalentDeal.DefaultHandSize);
+        var hand = CliOptions.Number("--hand", "N", "Talent cards dealt to choose three from (default: as many as the card page deals).", GameConst.MaxTalentCount, 100, TalentDeal.HandSize);
         var maxSteps = CliOptions.Number("--max-steps", "N", "Steps after which a life is stopped and counted as an error.", 1, 10_000_000, 10_000);
         var trace = CliOptions.Number("--trace", "N", "Print N lives in full as a player reads them (week, text, attribute changes, the ending): the first N, or with --carry-over the last N, a veteran's.", 0, 10_000, 0);
         var jobs = CliOptions.Number("--jobs", "N",

@@ -1,3 +1,5 @@
+using Fusheng.Core;
+
 namespace Fusheng.Tools;
 
 public sealed record SimulationOptions
@@ -9,7 +11,7 @@ public sealed record SimulationOptions
     /// <summary>One profile for all lives (levels, fate-wheel points, achievements carry over) instead of a new one per life.</summary>
     public bool CarryOver { get; init; }
 
-    public int HandSize { get; init; } = TalentDeal.DefaultHandSize;
+    public int HandSize { get; init; } = TalentDeal.HandSize;
 
     /// <summary>A life still going after this many steps is stopped and counted as an error (it would never end).</summary>
     public int MaxSteps { get; init; } = 10_000;

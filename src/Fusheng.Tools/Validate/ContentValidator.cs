@@ -18,10 +18,10 @@ public static class ContentValidator
     internal const string Achievements = GameConst.AchievementFileName;
 
     /// <summary>Talent cards on the page. Every deal needs this many distinct talents.</summary>
-    public const int HandSize = TalentDeal.DefaultHandSize;
+    public const int HandSize = TalentDeal.HandSize;
 
     /// <summary>Re-deals one visit of the card page can earn, each guaranteeing one more tier-1 card.</summary>
-    public const int MaxRedeals = 7;
+    public const int MaxRedeals = TalentDeal.MaxRedeals;
 
     public static ValidationReport Validate(ContentSource source)
     {

@@ -365,6 +365,20 @@ public sealed class TalentSelectTests : IDisposable
     }
 
     [Fact]
+    public void The_page_deals_the_games_deal_draw_for_draw_on_its_hand_of_cards()
+    {
+        Assert.Equal(TalentDeal.HandSize, Talents.Cards.Count);
+        foreach (var redeals in new[] { 0, 2 })
+        {
+            while (Talents.LookAdCount < redeals) Talents.ResetAll();
+            RandomTool.Instance.Source = new Random(11);
+            var page = Talents.GetRandomTalentList();
+            var game = new TalentDeal(LoadAllData.Instance.LevelTalents, new Random(11)).Deal(TalentDeal.HandSize, redeals);
+            Assert.Equal(game.Select(t => t.Id), page.Select(t => t.Id));
+        }
+    }
+
+    [Fact]
     public void The_tiers_fall_by_their_chances()
     {
         Assert.Equal(1, TalentSelect.TierOf(0));

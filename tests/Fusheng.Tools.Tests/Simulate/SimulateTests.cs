@@ -140,12 +140,12 @@ public class SimulateTests
     public void A_hand_holds_distinct_talents_and_three_are_chosen_from_it()
     {
         var tables = GameTables.LoadFromFolder(Path.Combine(Fixtures.Valid, "gamedata"));
-        var deal = new TalentDeal(tables.LevelTalents, new Random(9));
+        var deal = new SimulatedDeal(tables.LevelTalents, new Random(9));
         for (var i = 0; i < 50; i++)
         {
             var hand = deal.DealHand().ToList();
-            Assert.Equal(10, hand.Count);
-            Assert.Equal(10, hand.Select(t => t.Id).Distinct().Count());
+            Assert.Equal(TalentDeal.HandSize, hand.Count);
+            Assert.Equal(TalentDeal.HandSize, hand.Select(t => t.Id).Distinct().Count());
             var chosen = deal.DealAndChoose();
             Assert.Equal(3, chosen.Select(t => t.Id).Distinct().Count());
         }

@@ -54,7 +54,7 @@ public class ValidateTests
         { "Talent_Data", "Talent_Data talent 201 Id", t => Talent(t, 301)["Id"] = 201 },
         { "Talent_Data", "Talent_Data tier 3", t => Talent(t, 301)["RandomWeight"] = 4 },
         { "Talent_Data", "Talent_Data tier 1", t => Talent(t, 102)["RandomWeight"] = 2 },
-        { "Talent_Data", "Talent_Data Talents", t => { foreach (var id in new[] { 201, 301, 401 }) t["Talents"]!.AsArray().Remove(Talent(t, id)); } },
+        { "Talent_Data", "Talent_Data Talents", t => { foreach (var id in new[] { 201, 301, 401, 502 }) t["Talents"]!.AsArray().Remove(Talent(t, id)); } },
         { "Achievement_Data", "Achievement_Data type 5", t => t["Achievements"]!.AsObject().Remove("5") },
         { "Achievement_Data", "Achievement_Data achievement 3 Id", t => t["Achievements"]!["5"] = new JsonObject { ["3"] = Clone(t["Achievements"]!["5"]!["4"]!, 3) } },
         { "Achievement_Data", "Achievement_Data achievement 4 Type", t => t["Achievements"]!["5"]!["4"]!["Type"] = 2 },

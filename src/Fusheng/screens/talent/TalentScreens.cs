@@ -9,7 +9,7 @@ namespace Fusheng.Screens;
 /// </summary>
 public static class TalentScreens
 {
-    public const int CardCount = 9;
+    public const int CardCount = TalentDeal.HandSize;
     public const int Columns = 3;
 
     /// <summary>Card height to width.</summary>

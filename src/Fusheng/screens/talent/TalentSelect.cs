@@ -14,11 +14,7 @@ public sealed class TalentSelect : UIBase, ICloseOnEscape
     public const string FullTip = "已经选择了3个天赋";
 
     /// <summary>Re-deals a visit may earn: the offer opens while fewer than this many were earned.</summary>
-    public const int MaxLookAdCount = 7;
-
-    // Tier draw: r uniform in 0 … 9998; the upper bounds (exclusive) of tiers 1 to 4, the rest is tier 5.
-    private static readonly int[] TierBounds = [5, 55, 1055, 4500];
-    private const int TierRoll = 9999;
+    public const int MaxLookAdCount = TalentDeal.MaxRedeals;
 
     /// <summary>Layout values: the re-deal page, the cards in dealing order, the icons and frames.</summary>
     public RefreshTalentAd? _refreshTalentAd;
@@ -166,78 +162,29 @@ public sealed class TalentSelect : UIBase, ICloseOnEscape
 
     /// <summary>
     /// Distinct talents, one per card: first one of the rarest tier for every re-deal earned on
-    /// this visit, then the tiered draw.
+    /// this visit, then the tiered draw (the game's deal, <see cref="TalentDeal"/>).
     /// </summary>
     public List<Talent> GetRandomTalentList()
     {
         var cards = _talentUIs.Count;
-        var hand = new List<Talent>(cards);
-        var tables = LoadAllData.Instance;
-        var distinct = tables.TalentList.Talents.Distinct().Count();
-        if (distinct < cards)
+        var deal = NewDeal();
+        var dealable = deal.Dealable;
+        if (dealable < cards)
         {
-            // The draw below would never end; deal what there is.
-            Log.Error($"the talent table holds {distinct} talents for {cards} cards; the hand is short");
-            cards = distinct;
+            Log.Error($"the talent table holds {dealable} talents for {cards} cards; the hand is short");
         }
 
-        if (_lookAdCount > 0)
-        {
-            _lookAdCount = Math.Min(_lookAdCount, _talentUIs.Count);
-            var rarest = tables.LevelTalents.GetValueOrDefault(1) ?? [];
-            foreach (var talent in RandomTool.Instance.GetWightRandomListTwo(rarest, Math.Min(_lookAdCount, cards)))
-            {
-                if (!hand.Contains(talent)) hand.Add(talent);
-            }
-        }
-
-        while (hand.Count < cards)
-        {
-            foreach (var talent in GetRandTalents(cards - hand.Count))
-            {
-                if (!hand.Contains(talent)) hand.Add(talent);
-            }
-        }
-
-        return hand;
+        if (_lookAdCount > 0) _lookAdCount = Math.Min(_lookAdCount, cards);
+        return deal.Deal(cards, _lookAdCount);
     }
 
     /// <summary><paramref name="count"/> distinct talents, each from a tier drawn by its chance.</summary>
-    public List<Talent> GetRandTalents(int count)
-    {
-        var random = RandomTool.Instance.Source;
-        var tiers = LoadAllData.Instance.LevelTalents;
-        var picked = new List<Talent>(count);
-        var misses = 0;
-        while (picked.Count < count)
-        {
-            var tier = TierOf(random.Next(0, TierRoll));
-            var pool = tiers.GetValueOrDefault(tier);
-            var before = picked.Count;
-            if (pool is { Count: > 0 })
-            {
-                var talent = RandomTool.Instance.GetListRandoms(pool, 1)[0];
-                if (!picked.Contains(talent)) picked.Add(talent);
-            }
-
-            // A table too small for the count (the caller checks) must not hang the page.
-            misses = picked.Count == before ? misses + 1 : 0;
-            if (misses > 10_000) break;
-        }
-
-        return picked;
-    }
+    public List<Talent> GetRandTalents(int count) => NewDeal().DrawTiered(count);
 
     /// <summary>The tier of a roll in 0 … 9998.</summary>
-    public static int TierOf(int roll)
-    {
-        for (var i = 0; i < TierBounds.Length; i++)
-        {
-            if (roll < TierBounds[i]) return i + 1;
-        }
+    public static int TierOf(int roll) => TalentDeal.TierOf(roll);
 
-        return TierBounds.Length + 1;
-    }
+    private static TalentDeal NewDeal() => new(LoadAllData.Instance.LevelTalents, RandomTool.Instance);
 
     /// <summary>Adds or removes a chosen talent; a fourth is refused.</summary>
     public bool SelectTalent(Talent talent, bool isSelect)
