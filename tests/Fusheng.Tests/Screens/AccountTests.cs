@@ -3,6 +3,7 @@ using Fusheng.Engine;
 using Fusheng.Framework;
 using Fusheng.Platform;
 using Fusheng.Screens;
+using Fusheng.Testing;
 
 namespace Fusheng.Tests.Screens;
 
@@ -61,6 +62,22 @@ public sealed class AccountTests : IDisposable
         _stage.Play.WaitUntil(() => !_stage.Dia.IsShowing, "the journal to close");
         Assert.False(GameState.IsGaming);
         _stage.Play.WaitUntil(() => UIManager.Instance.Get<MainMenu>().IsShowing, "the menu to show");
+    }
+
+    [Fact]
+    public void The_journal_s_设置_and_Esc_do_nothing_while_the_account_grows_in_over_it()
+    {
+        _stage.BeginLife();
+        var settings = SceneDriver.CentreOf(_stage.Play.Find(LifeStage.DiaPath + "/Controls/Settings"));
+        for (var i = 0; i < 500 && !_stage.Account.IsShowing; i++) _stage.TapJournal();
+        Assert.True(_stage.Account.IsGrowing, "the account grows in on the frame the life ends");
+        _stage.Play.PressAt(settings);
+        _stage.Play.Key(Key.Escape);
+        _stage.Play.Seconds(0.6f);
+
+        Assert.False(UIManager.Instance.Get<GameSet>().IsShowing);
+        Assert.False(GameState.GameSetting);
+        Assert.True(_stage.Account.IsShowing);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Fusheng.Core;
 using Fusheng.Engine;
 using Fusheng.Framework;
 using Fusheng.Screens;
+using Fusheng.Testing;
 
 namespace Fusheng.Tests.Screens;
 
@@ -130,6 +131,24 @@ public sealed class FateWheelTests : IDisposable
         Assert.Equal(points + sum, _stage.Profile.AvailableAgnPtValue);
         Assert.All(page.Items, row => Assert.Equal(0, row.CurrValue));
         Assert.Equal((points + sum).ToString(System.Globalization.CultureInfo.InvariantCulture), page.RemainCount!.Text);
+    }
+
+    [Fact]
+    public void A_press_on_返回_while_the_level_up_grows_in_is_taken_by_its_dim_not_by_the_wheel_beneath()
+    {
+        Open(Cost);
+        var back = SceneDriver.CentreOf(_stage.Play.Find(Wheel + "/Actions/Back"));
+        _stage.Play.Press(Wheel + "/Actions/LevelUp");
+        Assert.True(LevelUp.IsGrowing);
+        _stage.Play.PressAt(back); // one frame later, while the sheet still grows
+        _stage.Play.Key(Key.Escape); // and a key while it grows goes nowhere
+        _stage.Play.Seconds(0.5f);
+
+        Assert.True(LevelUp.IsShowing);
+        Assert.False(LevelUp.IsGrowing);
+        Assert.True(Page.IsShowing, "the wheel stays beneath its level-up");
+        Assert.False(UIManager.Instance.Get<MainMenu>().IsShowing);
+        Assert.Equal(0, _stage.Profile.Level);
     }
 
     [Fact]

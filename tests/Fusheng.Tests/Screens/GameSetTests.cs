@@ -62,6 +62,21 @@ public sealed class GameSetTests : IDisposable
     }
 
     [Fact]
+    public void Enter_while_the_settings_grow_in_over_the_menu_never_reaches_the_menu_beneath()
+    {
+        _game.Play.Press(Settings);
+        var page = _game.Page<GameSet>();
+        Assert.True(page.IsGrowing);
+        _game.Play.Key(Key.Enter);
+        _game.Play.Key(Key.D1);
+        _game.Play.Seconds(0.6f);
+
+        Assert.True(page.IsShowing);
+        Assert.False(_game.Page<TalentSelect>().IsShowing);
+        Assert.True(_game.Page<MainMenu>().IsShowing);
+    }
+
+    [Fact]
     public void During_a_life_the_back_control_shows_and_no_tap_advances_the_life_while_the_page_is_open()
     {
         PlayerManager.Instance.InitPlayer();

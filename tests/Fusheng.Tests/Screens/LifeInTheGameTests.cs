@@ -180,7 +180,7 @@ public sealed class LifeInTheGameTests : IDisposable
         var settings = _game.Page<GameSet>();
         var events = PlayerManager.Instance.Player!.Events.Count;
         play.Key(Key.Escape);
-        play.WaitUntil(() => settings.IsShowing && settings.CanvasGroup.Interactable, "Esc to open the settings");
+        play.WaitUntil(() => settings.IsShowing && !settings.IsGrowing, "Esc to open the settings");
         Assert.True(play.Find("GameCanvas/Pages/GameSet/Bg/Dialog/Back").ActiveSelf);
         play.Key(Key.Space);
         play.Seconds(0.3f);
@@ -219,7 +219,7 @@ public sealed class LifeInTheGameTests : IDisposable
 
         play.Key(Key.V);
         var refund = _game.Page<ResetAttribute>();
-        play.WaitUntil(() => refund.IsShowing && refund.CanvasGroup.Interactable, "V to open the refund offer");
+        play.WaitUntil(() => refund.IsShowing && !refund.IsGrowing, "V to open the refund offer");
         play.Key(Key.Escape);
         play.WaitUntil(() => !refund.IsShowing && wheel.CanvasGroup.Interactable, "Esc to decline it");
         play.Seconds(0.3f);

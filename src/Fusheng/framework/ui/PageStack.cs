@@ -5,7 +5,9 @@ namespace Fusheng.Framework;
 /// takes input (a page fading out does not; a page only paused under another does, and the other
 /// is above it). Keys go to the page on top only, so a key meant for a dialog never reaches the
 /// page beneath: pages ask <see cref="KeyDown"/> instead of reading the input themselves. Esc
-/// closes the page on top when that page allows it (<see cref="ICloseOnEscape"/>).
+/// closes the page on top when that page allows it (<see cref="ICloseOnEscape"/>). A dialog is on
+/// top from the first frame of its growth; a key pressed while it grows is dropped, never passed
+/// to the page beneath.
 /// </summary>
 public sealed class PageStack : MonoSingle<PageStack>
 {
@@ -41,7 +43,7 @@ public sealed class PageStack : MonoSingle<PageStack>
     {
         ArgumentNullException.ThrowIfNull(page);
         var loop = page.Node.Scene?.Loop;
-        return loop is not null && loop.Input.GetKeyDown(key) && InstanceOrNull is { } stack && stack.IsOnTop(page);
+        return loop is not null && loop.Input.GetKeyDown(key) && !page.IsGrowing && InstanceOrNull is { } stack && stack.IsOnTop(page);
     }
 
     protected override void Update()
@@ -51,7 +53,8 @@ public sealed class PageStack : MonoSingle<PageStack>
             return;
         }
 
-        if (Top is ICloseOnEscape page)
+        // A dialog still growing in takes no key yet, and the page beneath it none at all.
+        if (Top is ICloseOnEscape page && !Top.IsGrowing)
         {
             page.CloseOnEscape();
         }

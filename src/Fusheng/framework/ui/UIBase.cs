@@ -50,6 +50,9 @@ public abstract class UIBase : Component
     /// <summary>True from the moment <see cref="Show"/> runs until <see cref="Close"/> runs.</summary>
     public bool IsShowing { get; protected set; }
 
+    /// <summary>The page is growing in (a dialog's first 0.2 s): it covers what lies beneath, but takes no key or press yet.</summary>
+    public bool IsGrowing => _isScale && _scale is { IsGrowing: true };
+
     /// <summary>Path of the background node below the page's node; empty: the page's own node.</summary>
     public virtual string BgNodeName => "Bg";
 

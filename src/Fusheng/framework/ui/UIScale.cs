@@ -4,7 +4,10 @@ namespace Fusheng.Framework;
 
 /// <summary>
 /// Grows a page in from a smaller scale while fading it in, and shrinks it back while fading it
-/// out. The animator's alpha group takes input only once the growth is over.
+/// out. From the first frame of its growth the page covers what lies beneath (its group blocks
+/// presses and it is the page on top), but its own controls answer only once the growth is over:
+/// a group on the animator's node holds them until then, so a press during the growth lands on
+/// the dim and is dropped.
 /// </summary>
 public sealed class UIScale : Component
 {
@@ -24,6 +27,7 @@ public sealed class UIScale : Component
     public float _animTime = 0.2f;
 
     private Node? _rect;
+    private AlphaGroup? _controls;
     private UIBase? _anchorUI;
     private Sequence? _running;
 
@@ -36,6 +40,24 @@ public sealed class UIScale : Component
 
     /// <summary>An animation is playing.</summary>
     public bool IsAnimating => _running is { IsActive: true, IsComplete: false };
+
+    /// <summary>The page is growing in: it covers the pages beneath but its controls do not answer yet.</summary>
+    public bool IsGrowing { get; private set; }
+
+    /// <summary>The group on the animator's own node that holds the controls while the page grows.</summary>
+    private AlphaGroup Controls
+    {
+        get
+        {
+            if (_controls is null)
+            {
+                var own = Rect.GetComponent<AlphaGroup>();
+                _controls = own is not null && !ReferenceEquals(own, _canvasGroup) ? own : Rect.AddComponent<AlphaGroup>();
+            }
+
+            return _controls;
+        }
+    }
 
     private Node Rect => _rect ??= Node;
 
@@ -55,15 +77,26 @@ public sealed class UIScale : Component
         }
     }
 
-    /// <summary>Grows to full size and fades in; the group takes input when it is done.</summary>
+    /// <summary>
+    /// Grows to full size and fades in. The page's group covers what lies beneath at once; its
+    /// controls take input when the growth is done.
+    /// </summary>
     public Sequence ScaleIn()
     {
         if (_canvasGroup is not null)
         {
-            _canvasGroup.Interactable = false;
+            _canvasGroup.Interactable = true;
+            _canvasGroup.BlocksRaycasts = true;
         }
 
-        return Play(Vector3.One, 1f, PageMotion.In, () => CanvasGroupExtendTool.Enable(_canvasGroup));
+        IsGrowing = true;
+        Controls.Interactable = false;
+        return Play(Vector3.One, 1f, PageMotion.In, () =>
+        {
+            IsGrowing = false;
+            Controls.Interactable = true;
+            CanvasGroupExtendTool.Enable(_canvasGroup);
+        });
     }
 
     /// <summary>Shrinks to the start scale and fades out; the group lets input through when it is done, then <paramref name="done"/> runs.</summary>
@@ -73,6 +106,9 @@ public sealed class UIScale : Component
         {
             _canvasGroup.Interactable = false;
         }
+
+        IsGrowing = false;
+        Controls.Interactable = true;
 
         return Play(_startScale, 0f, PageMotion.Out, () =>
         {

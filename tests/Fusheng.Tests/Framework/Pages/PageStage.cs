@@ -65,7 +65,9 @@ internal sealed class PageStage
 
     /// <summary>
     /// A full-screen page with a background node "Bg" (a paper image) holding a button "Go" at the
-    /// given place; <paramref name="configure"/> sets its layout values.
+    /// given place; <paramref name="configure"/> sets its layout values. A page that grows in
+    /// (<paramref name="scale"/>) holds "Go" in its growing panel instead ("Bg/Panel/Go"), as a
+    /// dialog holds its controls.
     /// </summary>
     public T AddPage<T>(string name, Action<T>? configure = null, bool scale = false) where T : UIBase, new()
     {
@@ -73,12 +75,16 @@ internal sealed class PageStage
         var group = node.AddComponent<AlphaGroup>();
         var bg = node.CreateChild("Bg").Stretch();
         bg.AddComponent<Image>();
-        AddButton(bg, "Go");
         UIScale? animator = null;
-        if (scale)
+        if (!scale)
+        {
+            AddButton(bg, "Go");
+        }
+        else
         {
             var panel = bg.CreateChild("Panel").Stretch(100, 300, 100, 300);
             panel.AddComponent<Image>().RaycastTarget = false;
+            AddButton(panel, "Go");
             animator = panel.AddComponent<UIScale>(s =>
             {
                 s._fadeType = FadeType.CanvasGroup;

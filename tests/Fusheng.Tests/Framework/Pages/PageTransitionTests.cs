@@ -309,17 +309,19 @@ public sealed class PageTransitionTests : IDisposable
         _ = _stage.Play.Run(popup.OnShow);
         _stage.Play.Seconds(0.1f);
         Assert.InRange(panel.LocalScale.X, 0.61f, 0.99f);
-        Assert.False(_stage.Play.CanPress("Canvas/Popup/Bg/Go"));
+        Assert.False(_stage.Play.CanPress("Canvas/Popup/Bg/Panel/Go"));
+        // Growing, it already covers what lies beneath: its own background takes the press.
+        Assert.Same(popup.Bg, _stage.Loop.Input.Raycast(Fusheng.Testing.SceneDriver.CentreOf(_stage.Play.Find("Canvas/Popup/Bg/Panel/Go")))?.Node);
         _stage.Play.Seconds(0.12f);
         Assert.Equal(Vector3.One, panel.LocalScale);
         Assert.Equal(1f, popup.CanvasGroup.Alpha);
-        Assert.True(_stage.Play.CanPress("Canvas/Popup/Bg/Go"));
+        Assert.True(_stage.Play.CanPress("Canvas/Popup/Bg/Panel/Go"));
 
         _ = _stage.Play.Run(popup.OnHide);
         _stage.Play.Seconds(0.22f);
         Assert.Equal(new Vector3(0.6f), panel.LocalScale);
         Assert.Equal(0f, popup.CanvasGroup.Alpha);
-        Assert.False(_stage.Play.CanPress("Canvas/Popup/Bg/Go"));
+        Assert.False(_stage.Play.CanPress("Canvas/Popup/Bg/Panel/Go"));
     }
 
     [Fact]
@@ -343,7 +345,7 @@ public sealed class PageTransitionTests : IDisposable
         var (menu, _) = MenuAndDetail();
         var popup = _stage.AddPage<PopupPage>("Popup", scale: true);
         PageStage.AddButton(menu.Bg, "Open", 300f).Node.AddComponent<ShowPopup>();
-        popup.Find("Go")!.AddComponent<ClosePopup>();
+        popup.Find("Panel/Go")!.AddComponent<ClosePopup>();
         _stage.Play.Step();
 
         _stage.Play.Press("Canvas/Menu/Bg/Open");
@@ -351,7 +353,7 @@ public sealed class PageTransitionTests : IDisposable
         Assert.True(popup.IsShowing);
         Assert.True(menu.IsShowing);
 
-        _stage.Play.Press("Canvas/Popup/Bg/Go");
+        _stage.Play.Press("Canvas/Popup/Bg/Panel/Go");
         _stage.Play.Seconds(0.3f);
         Assert.False(popup.IsShowing);
         Assert.True(menu.IsShowing);
