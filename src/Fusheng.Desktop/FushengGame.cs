@@ -155,6 +155,7 @@ public sealed class FushengGame : Game
         _booting = null;
         booting?.GetAwaiter().GetResult();
         _renderer = new NodeRenderer(GraphicsDevice, Font, new SpriteTextures(GraphicsDevice, AppPaths.PackageContentPath));
+        Pictures.Renderer = new PictureRenderer(GraphicsDevice, _renderer);
         try
         {
             _touchScreen = TouchPanel.GetCapabilities().IsConnected;

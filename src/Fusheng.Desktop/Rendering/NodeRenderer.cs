@@ -116,6 +116,33 @@ public sealed class NodeRenderer : IDisposable
         return _batch.End(redraw);
     }
 
+    /// <summary>
+    /// Draws one tree that is on no screen (a picture to keep) over the whole target, its root's
+    /// rectangle scaled to the target's width, over a clear target. The window's next frame is
+    /// drawn in full afterwards.
+    /// </summary>
+    public void DrawTree(Node root, int targetWidth, int targetHeight)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        GraphicsDrawn = 0;
+        _backdrop = null;
+        var whole = new XnaRectangle(0, 0, targetWidth, targetHeight);
+        var size = root.Size;
+        _scale = size.X > 0f ? targetWidth / size.X : 1f;
+        _canvasToWindow = Matrix3x2.CreateScale(_scale);
+        ClearColor = XnaColor.Transparent;
+        _batch.Begin(targetWidth, targetHeight, whole, ClearColor);
+        try
+        {
+            DrawNode(root, 1f, whole);
+        }
+        finally
+        {
+            if (_batch.IsRecording) _batch.End();
+            _batch.Invalidate();
+        }
+    }
+
     /// <summary>The next frame is drawn whatever it holds (the window's picture may be lost).</summary>
     public void Invalidate() => _batch.Invalidate();
 

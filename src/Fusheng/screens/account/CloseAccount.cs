@@ -28,6 +28,14 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
 
     public AutoNext? _autoNext;
 
+    /// <summary>Layout values: what the life found that no earlier life had, the chart of the life, and the life as it was told.</summary>
+    public Label? _news;
+    public LifeChart? _chart;
+    public LifeSoFar? _lifeSoFar;
+
+    public const string NewEndingNews = "新结局";
+    public const string NewEventsFormat = "初见 {0} 件事";
+
     public ShowCloseAccount? _show;
 
     public CloseGameEndAccount? _close;
@@ -66,7 +74,27 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
             _endingLine.Text = events.Count > 0 && deadEvent.Player.Tables.FindEvent(events[^1]) is { } last ? last.Dialogue : string.Empty;
         }
 
+        if (_lifeSoFar is not null) _chart?.Show(_lifeSoFar.Series);
+        ShowNews(deadEvent.Player);
         _show?.Trigger().Forget("showing the account");
+    }
+
+    /// <summary>"新结局" when no earlier life ended so, "初见 n 件事" for the events no earlier life met; nothing when neither.</summary>
+    private void ShowNews(Player player)
+    {
+        if (_news is null) return;
+        var news = Discoveries.Of(player);
+        var parts = new List<string>(2);
+        if (news.NewEnding) parts.Add(NewEndingNews);
+        if (news.NewEvents > 0) parts.Add(string.Format(CultureInfo.InvariantCulture, NewEventsFormat, news.NewEvents));
+        _news.Text = string.Join("　·　", parts);
+    }
+
+    /// <summary>存为图片: the life just ended on one sheet, written into the pictures folder.</summary>
+    public void SaveAsPicture()
+    {
+        if (PlayerManager.InstanceOrNull?.Player is not { } player || _lifeSoFar is null) return;
+        LifePicture.Save(LifeStory.FromLife(player, _lifeSoFar));
     }
 
     protected override void Show()

@@ -24,6 +24,9 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
 
     public AutoRead? _autoRead;
 
+    /// <summary>Layout value: the life being told, step by step, for the chart of the life so far.</summary>
+    public LifeSoFar? _lifeSoFar;
+
     /// <summary>Layout value: the control bar's 设置 (Esc presses it during a life).</summary>
     public Button? _settingsButton;
 

@@ -29,7 +29,9 @@ public static class LifeScreens
         ArgumentNullException.ThrowIfNull(ui);
         var dia = BuildDialogue(ui, out var bar);
         var autoRead = BuildAutoRead(ui);
-        var account = BuildAccount(ui, bar);
+        var soFar = dia.Node.AddComponent<LifeSoFar>();
+        dia._lifeSoFar = soFar;
+        var account = BuildAccount(ui, bar, soFar);
         dia._closePage = account;
         dia._autoRead = autoRead;
         bar._anchorDia = dia;
@@ -336,16 +338,25 @@ public static class LifeScreens
         return page;
     }
 
-    private static CloseAccount BuildAccount(GameUi ui, AutoNext bar)
+    /// <summary>The chart on the account: tall enough for six lines to part at 540×960.</summary>
+    private const float AccountChartHeight = 420f;
+
+    private static CloseAccount BuildAccount(GameUi ui, AutoNext bar, LifeSoFar soFar)
     {
         var t = ui.Theme;
-        Label ending = null!, experience = null!;
-        Button watch = null!, claim = null!;
-        Node normal = null!;
+        Label ending = null!, experience = null!, news = null!;
+        Button watch = null!, claim = null!, keep = null!;
+        Node normal = null!, chart = null!;
         var page = ui.Dialog<CloseAccount>("CloseAccount", c =>
         {
             c.Seal("Seal", "终", 96f).Align(LayoutAlign.Center);
             ending = c.Text("Ending", "", t.Type.Heading with { Bold = false, LineSpacing = 1.5f }, TextAlign.MiddleCenter);
+            chart = c.Layer("Chart").Height(AccountChartHeight);
+            c.Row("Keep", r =>
+            {
+                news = r.Text("News", "", t.Type.Caption with { Color = t.Palette.Seal, Bold = true }, TextAlign.MiddleLeft, wrap: false).Grow();
+                keep = r.Button("SavePicture", LifePicture.Caption, style: t.QuietButton);
+            }, align: LayoutAlign.Center);
             c.Rule();
             experience = c.Text("Experience", string.Format(System.Globalization.CultureInfo.InvariantCulture, CloseAccount.ExperienceFormat, 0), t.Type.Number, TextAlign.MiddleCenter);
             c.Space(t.Space.XS);
@@ -353,6 +364,10 @@ public static class LifeScreens
         });
         page._getExperienceValue = experience;
         page._endingLine = ending;
+        page._news = news;
+        page._chart = LifeChart.Build(chart, t, 40f);
+        page._lifeSoFar = soFar;
+        keep.OnClick.AddListener(page.SaveAsPicture);
         page._normal = normal;
         page._autoNext = bar;
         page._close = GameUi.On<CloseGameEndAccount>(claim);

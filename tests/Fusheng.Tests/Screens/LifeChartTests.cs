@@ -1,0 +1,78 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Screens;
+
+namespace Fusheng.Tests.Screens;
+
+public sealed class LifeChartTests : IDisposable
+{
+    private const string Sheet = "GameCanvas/Pages/CloseAccount/Bg/Dialog";
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly LifeStage _stage = new LifeStage().Start();
+
+    public void Dispose() => _stage.Dispose();
+
+    [Fact]
+    public void A_series_holds_each_week_at_the_value_its_last_step_left()
+    {
+        var series = new LifeSeries { StartWeek = 1, Start = [1, 1, 1, 1, 1, 1] };
+        series.Add(1, [2, 1, 1, 1, 1, 1]); // a step that takes no week
+        series.Add(4, [3, 1, 1, 1, 1, 9]);
+        series.Add(5, [0, 1, 1, 1, 1, 9]);
+        Assert.Equal([2f, 2f, 2f, 3f, 0f], series.ByWeek(0));
+        Assert.Equal([1f, 1f, 1f, 9f, 9f], series.ByWeek(5));
+        Assert.Equal(9, series.Highest());
+        Assert.Equal(5, series.LastWeek);
+        Assert.Throws<ArgumentException>(() => series.Add(6, [1, 2, 3]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => series.ByWeek(6));
+
+        // Before any step the chart has the start alone.
+        Assert.Equal([4f], new LifeSeries { StartWeek = 3, Start = [4, 0, 0, 0, 0, 0] }.ByWeek(0));
+    }
+
+    [Fact]
+    public void The_account_charts_the_life_step_by_step_with_its_ending_marked_and_every_line_named()
+    {
+        _stage.BeginLife();
+        _stage.LiveToTheEnd();
+        _stage.Play.WaitUntil(() => _stage.Account.IsShowing, "the account");
+        _stage.Play.Seconds(0.3f);
+
+        var chart = _stage.Account._chart!;
+        var series = chart.Series!;
+        var player = _stage.Player;
+        Assert.Equal(player.Events.Count, series.Count);
+        Assert.True(series.Ended);
+        for (var i = 0; i < 6; i++) Assert.Equal(player.GamingAttributesDict[i + 1], series.ValuesAt(series.Count - 1)[i]);
+
+        var lines = chart._lines!;
+        Assert.Equal(6, lines.Series.Count);
+        for (var i = 0; i < 6; i++) Assert.Equal(Theme.Default.Attribute((AttributeType)(i + 1)).Hue with { A = 1f }, lines.Series[i].Color);
+        Assert.Equal(lines.PointCount - 1, lines.Marker);
+        Assert.True(_stage.Play.Find(Sheet + "/Chart/Ending").ActiveInHierarchy);
+
+        // The six glyphs at the lines' ends stand apart, inside the chart.
+        var size = _stage.Play.Find(Sheet + "/Chart").Size;
+        var ends = Enumerable.Range(1, 6).Select(i => _stage.Play.Find(Sheet + "/Chart/End" + i)).ToList();
+        Assert.All(ends, e => Assert.True(e.ActiveInHierarchy));
+        var ys = ends.Select(e => e.AnchoredPosition.Y).Order().ToList();
+        for (var i = 1; i < ys.Count; i++) Assert.True(ys[i] - ys[i - 1] >= chart._glyphSize, $"glyphs {ys[i - 1]} and {ys[i]} overlap");
+        Assert.All(ends, e => Assert.InRange(e.AnchoredPosition.X + e.Size.X, 0f, size.X + 1f));
+        Assert.Equal($"第{series.LastWeek}周", chart._lastWeek!.Text);
+    }
+
+    [Fact]
+    public void Saving_the_picture_without_a_window_says_so_in_a_tip_and_writes_nothing()
+    {
+        _stage.BeginLife();
+        _stage.LiveToTheEnd();
+        _stage.Play.WaitUntil(() => _stage.Account.IsShowing, "the account");
+        _stage.Play.Seconds(0.6f);
+        var tips = new List<string>();
+        TipQueue.ShowTipAction += tips.Add;
+        _stage.Play.Press(Sheet + "/Keep/SavePicture");
+        Assert.Equal([LifePicture.NoWindowTip], tips);
+        Assert.True(_stage.Account.IsShowing);
+    }
+}
