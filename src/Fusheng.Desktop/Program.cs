@@ -18,8 +18,20 @@ public static class Program
     /// <summary>The name the host goes by in its help and its messages.</summary>
     public const string Name = "Fusheng.Desktop";
 
-    /// <summary>Where in the data folder the chosen font and its face are remembered between starts.</summary>
+    /// <summary>Where in the cache folder the chosen font and its face are remembered between starts.</summary>
     public const string FontCacheFolder = "fonts";
+
+    /// <summary>What an earlier start left in the data folder and the desktop keeps elsewhere: moved once.</summary>
+    internal static IReadOnlyList<FolderMove.Item> MovedOutOfTheDataFolder(FolderLayout folders) =>
+    [
+        new(HostOptions.SettingsFileName, folders.Config, IsFolder: false),
+        new(Fusheng.Shell.ApplicationConst.ConfigFileName, folders.Config, IsFolder: false),
+        new(FileLogSink.LogFolderName, folders.State, IsFolder: true),
+        new(FontCacheFolder, folders.Cache, IsFolder: true),
+    ];
+
+    // Said in the log once it is open: the move runs before it.
+    private static FolderMove.Report _moved = FolderMove.Report.Nothing;
 
     [STAThread]
     public static int Main(string[] args)
@@ -40,7 +52,11 @@ public static class Program
                 return ExitOk;
             }
 
-            PrepareFolders(options);
+            if (!PrepareFolders(options))
+            {
+                Console.Error.WriteLine($"{Name}: error: an earlier version of the game is running on the data folder {AppPaths.Folders.Data}; close it first.");
+                return ExitAlreadyRunning;
+            }
             if (options.ScriptPath is { } script)
             {
                 _ = InputScript.Load(script); // its mistakes are the command line's, told before a window opens
@@ -143,8 +159,12 @@ public static class Program
         try
         {
             Log.EnableFileSink();
-            Log.Info($"Fusheng {Application.Version} desktop host; data {AppPaths.PersistentDataPath}, content {AppPaths.PackageContentPath}");
-            var raiseRequests = RaiseRequests.Listen(AppPaths.PersistentDataPath);
+            var folders = AppPaths.Folders;
+            Log.Info(folders.Explicit
+                ? $"Fusheng {Application.Version}; data, settings and logs in {folders.Data}; content {AppPaths.PackageContentPath}"
+                : $"Fusheng {Application.Version}; saves in {folders.Data}, settings in {folders.Config}, logs in {Path.Combine(folders.State, FileLogSink.LogFolderName)}; content {AppPaths.PackageContentPath}");
+            TellMoves(_moved);
+            var raiseRequests = RaiseRequests.Listen(AppPaths.RuntimePath);
             var stopSignals = StopSignals.Listen();
             listeners = [raiseRequests, stopSignals];
 
@@ -153,7 +173,7 @@ public static class Program
             try
             {
                 font = FontLocator.Find(options.FontPath, Environment.GetEnvironmentVariable(FontLocator.FontVariable),
-                    AppPaths.PackageContentPath, new FontCache(Path.Combine(AppPaths.PersistentDataPath, FontCacheFolder)));
+                    AppPaths.PackageContentPath, new FontCache(Path.Combine(AppPaths.CachePath, FontCacheFolder)));
             }
             catch (FontNotFoundException e)
             {
@@ -184,13 +204,14 @@ public static class Program
         exitCode = ExitOk;
         try
         {
-            if (DataFolderLock.TryAcquire(folder) is { } held)
+            var runtime = AppPaths.RuntimePath;
+            if (DataFolderLock.TryAcquire(runtime) is { } held)
             {
                 return held;
             }
 
             Console.Error.WriteLine($"{Name}: error: another copy of the game is already running on the data folder {folder}.");
-            Console.Error.WriteLine(RaiseRequests.Send(folder)
+            Console.Error.WriteLine(RaiseRequests.Send(runtime)
                 ? "It was asked to bring its window to the front; --data-dir gives this copy a folder of its own."
                 : "Switch to that window, or close it first; --data-dir gives this copy a folder of its own.");
             exitCode = ExitAlreadyRunning;
@@ -204,10 +225,13 @@ public static class Program
         return null;
     }
 
-    /// <summary>Applies the folder options and reads the settings file of the data folder.</summary>
-    internal static void PrepareFolders(HostOptions options)
+    /// <summary>
+    /// Applies the folder options, moves what an earlier start left in the data folder, and reads
+    /// the settings file. False when a copy of an earlier version holds the data folder.
+    /// </summary>
+    internal static bool PrepareFolders(HostOptions options)
     {
-        string dataFolder;
+        string configFolder;
         try
         {
             if (options.DataDir is not null)
@@ -215,14 +239,22 @@ public static class Program
                 AppPaths.OverrideDataPath(options.DataDir);
             }
 
-            dataFolder = AppPaths.PersistentDataPath;
+            var folders = AppPaths.Folders;
+            _moved = FolderMove.MoveOver(folders, MovedOutOfTheDataFolder(folders));
+            if (_moved.HeldByAnotherCopy)
+            {
+                return false;
+            }
+
+            _ = AppPaths.PersistentDataPath;
+            configFolder = AppPaths.ConfigPath;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new OptionException($"cannot use the data folder: {e.Message}");
         }
 
-        var settings = Path.Combine(dataFolder, HostOptions.SettingsFileName);
+        var settings = Path.Combine(configFolder, HostOptions.SettingsFileName);
         var settingsKind = FileKinds.OfTarget(settings);
         if (settingsKind is not (FileKind.Missing or FileKind.Regular))
         {
@@ -263,6 +295,20 @@ public static class Program
 
         CheckOutput("--screenshot", "the screenshot", options.ScreenshotPath);
         CheckOutput("--measure", "the measurement", options.MeasurePath);
+        return true;
+    }
+
+    private static void TellMoves(FolderMove.Report report)
+    {
+        if (report.Moved.Count > 0)
+        {
+            Log.Info($"moved {report.Moved.Count} files of an earlier start out of the data folder into the desktop's folders");
+        }
+
+        foreach (var line in report.Kept)
+        {
+            Log.Warning($"left in the data folder: {line}; move or remove it by hand");
+        }
     }
 
     /// <summary>An output named on the command line, checked before any window opens.</summary>

@@ -38,8 +38,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string FilePath { get; }
 
-    /// <summary>The game's log file: "logs/fusheng.log" in the data folder.</summary>
-    public static string DefaultPath => Path.Combine(AppPaths.PersistentDataPath, "logs", "fusheng.log");
+    /// <summary>The game's log file: "logs/fusheng.log" in the state folder (the data folder when one is given).</summary>
+    public static string DefaultPath => Path.Combine(AppPaths.StatePath, LogFolderName, "fusheng.log");
+
+    /// <summary>The log's folder in the state folder.</summary>
+    public const string LogFolderName = "logs";
 
     /// <summary>Adds the file sink to the log once; a second call for the same file returns the same sink.</summary>
     internal static FileLogSink Enable(string? path)

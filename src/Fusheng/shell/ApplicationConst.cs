@@ -89,9 +89,9 @@ public static class ApplicationConst
         _settings = settings;
     }
 
-    /// <summary>The usual places: beside the binary, then the data folder.</summary>
+    /// <summary>The usual places: beside the binary, then the player's settings folder (the data folder when one is given).</summary>
     public static void LoadDefaultSettings() =>
-        LoadSettings(Path.Combine(AppContext.BaseDirectory, ConfigFileName), Path.Combine(AppPaths.PersistentDataPath, ConfigFileName));
+        LoadSettings(Path.Combine(AppContext.BaseDirectory, ConfigFileName), Path.Combine(AppPaths.ConfigPath, ConfigFileName));
 
     /// <summary>Replaces the settings (tests, tools).</summary>
     public static void UseSettings(ApplicationSettings settings) => _settings = settings;

@@ -66,7 +66,12 @@ public static class HostRun
     /// <summary>This test assembly, which doubles as a runner of the test scenes.</summary>
     public static string SceneRunnerAssembly => typeof(HostRun).Assembly.Location;
 
-    public static HostResult Run(string assembly, string? display, IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    /// <remarks>
+    /// <paramref name="desktopFolders"/> gives the run no data folder, so the game finds its folders
+    /// as a player's copy does: give it a HOME and XDG variables of its own in <paramref name="environment"/>.
+    /// </remarks>
+    public static HostResult Run(string assembly, string? display, IEnumerable<string> args, IDictionary<string, string>? environment = null,
+        bool desktopFolders = false)
     {
         var data = NewFolder("fusheng-window-");
         var info = new ProcessStartInfo("dotnet")
@@ -83,7 +88,7 @@ public static class HostRun
         }
 
         // Every run gets a data folder of its own, never the player's.
-        if (!given.Contains("--data-dir"))
+        if (!given.Contains("--data-dir") && !desktopFolders)
         {
             info.ArgumentList.Add("--data-dir");
             info.ArgumentList.Add(data);
