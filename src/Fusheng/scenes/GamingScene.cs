@@ -22,6 +22,7 @@ public static class GamingScene
         managers.AddComponent<LoadAllData>();
         managers.AddComponent<UserPrefsManager>();
         managers.AddComponent<PlayerManager>();
+        managers.AddComponent<ArchiveManager>();
         managers.AddComponent<SDKManager>();
         managers.AddComponent<CSJSdkManager>();
         var updater = managers.AddComponent<AssetBundleManager>();

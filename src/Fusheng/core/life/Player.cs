@@ -299,6 +299,8 @@ public partial class Player
         var previousStepTime = _lastEventTime;
         _lastEventTime = now;
 
+        if (_events.Count == 0) Hooks.LifeStarting(this);
+
         EffectEvent? next = null;
         if (_previousEventDirectJump is { Length: > 0 } followUps) next = DrawFollowUp(followUps);
         next ??= GetNextEvent.Draw(this);
@@ -312,7 +314,14 @@ public partial class Player
             return StepResult.NoEvent;
         }
 
-        if (!EffectPlayer(next, ref _previousEventDirectJump)) return StepResult.Applied;
+        var week = SurvivalTime;
+        if (!EffectPlayer(next, ref _previousEventDirectJump))
+        {
+            Hooks.StepTaken(this, week, next, false);
+            return StepResult.Applied;
+        }
+
+        Hooks.StepTaken(this, week, next, true);
 
         Log.Info("send play is dead");
         Data.ThroughCount = Saturating.Add(Data.ThroughCount, 1);

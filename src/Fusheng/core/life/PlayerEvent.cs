@@ -18,6 +18,16 @@ public sealed class PlayerEvent : SingleBase<PlayerEvent>
     /// <summary>(id, newValue, appliedDelta, isInit) after every capped attribute change.</summary>
     public Action<int, int, int, bool> PlayerAttributeChange = (_, _, _, _) => { };
 
+    /// <summary>(player) before the first step of a life draws its event; the archive begins the life's record here.</summary>
+    public Action<Player> LifeStarting = _ => { };
+
+    /// <summary>
+    /// (player, week before the event's time effect, event, whether it ended the life) once per
+    /// step taken, after the step's checks and before a death is counted and told: the archive and
+    /// the saved run follow the life here.
+    /// </summary>
+    public Action<Player, int, EffectEvent, bool> StepTaken = (_, _, _, _) => { };
+
     /// <summary>Back to the callbacks of a new process (a second boot in one process).</summary>
     internal void Clear()
     {
@@ -26,5 +36,7 @@ public sealed class PlayerEvent : SingleBase<PlayerEvent>
         MeetNewEvent = (_, _) => { };
         UpAchievement = _ => { };
         PlayerAttributeChange = (_, _, _, _) => { };
+        LifeStarting = _ => { };
+        StepTaken = (_, _, _, _) => { };
     }
 }

@@ -122,9 +122,11 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
         {
             _granted = true;
             var profile = UserPrefsManager.InstanceOrNull;
+            var granted = IsGetReward ? (int)Math.Min(_getExp * 3L, int.MaxValue) : _getExp;
+            ArchiveManager.InstanceOrNull?.Recorder?.RecordExperience(granted);
             if (IsGetReward)
             {
-                profile?.UpdateExp((int)Math.Min(_getExp * 3L, int.MaxValue));
+                profile?.UpdateExp(granted);
                 TipQueue.ShowTipAction(string.Format(CultureInfo.InvariantCulture, TripleTipFormat, _getExp));
                 Log.Info("get x3 exp");
             }

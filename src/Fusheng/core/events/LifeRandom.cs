@@ -1,9 +1,11 @@
-namespace Fusheng.Tools;
+namespace Fusheng.Core;
 
 /// <summary>
 /// The simulator's generator: xoshiro256** that can be seeded again in place, so that every life
 /// draws from a sequence of its own (derived from the run's seed and the life's number) without
 /// a new generator per life. Lives so seeded come out the same whichever worker plays them.
+/// A life in the game draws from one too, so that its state can be saved with the life and a
+/// resumed life draws on exactly where it stopped.
 /// </summary>
 public sealed class LifeRandom : Random
 {
@@ -16,6 +18,19 @@ public sealed class LifeRandom : Random
     {
         var x = ((ulong)(uint)seed << 32) ^ (ulong)life;
         return SplitMix(ref x);
+    }
+
+    /// <summary>The generator's whole state: four words, never all zero.</summary>
+    public ulong[] State
+    {
+        get => [_s0, _s1, _s2, _s3];
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length != 4) throw new ArgumentException("the state is four words", nameof(value));
+            if ((value[0] | value[1] | value[2] | value[3]) == 0) throw new ArgumentException("the state may not be all zero", nameof(value));
+            (_s0, _s1, _s2, _s3) = (value[0], value[1], value[2], value[3]);
+        }
     }
 
     /// <summary>Starts the sequence of <paramref name="seed"/> again.</summary>

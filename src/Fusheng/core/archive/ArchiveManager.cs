@@ -1,0 +1,121 @@
+namespace Fusheng.Core;
+
+/// <summary>
+/// The scene's keeper of the archive of past lives and of the life in progress: opens
+/// <see cref="LifeArchive.FileName"/> and reads <see cref="RunStore.FileName"/> in the data
+/// folder once the tables are loaded, records every life the game's player plays, and resumes
+/// a stored run. Never stops the game: an archive that cannot be opened leaves the lives
+/// unrecorded for the run, with a notice.
+/// </summary>
+public sealed class ArchiveManager : MonoSingle<ArchiveManager>
+{
+    public const string MovedAsideNotice = "往世录无法读取，已另存为 {0}，新的往世录已开始";
+    public const string NewerNotice = "往世录出自更新版本的游戏，已另存为 {0}，新的往世录已开始";
+    public const string NotOpenedNotice = "往世录无法打开，这次的人生不会记下";
+    public const string WriteFailedNotice = "往世录没能记下这一步，请查看磁盘和权限";
+    public const string StaleRunNotice = "内容已更新，上次未完的一世接不上了，已收进往世录";
+
+    private readonly List<string> _notices = new();
+    private string _folder = "";
+
+    /// <summary>The archive, or null before the tables load or when it could not be opened.</summary>
+    public LifeArchive? Archive => Recorder?.Archive;
+
+    /// <summary>Records the game's lives; null before the tables load.</summary>
+    public LifeRecorder? Recorder { get; private set; }
+
+    /// <summary>A life left in progress (a close, a crash, a kill) that fits the tables: "接着过这一世" offers it.</summary>
+    public LifeRun? PendingRun { get; private set; }
+
+    /// <summary>There is a life to resume.</summary>
+    public bool CanResume => PendingRun is not null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _folder = AppPaths.PersistentDataPath;
+        LoadAllData.LoadDataSuccess += Open;
+    }
+
+    protected override void OnDestroy()
+    {
+        Recorder?.Archive?.Dispose();
+        base.OnDestroy();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // Closing the connection folds the write-ahead log into the database.
+        Recorder?.Archive?.Dispose();
+    }
+
+    /// <summary>Opens the stores of the data folder; run when the tables are ready.</summary>
+    public void Open()
+    {
+        if (!IsAlive || Recorder is not null) return;
+        LifeArchive? archive = null;
+        try
+        {
+            archive = LifeArchive.Open(LifeArchive.PathIn(_folder));
+            if (archive.MovedAside is { } aside)
+                _notices.Add(string.Format(archive.MovedBecause?.Newer == true ? NewerNotice : MovedAsideNotice, Path.GetFileName(aside)));
+        }
+        catch (Exception e) when (e is ArchiveUnreadableException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Log.Error($"the archive could not be opened; this run's lives are not recorded: {e.Message}");
+            _notices.Add(NotOpenedNotice);
+        }
+        var runs = new RunStore(RunStore.PathIn(_folder));
+        Recorder = new LifeRecorder(archive, runs);
+        Recorder.Failed += (what, _) => Tell(WriteFailedNotice);
+        Recorder.Attach(PlayerEvent.Instance);
+        PendingRun = Checked(runs.Load());
+    }
+
+    /// <summary>A stored run that does not fit the tables is refused: kept under another name (its steps are in the archive, unfinished) and told.</summary>
+    private LifeRun? Checked(LifeRun? run)
+    {
+        if (run is null) return null;
+        if (run.Misfit(LoadAllData.Instance.Tables) is not { } why) return run;
+        Log.Error($"the stored run no longer fits the tables ({why}); refused, kept as {Recorder?.Runs?.MoveAside("stale")}");
+        _notices.Add(StaleRunNotice);
+        return null;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="player"/> back where the stored run left its life; false (with the
+    /// notice told) when there is none or it no longer fits.
+    /// </summary>
+    public bool TryResume(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (PendingRun is not { } run || Recorder is null) return false;
+        PendingRun = null;
+        if (Checked(run) is null)
+        {
+            TellNotices();
+            return false;
+        }
+        player.RestoreRun(run);
+        Recorder.Resume(player, run);
+        return true;
+    }
+
+    /// <summary>A new life was begun instead: the stored one stays in the archive, unfinished.</summary>
+    public void ForgetPendingRun() => PendingRun = null;
+
+    /// <summary>The notices of the open (an archive moved aside, a run refused), shown once the menu is on screen.</summary>
+    public void TellNotices()
+    {
+        foreach (var notice in _notices) TipQueue.ShowTipAction(notice);
+        _notices.Clear();
+    }
+
+    /// <summary>Notices not yet shown.</summary>
+    public IReadOnlyList<string> Notices => _notices;
+
+    private void Tell(string notice)
+    {
+        if (IsAlive) TipQueue.ShowTipAction(notice);
+    }
+}

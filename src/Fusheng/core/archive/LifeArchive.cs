@@ -1,0 +1,532 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Fusheng.Core;
+
+/// <summary>Why an archive could not be used: a file that is not a database, a damaged one, or one of a newer game.</summary>
+public sealed class ArchiveUnreadableException(string path, string reason, bool newer, Exception? inner = null)
+    : Exception($"{path}: {reason}", inner)
+{
+    public string FilePath { get; } = path;
+
+    /// <summary>The database was written by a newer version of the game (its schema is ahead of ours).</summary>
+    public bool Newer { get; } = newer;
+
+    public string Reason { get; } = reason;
+}
+
+/// <summary>
+/// The archive of past lives: one SQLite database in the data folder (<see cref="FileName"/>),
+/// written step by step as a life is played, so that whatever stops the process, every step
+/// taken before is kept and the life stays marked unfinished.
+/// </summary>
+/// <remarks>
+/// The database is in WAL mode: each step's entry is one short transaction, and readers (the
+/// tools, opened read-only) go on while the game writes. The schema has a version
+/// (<c>PRAGMA user_version</c>) and each newer version is reached by the migrations in order.
+/// A file that is not a database, is damaged, or comes from a newer game is moved aside (with
+/// its -wal and -shm) and a new archive starts; <see cref="MovedAside"/> says where it went.
+/// One connection, used from one thread at a time: the game's main thread, or a tool's.
+/// </remarks>
+public sealed class LifeArchive : IDisposable
+{
+    public const string FileName = "lives.db";
+
+    /// <summary>The schema this game writes: the number of migrations.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
+    // Migrations[i] takes the schema from version i to i + 1; add new ones at the end, never change one.
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE lives(
+            id INTEGER PRIMARY KEY,
+            key TEXT NOT NULL UNIQUE,
+            played_at INTEGER NOT NULL,
+            talents TEXT NOT NULL,
+            start TEXT NOT NULL,
+            finished INTEGER NOT NULL DEFAULT 0,
+            ending_id INTEGER,
+            last_text INTEGER,
+            length INTEGER NOT NULL DEFAULT 0,
+            weeks INTEGER NOT NULL DEFAULT 0,
+            experience INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX lives_by_ending ON lives(ending_id, id);
+        CREATE INDEX lives_by_finished ON lives(finished, id);
+        CREATE TABLE life_talents(talent_id INTEGER NOT NULL, life_id INTEGER NOT NULL, PRIMARY KEY(talent_id, life_id)) WITHOUT ROWID;
+        CREATE TABLE texts(id INTEGER PRIMARY KEY, body TEXT NOT NULL UNIQUE);
+        CREATE TABLE entries(
+            life_id INTEGER NOT NULL, step INTEGER NOT NULL, week INTEGER NOT NULL, event_id INTEGER NOT NULL, text_id INTEGER NOT NULL,
+            d1 INTEGER NOT NULL, d2 INTEGER NOT NULL, d3 INTEGER NOT NULL, d4 INTEGER NOT NULL, d5 INTEGER NOT NULL, d6 INTEGER NOT NULL,
+            a1 INTEGER NOT NULL, a2 INTEGER NOT NULL, a3 INTEGER NOT NULL, a4 INTEGER NOT NULL, a5 INTEGER NOT NULL, a6 INTEGER NOT NULL,
+            PRIMARY KEY(life_id, step)) WITHOUT ROWID;
+        CREATE TABLE met_events(event_id INTEGER PRIMARY KEY, first_life INTEGER NOT NULL);
+        CREATE INDEX met_by_life ON met_events(first_life);
+        CREATE TABLE endings(event_id INTEGER PRIMARY KEY, first_life INTEGER NOT NULL);
+        """,
+    ];
+
+    private readonly SqliteConnection _connection;
+    private readonly Dictionary<string, long> _textIds = new(StringComparer.Ordinal);
+    private SqliteCommand? _insertEntry, _meet, _updateLife, _finish, _ending, _findText, _addText;
+
+    private LifeArchive(SqliteConnection connection, string path, bool readOnly)
+    {
+        _connection = connection;
+        FilePath = path;
+        IsReadOnly = readOnly;
+    }
+
+    public string FilePath { get; }
+
+    public bool IsReadOnly { get; }
+
+    /// <summary>Where an unreadable archive found at open was moved, or null.</summary>
+    public string? MovedAside { get; private set; }
+
+    /// <summary>Why it was moved aside (damaged, not a database, newer), or null.</summary>
+    public ArchiveUnreadableException? MovedBecause { get; private set; }
+
+    /// <summary>The archive of a data folder.</summary>
+    public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
+
+    /// <summary>
+    /// Opens the archive at <paramref name="path"/> for writing, creating it or bringing its
+    /// schema up to date. One that cannot be read is moved aside and a new one started: this
+    /// never fails for what the file holds, only when no database can be made there at all.
+    /// </summary>
+    public static LifeArchive Open(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            return OpenWritable(full);
+        }
+        catch (ArchiveUnreadableException e)
+        {
+            Log.Error($"archive unreadable, moved aside and started anew: {e.Message}");
+            var aside = MoveAside(full, e.Newer ? "newer" : "damaged");
+            var archive = OpenWritable(full);
+            archive.MovedAside = aside;
+            archive.MovedBecause = e;
+            return archive;
+        }
+    }
+
+    /// <summary>Opens an existing archive for reading only (the tools; works while the game writes).</summary>
+    /// <exception cref="ArchiveUnreadableException">No archive there, or one that cannot be read.</exception>
+    public static LifeArchive OpenReadOnly(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full)) throw new ArchiveUnreadableException(full, "there is no archive here", newer: false);
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        try
+        {
+            connection.Open();
+            var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+            if (version > SchemaVersion) throw new ArchiveUnreadableException(full, $"schema {version} is newer than this game's {SchemaVersion}", newer: true);
+            if (version < SchemaVersion) throw new ArchiveUnreadableException(full, $"schema {version} is older than this game's {SchemaVersion}; start the game once to bring it up to date", newer: false);
+            Scalar(connection, "SELECT count(*) FROM lives");
+            return new LifeArchive(connection, full, readOnly: true);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new ArchiveUnreadableException(full, "not a readable archive (" + e.Message + ")", newer: false, e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static LifeArchive OpenWritable(string full)
+    {
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var isNew = !File.Exists(full);
+        if (!isNew && FileKinds.Of(full) is not (FileKind.Regular or FileKind.Unknown) and var kind)
+            throw new ArchiveUnreadableException(full, $"it is {FileKinds.Describe(kind)}, not an archive", newer: false);
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        try
+        {
+            connection.Open();
+            var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+            if (version > SchemaVersion)
+                throw new ArchiveUnreadableException(full, $"schema {version} is newer than this game's {SchemaVersion}", newer: true);
+            Execute(connection, "PRAGMA journal_mode=WAL");
+            // A step's commit reaches the operating system before the step goes on: a killed
+            // process loses nothing; only a power cut may lose the last steps.
+            Execute(connection, "PRAGMA synchronous=NORMAL");
+            for (var v = version; v < SchemaVersion; v++)
+            {
+                using var tx = connection.BeginTransaction();
+                Execute(connection, Migrations[v], tx);
+                Execute(connection, $"PRAGMA user_version={v + 1}", tx);
+                tx.Commit();
+                Log.Info($"archive schema {v} → {v + 1}");
+            }
+            // Reads the tables the archive stands on: a damaged page there is found now, not mid-life.
+            Scalar(connection, "SELECT count(*) FROM lives");
+            Scalar(connection, "SELECT count(*) FROM endings");
+            Scalar(connection, "SELECT max(life_id) FROM entries");
+            if (isNew && !OperatingSystem.IsWindows()) File.SetUnixFileMode(full, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            return new LifeArchive(connection, full, readOnly: false);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new ArchiveUnreadableException(full, "not a readable archive (" + e.Message + ")", newer: false, e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Moves the database and its -wal and -shm out of the way; returns the database's new path.</summary>
+    private static string MoveAside(string full, string label)
+    {
+        var aside = AtomicFile.MoveAside(full, label);
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (File.Exists(full + suffix)) File.Move(full + suffix, aside + suffix, overwrite: true);
+        }
+        return aside;
+    }
+
+    // ---- writing ----
+
+    /// <summary>
+    /// The archive's row of the life <paramref name="key"/>: made now, or the one made before
+    /// under that key (a resumed life keeps its row).
+    /// </summary>
+    public long BeginLife(string key, DateTimeOffset playedAt, IReadOnlyList<int> talents, IReadOnlyList<int> start)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(talents);
+        ArgumentNullException.ThrowIfNull(start);
+        using var tx = _connection.BeginTransaction();
+        using var insert = Command("INSERT INTO lives(key, played_at, talents, start) VALUES($key, $at, $talents, $start) ON CONFLICT(key) DO NOTHING", tx);
+        insert.Parameters.AddWithValue("$key", key);
+        insert.Parameters.AddWithValue("$at", playedAt.ToUnixTimeMilliseconds());
+        insert.Parameters.AddWithValue("$talents", Join(talents));
+        insert.Parameters.AddWithValue("$start", Join(start));
+        var made = insert.ExecuteNonQuery() == 1;
+        using var find = Command("SELECT id FROM lives WHERE key = $key", tx);
+        find.Parameters.AddWithValue("$key", key);
+        var id = (long)find.ExecuteScalar()!;
+        if (made)
+        {
+            using var held = Command("INSERT OR IGNORE INTO life_talents(talent_id, life_id) VALUES($t, $id)", tx);
+            var t = held.Parameters.Add("$t", SqliteType.Integer);
+            held.Parameters.AddWithValue("$id", id);
+            foreach (var talent in talents.Distinct())
+            {
+                if (talent == 0) continue;
+                t.Value = talent;
+                held.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
+        return id;
+    }
+
+    /// <summary>
+    /// One step of a life, in one transaction: its entry (replacing one of the same step, as a
+    /// resumed life may take again the step it was killed in), the events met, the life's length
+    /// and week, and, when the step ended the life, its ending.
+    /// </summary>
+    /// <param name="weeksAfter">The life's week after the step's time effect.</param>
+    public void RecordStep(long lifeId, int step, int week, int eventId, string text,
+        ReadOnlySpan<int> changes, ReadOnlySpan<int> after, int weeksAfter, bool ended)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (changes.Length != 6 || after.Length != 6) throw new ArgumentException("six attributes, changes and values");
+        using var tx = _connection.BeginTransaction();
+        var textId = TextId(text, tx);
+
+        var insert = _insertEntry ??= Prepared(
+            "INSERT OR REPLACE INTO entries VALUES($life, $step, $week, $event, $text, $d1, $d2, $d3, $d4, $d5, $d6, $a1, $a2, $a3, $a4, $a5, $a6)",
+            "$life", "$step", "$week", "$event", "$text", "$d1", "$d2", "$d3", "$d4", "$d5", "$d6", "$a1", "$a2", "$a3", "$a4", "$a5", "$a6");
+        var p = insert.Parameters;
+        p[0].Value = lifeId;
+        p[1].Value = step;
+        p[2].Value = week;
+        p[3].Value = eventId;
+        p[4].Value = textId;
+        for (var i = 0; i < 6; i++)
+        {
+            p[5 + i].Value = changes[i];
+            p[11 + i].Value = after[i];
+        }
+        Run(insert, tx);
+
+        var meet = _meet ??= Prepared("INSERT OR IGNORE INTO met_events(event_id, first_life) VALUES($event, $life)", "$event", "$life");
+        meet.Parameters[0].Value = eventId;
+        meet.Parameters[1].Value = lifeId;
+        Run(meet, tx);
+
+        var update = _updateLife ??= Prepared(
+            "UPDATE lives SET length = max(length, $length), weeks = $weeks, last_text = $text WHERE id = $life",
+            "$length", "$weeks", "$text", "$life");
+        update.Parameters[0].Value = step + 1;
+        update.Parameters[1].Value = weeksAfter;
+        update.Parameters[2].Value = textId;
+        update.Parameters[3].Value = lifeId;
+        Run(update, tx);
+
+        if (ended)
+        {
+            var finish = _finish ??= Prepared("UPDATE lives SET finished = 1, ending_id = $event, length = $length WHERE id = $life", "$event", "$length", "$life");
+            finish.Parameters[0].Value = eventId;
+            finish.Parameters[1].Value = step + 1;
+            finish.Parameters[2].Value = lifeId;
+            Run(finish, tx);
+            var ending = _ending ??= Prepared("INSERT OR IGNORE INTO endings(event_id, first_life) VALUES($event, $life)", "$event", "$life");
+            ending.Parameters[0].Value = eventId;
+            ending.Parameters[1].Value = lifeId;
+            Run(ending, tx);
+        }
+        tx.Commit();
+    }
+
+    /// <summary>The experience the life's account granted.</summary>
+    public void SetExperience(long lifeId, int experience)
+    {
+        using var update = Command("UPDATE lives SET experience = $exp WHERE id = $life");
+        update.Parameters.AddWithValue("$exp", experience);
+        update.Parameters.AddWithValue("$life", lifeId);
+        update.ExecuteNonQuery();
+    }
+
+    private long TextId(string text, SqliteTransaction tx)
+    {
+        if (_textIds.TryGetValue(text, out var id)) return id;
+        var add = _addText ??= Prepared("INSERT OR IGNORE INTO texts(body) VALUES($body)", "$body");
+        add.Parameters[0].Value = text;
+        Run(add, tx);
+        var find = _findText ??= Prepared("SELECT id FROM texts WHERE body = $body", "$body");
+        find.Parameters[0].Value = text;
+        find.Transaction = tx;
+        id = (long)find.ExecuteScalar()!;
+        // A text repeats from life to life; a few thousand events make a small map.
+        _textIds[text] = id;
+        return id;
+    }
+
+    // ---- reading ----
+
+    /// <summary>How many lives <paramref name="filter"/> lets through.</summary>
+    public int CountLives(LifeFilter? filter = null)
+    {
+        using var count = Command("SELECT count(*) FROM lives l WHERE " + Where(filter ?? LifeFilter.All));
+        Bind(count, filter ?? LifeFilter.All);
+        return Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A page of lives, newest first: <paramref name="count"/> of them after skipping <paramref name="offset"/>.</summary>
+    public IReadOnlyList<LifeSummary> ListLives(LifeFilter? filter, int offset, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        filter ??= LifeFilter.All;
+        using var list = Command(SummaryColumns + SummaryFrom + " WHERE " + Where(filter) + " ORDER BY l.id DESC LIMIT $count OFFSET $offset");
+        Bind(list, filter);
+        list.Parameters.AddWithValue("$count", count);
+        list.Parameters.AddWithValue("$offset", offset);
+        var lives = new List<LifeSummary>(Math.Min(count, 256));
+        using var reader = list.ExecuteReader();
+        while (reader.Read()) lives.Add(ReadSummary(reader));
+        return lives;
+    }
+
+    /// <summary>A whole life, or null when the archive has none of that number.</summary>
+    public LifeRecord? OpenLife(long id)
+    {
+        LifeSummary summary;
+        int[] start;
+        using (var head = Command(SummaryColumns + ", l.start" + SummaryFrom + " WHERE l.id = $id"))
+        {
+            head.Parameters.AddWithValue("$id", id);
+            using var reader = head.ExecuteReader();
+            if (!reader.Read()) return null;
+            summary = ReadSummary(reader);
+            start = Split(reader.GetString(9), 6);
+        }
+        var entries = new List<LifeEntry>(summary.Length);
+        using (var body = Command(
+            "SELECT e.step, e.week, e.event_id, t.body, e.d1, e.d2, e.d3, e.d4, e.d5, e.d6, e.a1, e.a2, e.a3, e.a4, e.a5, e.a6 " +
+            "FROM entries e JOIN texts t ON t.id = e.text_id WHERE e.life_id = $id ORDER BY e.step"))
+        {
+            body.Parameters.AddWithValue("$id", id);
+            using var reader = body.ExecuteReader();
+            while (reader.Read())
+            {
+                var changes = new int[6];
+                var after = new int[6];
+                for (var i = 0; i < 6; i++)
+                {
+                    changes[i] = reader.GetInt32(4 + i);
+                    after[i] = reader.GetInt32(10 + i);
+                }
+                entries.Add(new LifeEntry(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3), changes, after));
+            }
+        }
+        return new LifeRecord(summary, start, entries);
+    }
+
+    /// <summary>Every life, oldest first, each read whole (the export).</summary>
+    public IEnumerable<LifeRecord> AllLives()
+    {
+        var ids = new List<long>();
+        using (var all = Command("SELECT id FROM lives ORDER BY id"))
+        using (var reader = all.ExecuteReader())
+        {
+            while (reader.Read()) ids.Add(reader.GetInt64(0));
+        }
+        foreach (var id in ids)
+            if (OpenLife(id) is { } life) yield return life;
+    }
+
+    /// <summary>Endings found (with the first life to reach each), events met and talents held over every life.</summary>
+    public ArchiveCollection Collection()
+    {
+        var endings = new Dictionary<int, long>();
+        using (var q = Command("SELECT event_id, first_life FROM endings"))
+        using (var r = q.ExecuteReader())
+            while (r.Read()) endings[r.GetInt32(0)] = r.GetInt64(1);
+        var met = new HashSet<int>();
+        using (var q = Command("SELECT event_id FROM met_events"))
+        using (var r = q.ExecuteReader())
+            while (r.Read()) met.Add(r.GetInt32(0));
+        var talents = new HashSet<int>();
+        using (var q = Command("SELECT DISTINCT talent_id FROM life_talents"))
+        using (var r = q.ExecuteReader())
+            while (r.Read()) talents.Add(r.GetInt32(0));
+        int lives, finished;
+        using (var q = Command("SELECT count(*), coalesce(sum(finished), 0) FROM lives"))
+        using (var r = q.ExecuteReader())
+        {
+            r.Read();
+            lives = r.GetInt32(0);
+            finished = r.GetInt32(1);
+        }
+        return new ArchiveCollection(endings, met, talents, lives, finished);
+    }
+
+    /// <summary>What the account says of a life: a new ending, and the events it met first of all lives.</summary>
+    public AccountFacts Facts(long lifeId)
+    {
+        using var q = Command(
+            "SELECT (SELECT count(*) FROM endings WHERE first_life = $id), (SELECT count(*) FROM met_events WHERE first_life = $id)");
+        q.Parameters.AddWithValue("$id", lifeId);
+        using var r = q.ExecuteReader();
+        r.Read();
+        return new AccountFacts(r.GetInt32(0) > 0, r.GetInt32(1));
+    }
+
+    /// <summary>Endings found, lengths and talents over the archive.</summary>
+    public ArchiveStats Stats()
+    {
+        var endings = new Dictionary<int, int>();
+        using (var q = Command("SELECT ending_id, count(*) FROM lives WHERE finished = 1 GROUP BY ending_id"))
+        using (var r = q.ExecuteReader())
+            while (r.Read()) endings[r.GetInt32(0)] = r.GetInt32(1);
+        var talents = new Dictionary<int, int>();
+        using (var q = Command("SELECT talent_id, count(*) FROM life_talents GROUP BY talent_id"))
+        using (var r = q.ExecuteReader())
+            while (r.Read()) talents[r.GetInt32(0)] = r.GetInt32(1);
+        var lengths = new List<int>();
+        using (var q = Command("SELECT length FROM lives WHERE finished = 1 ORDER BY length"))
+        using (var r = q.ExecuteReader())
+            while (r.Read()) lengths.Add(r.GetInt32(0));
+        var lives = Convert.ToInt32(Scalar(_connection, "SELECT count(*) FROM lives"), CultureInfo.InvariantCulture);
+        return new ArchiveStats(lives, lengths.Count, endings, talents,
+            lengths.Count > 0 ? lengths[0] : 0, lengths.Count > 0 ? lengths[^1] : 0,
+            lengths.Count > 0 ? lengths.Average() : 0, lengths.Count > 0 ? lengths[lengths.Count / 2] : 0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in new[] { _insertEntry, _meet, _updateLife, _finish, _ending, _findText, _addText }) c?.Dispose();
+        _connection.Dispose();
+    }
+
+    // ---- helpers ----
+
+    private const string SummaryColumns =
+        "SELECT l.id, l.played_at, l.finished, l.ending_id, coalesce(t.body, ''), l.length, l.weeks, l.experience, l.talents";
+
+    private const string SummaryFrom = " FROM lives l LEFT JOIN texts t ON t.id = l.last_text";
+
+    private static LifeSummary ReadSummary(SqliteDataReader r) => new(
+        r.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), r.GetInt64(2) != 0,
+        r.IsDBNull(3) ? null : r.GetInt32(3), r.GetString(4), r.GetInt32(5), r.GetInt32(6), r.GetInt32(7), Split(r.GetString(8), -1));
+
+    private static string Where(LifeFilter f)
+    {
+        var parts = new List<string>(3) { "1" };
+        if (f.EndingId is not null) parts.Add("l.ending_id = $ending");
+        if (f.TalentId is not null) parts.Add("l.id IN (SELECT life_id FROM life_talents WHERE talent_id = $talent)");
+        if (f.Finished is not null) parts.Add("l.finished = $finished");
+        return string.Join(" AND ", parts);
+    }
+
+    private static void Bind(SqliteCommand c, LifeFilter f)
+    {
+        if (f.EndingId is { } e) c.Parameters.AddWithValue("$ending", e);
+        if (f.TalentId is { } t) c.Parameters.AddWithValue("$talent", t);
+        if (f.Finished is { } done) c.Parameters.AddWithValue("$finished", done ? 1 : 0);
+    }
+
+    private SqliteCommand Command(string sql, SqliteTransaction? tx = null)
+    {
+        var c = _connection.CreateCommand();
+        c.CommandText = sql;
+        c.Transaction = tx;
+        return c;
+    }
+
+    private SqliteCommand Prepared(string sql, params string[] names)
+    {
+        var c = _connection.CreateCommand();
+        c.CommandText = sql;
+        foreach (var n in names) c.Parameters.Add(n, SqliteType.Integer);
+        return c;
+    }
+
+    private static void Run(SqliteCommand c, SqliteTransaction tx)
+    {
+        c.Transaction = tx;
+        c.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var c = connection.CreateCommand();
+        c.CommandText = sql;
+        return c.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
+    {
+        using var c = connection.CreateCommand();
+        c.CommandText = sql;
+        c.Transaction = tx;
+        c.ExecuteNonQuery();
+    }
+
+    private static string Join(IReadOnlyList<int> values) => string.Join(",", values.Select(static v => v.ToString(CultureInfo.InvariantCulture)));
+
+    private static int[] Split(string text, int length)
+    {
+        var parts = text.Length == 0 ? [] : text.Split(',');
+        var values = new int[length < 0 ? parts.Length : length];
+        for (var i = 0; i < parts.Length && i < values.Length; i++)
+            values[i] = int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        return values;
+    }
+}

@@ -1,0 +1,149 @@
+using Microsoft.Data.Sqlite;
+
+namespace Fusheng.Core;
+
+/// <summary>
+/// Follows lives through a player's hooks and keeps them: each step goes into the archive (its
+/// own transaction) and then into the run file, so that the life can be resumed from it; the
+/// step that ends a life marks it finished and removes the run. Either store may be absent.
+/// </summary>
+/// <remarks>
+/// A life that has no generator of its own gets a <see cref="LifeRandom"/> seeded from the
+/// game's source as it starts, so the run file can hold where its draws stand. A store that
+/// fails is logged, told once (<see cref="Failed"/>) and left out for the rest of the run; the
+/// life itself never stops for it.
+/// </remarks>
+public sealed class LifeRecorder
+{
+    private readonly List<int> _weeks = new(512);
+    private readonly int[] _last = new int[6];
+    private readonly int[] _after = new int[6];
+    private readonly int[] _changes = new int[6];
+    private int[] _start = new int[6];
+    private Player? _player;
+    private int _lifeNumber = -1;
+    private string? _key;
+    private long _startedAt;
+
+    public LifeRecorder(LifeArchive? archive, RunStore? runs, TimeProvider? clock = null)
+    {
+        Archive = archive;
+        Runs = runs;
+        Clock = clock ?? TimeProvider.System;
+    }
+
+    public LifeArchive? Archive { get; private set; }
+
+    public RunStore? Runs { get; private set; }
+
+    public TimeProvider Clock { get; }
+
+    /// <summary>The archive's number of the life being played, or null between lives.</summary>
+    public long? CurrentLifeId { get; private set; }
+
+    /// <summary>The archive's number of the last life that ended (the one an account speaks of), or null.</summary>
+    public long? LastLifeId { get; private set; }
+
+    /// <summary>The key of the life being played, or null.</summary>
+    public string? CurrentKey => _key;
+
+    /// <summary>Once per store that stops working: (what failed, why). The game shows a tip.</summary>
+    public event Action<string, Exception>? Failed;
+
+    /// <summary>Follows every player raising these hooks (the game's <see cref="PlayerEvent.Instance"/>, a headless life's own).</summary>
+    public void Attach(PlayerEvent hooks)
+    {
+        ArgumentNullException.ThrowIfNull(hooks);
+        hooks.LifeStarting += OnLifeStarting;
+        hooks.StepTaken += OnStepTaken;
+    }
+
+    /// <summary>
+    /// Goes on with a life restored from <paramref name="run"/> (<see cref="Player.RestoreRun"/>
+    /// done first): the same archive row, the journal's weeks, the attributes as they stood.
+    /// </summary>
+    public void Resume(Player player, LifeRun run)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(run);
+        _player = player;
+        _lifeNumber = player.LifeNumber;
+        _key = run.LifeKey;
+        _startedAt = run.StartedAt;
+        _start = [.. run.Start];
+        _weeks.Clear();
+        _weeks.AddRange(run.Weeks);
+        run.Attributes.CopyTo(_last, 0);
+        CurrentLifeId = null;
+        // The archive's row was made when the life began; an archive started anew since gets one now.
+        Write("archive", () => CurrentLifeId = Archive?.BeginLife(_key, DateTimeOffset.FromUnixTimeMilliseconds(_startedAt), run.Talents, _start));
+    }
+
+    /// <summary>The experience the last ended life's account granted, into its archive row.</summary>
+    public void RecordExperience(int experience)
+    {
+        if (LastLifeId is not { } id) return;
+        Write("archive", () => Archive?.SetExperience(id, experience));
+    }
+
+    /// <summary>The weeks of the journal's entries so far, in order (a resumed journal is drawn from them).</summary>
+    public IReadOnlyList<int> Weeks => _weeks;
+
+    private void OnLifeStarting(Player player)
+    {
+        // A first step that found no event is tried again: still the same life.
+        if (ReferenceEquals(player, _player) && player.LifeNumber == _lifeNumber && _key is not null) return;
+        _player = player;
+        _lifeNumber = player.LifeNumber;
+        _key = Guid.NewGuid().ToString("N");
+        _startedAt = Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        _weeks.Clear();
+        for (var i = 0; i < 6; i++) _last[i] = player.GamingAttributesDict.TryGetValue(i + 1, out var v) ? v : 0;
+        _start = [.. _last];
+        if (!player.HasOwnRandom) player.Random = new LifeRandom((ulong)RandomTool.Instance.Source.NextInt64());
+        CurrentLifeId = null;
+        Write("archive", () => CurrentLifeId = Archive?.BeginLife(_key, DateTimeOffset.FromUnixTimeMilliseconds(_startedAt), player.TalentIds, _start));
+    }
+
+    private void OnStepTaken(Player player, int week, EffectEvent e, bool ended)
+    {
+        if (!ReferenceEquals(player, _player) || player.LifeNumber != _lifeNumber || _key is null) return;
+        var step = player.Events.Count - 1;
+        if (step < _weeks.Count) _weeks.RemoveRange(step, _weeks.Count - step);
+        _weeks.Add(week);
+        for (var i = 0; i < 6; i++)
+        {
+            _after[i] = player.GamingAttributesDict.TryGetValue(i + 1, out var v) ? v : 0;
+            _changes[i] = _after[i] - _last[i];
+            _last[i] = _after[i];
+        }
+        if (CurrentLifeId is { } id && Archive is { } archive)
+            Write("archive", () => archive.RecordStep(id, step, week, e.Id, e.Dialogue, _changes, _after, player.SurvivalTime, ended));
+
+        if (ended)
+        {
+            LastLifeId = CurrentLifeId;
+            CurrentLifeId = null;
+            _key = null;
+            Write("run", () => Runs?.Clear());
+            return;
+        }
+        if (Runs is { } runs && player.CaptureRun(_key, _startedAt, _weeks, _start) is { } run)
+            Write("run", () => runs.Save(run));
+    }
+
+    private void Write(string what, Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error($"the life's {what} could not be written, and is left out for the rest of this run: {ex.Message}");
+            if (what == "archive") Archive = null;
+            else Runs = null;
+            Failed?.Invoke(what, ex);
+        }
+    }
+}

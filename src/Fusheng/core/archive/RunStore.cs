@@ -1,0 +1,87 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Fusheng.Core;
+
+/// <summary>
+/// The life in progress, kept beside the profile (<see cref="FileName"/>) and replaced atomically
+/// after every step, so that a close, a crash or a kill leaves the state of the last step taken.
+/// Removed when the life ends.
+/// </summary>
+public sealed class RunStore(string path)
+{
+    public const string FileName = "life.run.json";
+
+    public string FilePath { get; } = Path.GetFullPath(path);
+
+    /// <summary>The run file of a data folder.</summary>
+    public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
+
+    public void Save(LifeRun run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(run, RunJson.Default.LifeRun), ownerOnly: true);
+    }
+
+    /// <summary>The stored run, or null when there is none. One that cannot be read as a run is moved aside (and logged).</summary>
+    public LifeRun? Load()
+    {
+        if (FileKinds.Of(FilePath) == FileKind.Missing) return null;
+        if (!FileKinds.IsReadableFile(FilePath))
+        {
+            Log.Error($"run file {FilePath} is not a readable file; left as it is");
+            return null;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), RunJson.Default.LifeRun)
+                ?? throw new JsonException("the file holds null");
+        }
+        catch (JsonException e)
+        {
+            var aside = MoveAside("damaged");
+            Log.Error($"run file {FilePath} is damaged ({e.Message}); moved to {aside}");
+            return null;
+        }
+        catch (IOException e)
+        {
+            Log.Error($"run file {FilePath} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The life ended or was given up: nothing is left to resume.</summary>
+    public void Clear()
+    {
+        try
+        {
+            if (FileKinds.Of(FilePath) == FileKind.Regular) File.Delete(FilePath);
+        }
+        catch (IOException e)
+        {
+            Log.Error($"run file {FilePath} could not be removed: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Error($"run file {FilePath} could not be removed: {e.Message}");
+        }
+    }
+
+    /// <summary>Keeps the file under another name (a run refused, a damaged file); returns that name, or null.</summary>
+    public string? MoveAside(string label)
+    {
+        try
+        {
+            return FileKinds.Of(FilePath) == FileKind.Regular ? AtomicFile.MoveAside(FilePath, label) : null;
+        }
+        catch (IOException e)
+        {
+            Log.Error($"run file {FilePath} could not be moved aside: {e.Message}");
+            return null;
+        }
+    }
+}
+
+[JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.Strict, MaxDepth = 16)]
+[JsonSerializable(typeof(LifeRun))]
+internal sealed partial class RunJson : JsonSerializerContext;

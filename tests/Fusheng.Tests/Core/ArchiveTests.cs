@@ -1,0 +1,226 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Testing;
+using Microsoft.Data.Sqlite;
+using Xunit;
+
+namespace Fusheng.Tests.Core;
+
+public sealed class ArchiveTests : IDisposable
+{
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string DbPath => _folder.File(LifeArchive.FileName);
+
+    private static readonly int[] Start = [1, 2, 3, 4, 5, 6];
+
+    /// <summary>A hand-made life: one entry per event, each raising attribute 1 by one; the last ends it when <paramref name="ending"/> is given.</summary>
+    private static long AddLife(LifeArchive archive, string key, int[] talents, int[] events, int? ending)
+    {
+        var id = archive.BeginLife(key, DateTimeOffset.FromUnixTimeSeconds(1_800_000_000 + archive.CountLives()), talents, Start);
+        var after = (int[])Start.Clone();
+        var all = ending is { } e ? [.. events, e] : events;
+        for (var i = 0; i < all.Length; i++)
+        {
+            after[0]++;
+            archive.RecordStep(id, i, 10 + i, all[i], $"事{all[i]}", [1, 0, 0, 0, 0, 0], after, 11 + i, ended: ending != null && i == all.Length - 1);
+        }
+        return id;
+    }
+
+    [Fact]
+    public void A_life_reads_back_as_it_was_written()
+    {
+        using var archive = LifeArchive.Open(DbPath);
+        var id = AddLife(archive, "a", [7, 8, 9], [100, 101, 100], ending: 900);
+
+        var life = archive.OpenLife(id)!;
+        Assert.True(life.Summary.Finished);
+        Assert.Equal(900, life.Summary.EndingId);
+        Assert.Equal("事900", life.Summary.EndingText);
+        Assert.Equal(4, life.Summary.Length);
+        Assert.Equal(14, life.Summary.Weeks);
+        Assert.Equal([7, 8, 9], life.Summary.Talents);
+        Assert.Equal(Start, life.Start);
+        Assert.Equal([0, 1, 2, 3], life.Entries.Select(e => e.Step));
+        Assert.Equal([10, 11, 12, 13], life.Entries.Select(e => e.Week));
+        Assert.Equal([100, 101, 100, 900], life.Entries.Select(e => e.EventId));
+        Assert.Equal("事101", life.Entries[1].Text);
+        Assert.Equal([1, 0, 0, 0, 0, 0], life.Entries[2].Changes);
+        Assert.Equal([4, 2, 3, 4, 5, 6], life.Entries[2].After);
+        Assert.Null(archive.OpenLife(id + 1));
+
+        archive.SetExperience(id, 12);
+        Assert.Equal(12, archive.OpenLife(id)!.Summary.Experience);
+    }
+
+    [Fact]
+    public void A_life_begun_again_under_its_key_keeps_one_row_and_a_step_taken_again_one_entry()
+    {
+        using var archive = LifeArchive.Open(DbPath);
+        var id = AddLife(archive, "same", [1, 2, 3], [100, 101], ending: null);
+        Assert.False(archive.OpenLife(id)!.Summary.Finished);
+
+        // A resumed life: the same key, the step it was killed in taken again, then on to its end.
+        Assert.Equal(id, archive.BeginLife("same", DateTimeOffset.UnixEpoch, [1, 2, 3], Start));
+        archive.RecordStep(id, 1, 11, 101, "事101", [0, 0, 0, 0, 0, 0], Start, 12, ended: false);
+        archive.RecordStep(id, 2, 12, 900, "事900", [0, 0, 0, 0, 0, 0], Start, 12, ended: true);
+
+        Assert.Equal(1, archive.CountLives());
+        var life = archive.OpenLife(id)!;
+        Assert.Equal(3, life.Entries.Count);
+        Assert.True(life.Summary.Finished);
+        Assert.Equal([1, 2, 3], archive.Collection().TalentsHeld.Order());
+    }
+
+    [Fact]
+    public void Lists_are_newest_first_paged_and_filtered_by_ending_talent_and_finish()
+    {
+        using var archive = LifeArchive.Open(DbPath);
+        var a = AddLife(archive, "a", [1, 2, 3], [100], 900);
+        var b = AddLife(archive, "b", [2, 4, 5], [100], 901);
+        var c = AddLife(archive, "c", [1, 5, 6], [101], 900);
+        var d = AddLife(archive, "d", [1, 2, 6], [102], null);
+
+        long[] Ids(LifeFilter f, int offset = 0, int count = 10) => [.. archive.ListLives(f, offset, count).Select(l => l.Id)];
+
+        Assert.Equal([d, c, b, a], Ids(LifeFilter.All));
+        Assert.Equal([c, b], Ids(LifeFilter.All, 1, 2));
+        Assert.Empty(Ids(LifeFilter.All, 4, 2));
+        var cases = new (LifeFilter Filter, long[] Expected)[]
+        {
+            (new(EndingId: 900), [c, a]),
+            (new(EndingId: 901), [b]),
+            (new(EndingId: 999), []),
+            (new(TalentId: 1), [d, c, a]),
+            (new(TalentId: 2), [d, b, a]),
+            (new(EndingId: 900, TalentId: 2), [a]),
+            (new(Finished: false), [d]),
+            (new(Finished: true, TalentId: 6), [c]),
+        };
+        foreach (var (filter, expected) in cases)
+        {
+            Assert.Equal(expected, Ids(filter));
+            Assert.Equal(expected.Length, archive.CountLives(filter));
+        }
+    }
+
+    [Fact]
+    public void The_collection_and_the_account_facts_count_firsts()
+    {
+        using var archive = LifeArchive.Open(DbPath);
+        var a = AddLife(archive, "a", [1, 2, 3], [100, 101], 900);
+        var b = AddLife(archive, "b", [3, 4, 5], [101, 102, 103], 900);
+        var c = AddLife(archive, "c", [5, 6, 7], [104], 901);
+        var d = AddLife(archive, "d", [8, 9, 10], [105], null);
+
+        var collection = archive.Collection();
+        Assert.Equal(new Dictionary<int, long> { [900] = a, [901] = c }, collection.EndingsFound);
+        Assert.Equal([100, 101, 102, 103, 104, 105, 900, 901], collection.EventsMet.Order());
+        Assert.Equal(Enumerable.Range(1, 10), collection.TalentsHeld.Order());
+        Assert.Equal(4, collection.Lives);
+        Assert.Equal(3, collection.FinishedLives);
+
+        Assert.Equal(new AccountFacts(true, 3), archive.Facts(a));   // 100, 101, 900
+        Assert.Equal(new AccountFacts(false, 2), archive.Facts(b));  // 102, 103
+        Assert.Equal(new AccountFacts(true, 2), archive.Facts(c));   // 104, 901
+        Assert.Equal(new AccountFacts(false, 1), archive.Facts(d));
+
+        var stats = archive.Stats();
+        Assert.Equal(4, stats.Lives);
+        Assert.Equal(3, stats.FinishedLives);
+        Assert.Equal(new Dictionary<int, int> { [900] = 2, [901] = 1 }, stats.Endings);
+        Assert.Equal(2, stats.ShortestLength);
+        Assert.Equal(4, stats.LongestLength);
+    }
+
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("damaged")]
+    [InlineData("newer")]
+    public void An_archive_that_cannot_be_read_is_moved_aside_and_a_new_one_starts(string kind)
+    {
+        switch (kind)
+        {
+            case "not a database":
+                File.WriteAllText(DbPath, "这不是数据库，只是一段文字。" + new string('x', 5000));
+                break;
+            case "damaged":
+                using (var old = LifeArchive.Open(DbPath))
+                    for (var i = 0; i < 50; i++) AddLife(old, "k" + i, [1, 2, 3], [.. Enumerable.Range(100, 40)], 900);
+                var bytes = File.ReadAllBytes(DbPath);
+                // The header's page size and the first pages go: no reader can make sense of it.
+                for (var i = 16; i < Math.Min(bytes.Length, 8192); i++) bytes[i] = 0xA5;
+                File.WriteAllBytes(DbPath, bytes);
+                break;
+            case "newer":
+                using (var old = LifeArchive.Open(DbPath))
+                    AddLife(old, "a", [1, 2, 3], [100], 900);
+                using (var raw = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+                {
+                    raw.Open();
+                    using var set = raw.CreateCommand();
+                    set.CommandText = $"PRAGMA user_version={LifeArchive.SchemaVersion + 1}";
+                    set.ExecuteNonQuery();
+                }
+                break;
+        }
+        var original = File.ReadAllBytes(DbPath);
+
+        using var archive = LifeArchive.Open(DbPath);
+
+        Assert.NotNull(archive.MovedAside);
+        Assert.Equal(kind == "newer", archive.MovedBecause!.Newer);
+        Assert.Contains(kind == "newer" ? ".newer-" : ".damaged-", archive.MovedAside);
+        Assert.Equal(original, File.ReadAllBytes(archive.MovedAside!));
+        Assert.Equal(0, archive.CountLives());
+        AddLife(archive, "fresh", [1, 2, 3], [100], 900);
+        Assert.Equal(1, archive.CountLives());
+        Assert.Throws<ArchiveUnreadableException>(() => LifeArchive.OpenReadOnly(archive.MovedAside!).Dispose());
+    }
+
+    [Fact]
+    public void A_reader_sees_the_writers_steps_while_it_writes()
+    {
+        using var writer = LifeArchive.Open(DbPath);
+        var id = AddLife(writer, "a", [1, 2, 3], [100, 101], ending: null);
+        using var reader = LifeArchive.OpenReadOnly(DbPath);
+        Assert.Equal(2, reader.OpenLife(id)!.Entries.Count);
+        writer.RecordStep(id, 2, 12, 900, "事900", [0, 0, 0, 0, 0, 0], Start, 12, ended: true);
+        Assert.True(reader.OpenLife(id)!.Summary.Finished);
+        Assert.Throws<SqliteException>(() => reader.BeginLife("b", DateTimeOffset.UnixEpoch, [1], Start));
+    }
+
+    [Fact]
+    public void Seeded_lives_fill_the_archive_alike_and_each_step_is_kept()
+    {
+        var tables = Fixtures.ShippedTables();
+        using var archive = LifeArchive.Open(DbPath);
+        var endings = ArchiveFill.Play(archive, tables, 20, seed: 3);
+        using var other = LifeArchive.Open(_folder.File("other.db"));
+        Assert.Equal(endings, ArchiveFill.Play(other, tables, 20, seed: 3));
+
+        Assert.Equal(20, archive.CountLives());
+        var lives = archive.AllLives().ToList();
+        for (var i = 0; i < lives.Count; i++)
+        {
+            var life = lives[i];
+            Assert.Equal(endings[i], life.Summary.EndingId ?? 0);
+            Assert.Equal(life.Summary.Length, life.Entries.Count);
+            Assert.Equal(Enumerable.Range(0, life.Entries.Count), life.Entries.Select(e => e.Step));
+            // Each entry's changes lead from the values before it to the values after it.
+            var before = life.Start.ToArray();
+            foreach (var entry in life.Entries)
+            {
+                for (var a = 0; a < 6; a++) Assert.Equal(entry.After[a], before[a] + entry.Changes[a]);
+                before = [.. entry.After];
+                Assert.Equal(tables.FindEvent(entry.EventId)!.Dialogue, entry.Text);
+            }
+            Assert.Equal(life.Entries.Count, life.Summary.Experience);
+        }
+        Assert.Equal(lives.Select(l => l.Entries.Select(e => e.EventId).ToList()), other.AllLives().Select(l => l.Entries.Select(e => e.EventId).ToList()));
+    }
+}
