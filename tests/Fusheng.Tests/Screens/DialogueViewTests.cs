@@ -120,21 +120,16 @@ public sealed class DialogueViewTests : IDisposable
     }
 
     [Fact]
-    public void Auto_advance_runs_only_after_its_video_and_every_new_life_needs_its_own()
+    public void Auto_advance_runs_only_after_its_video_starts_at_once_after_it_and_every_new_life_needs_its_own()
     {
         _stage.BeginLife(); // every point on stamina: a long life
         var events = () => _stage.Player.Events.Count;
         var bar = _stage.Dia._autoNextButton!;
 
-        var tips = new List<string>();
-        TipQueue.ShowTipAction += tips.Add;
-
-        // Before the video: A only says how to unlock it, the start control opens the card, and nothing runs.
+        // Before the video: A opens the card that unlocks it, as the start control does, and nothing runs.
         _stage.Play.Key(Key.A);
-        Assert.Equal([ShowDia.AutoLockedTip], tips);
+        _stage.Play.WaitUntil(() => _stage.AutoRead.IsShowing, "A to open the auto-advance card");
         Assert.False(bar.IsAuto);
-        _stage.Play.Press(LifeStage.DiaPath + "/Controls/Auto");
-        _stage.Play.WaitUntil(() => _stage.AutoRead.IsShowing, "the auto-advance card");
         bar.StartAutoRead();
         Assert.False(bar.IsAuto);
         Assert.Equal(1, events());
@@ -144,9 +139,7 @@ public sealed class DialogueViewTests : IDisposable
         _stage.WatchCard();
         _stage.Play.WaitUntil(() => !_stage.AutoRead.IsShowing && !_stage.AutoRead.IsHiding, "the card to close");
         Assert.True(bar.IsUnlocked);
-        Assert.Equal(1, events());
-
-        _stage.Play.Press(LifeStage.DiaPath + "/Controls/Auto");
+        // What the video paid for runs without another press.
         Assert.True(bar.IsAuto);
         Assert.True(GameState.AutoRead);
         var started = events();
@@ -163,6 +156,10 @@ public sealed class DialogueViewTests : IDisposable
         Assert.Equal(stopped, events());
         _stage.Play.Key(Key.A);
         Assert.True(bar.IsAuto);
+        _stage.Play.Press(LifeStage.DiaPath + "/Controls/Stop");
+        Assert.False(bar.IsAuto);
+        _stage.Play.Press(LifeStage.DiaPath + "/Controls/Auto");
+        Assert.True(bar.IsAuto);
 
         // A new life: locked again.
         var hidden = _stage.Play.Run(_stage.Dia.OnHide);
@@ -171,10 +168,9 @@ public sealed class DialogueViewTests : IDisposable
         Assert.False(bar.IsUnlocked);
         Assert.False(bar.IsAuto);
         Assert.False(GameState.AutoRead);
-        tips.Clear();
         _stage.Play.Key(Key.A);
+        _stage.Play.WaitUntil(() => _stage.AutoRead.IsShowing, "A to open the card again");
         Assert.False(bar.IsAuto);
-        Assert.Equal([ShowDia.AutoLockedTip], tips);
     }
 
     [Fact]
@@ -196,6 +192,42 @@ public sealed class DialogueViewTests : IDisposable
 
         _stage.TapJournal();
         Assert.Equal(0f, journal._scrollRect.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void Up_Down_Page_Up_Page_Down_Home_and_End_scroll_the_journal_and_move_no_life_on()
+    {
+        _stage.BeginLife();
+        var journal = _stage.Journal;
+        var ev = _stage.Player.Tables.FindEvent(_stage.Player.Events[0])!;
+        for (var i = 0; i < 60; i++) journal.AddNewOne(i + 2, ev);
+        _stage.Play.Step();
+        var scroll = journal._scrollRect!;
+        var events = _stage.Player.Events.Count;
+        var line = _stage.Dia._lineStep;
+        var page = journal.ViewHeight - line;
+        var bottom = scroll.ScrollOffset;
+        Assert.True(bottom > 3f * page, "the journal is several views long");
+
+        (Key Key, float Offset)[] steps =
+        [
+            (Key.Up, bottom - line),
+            (Key.PageUp, bottom - line - page),
+            (Key.Down, bottom - page),
+            (Key.Home, 0f),
+            (Key.Up, 0f), // never past the first week
+            (Key.PageDown, page),
+            (Key.End, bottom),
+            (Key.Down, bottom), // nor past the newest
+        ];
+        foreach (var (key, offset) in steps)
+        {
+            _stage.Play.Key(key);
+            Assert.True(MathF.Abs(scroll.ScrollOffset - offset) < 1f, $"after {key} the offset is {scroll.ScrollOffset}, not {offset}");
+            Assert.Equal(journal.Shows.Count(e => e.Node.ActiveSelf), journal.ActiveCount);
+        }
+
+        Assert.Equal(events, _stage.Player.Events.Count);
     }
 
     [Fact]

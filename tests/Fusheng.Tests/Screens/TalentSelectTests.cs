@@ -342,8 +342,18 @@ public sealed class TalentSelectTests : IDisposable
     {
         Play.Key(Key.D9);
         Play.WaitUntil(() => Item(9) is { IsActive: false, CardState: CardState.Back }, "card 9 to turn");
+        // The key that turned the card still reads on its talent side, clear of the stamp and 详.
+        var number = Play.Find(Card(9) + "/Turn/Back/Key");
+        Assert.True(number.ActiveInHierarchy);
+        Assert.Equal("9", number.GetComponent<Label>()!.Text);
         Play.Key(Key.D9);
         Assert.True(Item(9).IsSelect);
+        var keyRect = number.GetWorldRect();
+        foreach (var other in new[] { "/Turn/Back/Mask/Stamp", "/Turn/Back/DesButton" })
+        {
+            var rect = Play.Find(Card(9) + other).GetWorldRect();
+            Assert.True(keyRect.X >= rect.Right || keyRect.Right <= rect.X || keyRect.Y >= rect.Bottom || keyRect.Bottom <= rect.Y, $"the key lies over {other}");
+        }
 
         Play.Press(Page + "Actions/Go");
         Play.Seconds(0.5f);

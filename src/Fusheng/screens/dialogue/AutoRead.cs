@@ -13,6 +13,9 @@ public sealed class AutoRead : BannerAndRewardUI, ICloseOnEscape
     /// <summary>Layout value: the toggle that closes this page.</summary>
     public CloseAutoReadAd? _close;
 
+    /// <summary>Layout value: the journal's bar, whose auto-advance starts once the video has paid for it.</summary>
+    public AutoNext? _autoNext;
+
     protected override void Register() => UIManager.Instance.Register(this);
 
     protected override CsjBannerAndReward? GetCsjBannerAndReward() =>
@@ -26,6 +29,8 @@ public sealed class AutoRead : BannerAndRewardUI, ICloseOnEscape
         base.OnRewardAdClose();
         if (IsGetReward) TipQueue.ShowTipAction(UnlockedTip);
         _close?.Trigger().Forget("closing the auto-advance card");
+        // What the player watched the video for begins at once, without another press.
+        if (IsGetReward) _autoNext?.StartAutoRead();
     }
 
     public bool CloseOnEscape()

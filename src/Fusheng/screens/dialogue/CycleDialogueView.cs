@@ -146,6 +146,38 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         return true;
     }
 
+    /// <summary>
+    /// Scrolls the journal by a distance in canvas units (negative: towards the first week), as
+    /// far as its ends; the entries that come into view are switched on at once.
+    /// </summary>
+    public void ScrollBy(float distance)
+    {
+        if (_scrollRect is null || !float.IsFinite(distance)) return;
+        var view = (_scrollRect.Viewport ?? _scrollRect.Node).Size.Y;
+        var hidden = _contentSizeHeight - view;
+        if (hidden <= 0f) return;
+        var target = Math.Clamp(_scrollRect.ScrollOffset + distance, 0f, hidden);
+        _scrollRect.VerticalNormalizedPosition = 1f - target / hidden;
+        CullToView();
+    }
+
+    /// <summary>The journal's view height in canvas units (what a page of scrolling moves).</summary>
+    public float ViewHeight => _scrollRect is null ? 0f : (_scrollRect.Viewport ?? _scrollRect.Node).Size.Y;
+
+    /// <summary>The first week at the top of the view.</summary>
+    public void ScrollToFirst()
+    {
+        _scrollRect?.ScrollToTop();
+        CullToView();
+    }
+
+    /// <summary>The newest entry at the bottom of the view.</summary>
+    public void ScrollToNewest()
+    {
+        _scrollRect?.ScrollToBottom();
+        CullToView();
+    }
+
     /// <summary>Whether a point of the canvas lies between the attribute strip and the control bar, with nothing over the journal there.</summary>
     public bool InTapStrip(Vector2 canvasPoint)
     {

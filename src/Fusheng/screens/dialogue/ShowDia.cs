@@ -13,9 +13,6 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
     /// <summary>Seconds without a new event before the hint shows.</summary>
     public const float IdleSeconds = 3f;
 
-    /// <summary>The tip when A is pressed before this life's auto-advance is unlocked.</summary>
-    public const string AutoLockedTip = "自动播放尚未解锁，先看一段小憩吧";
-
     public CycleDialogueView? _cycleDia;
 
     public AutoNext? _autoNextButton;
@@ -29,6 +26,9 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
 
     /// <summary>Layout value: the control bar's 设置 (Esc presses it during a life).</summary>
     public Button? _settingsButton;
+
+    /// <summary>Layout value: how far Up and Down scroll the journal (a line of its text).</summary>
+    public float _lineStep = 66f;
 
     /// <summary>Layout value: the breathing of the idle hint.</summary>
     public BreatheTip? _tipBreathe;
@@ -149,10 +149,28 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
         }
         else if (PageStack.KeyDown(this, Key.A) && _autoNextButton is { } bar && !_playerIsDead)
         {
-            // Before this life's video, A says how to unlock it rather than doing nothing.
+            // Before this life's video, A opens the offer that unlocks it, as 自动播放 does.
             if (bar.IsUnlocked) bar.ToggleAutoRead();
-            else TipQueue.ShowTipAction(AutoLockedTip);
+            else bar._autoDiaButton?.Press();
         }
+        else
+        {
+            ScrollKeys();
+        }
+    }
+
+    /// <summary>Up and Down a line, Page Up and Page Down a view, Home the first week and End the newest.</summary>
+    private void ScrollKeys()
+    {
+        if (_cycleDia is not { } journal) return;
+        var line = _lineStep;
+        var page = MathF.Max(line, journal.ViewHeight - line);
+        if (PageStack.KeyDown(this, Key.Down)) journal.ScrollBy(line);
+        else if (PageStack.KeyDown(this, Key.Up)) journal.ScrollBy(-line);
+        else if (PageStack.KeyDown(this, Key.PageDown)) journal.ScrollBy(page);
+        else if (PageStack.KeyDown(this, Key.PageUp)) journal.ScrollBy(-page);
+        else if (PageStack.KeyDown(this, Key.Home)) journal.ScrollToFirst();
+        else if (PageStack.KeyDown(this, Key.End)) journal.ScrollToNewest();
     }
 
     /// <summary>Esc at the end of a life goes back to the menu; during a life it opens the settings, as 设置 does.</summary>

@@ -36,6 +36,7 @@ public static class LifeScreens
         dia._autoRead = autoRead;
         bar._anchorDia = dia;
         bar._autoReadAd = autoRead;
+        autoRead._autoNext = bar;
 
         var wheel = BuildFateWheel(ui);
         wheel._upLevel = BuildUpLevel(ui, wheel);
@@ -289,6 +290,7 @@ public static class LifeScreens
         page._tipBreathe = breathe;
         page._tipBreatheObj = hint;
         page._settingsButton = settings;
+        page._lineStep = t.Type.Body.Size * t.Type.Body.LineSpacing;
         bar = autoNext;
         return page;
     }

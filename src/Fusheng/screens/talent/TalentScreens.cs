@@ -154,6 +154,11 @@ public static class TalentScreens
             value = c.Text("Value", "", t.Type.Caption with { Color = p.Ink }, TextAlign.MiddleCenter);
         }, spacing: t.Space.S, padding: new Insets(CardPaddingX, 40f), justify: LayoutAlign.Center));
 
+        // The key stays readable once the card is turned: in the lower corner, clear of the stamp and 详.
+        var backKey = back.CreateChild("Key");
+        backKey.Place(new Vector2(0f, 1f), new Vector2(30f, -22f), new Vector2(60f, 40f), new Vector2(0f, 1f));
+        Text(backKey, (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 30f, p.InkSoft, TextAlign.LowerLeft);
+
         var des = back.CreateChild("Des").Stretch(DesInset, DesInset, DesInset, DesInset);
         Shape(des, p.PaperLight, 12f);
         // The story starts below the 详 button that lies over the panel's top corner (the longest
