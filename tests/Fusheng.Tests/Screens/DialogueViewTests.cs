@@ -317,13 +317,14 @@ public sealed class DialogueViewTests : IDisposable
         _stage.Play.Press("GameCanvas/Pages/AutoRead/Bg/Dialog/Actions/Watch");
         _stage.WatchCard();
         _stage.Play.WaitUntil(() => !_stage.AutoRead.IsShowing && !_stage.AutoRead.IsHiding, "the card to close");
-        _stage.Play.Press(LifeStage.DiaPath + "/Controls/Auto");
         Assert.True(_stage.Dia._autoNextButton!.IsAuto);
 
         _stage.Play.Press(LifeStage.DiaPath + "/Controls/Settings");
         _stage.Play.WaitUntil(() => UIManager.Instance.Get<GameSet>().IsShowing, "the settings");
         _stage.Play.Seconds(0.3f);
         _stage.Play.Press("GameCanvas/Pages/GameSet/Bg/Dialog/Back");
+        _stage.Play.WaitUntil(() => UIManager.Instance.Get<LeaveLifeSheet>() is { IsShowing: true, IsGrowing: false }, "the question");
+        _stage.Play.Key(Key.Enter);
         _stage.Play.WaitUntil(() => UIManager.Instance.Get<MainMenu>().IsShowing && !_stage.Dia.IsShowing, "the menu");
         var events = _stage.Player.Events.Count;
         _stage.Play.Seconds(30f);

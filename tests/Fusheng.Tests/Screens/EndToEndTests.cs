@@ -256,6 +256,8 @@ public sealed class EndToEndTests : IDisposable
         _game.Play.Press(Dia + "Controls/Settings");
         Shown<GameSet>("the settings in the third life");
         _game.Play.Press(Pages + "GameSet/Bg/Dialog/Back");
+        Shown<LeaveLifeSheet>("the question before leaving the life");
+        _game.Play.Press(Pages + "LeaveLife/Bg/Dialog/Actions/Confirm");
         Shown<MainMenu>("the menu after leaving the life");
         Assert.False(Page<GameSet>().IsShowing);
         Assert.False(Page<ShowDia>().IsShowing);

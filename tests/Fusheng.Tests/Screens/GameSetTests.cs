@@ -157,4 +157,42 @@ public sealed class GameSetTests : IDisposable
         _game.Play.Press(Sheet + "Links/Agreement");
         Assert.Equal([ApplicationConst.WebHost + SystemBrowser.PrivacyPolicyPath, ApplicationConst.WebHost + SystemBrowser.UserAgreementPath], _opened);
     }
+
+    [Fact]
+    public void 回到主菜单_during_a_life_asks_first_Esc_stays_in_the_life_and_Enter_leaves_it_with_no_tip_rising_over_the_menu()
+    {
+        _game.Play.Press("GameCanvas/Pages/MainMenu/Bg/Body/Actions/Start");
+        _game.Play.WaitUntil(() => _game.Page<TalentSelect>() is { IsShowing: true } t && t.CanvasGroup.Interactable, "the talent page");
+        PlayerManager.Instance.InitPlayer();
+        var dia = _game.Page<ShowDia>();
+        _game.Do(() => _game.Page<TalentSelect>().OnHide().Forget("test"));
+        _game.Do(() => dia.OnShow().Forget("test"));
+        _game.Play.WaitUntil(() => dia.IsShowing && dia.CanvasGroup.Alpha >= 1f, "the journal");
+        var sheet = _game.Page<LeaveLifeSheet>();
+
+        _game.Play.Key(Key.Escape);
+        var page = Open();
+        _game.Play.Press(Sheet + "Back");
+        _game.Play.WaitUntil(() => sheet.IsShowing && !sheet.IsGrowing, "the question");
+        Assert.Equal(ConfirmScreens.LeaveLifeQuestion, _game.Play.Get<Label>("GameCanvas/Pages/LeaveLife/Bg/Dialog/Question").Text);
+        _game.Play.Key(Key.Escape);
+        _game.Play.WaitUntil(() => !sheet.IsShowing, "Esc to stay");
+        _game.Play.Seconds(0.3f);
+        Assert.True(page.IsShowing);
+        Assert.True(dia.IsShowing);
+        Assert.True(GameState.IsGaming);
+
+        _game.Play.Press(Sheet + "Back");
+        _game.Play.WaitUntil(() => sheet.IsShowing && !sheet.IsGrowing, "the question again");
+        // A value rose from the strip just before the question was answered.
+        _game.Do(() => ValueTipManager.ShowTipRectTransform(new System.Numerics.Vector2(500f, 300f), 3));
+        _game.Play.Key(Key.Enter);
+        _game.Play.WaitUntil(() => _game.Page<MainMenu>().IsShowing && !dia.IsShowing, "the menu");
+        Assert.False(page.IsShowing);
+        Assert.False(sheet.IsShowing);
+        Assert.False(GameState.IsGaming);
+        Assert.False(GameState.GameSetting);
+        var tips = _game.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<ValueTip>(includeInactive: false)).Where(v => v.Node.ActiveInHierarchy);
+        Assert.Empty(tips);
+    }
 }

@@ -119,4 +119,61 @@ public sealed class MainMenuTests : IDisposable
         _game.Play.WaitUntil(() => _game.Page<GameSet>().IsShowing, "the settings to open on key 4");
         Assert.True(GameState.GameSetting);
     }
+
+    [Fact]
+    public void Each_button_names_its_key_and_Esc_or_离开_ask_before_leaving_the_game()
+    {
+        _game.Start();
+        var menu = _game.Page<MainMenu>();
+        menu.OnFangChenMiPass();
+        var left = 0;
+        LeaveGameSheet.Leave = () => left++;
+        var actions = "GameCanvas/Pages/MainMenu/Bg/Body/Actions/";
+        foreach (var (button, key) in new[] { ("Start", "1"), ("Wheel", "2"), ("Achievements", "3"), ("Settings", "4"), ("Leave", "Esc") })
+        {
+            var mark = _game.Play.Find(actions + button + "/Key");
+            Assert.Equal(key, mark.GetComponent<Label>()!.Text);
+            Assert.True(mark.ActiveInHierarchy);
+            Assert.True(_game.Play.Find(actions + button).GetWorldRect().Contains(mark.GetWorldRect().Center), $"{button}'s key lies on it");
+        }
+
+        var sheet = _game.Page<LeaveGameSheet>();
+        void Open(Action how)
+        {
+            how();
+            _game.Play.WaitUntil(() => sheet.IsShowing && !sheet.IsGrowing, "the question");
+            Assert.Equal(ConfirmScreens.LeaveGameQuestion, _game.Play.Get<Label>("GameCanvas/Pages/LeaveGame/Bg/Dialog/Question").Text);
+        }
+
+        // Esc asks, Esc stays: the menu is as it was.
+        Open(() => _game.Play.Key(Key.Escape));
+        _game.Play.Key(Key.D1); // the menu beneath takes no key while it asks
+        _game.Play.Key(Key.Escape);
+        _game.Play.WaitUntil(() => !sheet.IsShowing, "Esc to stay");
+        _game.Play.Seconds(0.3f);
+        Assert.Equal(0, left);
+        Assert.True(menu.IsShowing);
+        Assert.False(_game.Page<TalentSelect>().IsShowing);
+
+        // 离开 asks too, and its 留下 stays.
+        Open(() => _game.Play.Press(actions + "Leave"));
+        _game.Play.Press("GameCanvas/Pages/LeaveGame/Bg/Dialog/Actions/Stay");
+        _game.Play.WaitUntil(() => !sheet.IsShowing, "留下 to stay");
+        _game.Play.Seconds(0.3f);
+        Assert.Equal(0, left);
+
+        // Enter leaves.
+        Open(() => _game.Play.Key(Key.Escape));
+        _game.Play.Key(Key.Enter);
+        Assert.Equal(1, left);
+    }
+
+    [Fact]
+    public void A_locked_menu_asks_nothing()
+    {
+        _game.Start(); // the channel never answers here
+        _game.Play.Key(Key.Escape);
+        _game.Play.Seconds(0.3f);
+        Assert.False(_game.Page<LeaveGameSheet>().IsShowing);
+    }
 }

@@ -43,6 +43,20 @@ public sealed class ValueTip : Component
     /// <summary>Starts the rise of a value from a canvas point.</summary>
     public void Play(Vector2 canvasPoint, int value) => StartRoutine(ShowRoutine(canvasPoint, value));
 
+    /// <summary>Ends the rise at once: the tip goes back to its manager (or out of sight).</summary>
+    public void Stop()
+    {
+        StopAllRoutines();
+        if (_parent is not null)
+        {
+            _parent.BackManager(this);
+        }
+        else
+        {
+            Node.SetActive(false);
+        }
+    }
+
     private IEnumerator ShowRoutine(Vector2 p, int value)
     {
         if (_text is not null)

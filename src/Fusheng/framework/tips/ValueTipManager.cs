@@ -9,6 +9,7 @@ namespace Fusheng.Framework;
 public sealed class ValueTipManager : MonoPool<ValueTip>
 {
     private Node? _rect;
+    private readonly List<ValueTip> _rising = [];
 
     /// <summary>Shows a value at the place of a node; does nothing while no manager is in the scene.</summary>
     public static Action<Node, int> ShowTipTransform { get => S.ShowTipTransform; set => S.ShowTipTransform = value; }
@@ -22,6 +23,7 @@ public sealed class ValueTipManager : MonoPool<ValueTip>
         base.Awake();
         ShowTipTransform += ShowTipTrans;
         ShowTipRectTransform += ShowTipRect;
+        EndAll += EndRising;
     }
 
     protected override ValueTip Product()
@@ -39,12 +41,31 @@ public sealed class ValueTipManager : MonoPool<ValueTip>
     }
 
     /// <summary>Returns a tip whose rise is over.</summary>
-    public void BackManager(ValueTip item) => BackPool(item);
+    public void BackManager(ValueTip item)
+    {
+        _rising.Remove(item);
+        BackPool(item);
+    }
+
+    /// <summary>Tips still rising.</summary>
+    public int RisingCount => _rising.Count;
+
+    /// <summary>
+    /// Ends every tip still rising (a life left for the menu: the values it spoke of are gone).
+    /// Does nothing while no manager is in the scene.
+    /// </summary>
+    public static Action EndAll { get => S.EndAll; set => S.EndAll = value; }
+
+    private void EndRising()
+    {
+        for (var i = _rising.Count - 1; i >= 0; i--) _rising[i].Stop();
+    }
 
     private void ShowTipRect(Vector2 position, int value)
     {
         var tip = GetChild();
         tip.Node.SetParent(_rect ?? Node);
+        _rising.Add(tip);
         tip.Play(position, value);
     }
 
@@ -57,5 +78,6 @@ public sealed class ValueTipManager : MonoPool<ValueTip>
     {
         public Action<Node, int> ShowTipTransform = static (_, _) => { };
         public Action<Vector2, int> ShowTipRectTransform = static (_, _) => { };
+        public Action EndAll = static () => { };
     }
 }

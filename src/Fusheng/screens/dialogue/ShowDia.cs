@@ -102,6 +102,8 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
         // otherwise play it on unseen and bring its account up over the menu.
         _autoNextButton?.StopRead();
         _cycleDia?.ResetContent();
+        // The values the life's last steps raised speak of it alone: none rises on over the menu.
+        ValueTipManager.EndAll();
         base.Close();
         StopTip();
         _closePage?.DisposeAllAdd();

@@ -7,7 +7,7 @@ namespace Fusheng.Screens;
 /// and every later show finds the menu open. The update page shows it when the content is up to
 /// date.
 /// </summary>
-public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack
+public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack, ICloseOnEscape
 {
     /// <summary>The group that locks the menu's controls (the fades only ever touch the page's own group).</summary>
     public AlphaGroup? _lock;
@@ -17,6 +17,9 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack
 
     /// <summary>The buttons in the order of the keys 1–4; Enter and Space press the first.</summary>
     public Button[] _buttons = [];
+
+    /// <summary>Layout value: the quiet 离开 (desktop only), which Esc presses: it asks whether to leave the game.</summary>
+    public Button? _leave;
 
     /// <summary>The quiet line: loading, lives lived and level, or what went wrong.</summary>
     public TitleStatus? _status;
@@ -103,6 +106,9 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack
             }
         }
     }
+
+    /// <summary>Esc asks whether to leave the game, as 离开 does (nothing where there is no 离开, or while the menu is locked).</summary>
+    public bool CloseOnEscape() => IsShowing && !IsHiding && _leave is { IsInteractableNow: true } leave && leave.Press();
 
     /// <summary>The channel's login page (the TapTap channel's), when the layout gives one.</summary>
     public TaptapLoginUI? taptapLoginUi;

@@ -7,12 +7,13 @@ public static class MenuScreens
     public const string Wheel = "命运之轮";
     public const string Achievements = "成就";
     public const string Settings = "设置";
+    public const string Leave = "离开";
 
     public static MainMenu Build(GameUi ui)
     {
         ArgumentNullException.ThrowIfNull(ui);
         var t = ui.Theme;
-        Button start = null!, wheel = null!, achievements = null!, settings = null!;
+        Button start = null!, wheel = null!, achievements = null!, settings = null!, leave = null!;
         Node actions = null!;
         Label status = null!, detail = null!;
         var menu = ui.Page<MainMenu>("MainMenu", c => c.Column("Body", body =>
@@ -29,6 +30,8 @@ public static class MenuScreens
                 wheel = a.Button("Wheel", Wheel);
                 achievements = a.Button("Achievements", Achievements);
                 settings = a.Button("Settings", Settings);
+                // The desktop's way out (a phone leaves by its own keys); it asks first.
+                leave = a.Button("Leave", Leave, style: t.QuietButton);
             }, spacing: t.Space.M).RelativeWidth(0.56f).Align(LayoutAlign.Center);
             body.Flex(1);
             status = body.Text("Status", TitleStatus.Loading, t.Type.Caption, TextAlign.MiddleCenter);
@@ -43,6 +46,14 @@ public static class MenuScreens
         GameUi.On<ShowFateWheel>(wheel);
         GameUi.On<ShowAchievement>(achievements);
         GameUi.On<ShowGameSet>(settings);
+        GameUi.On<ShowLeaveGame>(leave);
+        leave.Node.SetActive(Application.Platform == RuntimePlatform.Desktop);
+        // Each button names its key, faintly, at its left end: 1–4, and Esc for the way out.
+        KeyMark(start, "1", t.Palette.PaperLight with { A = 0.75f }, t);
+        KeyMark(wheel, "2", t.Palette.InkFaint, t);
+        KeyMark(achievements, "3", t.Palette.InkFaint, t);
+        KeyMark(settings, "4", t.Palette.InkFaint, t);
+        KeyMark(leave, "Esc", t.Palette.InkFaint, t);
 
         var lockGroup = menu.Bg.AddComponent<AlphaGroup>();
         var actionsGroup = actions.AddComponent<AlphaGroup>();
@@ -54,7 +65,28 @@ public static class MenuScreens
         menu._lock = lockGroup;
         menu._actions = actionsGroup;
         menu._buttons = [start, wheel, achievements, settings];
+        menu._leave = leave;
         menu._status = line;
+        ConfirmScreens.Sheet<LeaveGameSheet, CloseLeaveGame>(ui, "LeaveGame", ConfirmScreens.LeaveGameQuestion,
+            ConfirmScreens.LeaveGameConfirm, ConfirmScreens.LeaveGameStay, out var confirm);
+        confirm.OnClick.AddListener(() => LeaveGameSheet.Leave());
         return ui.PlaysMusic(menu, MusicTheme.Menu);
+    }
+
+    /// <summary>A button's key, in caption size at its left end, outside its layout.</summary>
+    private static void KeyMark(Button button, string key, Rgba ink, Theme t)
+    {
+        var mark = button.Node.CreateChild("Key");
+        mark.AddComponent<LayoutItem>(i => i.Ignore = true);
+        mark.Place(new System.Numerics.Vector2(0f, 0.5f), new System.Numerics.Vector2(t.Space.L, 0f), new System.Numerics.Vector2(120f, 48f), new System.Numerics.Vector2(0f, 0.5f));
+        mark.AddComponent<Label>(l =>
+        {
+            l.Text = key;
+            l.FontSize = t.Type.Caption.Size;
+            l.Color = ink;
+            l.Alignment = TextAlign.MiddleLeft;
+            l.Wrap = false;
+            l.RaycastTarget = false;
+        });
     }
 }

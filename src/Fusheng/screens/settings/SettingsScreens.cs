@@ -59,9 +59,14 @@ public static class SettingsScreens
         }, width: 900f);
 
         page._close = GameUi.On<CloseGameSet>(close);
-        // Leaving a life from here: the settings close and the journal gives way to the menu.
-        GameUi.On<CloseGameSet>(back);
-        GameUi.On<CloseDiaShowBackMain>(back);
+        // Leaving a life from here asks first; once confirmed, the question and the settings close
+        // and the journal gives way to the menu.
+        GameUi.On<ShowLeaveLife>(back);
+        ConfirmScreens.Sheet<LeaveLifeSheet, CloseLeaveLife>(ui, "LeaveLife", ConfirmScreens.LeaveLifeQuestion,
+            ConfirmScreens.LeaveLifeConfirm, ConfirmScreens.LeaveLifeStay, out var leave);
+        GameUi.On<CloseLeaveLife>(leave);
+        GameUi.On<CloseGameSet>(leave);
+        GameUi.On<CloseDiaShowBackMain>(leave);
         return page;
     }
 
