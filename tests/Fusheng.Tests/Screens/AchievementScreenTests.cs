@@ -108,6 +108,51 @@ public sealed class AchievementScreenTests : IDisposable
         Assert.Equal(page._recyclingView!.Rows.Count, page._recyclingView.Rows.Distinct().Count());
     }
 
+    [Fact]
+    public void The_page_shows_all_the_won_or_the_not_yet_won_by_its_three_buttons_and_by_Left_and_Right()
+    {
+        var profile = UserPrefsManager.Instance.PlayerData!;
+        foreach (var p in profile.AchievementProgress.Take(3)) p.IsGetAward = true;
+        var won = profile.AchievementProgress.Where(p => p.IsGetAward).ToList();
+        var open = profile.AchievementProgress.Where(p => !p.IsGetAward).ToList();
+        _game.Page<MainMenu>().OnFangChenMiPass();
+        var page = OpenPage();
+        const string Filter = "GameCanvas/Pages/AchievementShow/Bg/Body/Filter/";
+        void Shows(AchievementFilter filter, List<AchievementProgress> expected)
+        {
+            Assert.Equal(filter, page.Filter);
+            Assert.Equal(expected, page.Shown);
+            Assert.All(Rows(page), r => Assert.Equal(filter == AchievementFilter.Won || (filter == AchievementFilter.All && won.Any(w => A(w.TypeId, w.AchiId).Name == r.Title)), r.Stamp));
+            for (var i = 0; i < 3; i++) Assert.Equal(i == (int)filter, _game.Play.Find(Filter + $"Filter{i + 1}/Mark").ActiveSelf);
+        }
+
+        Shows(AchievementFilter.All, profile.AchievementProgress);
+        _game.Play.Press(Filter + "Filter2");
+        Shows(AchievementFilter.Won, won);
+        _game.Play.Press(Filter + "Filter3");
+        Shows(AchievementFilter.Open, open);
+        _game.Play.Key(Key.Right);
+        Shows(AchievementFilter.All, profile.AchievementProgress);
+        _game.Play.Key(Key.Left);
+        Shows(AchievementFilter.Open, open);
+        Assert.False(page._emptyLine!.Node.ActiveSelf);
+
+        // Nothing won: the view of the won says so instead of standing empty.
+        foreach (var p in won) p.IsGetAward = false;
+        won.Clear();
+        _game.Play.Press(Filter + "Filter2");
+        Assert.Empty(page.Shown);
+        Assert.True(page._emptyLine.Node.ActiveInHierarchy);
+        Assert.Equal(AchievementShow.EmptyLines[1], page._emptyLine.Text);
+
+        // Each visit opens on the whole list.
+        _game.Play.Key(Key.Escape);
+        _game.Play.WaitUntil(() => _game.Page<MainMenu>().IsShowing && !page.IsShowing, "Esc to go back to the menu");
+        _game.Play.Seconds(0.5f);
+        page = OpenPage();
+        Shows(AchievementFilter.All, profile.AchievementProgress);
+    }
+
     [Theory]
     [InlineData("看完&段广告", new int[0], new[] { 0, 1 }, 2, "看完1/2段广告")]        // no counter named: counter 0
     [InlineData("看完&段广告", new int[0], new int[0], 2, "看完0/2段广告")]            // no counter yet: 0, and it is added

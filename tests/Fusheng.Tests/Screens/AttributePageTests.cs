@@ -125,6 +125,24 @@ public sealed class AttributePageTests : IDisposable
     }
 
     [Fact]
+    public void The_more_points_button_glows_still_and_the_seal_red_button_stays_the_strongest_on_the_page()
+    {
+        Reach();
+        var glow = Play.Get<Image>(Body + "Secondary/More/Glow");
+        var alphas = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            Play.Seconds(0.1f);
+            alphas.Add(glow.Color.A);
+        }
+
+        Assert.All(alphas, a => Assert.Equal(AttributeScreens.GlowAlpha, a, 3));
+        var theme = Theme.Default;
+        Assert.Equal(theme.Palette.Seal, Play.Get<ControlLook>(Body + "Actions/Begin").Normal.Face);
+        Assert.Equal(theme.Button.Face, Play.Get<ControlLook>(Body + "Secondary/More").Normal.Face);
+    }
+
+    [Fact]
     public void Watching_with_no_video_to_be_had_keeps_the_offer_and_says_so()
     {
         Reach();

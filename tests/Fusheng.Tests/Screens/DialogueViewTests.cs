@@ -54,6 +54,35 @@ public sealed class DialogueViewTests : IDisposable
     }
 
     [Fact]
+    public void Two_entries_of_one_week_share_its_label_and_the_next_week_has_its_own()
+    {
+        _stage.BeginLife();
+        var journal = _stage.Journal;
+        var data = _stage.Player.Tables.FindEvent(_stage.Player.Events[0])!;
+        var weekLabel = journal.Shows[0]._week!;
+        var a = journal.AddNewOne(500, data);
+        var b = journal.AddNewOne(500, data);
+        var c = journal.AddNewOne(501, data);
+        _stage.Play.Step();
+
+        Assert.True(a.ShowsWeek);
+        Assert.False(b.ShowsWeek);
+        Assert.True(c.ShowsWeek);
+        Assert.Equal("第500周", a._week!.Text);
+        Assert.Equal(string.Empty, b._week!.Text);
+        Assert.Equal("第501周", c._week!.Text);
+        // The shared entry is its text alone: shorter by the label, and still read in full as "第{0}周 {1}".
+        Assert.True(b.Height < a.Height - weekLabel.FontSize * 0.9f, $"the second entry ({b.Height}) is not shorter than the first ({a.Height})");
+        Assert.Equal($"第500周 {data.Dialogue}", b.Text);
+
+        // A reused entry gets its label back.
+        journal.ResetContent();
+        var again = journal.AddNewOne(7, data);
+        Assert.True(again.ShowsWeek);
+        Assert.Equal("第7周", again._week!.Text);
+    }
+
+    [Fact]
     public void Taps_on_the_attribute_strip_and_the_control_bar_do_not_move_the_life_on_but_the_middle_and_Space_and_Enter_do()
     {
         _stage.BeginLife();

@@ -49,6 +49,32 @@ public sealed class FateWheelTests : IDisposable
     }
 
     [Fact]
+    public void While_the_level_up_sheet_is_open_the_sheet_breathes_and_the_bar_beneath_holds_still()
+    {
+        var page = Open(Cost);
+        Assert.True(page.IsBreathing);
+        _stage.Play.Press(Wheel + "/Actions/LevelUp");
+        _stage.Play.WaitUntil(() => LevelUp.IsShowing && LevelUp.CanvasGroup.Interactable, "the level-up");
+
+        var halo = _stage.Play.Get<Image>(Sheet + "/Glow");
+        var alphas = new List<float>();
+        for (var i = 0; i < 12; i++)
+        {
+            _stage.Play.Seconds(0.15f);
+            alphas.Add(halo.Color.A);
+            Assert.False(page.IsBreathing, "the bar under the dim breathes");
+            Assert.False(page._upGlow!.ActiveInHierarchy);
+        }
+
+        Assert.True(alphas.Max() - alphas.Min() > 0.3f, $"the sheet's glow does not breathe: {string.Join(", ", alphas)}");
+
+        _stage.Play.Key(Key.Escape);
+        _stage.Play.WaitUntil(() => !LevelUp.IsShowing, "the plain claim to close the sheet");
+        page.ShowExpBar(_stage.Profile);
+        Assert.Equal(page.CanLevelUp, page.IsBreathing);
+    }
+
+    [Fact]
     public void A_plain_level_up_carries_the_rest_of_the_experience_over_and_refreshes_the_wheel_at_once()
     {
         var page = Open(Cost + 3);

@@ -21,6 +21,18 @@ public sealed class LifeInTheGameTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
+    [Fact]
+    public void Every_rewarded_video_of_the_game_is_asked_for_upright()
+    {
+        var pages = _game.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<Fusheng.Platform.BannerAndRewardUI>(includeInactive: true))
+            .Where(p => p.BannerAndReward is not null).ToList();
+        Assert.Equal(
+            new[] { nameof(AutoRead), nameof(CloseAccount), nameof(GetMoreAttPoints), nameof(RefreshTalentAd), nameof(ResetAttribute), nameof(UpLevel) },
+            pages.Select(p => p.GetType().Name).Order());
+        Assert.All(pages, p => Assert.Equal(Fusheng.Platform.RewardAdPage.Vertical, p.BannerAndReward!.RewardAd.adOrientation));
+        Assert.Equal(0, Fusheng.Platform.RewardAdPage.Vertical);
+    }
+
     /// <summary>The menu's start, until the talent page answers.</summary>
     private void OpenTheTalents()
     {

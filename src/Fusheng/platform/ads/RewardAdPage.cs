@@ -4,6 +4,12 @@ namespace Fusheng.Platform;
 public sealed class RewardAdPage(IGetReward? getReward, string? rewardAdId, int adOrientation, string rewardName)
     : ICSJAdPage, ICSJRewardPage, ICSJAppDownCallback
 {
+    /// <summary>The video's orientation the network is asked for: the game is played upright.</summary>
+    public const int Vertical = 0;
+
+    /// <summary>A video laid on its side.</summary>
+    public const int Horizontal = 1;
+
     public IGetReward? getReward = getReward;
     public string getRewardName = rewardName;
     public int adOrientation = adOrientation;

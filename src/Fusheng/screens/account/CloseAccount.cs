@@ -59,7 +59,7 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
     }
 
     protected override CsjBannerAndReward? GetCsjBannerAndReward() =>
-        SDKManager.InstanceOrNull is { } sdk ? new CsjBannerAndReward(this, sdk.CloseAccountBanner, sdk.CloseAccountReward, 1, RewardName) : null;
+        SDKManager.InstanceOrNull is { } sdk ? new CsjBannerAndReward(this, sdk.CloseAccountBanner, sdk.CloseAccountReward, RewardAdPage.Vertical, RewardName) : null;
 
     public void WhenPlayerDead(PlayerDeadEvent deadEvent)
     {

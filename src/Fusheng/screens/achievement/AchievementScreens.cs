@@ -15,6 +15,8 @@ public static class AchievementScreens
         Button back = null!;
         Label summary = null!;
         Node rows = null!;
+        var filters = new Button[AchievementShow.FilterCaptions.Length];
+        var marks = new Node[filters.Length];
         var page = ui.Page<AchievementShow>("AchievementShow", c => c.Column("Body", body =>
         {
             body.Row("Header", r =>
@@ -27,6 +29,22 @@ public static class AchievementScreens
                 }, spacing: t.Space.XS).Grow();
             }, spacing: t.Space.M);
             body.Rule();
+            // The three views of the list; a seal-red mark lies under the one chosen.
+            body.Row("Filter", r =>
+            {
+                for (var i = 0; i < filters.Length; i++)
+                {
+                    filters[i] = r.Button("Filter" + (i + 1), AchievementShow.FilterCaptions[i], style: t.QuietButton);
+                    var mark = filters[i].Node.CreateChild("Mark").Fill(new Insets(t.Space.M, t.QuietButton.Height - 6f, t.Space.M, 0f));
+                    mark.AddComponent<Image>(m =>
+                    {
+                        m.Color = t.Palette.Seal;
+                        m.RaycastTarget = false;
+                    });
+                    mark.SetActive(i == 0);
+                    marks[i] = mark;
+                }
+            }, spacing: t.Space.S);
             rows = body.Layer("Rows").Grow();
             back = body.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center);
         }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL)));
@@ -41,7 +59,14 @@ public static class AchievementScreens
             l._spacingSize = new Vector2(0f, t.Space.S);
         });
 
+        var empty = new Ui(rows, t).Text("Empty", string.Empty, t.Type.Body with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
+        empty.Node.Fill();
+        empty.Node.SetActive(false);
+
         page._recyclingView = list;
+        page._filters = filters;
+        page._filterMarks = marks;
+        page._emptyLine = empty;
         page._summary = summary;
         page._back = GameUi.On<CloseAchievement>(back);
         return ui.PlaysMusic(page, MusicTheme.Menu);

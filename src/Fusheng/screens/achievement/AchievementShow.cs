@@ -10,7 +10,27 @@ public sealed class AchievementShow : UIBase, ICloseOnEscape
     /// <summary>The line under the title: achievements won of all, and the points they gave.</summary>
     public const string Summary = "已得 {0} / {1} · 共得 {2} 点";
 
+    /// <summary>The captions of the three views of the list, in the order of <see cref="AchievementFilter"/>.</summary>
+    public static readonly string[] FilterCaptions = ["全部", "已得", "未得"];
+
+    /// <summary>What the list says when the view chosen holds nothing.</summary>
+    public static readonly string[] EmptyLines = ["还没有成就", "还没有得到成就", "成就都已得到"];
+
     public ProgressCycleView? _recyclingView;
+
+    /// <summary>Layout values: the buttons of the three views, each with its mark (shown under the chosen one), and the line of an empty view.</summary>
+    public Button[] _filters = [];
+    public Node[] _filterMarks = [];
+    public Label? _emptyLine;
+
+    private AchievementFilter _filter;
+    private readonly List<AchievementProgress> _shown = [];
+
+    /// <summary>The view of the list now: every achievement, those won, or those not yet won.</summary>
+    public AchievementFilter Filter => _filter;
+
+    /// <summary>The rows the list holds in the view now, in the profile's order.</summary>
+    public IReadOnlyList<AchievementProgress> Shown => _shown;
 
     /// <summary>The line under the title.</summary>
     public Label? _summary;
@@ -20,11 +40,58 @@ public sealed class AchievementShow : UIBase, ICloseOnEscape
 
     protected override void Register() => UIManager.Instance.Register(this);
 
+    protected override void Awake()
+    {
+        base.Awake();
+        for (var i = 0; i < _filters.Length; i++)
+        {
+            var filter = (AchievementFilter)i;
+            _filters[i].OnClick.AddListener(() => ShowOnly(filter));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!IsShowing || _filters.Length == 0) return;
+        // Left and Right step through the three views (the list keeps Up, Down and the page keys).
+        var step = PageStack.KeyDown(this, Key.Left) ? -1 : PageStack.KeyDown(this, Key.Right) ? 1 : 0;
+        if (step != 0) ShowOnly((AchievementFilter)(((int)_filter + step + _filters.Length) % _filters.Length));
+    }
+
+    /// <summary>Shows every achievement, only those won, or only those not yet won; the list starts again from its top.</summary>
+    public void ShowOnly(AchievementFilter filter)
+    {
+        _filter = filter;
+        for (var i = 0; i < _filterMarks.Length; i++) _filterMarks[i].SetActive(i == (int)filter);
+        if (!IsShowing) return;
+        _recyclingView?.OnClose();
+        Fill(UserPrefsManager.InstanceOrNull?.PlayerData?.AchievementProgress ?? []);
+    }
+
+    private void Fill(List<AchievementProgress> progresses)
+    {
+        _shown.Clear();
+        foreach (var progress in progresses)
+        {
+            if (_filter == AchievementFilter.All || progress.IsGetAward == (_filter == AchievementFilter.Won)) _shown.Add(progress);
+        }
+
+        _recyclingView?.OnStartShow(_shown);
+        if (_emptyLine is not null)
+        {
+            _emptyLine.Text = EmptyLines[(int)_filter];
+            _emptyLine.Node.SetActive(_shown.Count == 0);
+        }
+    }
+
     protected override void Show()
     {
         var profile = UserPrefsManager.InstanceOrNull?.PlayerData;
         var progresses = profile?.AchievementProgress ?? [];
-        _recyclingView?.OnStartShow(progresses);
+        // Each visit opens on the whole list.
+        _filter = AchievementFilter.All;
+        for (var i = 0; i < _filterMarks.Length; i++) _filterMarks[i].SetActive(i == 0);
+        Fill(progresses);
         if (_summary is not null)
         {
             var won = 0;
@@ -67,4 +134,12 @@ public sealed class ProgressCycleView : CycleScrollView<AchievementUI, Achieveme
 
     /// <summary>Every row goes back to the idle rows; the next show starts from the top.</summary>
     public void OnClose() => ResetContent();
+}
+
+/// <summary>The three views of the achievement page's list.</summary>
+public enum AchievementFilter
+{
+    All = 0,
+    Won = 1,
+    Open = 2,
 }

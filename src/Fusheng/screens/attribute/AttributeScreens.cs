@@ -18,6 +18,9 @@ public static class AttributeScreens
 
     public const float RowHeight = 100f;
 
+    /// <summary>The more-points button's glow: a steady hint of gold, never a pulse.</summary>
+    public const float GlowAlpha = 0.12f;
+
     public static GameAttributeChange Build(GameUi ui)
     {
         ArgumentNullException.ThrowIfNull(ui);
@@ -225,20 +228,23 @@ public static class AttributeScreens
         return button;
     }
 
-    /// <summary>A soft gold glow that breathes behind the more-points button while it may be used.</summary>
+    /// <summary>
+    /// A faint gold glow behind the more-points button while it may be used. It holds still: only
+    /// the level-up breathes, and the page's seal-red button stays the strongest thing on it.
+    /// </summary>
     private static SkeletonAnimation Breathing(Button button, Theme t)
     {
         var glow = button.Node.CreateChild("Glow").Fill(new Insets(-10f));
         glow.SetSiblingIndex(0);
         glow.AddComponent<Image>(i =>
         {
-            i.Color = t.Palette.Gold with { A = 0.2f };
+            i.Color = t.Palette.Gold with { A = GlowAlpha };
             i.Shape = ImageShape.RoundedRectangle;
             i.CornerRadius = t.Button.CornerRadius + 10f;
             i.RaycastTarget = false;
         });
         var animation = button.Node.AddComponent<SkeletonAnimation>();
-        animation.AddClip(AnimationClip.Build("animation").Smooth("Glow", AnimProperty.ColorA, 0f, 0.15f, 0.8f, 0.55f, 1.6f, 0.15f).Create());
+        animation.AddClip(AnimationClip.Build("animation").Smooth("Glow", AnimProperty.ColorA, 0f, GlowAlpha, 1.6f, GlowAlpha).Create());
         return animation;
     }
 }

@@ -8,7 +8,7 @@ public sealed class GetMoreAttPoints : BannerAndRewardUI, ICloseOnEscape
     protected override CsjBannerAndReward? GetCsjBannerAndReward()
     {
         var sdk = SDKManager.InstanceOrNull;
-        return new CsjBannerAndReward(this, sdk?.MoreAttributeBanner, sdk?.MoreAttributeReward, 1, "five attpoints");
+        return new CsjBannerAndReward(this, sdk?.MoreAttributeBanner, sdk?.MoreAttributeReward, RewardAdPage.Vertical, "five attpoints");
     }
 
     public override void OnGetReward()

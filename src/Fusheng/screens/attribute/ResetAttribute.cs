@@ -11,7 +11,7 @@ public sealed class ResetAttribute : BannerAndRewardUI, ICloseOnEscape
     protected override CsjBannerAndReward? GetCsjBannerAndReward()
     {
         var sdk = SDKManager.InstanceOrNull;
-        return new CsjBannerAndReward(this, sdk?.FadeWheelBanner, sdk?.FadeWheelReward, 1, "reset att");
+        return new CsjBannerAndReward(this, sdk?.FadeWheelBanner, sdk?.FadeWheelReward, RewardAdPage.Vertical, "reset att");
     }
 
     public override void OnGetReward()

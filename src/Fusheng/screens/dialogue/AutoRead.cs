@@ -19,7 +19,7 @@ public sealed class AutoRead : BannerAndRewardUI, ICloseOnEscape
     protected override void Register() => UIManager.Instance.Register(this);
 
     protected override CsjBannerAndReward? GetCsjBannerAndReward() =>
-        SDKManager.InstanceOrNull is { } sdk ? new CsjBannerAndReward(this, sdk.GamingBanner, sdk.GamingReward, 1, RewardName) : null;
+        SDKManager.InstanceOrNull is { } sdk ? new CsjBannerAndReward(this, sdk.GamingBanner, sdk.GamingReward, RewardAdPage.Vertical, RewardName) : null;
 
     /// <summary>A new life: its auto-advance is not yet paid for.</summary>
     public void InitGetReward() => ClearGetReward();

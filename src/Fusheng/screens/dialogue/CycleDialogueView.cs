@@ -71,7 +71,8 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         if (on) _endOn++;
         else item.Node.SetActive(false);
 
-        item.UpdateShowData(week, data);
+        // Two events of one week read under one label.
+        item.UpdateShowData(week, data, showWeek: _shows.Count == 0 || _shows[^1].Week != week);
         UpdateContent(item);
         if (_shows.Count > 0) _shows[^1].SetNewest(false, _newestInk, _olderInk);
         item.SetNewest(true, _newestInk, _olderInk);

@@ -55,24 +55,38 @@ public sealed class DialogueItem : Component
     /// <summary>The week the entry was written in.</summary>
     public int Week { get; private set; }
 
+    /// <summary>The entry carries its week's label (the first entry of its week does; a later one of the same week shares it).</summary>
+    public bool ShowsWeek { get; private set; } = true;
+
     /// <summary>The item's height, worked out when its text was set.</summary>
     public float Height => Rect.SizeDelta.Y;
 
     /// <summary>Writes the entry of <paramref name="data"/> at the player's current week and sizes the item to it.</summary>
     public void UpdateShowData(EffectEvent data) => UpdateShowData(PlayerManager.InstanceOrNull?.Player?.SurvivalTime ?? 0, data);
 
-    /// <summary>Writes the entry of <paramref name="data"/> at <paramref name="week"/> and sizes the item to it.</summary>
-    public void UpdateShowData(int week, EffectEvent data)
+    /// <summary>
+    /// Writes the entry of <paramref name="data"/> at <paramref name="week"/> and sizes the item to
+    /// it. An entry of the same week as the one above it (<paramref name="showWeek"/> false) shares
+    /// that entry's label and begins with its text.
+    /// </summary>
+    public void UpdateShowData(int week, EffectEvent data, bool showWeek = true)
     {
         ArgumentNullException.ThrowIfNull(data);
         Week = week;
         _data = data;
+        ShowsWeek = showWeek;
         var weekText = WeekText(week);
 
         var width = Rect.SizeDelta.X;
         var top = 0f;
-        if (_week is not null)
+        if (_week is not null && !showWeek)
         {
+            _week.Text = string.Empty;
+            if (!ReferenceEquals(_week.Node, Node)) _week.Node.SetActive(false);
+        }
+        else if (_week is not null)
+        {
+            if (!ReferenceEquals(_week.Node, Node)) _week.Node.SetActive(true);
             _week.Text = weekText;
             var h = _week.MeasureHeight(width);
             // A week label on the item's own node draws at its top already.

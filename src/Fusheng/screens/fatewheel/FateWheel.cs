@@ -26,6 +26,9 @@ public sealed class FateWheel : AttributeChange, ICloseOnEscape
     /// <summary>Layout value: the breathing shown instead of the bar while a level-up waits.</summary>
     public SkeletonAnimation? _upBreath;
 
+    /// <summary>Layout value: the glow of the breathing bar, put out while the level-up sheet lies over the page.</summary>
+    public Node? _upGlow;
+
     /// <summary>Layout values: the bar's track and fill, hidden while a level-up waits.</summary>
     public Node? _levelBg;
     public Node? _levelBar;
@@ -106,6 +109,19 @@ public sealed class FateWheel : AttributeChange, ICloseOnEscape
         _levelBg?.SetActive(!waiting);
         if (_upLevelButton is not null) _upLevelButton.Interactable = waiting;
     }
+
+    /// <summary>
+    /// While the level-up sheet is open it does the breathing: the bar beneath the dim holds still,
+    /// gold without its glow, and breathes again once the sheet has gone.
+    /// </summary>
+    public void HoldBreath(bool held)
+    {
+        _upGlow?.SetActive(!held);
+        if (_upBreath is not null) _upBreath.TimeScale = held ? 0f : 1f;
+    }
+
+    /// <summary>The bar breathes now (a level-up waits and no sheet lies over it).</summary>
+    public bool IsBreathing => _upBreath is { Node.ActiveInHierarchy: true, TimeScale: > 0f } && _upGlow is not { ActiveSelf: false };
 
     /// <summary>The refund offer's bonus: every starting attribute back to the points, each row at 0.</summary>
     public void ResetAttribute()

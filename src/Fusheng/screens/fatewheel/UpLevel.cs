@@ -23,6 +23,9 @@ public sealed class UpLevel : BannerAndRewardUI, ICloseOnEscape
     public FateWheel? _fateWheel;
     public SkeletonAnimation? _vfx;
 
+    /// <summary>Layout value: the glow that breathes around the sheet while it is open (the bar beneath holds still meanwhile).</summary>
+    public SkeletonAnimation? _breath;
+
     /// <summary>Layout value: the sound of a level-up (the synthesized one when not set).</summary>
     public AudioClip? _sfx;
 
@@ -41,7 +44,7 @@ public sealed class UpLevel : BannerAndRewardUI, ICloseOnEscape
     protected override void Register() => UIManager.Instance.Register(this);
 
     protected override CsjBannerAndReward? GetCsjBannerAndReward() =>
-        SDKManager.InstanceOrNull is { } sdk ? new CsjBannerAndReward(this, sdk.LevelUpBanner, sdk.LevelUpReward, 1, RewardName) : null;
+        SDKManager.InstanceOrNull is { } sdk ? new CsjBannerAndReward(this, sdk.LevelUpBanner, sdk.LevelUpReward, RewardAdPage.Vertical, RewardName) : null;
 
     protected override void Show()
     {
@@ -49,6 +52,8 @@ public sealed class UpLevel : BannerAndRewardUI, ICloseOnEscape
         if (_sfx is not null) AudioManager.PlaySFXAudioEvent?.Invoke(AudioType.UISFX, _sfx);
         else AudioManager.Play(UISound.LevelUp);
         if (_vfx is not null && _vfx.HasAnimation("animation")) _vfx.AnimationState.AddAnimation(0, "animation", false, 0f);
+        if (_breath is not null && _breath.HasAnimation("animation")) _breath.AnimationState.SetAnimation(0, "animation", true);
+        _fateWheel?.HoldBreath(true);
         _normalGet = false;
         FillLines();
         ShowNormal();
@@ -74,6 +79,7 @@ public sealed class UpLevel : BannerAndRewardUI, ICloseOnEscape
             Grant(LevelStep(0));
         }
 
+        _fateWheel?.HoldBreath(false);
         base.Close();
     }
 

@@ -139,6 +139,7 @@ public static class LifeScreens
         page._upLevelButton = up;
         page._resetButton = reset;
         page._upBreath = breathing;
+        page._upGlow = glow;
         page._levelBg = track;
         page._levelBar = fillNode;
         page._close = GameUi.On<CloseFateWheel>(back);
@@ -163,6 +164,21 @@ public static class LifeScreens
             (watch, normal, claim) = ClaimControls(d, UpLevelWatchCaption);
         });
 
+        // The sheet breathes in gold while it is open: a glow just outside its edge, under its face.
+        var sheet = seal.Parent!;
+        var halo = sheet.CreateChild("Glow").Fill(new Insets(-14f));
+        halo.SetSiblingIndex(0);
+        halo.AddComponent<Image>(i =>
+        {
+            i.Color = t.Palette.Gold with { A = 0.4f };
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = t.Panel.CornerRadius + 14f;
+            i.RaycastTarget = false;
+        });
+        var breath = halo.AddComponent<SkeletonAnimation>();
+        breath.AddClip(AnimationClip.Build("animation").Looping()
+            .Smooth("", AnimProperty.ColorA, 0f, 0.1f, 0.9f, 0.6f, 1.8f, 0.1f).Create());
+
         // The seal lands with a little bounce as the sheet opens.
         var vfx = seal.Parent!.AddComponent<SkeletonAnimation>();
         vfx.AddClip(AnimationClip.Build("animation")
@@ -171,6 +187,7 @@ public static class LifeScreens
         page._fateWheel = wheel;
         page._normalReward = normal;
         page._vfx = vfx;
+        page._breath = breath;
         page._stepText = step;
         page._pointsText = points;
         page._close = GameUi.On<CloseUpLevel>(claim);
@@ -352,7 +369,8 @@ public static class LifeScreens
         var page = ui.Dialog<CloseAccount>("CloseAccount", c =>
         {
             c.Seal("Seal", "终", 96f).Align(LayoutAlign.Center);
-            ending = c.Text("Ending", "", t.Type.Heading with { Bold = false, LineSpacing = 1.5f }, TextAlign.MiddleCenter);
+            // The ending is the sheet's title: set at title size, well above the body's.
+            ending = c.Text("Ending", "", t.Type.Title with { LineSpacing = 1.35f }, TextAlign.MiddleCenter);
             chart = c.Layer("Chart").Height(AccountChartHeight);
             c.Row("Keep", r =>
             {

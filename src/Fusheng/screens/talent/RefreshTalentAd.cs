@@ -11,7 +11,7 @@ public sealed class RefreshTalentAd : BannerAndRewardUI, ICloseOnEscape
     protected override CsjBannerAndReward? GetCsjBannerAndReward()
     {
         var sdk = SDKManager.InstanceOrNull;
-        return new CsjBannerAndReward(this, sdk?.TalentSelectBanner, sdk?.TalentSelectReward, 1, "reset talent");
+        return new CsjBannerAndReward(this, sdk?.TalentSelectBanner, sdk?.TalentSelectReward, RewardAdPage.Vertical, "reset talent");
     }
 
     public override void OnGetReward()
