@@ -61,6 +61,9 @@ public sealed class LifeChart : Component
         PlaceMarks();
     }
 
+    /// <summary>Places the glyphs and the seal for the chart's size now (a chart on no screen is not stepped).</summary>
+    public void Refresh() => PlaceMarks();
+
     protected override void Update()
     {
         if (_lines is null) return;

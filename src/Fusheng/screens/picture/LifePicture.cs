@@ -15,11 +15,16 @@ public static class LifePicture
     public const string Caption = "存为图片";
     public const int Width = 1080;
     public const int Height = 1920;
-    public const string SavedFormat = "已存为图片：{0}";
+    public const string SavedFormat = "已存为 {0}";
     public const string NoWindowTip = "没有窗口，无法存为图片";
     public const string FailedFormat = "图片没能存下：{0}";
     public const string LengthFormat = "历 {0} 周 · 经 {1} 事";
     public const string TalentsFormat = "天赋　{0}";
+
+    private const float ChartHeight = 440f;
+
+    /// <summary>A moment is cut to about two lines of the picture.</summary>
+    private const int MomentCharacters = 44;
 
     /// <summary>The sheet of the picture, laid out at 1080×1920 on a root of its own (on no screen).</summary>
     public static Node Build(LifeStory story, Theme theme)
@@ -52,7 +57,7 @@ public static class LifePicture
             c.Text("Length", string.Format(CultureInfo.InvariantCulture, LengthFormat, story.Weeks, story.Moments.Count), t.Type.Caption, TextAlign.MiddleCenter);
             c.Text("Talents", string.Format(CultureInfo.InvariantCulture, TalentsFormat, story.Talents.Count > 0 ? string.Join(" · ", story.Talents) : "无"),
                 t.Type.Body with { Color = p.InkSoft }, TextAlign.MiddleCenter);
-            chart = c.Layer("Chart").Height(560f);
+            chart = c.Layer("Chart").Height(ChartHeight);
             c.Column("Moments", m =>
             {
                 var i = 0;
@@ -61,7 +66,7 @@ public static class LifePicture
                     m.Column("Moment" + ++i, e =>
                     {
                         e.Text("Week", string.Format(CultureInfo.InvariantCulture, LifeChart.WeekFormat, moment.Week), t.Type.Caption with { Color = p.Seal, Bold = true, LineSpacing = 1.2f }, wrap: false);
-                        e.Text("Text", Shorten(moment.Text, 66), t.Type.Body);
+                        e.Text("Text", Shorten(moment.Text, MomentCharacters), t.Type.Body);
                     }, spacing: t.Space.XS);
                 }
             }, spacing: t.Space.M);
@@ -72,9 +77,12 @@ public static class LifePicture
                 r.Text("Maker", GamingScene.Subtitle, t.Type.Caption with { Color = p.InkFaint }, TextAlign.MiddleRight, wrap: false);
                 r.Seal("Stamp", "浮生\n周记", 96f);
             }, spacing: t.Space.M, align: LayoutAlign.Center);
-        }, spacing: t.Space.M, padding: new Insets(t.Space.XL, t.Space.XL, t.Space.XL, t.Space.L)).Stretch());
+        }, spacing: t.Space.S, padding: new Insets(t.Space.XL, t.Space.XL, t.Space.XL, t.Space.L)).Stretch());
 
-        LifeChart.Build(chart, t, 44f).Show(story.Series);
+        var lifeChart = LifeChart.Build(chart, t, 44f);
+        lifeChart.Show(story.Series);
+        LayoutSystem.Apply(root);
+        lifeChart.Refresh();
         return root;
     }
 
@@ -105,7 +113,7 @@ public static class LifePicture
             folder ??= PicturesFolder.Resolve();
             var path = PicturesFolder.WriteNew(folder, png.GetBuffer().AsSpan(0, (int)png.Length), DateTimeOffset.Now);
             Log.Info($"life saved as a picture: {path}");
-            TipQueue.ShowTipAction(string.Format(CultureInfo.InvariantCulture, SavedFormat, path));
+            TipQueue.ShowTipAction(string.Format(CultureInfo.InvariantCulture, SavedFormat, Path.GetFileName(path)));
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)

@@ -108,7 +108,7 @@ public static class PicturesFolder
     public static string WriteNew(string folder, ReadOnlySpan<byte> png, DateTimeOffset taken)
     {
         Directory.CreateDirectory(folder);
-        var stem = "fusheng-" + taken.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stem = "浮生-" + taken.ToLocalTime().ToString("yyyyMMdd-HHmm", CultureInfo.InvariantCulture);
         for (var n = 1; n < 1000; n++)
         {
             var path = Path.Combine(folder, n == 1 ? stem + ".png" : stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".png");
