@@ -36,6 +36,7 @@ public static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        WindowsConsole.JoinTheParents();
         HostOptions options;
         try
         {

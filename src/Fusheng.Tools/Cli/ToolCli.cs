@@ -31,6 +31,7 @@ public static class ToolCli
         root.Add(SheetCommand.Create(stdout));
         root.Add(KeygenCommand.Create(stdout));
         root.Add(ServeCommand.Create(stdout));
+        root.Add(IconCommand.Create(stdout));
 
         var help = new Command("help", "Prints this text.");
         help.SetAction(_ => stdout.WriteLine(Usage));
