@@ -20,9 +20,11 @@ public static class GamingScene
         // for the end of the content update, which the update page announces.
         var managers = scene.CreateRoot("Managers");
         managers.AddComponent<LoadAllData>();
+        // Before the profile's keeper: the archive opens first when the tables load, so the menu
+        // knows of a life to resume when the profile's arrival unlocks it.
+        managers.AddComponent<ArchiveManager>();
         managers.AddComponent<UserPrefsManager>();
         managers.AddComponent<PlayerManager>();
-        managers.AddComponent<ArchiveManager>();
         managers.AddComponent<SDKManager>();
         managers.AddComponent<CSJSdkManager>();
         var updater = managers.AddComponent<AssetBundleManager>();

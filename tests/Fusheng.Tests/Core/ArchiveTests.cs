@@ -224,3 +224,117 @@ public sealed class ArchiveTests : IDisposable
         Assert.Equal(lives.Select(l => l.Entries.Select(e => e.EventId).ToList()), other.AllLives().Select(l => l.Entries.Select(e => e.EventId).ToList()));
     }
 }
+
+/// <summary>A life stopped at a step and resumed from its run file goes on exactly as the unbroken life.</summary>
+public sealed class ResumeTests : IDisposable
+{
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private static PlayerData Copy(PlayerData profile, GameTables tables)
+    {
+        var copy = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(profile, GameDataJson.Default.PlayerData), GameDataJson.Default.PlayerData)!;
+        copy.Tables = tables;
+        return copy;
+    }
+
+    private (HeadlessLife Life, LifeRecorder Recorder) Recorded(GameTables tables, PlayerData? profile, LifeArchive archive, string runFile)
+    {
+        var life = new HeadlessLife(tables, profile);
+        var recorder = new LifeRecorder(archive, new RunStore(runFile), life.Clock);
+        recorder.Attach(life.Hooks);
+        return (life, recorder);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 12)]
+    [InlineData(11, 30)]
+    public void A_resumed_life_meets_the_same_next_twenty_events_and_ends_with_the_same_account(int seed, int stopAt)
+    {
+        var tables = Fixtures.ShippedTables();
+        using var archive = LifeArchive.Open(_folder.File(LifeArchive.FileName));
+        var runFile = _folder.File(RunStore.FileName);
+        RandomTool.Instance.Source = new Random(seed);
+        var (life, _) = Recorded(tables, null, archive, runFile);
+        life.Prepare(life.PickTalents());
+        life.DistributeRandomly(new Random(seed));
+        for (var i = 0; i < stopAt && !life.Player.IsDead; i++) life.Step();
+        Assert.False(life.Player.IsDead, "the life ended before the stop; choose another seed");
+        var stored = File.ReadAllBytes(runFile);
+        var profileThen = Copy(life.Profile, tables);
+
+        // The unbroken life goes on to its end.
+        Assert.Equal(StepResult.Died, life.PlayToEnd());
+        var unbroken = life.Player.Events.ToList();
+
+        // The same life from its run file, on the profile as it stood then, in a fresh player.
+        File.WriteAllBytes(runFile, stored);
+        var run = new RunStore(runFile).Load()!;
+        Assert.Null(run.Misfit(tables));
+        using var second = LifeArchive.Open(_folder.File("second.db"));
+        var (resumed, recorder) = Recorded(tables, profileThen, second, runFile);
+        RandomTool.Instance.Source = new Random(999); // the game's own draws have moved on meanwhile
+        resumed.Player.RestoreRun(run);
+        recorder.Resume(resumed.Player, run);
+        Assert.Equal(unbroken.Take(stopAt), resumed.Player.Events);
+        for (var i = 0; i < 20 && !resumed.Player.IsDead; i++) resumed.Step();
+        Assert.Equal(unbroken.Take(stopAt + 20), resumed.Player.Events);
+        Assert.Equal(StepResult.Died, resumed.PlayToEnd());
+
+        Assert.Equal(unbroken, resumed.Player.Events);
+        Assert.Equal(life.Player.SurvivalTime, resumed.Player.SurvivalTime);
+        Assert.Equal(life.Player.GamingAttributesDict, resumed.Player.GamingAttributesDict);
+        Assert.Equal(life.Profile.ThroughCount, resumed.Profile.ThroughCount);
+        Assert.Equal(life.Profile.AvailableAgnPtValue, resumed.Profile.AvailableAgnPtValue);
+        Assert.False(File.Exists(runFile)); // the end removes the run
+        // The resumed life's record goes on in one row of its own, whole from its stop.
+        Assert.Equal(1, second.CountLives());
+        var record = second.OpenLife(recorder.LastLifeId!.Value)!;
+        Assert.True(record.Summary.Finished);
+        Assert.Equal(unbroken.Skip(stopAt), record.Entries.Select(e => e.EventId));
+        Assert.Equal(run.Start, record.Start);
+    }
+
+    [Fact]
+    public void A_run_that_no_longer_fits_the_tables_says_why()
+    {
+        var tables = Fixtures.ShippedTables();
+        using var archive = LifeArchive.Open(_folder.File(LifeArchive.FileName));
+        var runFile = _folder.File(RunStore.FileName);
+        RandomTool.Instance.Source = new Random(5);
+        var (life, _) = Recorded(tables, null, archive, runFile);
+        life.Prepare(life.PickTalents());
+        life.DistributeRandomly(new Random(5));
+        for (var i = 0; i < 3; i++) life.Step();
+        var run = new RunStore(runFile).Load()!;
+        Assert.Null(run.Misfit(tables));
+
+        LifeRun Edited(Action<LifeRun> edit)
+        {
+            var copy = new RunStore(runFile).Load()!;
+            edit(copy);
+            return copy;
+        }
+        var cases = new (LifeRun Run, string Why)[]
+        {
+            (Edited(r => r.Events[1] = 987654321), "event 987654321 is no longer in the tables"),
+            (Edited(r => r.PendingFollowUps = [987654321]), "follow-up event 987654321"),
+            (Edited(r => r.Talents[0] = 987654321), "talent 987654321 is no longer in the tables"),
+            (Edited(r => r.TalentPrints[0] = "0|"), $"talent {run.Talents[0]} has changed"),
+            (Edited(r => r.Attributes = [1, 2]), "six attributes"),
+            (Edited(r => r.Attributes[2] = -4), "attribute 3 is -4"),
+            (Edited(r => r.Random = [0, 0, 0, 0]), "random state"),
+            (Edited(r => r.Weeks = [1]), "weeks and events"),
+            (Edited(r => r.Version = LifeRun.CurrentVersion + 1), "run format"),
+        };
+        foreach (var (stale, why) in cases)
+        {
+            Assert.Contains(why, stale.Misfit(tables));
+            var fresh = new HeadlessLife(tables);
+            Assert.Throws<InvalidOperationException>(() => fresh.Player.RestoreRun(stale));
+        }
+    }
+}

@@ -265,4 +265,77 @@ public sealed class EndToEndTests : IDisposable
         Assert.False(GameState.GameSetting);
         Assert.Equal(2, Saved().GetProperty("ThroughCount").GetInt32());
     }
+
+    /// <summary>
+    /// A life killed mid-way is offered again on the menu of the next start: "接着过这一世" brings
+    /// back its week, attributes, talents and journal, auto-advance off, and the life then ends,
+    /// is accounted and archived once, as an unbroken one.
+    /// </summary>
+    [Fact]
+    public void A_life_killed_mid_way_is_resumed_from_the_menu_and_counts_once()
+    {
+        // The game's own tables: their lives are long enough to stop in the middle of one.
+        _game.Dispose();
+        _game = new GameStage(shipped: true, ads: true);
+        _game.Start();
+        Assert.False(_game.Play.Find(Menu + "Resume").ActiveSelf);
+        _game.Play.Press(Menu + "Start");
+        var player = ChooseAndBegin();
+        for (var i = 0; i < 6 && !player.IsDead; i++)
+        {
+            _game.Play.Seconds(0.12f);
+            _game.Play.Key(Key.Space);
+        }
+        Assume(!player.IsDead);
+        var events = player.Events.ToList();
+        var week = player.SurvivalTime;
+        var attributes = new Dictionary<int, int>(player.GamingAttributesDict);
+        var talents = player.TalentIds.ToArray();
+        var lines = Page<ShowDia>()._cycleDia!.Shows.Select(s => s.Text).ToList();
+        var experience = Saved().GetProperty("ExperienceValue").GetInt32();
+
+        // Killed: the data folder as it stands now, the archive's log included, is all the next start has.
+        using var kept = new Fusheng.Testing.TempFolder();
+        foreach (var file in Directory.GetFiles(_game.DataFolder)) File.Copy(file, Path.Combine(kept.Path, Path.GetFileName(file)));
+        _game.Dispose();
+        EngineContext.StartFresh();
+        _game = new GameStage(shipped: true, ads: true, seed: 99);
+        foreach (var file in Directory.GetFiles(kept.Path))
+            if (!Path.GetFileName(file).StartsWith(".fusheng", StringComparison.Ordinal)) File.Copy(file, Path.Combine(_game.DataFolder, Path.GetFileName(file)), overwrite: true);
+        _game.Start();
+
+        Assert.True(_game.Play.Find(Menu + "Resume").ActiveSelf);
+        _game.Play.Press(Menu + "Resume");
+        Shown<ShowDia>("the resumed journal");
+        player = PlayerManager.Instance.Player!;
+        Assert.Equal(events, player.Events);
+        Assert.Equal(week, player.SurvivalTime);
+        Assert.Equal(attributes, player.GamingAttributesDict);
+        Assert.Equal(talents, player.TalentIds);
+        Assert.Equal(lines, Page<ShowDia>()._cycleDia!.Shows.Select(s => s.Text));
+        Assert.False(GameState.AutoRead);
+        Assert.False(Page<ShowDia>()._autoNextButton!.IsAuto);
+
+        var count = LiveToTheEnd(player);
+        Assert.Equal(events, player.Events.Take(events.Count));
+        _game.Play.WaitUntil(() => Page<CloseAccount>().IsNormalShown, "the plain claim");
+        _game.Play.Press(Account + "NormalSlot/Normal/Claim");
+        Gone<CloseAccount>("the claim");
+        Assert.Equal(1, Saved().GetProperty("ThroughCount").GetInt32());
+        Assert.Equal(experience + count, Saved().GetProperty("ExperienceValue").GetInt32());
+
+        var archive = ArchiveManager.Instance.Archive!;
+        Assert.Equal(1, archive.CountLives());
+        var life = archive.OpenLife(ArchiveManager.Instance.Recorder!.LastLifeId!.Value)!;
+        Assert.True(life.Summary.Finished);
+        Assert.Equal(player.Events, life.Entries.Select(e => e.EventId));
+        Assert.Equal(count, life.Summary.Experience);
+        Assert.False(File.Exists(Path.Combine(_game.DataFolder, RunStore.FileName)));
+
+        _game.Play.Press(Dia + "Controls/BackMenu");
+        Shown<MainMenu>("the menu after the resumed life");
+        Assert.False(_game.Play.Find(Menu + "Resume").ActiveSelf);
+    }
+
+    private static void Assume(bool condition) => Assert.True(condition, "the seeded life ended too soon for this test; choose another seed");
 }

@@ -101,8 +101,15 @@ public sealed class ArchiveManager : MonoSingle<ArchiveManager>
         return true;
     }
 
-    /// <summary>A new life was begun instead: the stored one stays in the archive, unfinished.</summary>
-    public void ForgetPendingRun() => PendingRun = null;
+    /// <summary>
+    /// Reads the run file again (the menu, when no life is on screen): a life left mid-way
+    /// through the settings can go on as one left by a close.
+    /// </summary>
+    public void RefreshPending()
+    {
+        if (Recorder?.Runs is not { } runs) return;
+        PendingRun = Checked(runs.Load());
+    }
 
     /// <summary>The notices of the open (an archive moved aside, a run refused), shown once the menu is on screen.</summary>
     public void TellNotices()

@@ -43,6 +43,9 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
 
     public bool PlayerIsDead => _playerIsDead;
 
+    /// <summary>Set by "接着过这一世": the next show tells the restored life's journal again instead of taking its first step.</summary>
+    public bool ResumeOnShow { get; set; }
+
     /// <summary>The idle hint is on screen.</summary>
     public bool IsHintShowing => _tipBreatheObj is { ActiveSelf: true };
 
@@ -78,7 +81,15 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
 
         GameState.IsGaming = true;
         _cycleDia?.ResetContent();
-        PlayerManager.InstanceOrNull?.Player?.RunNext();
+        if (ResumeOnShow)
+        {
+            ResumeOnShow = false;
+            RetellJournal();
+        }
+        else
+        {
+            PlayerManager.InstanceOrNull?.Player?.RunNext();
+        }
 
         _tipBreatheObj?.SetActive(false);
         StopRoutine(_cancellationTip);
@@ -108,6 +119,19 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
         StopTip();
         _closePage?.DisposeAllAdd();
         _autoRead?.DisposeAllAdd();
+    }
+
+    /// <summary>A resumed life's entries, as they were shown before it stopped.</summary>
+    private void RetellJournal()
+    {
+        if (_cycleDia is null || PlayerManager.InstanceOrNull?.Player is not { } player) return;
+        var weeks = ArchiveManager.InstanceOrNull?.Recorder?.Weeks;
+        var events = player.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (player.Tables.FindEvent(events[i]) is not { } e) continue;
+            _cycleDia.AddNewOne(weeks is not null && i < weeks.Count ? weeks[i] : player.SurvivalTime, e);
+        }
     }
 
     /// <summary>Every event met adds its entry; the first after the opening one also ends the idle hint for good.</summary>

@@ -24,6 +24,9 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack,
     /// <summary>The quiet line: loading, lives lived and level, or what went wrong.</summary>
     public TitleStatus? _status;
 
+    /// <summary>Layout value: "接着过这一世", shown only while a life left in progress can go on.</summary>
+    public Button? _resume;
+
     private bool _isNotFirstShow;
     private bool _updateEnded;
     private bool _checkStarted;
@@ -69,6 +72,7 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack,
     {
         base.Show();
         _status?.Refresh();
+        RefreshResume();
         if (!_isNotFirstShow)
         {
             _isNotFirstShow = true;
@@ -88,6 +92,12 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack,
     {
         if (!IsShowing || _buttons.Length == 0)
         {
+            return;
+        }
+
+        if (PageStack.KeyDown(this, Key.R) && _resume is { Node.ActiveSelf: true } resume)
+        {
+            resume.Press();
             return;
         }
 
@@ -186,7 +196,17 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack,
         }
 
         _status?.Refresh();
+        RefreshResume();
         UpdateLock();
+    }
+
+    /// <summary>Shows "接着过这一世" while a life left in progress can go on, and tells what the archive's open had to say.</summary>
+    public void RefreshResume()
+    {
+        var archive = ArchiveManager.InstanceOrNull;
+        if (archive is not null && !GameState.IsGaming) archive.RefreshPending();
+        _resume?.Node.SetActive(archive?.CanResume == true);
+        if (IsShowing) archive?.TellNotices();
     }
 
     private void UpdateLock() => SetLocked(!(_checkPassed && UserPrefsManager.InstanceOrNull?.PlayerData is not null));

@@ -4,6 +4,7 @@ namespace Fusheng.Screens;
 public static class MenuScreens
 {
     public const string NewLife = "新的一世";
+    public const string Resume = "接着过这一世";
     public const string Wheel = "命运之轮";
     public const string Achievements = "成就";
     public const string Settings = "设置";
@@ -13,7 +14,7 @@ public static class MenuScreens
     {
         ArgumentNullException.ThrowIfNull(ui);
         var t = ui.Theme;
-        Button start = null!, wheel = null!, achievements = null!, settings = null!, leave = null!;
+        Button resume = null!, start = null!, wheel = null!, achievements = null!, settings = null!, leave = null!;
         Node actions = null!;
         Label status = null!, detail = null!;
         var menu = ui.Page<MainMenu>("MainMenu", c => c.Column("Body", body =>
@@ -26,6 +27,8 @@ public static class MenuScreens
             body.Flex(2);
             actions = body.Column("Actions", a =>
             {
+                // Only while a life left in progress can go on (MainMenu.RefreshResume).
+                resume = a.Button("Resume", Resume);
                 start = a.Button("Start", NewLife, style: t.PrimaryButton);
                 wheel = a.Button("Wheel", Wheel);
                 achievements = a.Button("Achievements", Achievements);
@@ -42,6 +45,8 @@ public static class MenuScreens
             // The foot is left to the settings' banner strip, which opens over the menu.
         }, spacing: t.Space.S, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, t.BannerFoot)));
 
+        GameUi.On<ResumeLife>(resume);
+        resume.Node.SetActive(false);
         GameUi.On<ShowTalentSelect>(start);
         GameUi.On<ShowFateWheel>(wheel);
         GameUi.On<ShowAchievement>(achievements);
@@ -49,6 +54,7 @@ public static class MenuScreens
         GameUi.On<ShowLeaveGame>(leave);
         leave.Node.SetActive(Application.Platform == RuntimePlatform.Desktop);
         // Each button names its key, faintly, at its left end: 1–4, and Esc for the way out.
+        KeyMark(resume, "R", t.Palette.InkFaint, t);
         KeyMark(start, "1", t.Palette.PaperLight with { A = 0.75f }, t);
         KeyMark(wheel, "2", t.Palette.InkFaint, t);
         KeyMark(achievements, "3", t.Palette.InkFaint, t);
@@ -67,6 +73,7 @@ public static class MenuScreens
         menu._buttons = [start, wheel, achievements, settings];
         menu._leave = leave;
         menu._status = line;
+        menu._resume = resume;
         ConfirmScreens.Sheet<LeaveGameSheet, CloseLeaveGame>(ui, "LeaveGame", ConfirmScreens.LeaveGameQuestion,
             ConfirmScreens.LeaveGameConfirm, ConfirmScreens.LeaveGameStay, out var confirm);
         confirm.OnClick.AddListener(() => LeaveGameSheet.Leave());
