@@ -13,9 +13,9 @@ using AudioEngine = Fusheng.Engine.AudioEngine;
 namespace Fusheng.Desktop;
 
 /// <summary>
-/// The desktop window: steps the game loop from MonoGame's update, draws the node tree
-/// letterboxed to 9:16, feeds mouse, touch and keys to the engine, and in screenshot mode saves
-/// a frame and closes.
+/// The desktop window: steps the game loop from MonoGame's update, draws the node tree on a
+/// canvas of the window's own shape (see <see cref="Letterbox.Fill"/>), feeds mouse, touch and
+/// keys to the engine, and in screenshot mode saves a frame and closes.
 /// </summary>
 public sealed class FushengGame : Game
 {
@@ -106,7 +106,35 @@ public sealed class FushengGame : Game
         }
 
         _font = font;
-        TextMeasurer.Current = font;
+        UseScale(Letterbox.Fill(_options.WindowWidth, _options.WindowHeight).Scale);
+    }
+
+    private float _measuredScale;
+    private ITextMeasurer? _measurer;
+
+    /// <summary>Text is measured as it is drawn at the window's scale: a new scale, a new measurer.</summary>
+    private void UseScale(float scale)
+    {
+        if (scale <= 0f || scale == _measuredScale || _font is null)
+        {
+            return;
+        }
+
+        _measuredScale = scale;
+        _measurer = _font.AtScale(scale);
+        TextMeasurer.Current = _measurer;
+    }
+
+    /// <summary>The scenes lay out in the window's canvas, measured at its scale, from the frame the window takes that shape.</summary>
+    private void ApplyCanvas(in Letterbox box)
+    {
+        if (box.Scale <= 0f)
+        {
+            return; // minimised: the layout stays as it was
+        }
+
+        UseScale(box.Scale);
+        _loop?.Scenes.CanvasSize = box.CanvasSize;
     }
 
     private GameFont Font => _font ?? throw new InvalidOperationException("the window was run without a font (UseFont)");
@@ -208,6 +236,7 @@ public sealed class FushengGame : Game
     private void Boot()
     {
         _loop = new GameLoop();
+        _loop.Scenes.CanvasSize = Letterbox.Fill(_options.WindowWidth, _options.WindowHeight).CanvasSize;
         _audio = AudioOutput.Start(_loop, silent: _offscreen);
         _boot(_loop, _options.Seed);
     }
@@ -229,7 +258,8 @@ public sealed class FushengGame : Game
             ? ScreenshotFrameSeconds
             : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         var pp = GraphicsDevice.PresentationParameters;
-        _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        _box = Letterbox.Fill(pp.BackBufferWidth, pp.BackBufferHeight);
+        ApplyCanvas(_box);
 
         if (_script is not null)
         {
@@ -412,7 +442,7 @@ public sealed class FushengGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         var width = pp.BackBufferWidth;
         var height = pp.BackBufferHeight;
-        var box = Letterbox.Fit(width, height);
+        var box = Letterbox.Fill(width, height);
         // Glyphs are rasterised at their size on screen; after a resize the old sizes stay in the
         // atlas until it fills and is rebuilt from what is on screen.
         Font.BeginFrame();
@@ -579,7 +609,7 @@ public sealed class FushengGame : Game
             }
 
             _renderer?.Dispose();
-            if (_font is not null && ReferenceEquals(TextMeasurer.Current, _font))
+            if (_measurer is not null && ReferenceEquals(TextMeasurer.Current, _measurer))
             {
                 TextMeasurer.Current = null!;
             }

@@ -144,5 +144,61 @@ public sealed class GameFont : ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * LineBoxPerEm;
 
+    /// <summary>
+    /// The measurer for a window that draws <paramref name="pixelsPerUnit"/> pixels per canvas
+    /// unit: widths come out as the glyphs are drawn there, each advance rounded to whole pixels
+    /// as the rasteriser places it. Scaled from one large size instead, a line of 22 characters
+    /// drawn at 24.75 pixels an em is 5 pixels wider than it was measured, and its last character
+    /// falls past the edge of a clipped list. A new scale needs a new measurer (the layout sees
+    /// the change and measures afresh).
+    /// </summary>
+    public ITextMeasurer AtScale(float pixelsPerUnit) => new PixelMeasurer(this, pixelsPerUnit);
+
     public void Dispose() => _system.Dispose();
+
+    /// <summary>Widths as drawn at one window scale; short runs remembered as <see cref="GameFont.MeasureWidth"/> does.</summary>
+    private sealed class PixelMeasurer(GameFont font, float pixelsPerUnit) : ITextMeasurer
+    {
+        // Past this the renderer draws glyphs of this many pixels scaled up, and below one pixel
+        // nothing at all: there the font's own widths are as good as any.
+        private const float LargestDrawnEm = 400f;
+
+        private readonly Dictionary<(long Run, float Size), float> _shortRuns = [];
+
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+        {
+            var em = fontSize * pixelsPerUnit;
+            if (text.IsEmpty || !(em >= 1f) || em > LargestDrawnEm)
+            {
+                return font.MeasureWidth(text, fontSize);
+            }
+
+            if (text.Length > 2)
+            {
+                return Drawn(text, em);
+            }
+
+            var run = text.Length == 1 ? (1L << 32) | text[0] : (2L << 32) | ((long)text[1] << 16) | text[0];
+            if (!_shortRuns.TryGetValue((run, fontSize), out var width))
+            {
+                if (_shortRuns.Count >= ShortRunsKept)
+                {
+                    _shortRuns.Clear();
+                }
+
+                width = Drawn(text, em);
+                _shortRuns[(run, fontSize)] = width;
+            }
+
+            return width;
+        }
+
+        private float Drawn(ReadOnlySpan<char> text, float em)
+        {
+            var scratch = font._scratch.Clear().Append(text);
+            return font.AtEm(em).MeasureString(scratch).X / pixelsPerUnit;
+        }
+
+        public float LineHeight(float fontSize) => font.LineHeight(fontSize);
+    }
 }

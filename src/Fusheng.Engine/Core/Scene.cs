@@ -173,6 +173,7 @@ public sealed class SceneManager
     private readonly List<Scene> _loaded = [];
     private readonly List<SceneOperation> _operations = [];
     private int _order;
+    private Vector2 _canvasSize = Canvas.ReferenceSize;
 
     internal SceneManager(GameLoop loop)
     {
@@ -180,6 +181,29 @@ public sealed class SceneManager
     }
 
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
+
+    /// <summary>
+    /// The canvas every scene lays out in: the host sets it from its window before each step, so
+    /// a resize is laid out in the same frame. Loaded scenes take it at once, new ones when made
+    /// (before their builder runs, so a scene is built at the shape it will show at).
+    /// </summary>
+    public Vector2 CanvasSize
+    {
+        get => _canvasSize;
+        set
+        {
+            if (!(value.X > 0f) || !(value.Y > 0f) || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A canvas is a finite size above zero both ways.");
+            }
+
+            _canvasSize = value;
+            foreach (var scene in _loaded)
+            {
+                scene.CanvasSize = value;
+            }
+        }
+    }
 
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
@@ -218,7 +242,7 @@ public sealed class SceneManager
     /// <summary>Creates an empty loaded scene with no builder (tests, tools).</summary>
     public Scene CreateScene(string name)
     {
-        var scene = new Scene(_loop, name) { Order = _order++ };
+        var scene = new Scene(_loop, name) { Order = _order++, CanvasSize = _canvasSize };
         _loaded.Add(scene);
         scene.Activate();
         return scene;
@@ -257,7 +281,7 @@ public sealed class SceneManager
                     throw new InvalidOperationException($"Scene '{op.SceneName}' is not part of the build.");
                 }
 
-                var scene = new Scene(_loop, op.SceneName) { Order = _order++ };
+                var scene = new Scene(_loop, op.SceneName) { Order = _order++, CanvasSize = _canvasSize };
                 build(scene);
                 _loaded.Add(scene);
                 op.Scene = scene;

@@ -20,6 +20,26 @@ public class LetterboxTests
         Assert.Equal((x, y, bw, bh), ((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height));
     }
 
+    [Theory]
+    [InlineData(540, 960, 1080, 1920)] // 9:16: the reference canvas itself
+    [InlineData(1920, 1080, 3413.33, 1920)] // landscape: as high as the reference, wider
+    [InlineData(1280, 800, 3072, 1920)]
+    [InlineData(480, 480, 1920, 1920)]
+    [InlineData(3840, 2160, 3413.33, 1920)]
+    [InlineData(480, 1200, 1080, 2700)] // narrower than 9:16: as wide as the reference, taller
+    [InlineData(800, 1000, 1536, 1920)] // 4:5
+    public void A_filled_canvas_covers_the_window_and_holds_the_reference_canvas(int w, int h, double cw, double ch)
+    {
+        var box = Letterbox.Fill(w, h);
+
+        Assert.Equal((0f, 0f, (float)w, (float)h), (box.X, box.Y, box.Width, box.Height));
+        Assert.Equal(cw, box.CanvasSize.X, 0.01);
+        Assert.Equal(ch, box.CanvasSize.Y, 0.01);
+        Assert.True(box.CanvasSize.X >= Canvas.ReferenceSize.X - 0.01f && box.CanvasSize.Y >= Canvas.ReferenceSize.Y - 0.01f);
+        Assert.Equal(new Vector2(w, h), box.ToWindow(box.CanvasSize), new Vector2Comparer(0.01f));
+        Assert.Equal(Vector2.Zero, Letterbox.Fill(0, h).CanvasSize);
+    }
+
     [Fact]
     public void Window_pixels_map_to_canvas_units_through_the_bars()
     {

@@ -85,25 +85,29 @@ public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelpe
         Assert.True(Png.Near(png[400, 700], (64, 0, 128)), $"blended veils, found {png[400, 700]}");
         Assert.True(Png.Near(png[100, 100], (0, 255, 0)), $"the square on top, found {png[100, 100]}");
 
-        // The opaque paper of "text" is cleared to, with the bars still black around it.
+        // The opaque paper of "text" is cleared to, out to the edges of a wide window.
         var wide = Render("text", "--window", "1000x700");
         Assert.Equal((255, 255, 255), wide[320, 20]);
-        Assert.Equal((0, 0, 0), wide[299, 20]);
-        Assert.Equal((0, 0, 0), wide[700, 20]);
+        Assert.Equal((255, 255, 255), wide[2, 20]);
+        Assert.Equal((255, 255, 255), wide[997, 20]);
     }
 
     [SkippableFact]
-    public void Wide_window_letterboxes_the_canvas_with_black_bars()
+    public void A_wide_window_is_canvas_to_its_edges_with_no_black_bars()
     {
         var png = Render("text", "--window", "1000x700");
 
         Assert.Equal((1000, 700), (png.Width, png.Height));
         static bool Black((byte R, byte G, byte B) c) => c is { R: 0, G: 0, B: 0 };
-        Assert.Equal(300 * 700, png.Count(0, 0, 300, 700, Black));
-        Assert.Equal(300 * 700, png.Count(700, 0, 1000, 700, Black));
-        // Below the text the canvas is all paper, right up to the bars.
-        Assert.Equal(0, png.Count(304, 400, 697, 700, Black));
-        Assert.Equal((255, 255, 255), png[500, 650]);
+        // The canvas grows to the window's width: its backdrop reaches every edge (the ink is
+        // the text's, in the text box at the canvas's top left).
+        Assert.Equal(0, png.Count(300, 0, 1000, 700, Black));
+        Assert.Equal(0, png.Count(0, 340, 1000, 700, Black));
+        Assert.True(png.Count(0, 0, 300, 340, Black) > 0, "the text is drawn");
+        foreach (var (x, y) in new[] { (2, 2), (997, 2), (2, 697), (997, 697), (500, 650) })
+        {
+            Assert.Equal((255, 255, 255), png[x, y]);
+        }
     }
 
     [SkippableFact]

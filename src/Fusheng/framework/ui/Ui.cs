@@ -40,17 +40,20 @@ public sealed class Ui
     }
 
     /// <summary>
-    /// A full-screen page: a node stretched over <paramref name="parent"/> with its alpha group, a
+    /// A full-screen page: a node over <paramref name="parent"/> with its alpha group, a
     /// background "Bg" of paper (or <paramref name="backdrop"/>) that takes the presses meant for
     /// the pages beneath, the body built inside the background, then the page component with its
     /// layout values (fading by default; <paramref name="configure"/> sets the rest before its
-    /// creation step).
+    /// creation step). On a canvas wider than the reference the page is a centred portrait column
+    /// (<see cref="PageShape"/>) until it gives a landscape arrangement (<see cref="PageShape.Arrange"/>).
     /// </summary>
     public static T Page<T>(Node parent, string name, Theme theme, Action<Ui> body, Action<T>? configure = null, Rgba? backdrop = null)
         where T : UIBase, new()
     {
         var node = PageRoot(parent, name, theme, body, backdrop ?? theme.Palette.Paper, out var bg);
         Build(bg, theme, body);
+        // A portrait column on the canvas's paper until the page gives a landscape arrangement.
+        node.AddComponent<PageShape>();
         return node.AddComponent<T>(p =>
         {
             p._isFade = true;

@@ -183,7 +183,16 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
     public bool InTapStrip(Vector2 canvasPoint)
     {
         if (!IsUncoveredAt(canvasPoint)) return false;
-        var above = _playerInfoRect is { ActiveInHierarchy: true } info ? info.GetWorldRect().Bottom : float.NegativeInfinity;
+        // The strip and the bar bound the journal from above and below where they lie over it;
+        // beside it (the side panel of a landscape window) the strip only takes its own taps.
+        var above = float.NegativeInfinity;
+        if (_playerInfoRect is { ActiveInHierarchy: true } info)
+        {
+            var r = info.GetWorldRect();
+            if (r.Contains(canvasPoint)) return false;
+            if (canvasPoint.X >= r.X && canvasPoint.X <= r.Right) above = r.Bottom;
+        }
+
         var below = _nextButtonRect is { ActiveInHierarchy: true } bar ? bar.GetWorldRect().Y : float.PositiveInfinity;
         return canvasPoint.Y > above && canvasPoint.Y < below;
     }

@@ -216,24 +216,46 @@ public static class LifeScreens
     {
         var t = ui.Theme;
         var p = t.Palette;
-        Node info = null!, journal = null!, controls = null!;
+        Node info = null!, journal = null!, controls = null!, attributes = null!, life = null!;
         Button auto = null!, stop = null!, again = null!, back = null!, settings = null!;
         var values = new Label[6];
+        var cells = new Node[6];
+        var names = new Label[6];
+        var talents = new Label[GameConst.MaxTalentCount];
+        Label week = null!;
         var page = ui.Page<ShowDia>("ShowDia", c => c.Column("Body", body =>
         {
-            info = body.Panel("PlayerInfo", panel => panel.Row("Attributes", row =>
+            info = body.Panel("PlayerInfo", panel =>
             {
-                for (var i = 0; i < 6; i++)
+                attributes = panel.Row("Attributes", row =>
                 {
-                    var look = t.Attribute((AttributeType)(i + 1));
-                    var index = i;
-                    row.Column("Att" + (i + 1), cell =>
+                    for (var i = 0; i < 6; i++)
                     {
-                        cell.Glyph("Glyph", look.Type, GlyphSize).Align(LayoutAlign.Center);
-                        values[index] = cell.Text("Value", "0", t.Type.Number with { Color = look.Hue }, TextAlign.MiddleCenter, wrap: false);
-                    }, spacing: t.Space.XS).Grow();
-                }
-            }, spacing: t.Space.XS), style: t.Inset);
+                        var look = t.Attribute((AttributeType)(i + 1));
+                        var index = i;
+                        cells[i] = row.Column("Att" + (i + 1), cell =>
+                        {
+                            cell.Glyph("Glyph", look.Type, GlyphSize).Align(LayoutAlign.Center);
+                            // The attribute's name shows only in the side panel of a landscape window.
+                            names[index] = cell.Text("Name", look.Name, t.Type.Body with { Color = look.Hue }, wrap: false).Grow();
+                            names[index].Node.SetActive(false);
+                            values[index] = cell.Text("Value", "0", t.Type.Number with { Color = look.Hue }, TextAlign.MiddleCenter, wrap: false);
+                        }, spacing: t.Space.XS).Grow();
+                    }
+                }, spacing: t.Space.XS);
+                // Below the attributes in the side panel: the week reached and the life's talents.
+                life = panel.Column("Life", side =>
+                {
+                    side.Rule("Rule");
+                    week = side.Text("Week", "", t.Type.Heading with { Color = p.Seal }, wrap: false);
+                    side.Text("TalentsTitle", LifeSide.TalentsHeading, t.Type.Caption with { Color = p.InkFaint });
+                    for (var i = 0; i < talents.Length; i++)
+                    {
+                        talents[i] = side.Text("Talent" + (i + 1), "", t.Type.Body);
+                    }
+                }, spacing: t.Space.S);
+                life.SetActive(false);
+            }, style: t.Inset);
             journal = body.Layer("Journal").Grow();
             body.Rule("BarRule");
             controls = body.Row("Controls", row =>
@@ -302,6 +324,13 @@ public static class LifeScreens
         again.Node.SetActive(false);
         back.Node.SetActive(false);
 
+        life.AddComponent<LifeSide>(l =>
+        {
+            l._week = week;
+            l._talents = talents;
+        });
+        ArrangeDialogue(page, t, info, attributes, cells, names, life);
+
         page._cycleDia = cycle;
         page._autoNextButton = autoNext;
         page._tipBreathe = breathe;
@@ -310,6 +339,52 @@ public static class LifeScreens
         page._lineStep = t.Type.Body.Size * t.Type.Body.LineSpacing;
         bar = autoNext;
         return page;
+    }
+
+    /// <summary>Width of the journal's side panel in a landscape window.</summary>
+    public const float SidePanelWidth = 600f;
+
+    /// <summary>
+    /// The journal in a landscape window: a reading column of the reading width, the control bar
+    /// at its foot, and beside it the attribute strip turned into a side panel (a column of the
+    /// attributes with their names, the week, the life's talents), the two centred together. The
+    /// nodes keep their paths; only layout values and the side panel's extra lines change.
+    /// </summary>
+    private static void ArrangeDialogue(ShowDia page, Theme t, Node info, Node attributes, Node[] cells, Label[] names, Node life)
+    {
+        var body = page.Node.Find("Bg/Body")!;
+        var stack = body.GetComponent<StackLayout>()!;
+        var portraitPadding = stack.Padding;
+        var gap = t.Space.XL;
+        PageShape.Arrange(page, (wide, canvas) =>
+        {
+            var group = t.ReadingWidth + gap + SidePanelWidth;
+            var left = MathF.Floor(MathF.Max(t.Space.PageMargin, (canvas.X - group) / 2f));
+            var top = portraitPadding.Top + t.Space.L;
+            stack.Padding = wide
+                ? new Insets(left, top, canvas.X - left - t.ReadingWidth, portraitPadding.Bottom)
+                : portraitPadding;
+            info.Item().Ignore = wide;
+            if (wide)
+            {
+                info.Place(Vector2.Zero, new Vector2(left + t.ReadingWidth + gap, top), new Vector2(SidePanelWidth, canvas.Y - top - portraitPadding.Bottom), Vector2.Zero);
+            }
+
+            var row = attributes.GetComponent<StackLayout>()!;
+            row.Direction = wide ? StackDirection.Vertical : StackDirection.Horizontal;
+            row.CrossAlign = wide ? LayoutAlign.Stretch : LayoutAlign.Center;
+            row.Spacing = wide ? t.Space.S : t.Space.XS;
+            for (var i = 0; i < cells.Length; i++)
+            {
+                var cell = cells[i].GetComponent<StackLayout>()!;
+                cell.Direction = wide ? StackDirection.Horizontal : StackDirection.Vertical;
+                cell.CrossAlign = wide ? LayoutAlign.Center : LayoutAlign.Stretch;
+                cell.Spacing = wide ? t.Space.M : t.Space.XS;
+                names[i].Node.SetActive(wide);
+            }
+
+            life.SetActive(wide);
+        });
     }
 
     /// <summary>
