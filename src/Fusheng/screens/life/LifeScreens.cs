@@ -365,9 +365,12 @@ public static class LifeScreens
                 ? new Insets(left, top, canvas.X - left - t.ReadingWidth, portraitPadding.Bottom)
                 : portraitPadding;
             info.Item().Ignore = wide;
+            // Beside the column the panel hangs from the top, as tall as what it holds.
+            var fit = info.GetComponent<FitContent>() ?? info.AddComponent<FitContent>();
+            fit.Enabled = wide;
             if (wide)
             {
-                info.Place(Vector2.Zero, new Vector2(left + t.ReadingWidth + gap, top), new Vector2(SidePanelWidth, canvas.Y - top - portraitPadding.Bottom), Vector2.Zero);
+                info.Place(Vector2.Zero, new Vector2(left + t.ReadingWidth + gap, top), new Vector2(SidePanelWidth, info.Size.Y), Vector2.Zero);
             }
 
             var row = attributes.GetComponent<StackLayout>()!;
