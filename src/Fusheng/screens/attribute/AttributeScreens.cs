@@ -68,6 +68,7 @@ public static class AttributeScreens
             p._backButton = back;
         });
 
+        ArrangeBesideRadar(page, t, parts.RadarBg);
         var offer = ui.WatchOffer<GetMoreAttPoints>("GetMoreAttPoints", "多得五点", "看一段视频，这一生多五个属性点可分。", out var cancel);
         page._getMoreAtt = offer;
 
@@ -76,6 +77,52 @@ public static class AttributeScreens
         GameUi.On<CloseMoreAtt>(cancel);
         GameUi.On<ShowDialogueView>(begin);
         return page;
+    }
+
+    /// <summary>Canvas width from which the points page sets its rows beside the radar.</summary>
+    public const float BesideWidth = 2200f;
+
+    /// <summary>
+    /// The points page in a wide landscape window: the radar large on the left, the header, rows
+    /// and controls in a column of the reading width on the right, the two centred together. In a
+    /// landscape window too narrow for both (about square) the page keeps its portrait column.
+    /// </summary>
+    private static void ArrangeBesideRadar(UIBase page, Theme t, Node radar)
+    {
+        var body = page.Node.Find("Bg/Body")!;
+        var stack = body.GetComponent<StackLayout>()!;
+        var portraitPadding = stack.Padding;
+        var column = Canvas.ReferenceSize.X - 2 * t.Space.PageMargin;
+        PageShape.Arrange(page, (wide, canvas) =>
+        {
+            var beside = wide && canvas.X >= BesideWidth;
+            var room = canvas.Y - portraitPadding.Top - portraitPadding.Bottom;
+            var scale = MathF.Min(1.5f, room / RadarSize);
+            var radarWidth = RadarSize * scale;
+            var gap = t.Space.XL * 2f;
+            var left = MathF.Floor((canvas.X - (beside ? radarWidth + gap + column : column)) / 2f);
+            if (!wide)
+            {
+                stack.Padding = portraitPadding;
+            }
+            else if (beside)
+            {
+                stack.Padding = portraitPadding with { Left = left + radarWidth + gap, Right = canvas.X - left - radarWidth - gap - column };
+            }
+            else
+            {
+                // Landscape but about square: the portrait column in the middle of the page.
+                stack.Padding = portraitPadding with { Left = left, Right = canvas.X - left - column };
+            }
+
+            radar.Item().Ignore = beside;
+            radar.LocalScale = beside ? new Vector3(scale, scale, 1f) : Vector3.One;
+            if (beside)
+            {
+                radar.Place(new Vector2(0f, 0.5f), new Vector2(left + radarWidth / 2f, (portraitPadding.Top - portraitPadding.Bottom) / 2f),
+                    new Vector2(RadarSize), new Vector2(0.5f, 0.5f));
+            }
+        });
     }
 
     /// <summary>The fate wheel's refund offer over <paramref name="fateWheel"/> (its page builds it beside itself).</summary>

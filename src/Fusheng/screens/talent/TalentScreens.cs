@@ -79,6 +79,7 @@ public static class TalentScreens
             p._backButton = back;
         });
 
+        ArrangeHand(page, t, cards, cardWidth, gap);
         var offer = ui.WatchOffer<RefreshTalentAd>("RefreshTalentAd", "换一手牌", "看一段视频，整手牌重新发过。每换一次，必出的绝品天赋多一张。",
             out var cancel, p => p._talentSelect = page);
         page._refreshTalentAd = offer;
@@ -88,6 +89,41 @@ public static class TalentScreens
         GameUi.On<ShowAttributeChange>(go);
         GameUi.On<CloseRefreshAd>(cancel);
         return page;
+    }
+
+    /// <summary>Cards a row in a landscape window wide enough for them.</summary>
+    public const int WideColumns = 5;
+
+    /// <summary>
+    /// The hand in a landscape window: the nine cards in rows of five (the first row holds cards
+    /// 1–5, the second 6–9, so their keys still read in order), the header and controls spanning
+    /// the rows; where five do not fit (about square) the three columns stay, centred.
+    /// </summary>
+    private static void ArrangeHand(TalentSelect page, Theme t, List<TalentItem> cards, float cardWidth, float gap)
+    {
+        var body = page.Node.Find("Bg/Body")!;
+        var hand = body.Find("Hand")!;
+        var rows = new[] { hand.Find("Row1")!, hand.Find("Row2")!, hand.Find("Row3")! };
+        var stack = body.GetComponent<StackLayout>()!;
+        var portraitPadding = stack.Padding;
+        PageShape.Arrange(page, (wide, canvas) =>
+        {
+            var margin = t.Space.PageMargin;
+            var handWidth = WideColumns * cardWidth + (WideColumns - 1) * gap;
+            var columns = wide && canvas.X >= handWidth + 2 * margin ? WideColumns : Columns;
+            var width = columns == WideColumns ? handWidth : Canvas.ReferenceSize.X - 2 * margin;
+            var left = wide ? MathF.Floor((canvas.X - width) / 2f) : portraitPadding.Left;
+            stack.Padding = wide ? portraitPadding with { Left = left, Right = canvas.X - left - width } : portraitPadding;
+            for (var i = 0; i < cards.Count; i++)
+            {
+                var row = rows[i / columns];
+                var card = cards[i].Node;
+                if (!ReferenceEquals(card.Parent, row)) card.SetParent(row);
+                card.SetSiblingIndex(i % columns);
+            }
+
+            rows[2].SetActive(columns == Columns);
+        });
     }
 
     /// <summary>The 详 button in the talent side's top right corner: its top and height.</summary>
