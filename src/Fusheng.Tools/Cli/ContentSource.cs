@@ -23,6 +23,45 @@ public sealed class ContentSource
             ArcsFile = arcsFile;
             ArcsText = ContentPacker.ReadTableText(arcsFile);
         }
+        // The writers' other lists stand beside the arcs.
+        if (arcsFile != null && Path.GetDirectoryName(arcsFile) is { } folder)
+        {
+            var threads = Path.Combine(folder, ThreadRegistry.FileName);
+            if (File.Exists(threads)) (ThreadsFile, ThreadsText) = (threads, ContentPacker.ReadTableText(threads));
+            var words = Path.Combine(folder, WordScan.FileName);
+            if (File.Exists(words)) (WordsFile, WordsText) = (words, ContentPacker.ReadTableText(words));
+        }
+    }
+
+    /// <summary>The writers' list of deaths and callbacks beside the tables of a content folder; null when there is none.</summary>
+    public string? ThreadsText { get; }
+
+    public string? ThreadsFile { get; }
+
+    /// <summary>The writers' lists of words that break the setting beside the tables of a content folder; null when there are none.</summary>
+    public string? WordsText { get; }
+
+    public string? WordsFile { get; }
+
+    /// <summary>The thread registry, or none; a file that cannot be read is a usage error naming <c>validate</c>.</summary>
+    public ThreadRegistry LoadThreads(string command) =>
+        ThreadsText == null ? ThreadRegistry.Empty : Strict(command, ThreadsFile, p => ThreadRegistry.Parse(ThreadsText, p));
+
+    /// <summary>The word lists, or none; a file that cannot be read is a usage error naming <c>validate</c>.</summary>
+    public WordScan LoadWords(string command) =>
+        WordsText == null ? WordScan.Empty : Strict(command, WordsFile, p => WordScan.Parse(WordsText, p));
+
+    private static T Strict<T>(string command, string? file, Func<List<(string Record, string Field, string Message)>, T> parse)
+    {
+        var problems = new List<(string Record, string Field, string Message)>();
+        var result = parse(problems);
+        if (problems.Count > 0)
+        {
+            var (record, field, message) = problems[0];
+            var at = string.Join(' ', new[] { record, field }.Where(s => s.Length > 0));
+            throw new UsageException($"{command}: {file}{(at.Length > 0 ? " " + at : "")}: {message} (run 'validate' for the details)");
+        }
+        return result;
     }
 
     /// <summary>Tables that are not read from files (an imported workbook), by asset name.</summary>

@@ -37,6 +37,31 @@ public sealed record LifeMeasure
     /// <summary>For each registered arc, the steps met in order.</summary>
     public required IReadOnlyList<int> ArcSteps { get; init; }
 
+    /// <summary>Events met in the life, the ending included.</summary>
+    public int Steps { get; init; }
+
+    /// <summary>
+    /// Events that belong to a thread: an event of a chain of follow-ups (its head included), an
+    /// event gated on an earlier one (<c>FrontEvent_Id</c>), an event of a registered arc, or an
+    /// event whose text recalls an earlier event of the life (the thread registry's callbacks), or names a
+    /// person of the registry the life met at an earlier step.
+    /// </summary>
+    public int ThreadSteps { get; init; }
+
+    /// <summary>
+    /// The ending grew out of something earlier in the life: the chain that brought it began 8 or
+    /// more weeks before, or an event of that chain (the ending included) is gated on an earlier
+    /// event, is a later step of an arc met in order, or recalls an earlier event. Null when the
+    /// life did not end.
+    /// </summary>
+    public bool? EndingTied { get; init; }
+
+    /// <summary>The life ended in a death of the thread registry.</summary>
+    public bool Death { get; init; }
+
+    /// <summary>A death whose warning (one of the registry's events for it) came earlier in the life.</summary>
+    public bool DeathWarned { get; init; }
+
     /// <summary>The events met, kept only for the first lives of a run (distinct events over the first lives, traces).</summary>
     public IReadOnlyList<int>? Events { get; init; }
 
@@ -52,8 +77,8 @@ public sealed record LifeMeasure
     public bool HasImmediateRepeat => BackToBack.Count > 0;
 
     /// <summary>Measures a life from the ids of its events in the order met.</summary>
-    public static LifeMeasure Of(int index, IReadOnlyList<int> events, GameTables tables, ArcRegistry arcs, bool capped = false, int? ending = null, bool keepEvents = false) =>
-        new LifeMeasurer(tables, arcs).Measure(index, events, capped, ending, keepEvents);
+    public static LifeMeasure Of(int index, IReadOnlyList<int> events, GameTables tables, ArcRegistry arcs, bool capped = false, int? ending = null, bool keepEvents = false, ThreadRegistry? threads = null) =>
+        new LifeMeasurer(tables, arcs, threads).Measure(index, events, capped, ending, keepEvents);
 
     /// <summary>
     /// The chains in a life: an event with follow-ups met outside a chain starts one; each next
@@ -110,8 +135,20 @@ internal struct ChainWalker
 /// (exact-size arrays, shared when empty). It also counts every event met over all the lives it
 /// measured (<see cref="AddDrawsTo"/>). One per thread.
 /// </summary>
-public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs)
+public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs, ThreadRegistry? threads = null)
 {
+    /// <summary>Weeks between the start of an ending's chain and the ending that make the ending grow out of the life rather than the chain alone.</summary>
+    public const int TiedChainWeeks = 8;
+
+    private readonly ThreadRegistry _threads = threads ?? ThreadRegistry.Empty;
+    // Per event of the life being measured: its week (from 0), whether it follows the one before
+    // in a chain, and whether it ties to something earlier (gate, later arc step, callback).
+    private int[] _weeks = new int[256];
+    private bool[] _followsOn = new bool[256];
+    private bool[] _tied = new bool[256];
+    // Per person of the registry, the step of this life at which they were first met (valid while _peopleLife is this life).
+    private int[] _personMet = [];
+    private int[] _peopleLife = [];
     private readonly Dictionary<int, int> _slotOf = new();
     private Facts[] _facts = new Facts[256];
     private int _slots;
@@ -134,6 +171,21 @@ public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs)
         _chains.Clear();
         var arcSteps = arcs.Arcs.Count == 0 ? [] : new int[arcs.Arcs.Count];
         var walker = new ChainWalker();
+        if (_weeks.Length < ids.Length)
+        {
+            var size = Math.Max(ids.Length, _weeks.Length * 2);
+            _weeks = new int[size];
+            _followsOn = new bool[size];
+            _tied = new bool[size];
+        }
+        if (_personMet.Length != _threads.People.Count)
+        {
+            _personMet = new int[_threads.People.Count];
+            _peopleLife = new int[_threads.People.Count];
+        }
+        var threadSteps = 0;
+        var week = 0;
+        int[]? previousFollowUps = null;
         for (var i = 0; i < ids.Length; i++)
         {
             var id = ids[i];
@@ -143,15 +195,53 @@ public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs)
             {
                 facts.Life = _life;
                 facts.Count = 0;
+                facts.First = i;
                 _met.Add(slot);
             }
             facts.Count++;
             facts.Draws++;
             if (i > 0 && ids[i - 1] == id && !_backToBack.Contains(id)) _backToBack.Add(id);
             walker.Next(id, facts.Event, _chains);
+
+            var e = facts.Event;
+            _weeks[i] = week;
+            _followsOn[i] = previousFollowUps != null && previousFollowUps.AsSpan().Contains(id);
+            var tied = e is { FrontEvent_Id: > 0 } || LaterArcStep(facts.ArcSteps, arcSteps) || RecallsEarlier(facts.Recalls, i) || NamesSomeoneMet(facts.Names);
+            if (facts.Meets != null)
+                foreach (var p in facts.Meets)
+                    if (_peopleLife[p] != _life)
+                    {
+                        _peopleLife[p] = _life;
+                        _personMet[p] = i;
+                    }
+            _tied[i] = tied;
+            var startsChain = e is { EndCheck: false, DirectJumpEvents.Length: > 0 };
+            if (tied || startsChain || _followsOn[i] || facts.ArcSteps != null) threadSteps++;
+
             if (facts.ArcSteps != null) ArcRegistry.Advance(facts.ArcSteps, arcSteps);
+            previousFollowUps = e is { EndCheck: false } ? e.DirectJumpEvents : null;
+            week += e?.TimeEffect ?? 0;
         }
         walker.End(_chains);
+
+        bool? endingTied = null;
+        var death = false;
+        var warned = false;
+        if (ending != null && ids.Length > 0)
+        {
+            var last = ids.Length - 1;
+            var head = last;
+            while (head > 0 && _followsOn[head]) head--;
+            var tiedEnding = _weeks[last] - _weeks[head] >= TiedChainWeeks;
+            for (var k = head; k <= last && !tiedEnding; k++) tiedEnding = _tied[k];
+            endingTied = tiedEnding;
+            if (_threads.DeathOf.TryGetValue(ids[last], out var thread))
+            {
+                death = true;
+                foreach (var w in thread.Warnings)
+                    if (MetBefore(w, last)) warned = true;
+            }
+        }
 
         _three.Clear();
         foreach (var slot in _met)
@@ -167,9 +257,45 @@ public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs)
             MetThreeTimes = _three.Count == 0 ? [] : _three.ToArray(),
             Chains = _chains.Count == 0 ? [] : _chains.ToArray(),
             ArcSteps = arcSteps,
+            Steps = ids.Length,
+            ThreadSteps = threadSteps,
+            EndingTied = endingTied,
+            Death = death,
+            DeathWarned = warned,
             Events = keepEvents ? ids.ToArray() : null,
         };
     }
+
+    /// <summary>An event that takes a later step of an arc whose earlier steps this life has met in order.</summary>
+    private static bool LaterArcStep((int Arc, int Step)[]? pairs, int[] met)
+    {
+        if (pairs == null) return false;
+        foreach (var (arc, step) in pairs)
+            if (step > 0 && met[arc] == step) return true;
+        return false;
+    }
+
+    /// <summary>An event whose text recalls one the life met before step <paramref name="at"/>.</summary>
+    private bool RecallsEarlier(int[]? recalls, int at)
+    {
+        if (recalls == null) return false;
+        foreach (var id in recalls)
+            if (MetBefore(id, at)) return true;
+        return false;
+    }
+
+    /// <summary>A text naming a person this life met at an earlier step.</summary>
+    private bool NamesSomeoneMet(int[]? names)
+    {
+        if (names == null) return false;
+        foreach (var p in names)
+            if (_peopleLife[p] == _life) return true;
+        return false;
+    }
+
+    /// <summary>Event <paramref name="id"/> was met in the life being measured before step <paramref name="at"/>.</summary>
+    private bool MetBefore(int id, int at) =>
+        _slotOf.TryGetValue(id, out var slot) && _facts[slot].Life == _life && _facts[slot].First < at;
 
     /// <summary>Adds to <paramref name="draws"/> how often each event was met in the lives measured (events never met are left out).</summary>
     public void AddDrawsTo(IDictionary<int, long> draws)
@@ -189,7 +315,13 @@ public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs)
         {
             slot = _slots++;
             if (slot == _facts.Length) Array.Resize(ref _facts, _facts.Length * 2);
-            _facts[slot] = new Facts { Id = id, Event = tables.FindEvent(id), ArcSteps = arcs.StepsOf(id) };
+            _facts[slot] = new Facts
+            {
+                Id = id, Event = tables.FindEvent(id), ArcSteps = arcs.StepsOf(id),
+                Recalls = _threads.RecallsOf.TryGetValue(id, out var recalls) ? recalls.ToArray() : null,
+                Names = _threads.PeopleNamedIn(tables.FindEvent(id)?.Dialogue),
+                Meets = _threads.PeopleMetAt(id),
+            };
         }
         return slot;
     }
@@ -213,6 +345,12 @@ public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs)
         public int Id;
         public EffectEvent? Event;
         public (int Arc, int Step)[]? ArcSteps;
+        public int[]? Recalls;
+        // The registry's people the text names, and those this event introduces.
+        public int[]? Names;
+        public int[]? Meets;
+        // The step of the life at which the event was first met (valid while Life is this life).
+        public int First;
         // The life (a count of Measure calls) that Count belongs to.
         public int Life;
         public int Count;

@@ -25,13 +25,20 @@ public sealed partial class LifeSimulator
     private readonly SimulationOptions _options;
     private readonly Action<int, int>? _progress;
     private readonly ArcRegistry _arcs;
+    private readonly ThreadRegistry _threads;
+    private readonly WordScan _words;
     private readonly object _progressGate = new();
     private int _livesDone;
 
     /// <param name="progress">Called now and then with (lives done, lives in all), from whichever worker finished them.</param>
     /// <param name="arcs">The recurring people's arcs to measure; none when omitted.</param>
-    public LifeSimulator(GameTables tables, SimulationOptions options, Action<int, int>? progress = null, ArcRegistry? arcs = null)
+    /// <param name="threads">The deaths and callbacks to measure with; none when omitted.</param>
+    /// <param name="words">The word lists to scan the texts with; none when omitted.</param>
+    public LifeSimulator(GameTables tables, SimulationOptions options, Action<int, int>? progress = null, ArcRegistry? arcs = null,
+        ThreadRegistry? threads = null, WordScan? words = null)
     {
+        _threads = threads ?? ThreadRegistry.Empty;
+        _words = words ?? WordScan.Empty;
         _tables = tables;
         _options = options;
         _progress = progress;
@@ -45,6 +52,8 @@ public sealed partial class LifeSimulator
     public SimulationReport Run(string source)
     {
         var report = NewReport(source);
+        report.WordLists = _words.Lists.Count;
+        report.WordSlips.AddRange(_words.Scan(_tables));
         foreach (var (id, e) in _tables.EventList.GameEvents)
         {
             report.Draws[id] = 0;
@@ -99,7 +108,7 @@ public sealed partial class LifeSimulator
     }
 
     private SimulationReport NewReport(string source) =>
-        new() { Options = _options, Source = source, InitTime = _tables.GameInitValueAndLimit.InitTime, Arcs = _arcs };
+        new() { Options = _options, Source = source, InitTime = _tables.GameInitValueAndLimit.InitTime, Arcs = _arcs, Threads = _threads };
 
     /// <summary>
     /// Runs <paramref name="work"/> in an engine context of its own (its own game flags, random
@@ -200,7 +209,7 @@ public sealed partial class LifeSimulator
         {
             var deal = new SimulatedDeal(_tables.LevelTalents, random, _options.HandSize);
             var trace = new TraceRecorder();
-            var measurer = new LifeMeasurer(_tables, _arcs);
+            var measurer = new LifeMeasurer(_tables, _arcs, _threads);
             var life = NewProfileLife(trace);
             lives(deal, trace, measurer, life);
             measurer.AddDrawsTo(report.Draws);

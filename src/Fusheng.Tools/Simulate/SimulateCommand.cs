@@ -32,6 +32,8 @@ public static class SimulateCommand
             Reports life lengths, endings, events never drawn, achievements and errors, and for
             the writers how the lives read: events met twice in a row or three times, chains of
             follow-ups broken off, the recurring people's arcs (content/arcs.json) completed,
+            the share of steps in a thread, endings tied to the life, deaths with their warning
+            (content/threads.json), the words that break the setting (content/words.json),
             ending shares; with --carry-over also for the lives of a capped veteran profile.
             """)
         {
@@ -77,7 +79,7 @@ public static class SimulateCommand
         LifeSimulator simulator;
         try
         {
-            simulator = new LifeSimulator(tables, options, progress, source.LoadArcs("simulate"));
+            simulator = new LifeSimulator(tables, options, progress, source.LoadArcs("simulate"), source.LoadThreads("simulate"), source.LoadWords("simulate"));
             report = simulator.Run(source.Description);
         }
         catch (InvalidOperationException e)

@@ -12,6 +12,15 @@ public sealed class SimulationReport
     /// <summary>The recurring people's arcs measured.</summary>
     public ArcRegistry Arcs { get; init; } = ArcRegistry.Empty;
 
+    /// <summary>The deaths and callbacks measured with.</summary>
+    public ThreadRegistry Threads { get; init; } = ThreadRegistry.Empty;
+
+    /// <summary>Word lists the texts were scanned with.</summary>
+    public int WordLists { get; set; }
+
+    /// <summary>Words of the lists found where they break the setting (the texts do not change from life to life: scanned once).</summary>
+    public List<WordSlip> WordSlips { get; } = new();
+
     /// <summary>The lives measured, summed in life order (the traced ones kept whole).</summary>
     public MeasuredLives Lives => _lives ??= new MeasuredLives(Arcs);
 

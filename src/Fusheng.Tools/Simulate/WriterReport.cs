@@ -19,6 +19,7 @@ internal static class WriterReport
     public static void WriteText(SimulationReport r, TextWriter o)
     {
         WriteBlock(r, o, $"how the lives read ({r.Lives.Count} lives)", r.Lives.All, withFirstLives: true);
+        WriteSlips(r, o);
         if (r.Options.CarryOver)
         {
             var capped = r.Lives.Capped;
@@ -52,11 +53,56 @@ internal static class WriterReport
             o.WriteLine($"    {arc.Person} {Share(s.ArcCompleted(a), s.Lives),6}  {steps}");
         }
 
+        o.WriteLine($"  lives with two or more arcs completed: {s.LivesWithTwoArcs} ({Share(s.LivesWithTwoArcs, s.Lives)})");
+        o.WriteLine($"  lives of fewer than {WriterSummary.ShortLife} steps: {s.ShortLives} ({Share(s.ShortLives, s.FinishedLives)} of the finished lives)");
+        o.WriteLine("  threads (what began earlier and pays off later):");
+        var median = s.MedianThreadShare is { } m ? m.ToString("0.#", Inv) + "%" : "-";
+        o.WriteLine($"    median share of a life's steps in a thread (chain, gate, arc step, callback): {median}"
+            + $"  (p10 {Percentile(s.ThreadShares, 0.1)}, p90 {Percentile(s.ThreadShares, 0.9)})");
+        o.WriteLine($"    endings tied to an earlier event of the life: {s.EndingsTied} ({Share(s.EndingsTied, s.FinishedLives)} of the finished lives)");
+        if (s.UntiedEndings.Count > 0)
+            o.WriteLine("      untied most often: " + string.Join("  ", s.UntiedEndings.OrderByDescending(e => e.Value).ThenBy(e => e.Key).Take(8)
+                .Select(e => $"{e.Key} {Share(e.Value, s.FinishedLives)}")));
+        if (r.Threads.Deaths.Count == 0) o.WriteLine($"    deaths with their warning: - (list the deaths in {ThreadRegistry.FileName} beside gamedata/)");
+        else
+        {
+            o.WriteLine($"    deaths with their warning: {s.DeathsWarned} of {s.Deaths} ({Share(s.DeathsWarned, s.Deaths)}; deaths are {Share(s.Deaths, s.FinishedLives)} of the finished lives)");
+            if (s.UnwarnedDeaths.Count > 0)
+                o.WriteLine("      without it: " + string.Join("  ", s.UnwarnedDeaths.OrderByDescending(e => e.Value).ThenBy(e => e.Key)
+                    .Select(e => $"{e.Key}{(r.Threads.DeathOf.TryGetValue(e.Key, out var d) && d.Sudden ? " (sudden)" : "")} {Share(e.Value, s.Deaths)}")));
+        }
         o.WriteLine($"  endings ({s.Endings.Count} of {r.EndingIds.Count} reached, share of the {s.FinishedLives} finished lives):");
         foreach (var (id, count) in s.Endings.OrderByDescending(e => e.Value).ThenBy(e => e.Key))
             o.WriteLine($"    {id,6} {count,7} {Share(count, s.FinishedLives),6}  {Excerpt(r.EventTexts.GetValueOrDefault(id, ""))}");
         var never = r.EndingIds.Where(id => !s.Endings.ContainsKey(id)).ToList();
         if (never.Count > 0) o.WriteLine($"    never reached: {string.Join(' ', never)}");
+    }
+
+    /// <summary>The scan of the texts for words that break the setting.</summary>
+    private static void WriteSlips(SimulationReport r, TextWriter o)
+    {
+        if (r.WordLists == 0)
+        {
+            o.WriteLine($"  slips in the texts: - (list the words in {WordScan.FileName} beside gamedata/)");
+            return;
+        }
+        o.WriteLine($"  slips in the texts (the words of {WordScan.FileName}): {r.WordSlips.Count}");
+        foreach (var slip in r.WordSlips)
+            o.WriteLine($"    {slip.Event,6}  「{slip.Word}」 {slip.Kind}  {Excerpt(r.EventTexts.GetValueOrDefault(slip.Event, ""))}");
+    }
+
+    /// <summary>The whole percent below which a share <paramref name="q"/> of the lives lie.</summary>
+    private static string Percentile(int[] shares, double q)
+    {
+        var n = shares.Sum();
+        if (n == 0) return "-";
+        var rank = (int)Math.Ceiling(q * n) - 1;
+        for (var p = 0; p < shares.Length; p++)
+        {
+            if (rank < shares[p]) return p.ToString(Inv) + "%";
+            rank -= shares[p];
+        }
+        return "100%";
     }
 
     private static void WriteEvents(SimulationReport r, TextWriter o, SortedDictionary<int, int> byEvent, int lives)
@@ -95,6 +141,17 @@ internal static class WriterReport
     {
         w.WriteStartObject("writer");
         WriteJsonBlock(r, w, "all", r.Lives.All);
+        w.WriteNumber("wordLists", r.WordLists);
+        w.WriteStartArray("slips");
+        foreach (var slip in r.WordSlips)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("event", slip.Event);
+            w.WriteString("word", slip.Word);
+            w.WriteString("kind", slip.Kind);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         if (r.Options.CarryOver)
         {
             if (r.Lives.FirstCappedIndex is { } first)
@@ -178,6 +235,23 @@ internal static class WriterReport
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        w.WriteNumber("livesWithTwoArcs", s.LivesWithTwoArcs);
+        w.WriteNumber("twoArcsShare", Ratio(s.LivesWithTwoArcs, s.Lives));
+        w.WriteNumber("shortLives", s.ShortLives);
+        w.WriteNumber("shortLifeSteps", WriterSummary.ShortLife);
+        w.WriteNumber("shortLivesShare", Ratio(s.ShortLives, s.FinishedLives));
+        if (s.MedianThreadShare is { } median) w.WriteNumber("medianThreadShare", Math.Round(median / 100, 4));
+        else w.WriteNull("medianThreadShare");
+        w.WriteStartArray("threadShares");
+        foreach (var count in s.ThreadShares) w.WriteNumberValue(count);
+        w.WriteEndArray();
+        w.WriteNumber("endingsTied", s.EndingsTied);
+        w.WriteNumber("endingsTiedShare", Ratio(s.EndingsTied, s.FinishedLives));
+        WriteEventCounts(w, "untiedEndings", s.UntiedEndings, s.FinishedLives);
+        w.WriteNumber("deaths", s.Deaths);
+        w.WriteNumber("deathsWarned", s.DeathsWarned);
+        w.WriteNumber("deathsWarnedShare", Ratio(s.DeathsWarned, s.Deaths));
+        WriteEventCounts(w, "unwarnedDeaths", s.UnwarnedDeaths, s.Deaths);
         w.WriteNumber("finishedLives", s.FinishedLives);
         w.WriteStartArray("endings");
         foreach (var id in r.EndingIds)

@@ -32,6 +32,54 @@ public sealed class WriterSummary
 
     public int FinishedLives { get; private set; }
 
+    /// <summary>Lives that began with fewer than this many steps count as short.</summary>
+    public const int ShortLife = 30;
+
+    /// <summary>Lives by the whole percent of their steps that belong to a thread (0 … 100).</summary>
+    public int[] ThreadShares { get; } = new int[101];
+
+    /// <summary>Finished lives of fewer than <see cref="ShortLife"/> steps.</summary>
+    public int ShortLives { get; private set; }
+
+    /// <summary>Lives that completed at least two registered arcs.</summary>
+    public int LivesWithTwoArcs { get; private set; }
+
+    /// <summary>Finished lives whose ending grew out of an earlier event of the life.</summary>
+    public int EndingsTied { get; private set; }
+
+    /// <summary>Ending → finished lives whose ending was tied to nothing earlier.</summary>
+    public SortedDictionary<int, int> UntiedEndings { get; } = new();
+
+    /// <summary>Lives that ended in a death of the thread registry.</summary>
+    public int Deaths { get; private set; }
+
+    /// <summary>Deaths whose warning came earlier in the life.</summary>
+    public int DeathsWarned { get; private set; }
+
+    /// <summary>Death ending → lives that met it without its warning.</summary>
+    public SortedDictionary<int, int> UnwarnedDeaths { get; } = new();
+
+    /// <summary>The median over the lives of the share of a life's steps in a thread, in whole percent; null without lives.</summary>
+    public double? MedianThreadShare
+    {
+        get
+        {
+            var n = ThreadShares.Sum();
+            if (n == 0) return null;
+            return n % 2 == 1 ? AtRank(n / 2) : (AtRank(n / 2 - 1) + AtRank(n / 2)) / 2.0;
+
+            int AtRank(int rank)
+            {
+                for (var p = 0; p < ThreadShares.Length; p++)
+                {
+                    if (rank < ThreadShares[p]) return p;
+                    rank -= ThreadShares[p];
+                }
+                return 100;
+            }
+        }
+    }
+
     /// <summary>Distinct events met over the first <see cref="FirstLives"/> lives of the set (null when the events were not kept).</summary>
     public int? DistinctInFirstLives => _distinct?.Count;
 
@@ -76,13 +124,28 @@ public sealed class WriterSummary
             Chains[walk.Head] = (started + 1, completed + (walk.Completed ? 1 : 0), inLives + (heads.Add(walk.Head) ? 1 : 0));
         }
 
+        var arcsCompleted = 0;
         for (var a = 0; a < ArcSteps.Count && a < life.ArcSteps.Count; a++)
+        {
             for (var k = 0; k < life.ArcSteps[a]; k++) ArcSteps[a][k]++;
+            if (ArcSteps[a].Length > 0 && life.ArcSteps[a] >= ArcSteps[a].Length) arcsCompleted++;
+        }
+        if (arcsCompleted >= 2) LivesWithTwoArcs++;
+        if (life.Steps > 0) ThreadShares[(int)(100L * life.ThreadSteps / life.Steps)]++;
 
         if (life.Ending is { } ending)
         {
             FinishedLives++;
             Endings[ending] = (Endings.TryGetValue(ending, out var lives) ? lives : 0) + 1;
+            if (life.Steps < ShortLife) ShortLives++;
+            if (life.EndingTied == true) EndingsTied++;
+            else UntiedEndings[ending] = UntiedEndings.GetValueOrDefault(ending) + 1;
+            if (life.Death)
+            {
+                Deaths++;
+                if (life.DeathWarned) DeathsWarned++;
+                else UnwarnedDeaths[ending] = UnwarnedDeaths.GetValueOrDefault(ending) + 1;
+            }
         }
 
         AddFirstLife(life.Events);
@@ -105,6 +168,14 @@ public sealed class WriterSummary
             for (var k = 0; k < ArcSteps[a].Length && k < part.ArcSteps[a].Length; k++) ArcSteps[a][k] += part.ArcSteps[a][k];
         FinishedLives += part.FinishedLives;
         foreach (var (id, count) in part.Endings) Endings[id] = Endings.GetValueOrDefault(id) + count;
+        for (var p = 0; p < ThreadShares.Length; p++) ThreadShares[p] += part.ThreadShares[p];
+        ShortLives += part.ShortLives;
+        LivesWithTwoArcs += part.LivesWithTwoArcs;
+        EndingsTied += part.EndingsTied;
+        foreach (var (id, count) in part.UntiedEndings) UntiedEndings[id] = UntiedEndings.GetValueOrDefault(id) + count;
+        Deaths += part.Deaths;
+        DeathsWarned += part.DeathsWarned;
+        foreach (var (id, count) in part.UnwarnedDeaths) UnwarnedDeaths[id] = UnwarnedDeaths.GetValueOrDefault(id) + count;
         foreach (var events in part._firstLives) AddFirstLife(events);
     }
 

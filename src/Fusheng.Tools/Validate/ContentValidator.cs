@@ -51,6 +51,8 @@ public static class ContentValidator
         if (structureOk) weeksMet = ReachAnalysis.Run(report, tables);
         else report.Warn(Events, "", "", "the week-by-week analysis was skipped until the errors above are fixed");
         if (source.ArcsText is { } arcs) ArcChecks.Run(report, arcs, tables, weeksMet);
+        if (source.ThreadsText is { } threads) ThreadChecks.Run(report, threads, tables);
+        if (source.WordsText is { } words) ThreadChecks.RunWords(report, words, tables);
         return report;
     }
 
