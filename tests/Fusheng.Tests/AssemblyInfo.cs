@@ -9,6 +9,8 @@ internal static class TestAssembly
     internal static void Start()
     {
         TestRun.RequireFreshContexts();
-        TestRun.KeepDataInOwnFolder();
+        // A child process of a test (Update/UpdateChild.cs) is told its folders and may be killed:
+        // it makes no folder of its own that it could leave behind.
+        if (Environment.GetEnvironmentVariable(Update.UpdateChild.Variable) is null) TestRun.KeepDataInOwnFolder();
     }
 }

@@ -124,15 +124,8 @@ public sealed class AudioManager : MonoSingle<AudioManager>
         Mixer.SetFloat(audioType.ToString(), GetSoundValue(volume));
         var prefs = Preferences.Default;
         prefs.SetFloat(audioType.ToString(), volume);
-        try
-        {
-            prefs.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The level is set for this run; only keeping it failed.
-            Log.Error($"the {audioType} volume could not be saved: {e.Message}");
-        }
+        // The level is set for this run whatever happens; only keeping it may fail.
+        PreferenceSaves.TrySave(prefs, $"the {audioType} volume");
     }
 
     // ---- playing ---------------------------------------------------------------------------------

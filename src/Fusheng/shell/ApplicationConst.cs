@@ -49,15 +49,19 @@ public static class ApplicationConst
 
     public static string AppVersion => Engine.Application.Version;
 
-    public static string LocalABRootPath => Path.Combine(AppPaths.PersistentDataPath, "DownLoad", "Data");
+    /// <summary>The downloaded content in use: the set folder the download folder's pointer names ("DownLoad/Data" without one).</summary>
+    public static string LocalABRootPath => ContentSets.CurrentFolder;
 
     public static string StreamingAssetManifestPath => Path.Combine(AppPaths.PackageContentPath, "AssetBundles");
 
     public static string LocalManifestPath => File.Exists(DownAssetManifestPath) ? DownAssetManifestPath : StreamingAssetManifestPath;
 
-    /// <summary>Where the tables are read from: the downloaded copy only after a good update of this run.</summary>
+    /// <summary>
+    /// Where the tables are read from: the downloaded set in use once this run found it complete
+    /// (<see cref="GameState.ContentInHand"/>), whether or not this run's update replaced it; the package otherwise.
+    /// </summary>
     public static string LocalDataPath =>
-        File.Exists(DownAssetManifestPath) && GameState.IsUpdateSuccess ? LocalABRootPath : AppPaths.PackageContentPath;
+        GameState.ContentInHand && File.Exists(DownAssetManifestPath) ? LocalABRootPath : AppPaths.PackageContentPath;
 
     /// <summary>Whether a content server is configured; without one the update is skipped.</summary>
     public static bool HasContentHost => _settings.HasContentHost;

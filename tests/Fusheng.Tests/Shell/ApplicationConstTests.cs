@@ -140,7 +140,7 @@ public class ApplicationConstTests : IDisposable
     [InlineData(false, true, false)]
     [InlineData(true, false, false)]
     [InlineData(true, true, true)]
-    public void Tables_come_from_the_download_only_after_a_good_update(bool downloadedManifest, bool updateSucceeded, bool fromDownload)
+    public void Tables_come_from_the_download_only_when_its_set_was_found_complete(bool downloadedManifest, bool inHand, bool fromDownload)
     {
         if (downloadedManifest)
         {
@@ -148,7 +148,7 @@ public class ApplicationConstTests : IDisposable
             File.WriteAllText(ApplicationConst.DownAssetManifestPath, "manifest");
         }
 
-        GameState.IsUpdateSuccess = updateSucceeded;
+        GameState.ContentInHand = inHand;
 
         Assert.Equal(fromDownload ? ApplicationConst.LocalABRootPath : _folders.Content, ApplicationConst.LocalDataPath);
         Assert.Equal(

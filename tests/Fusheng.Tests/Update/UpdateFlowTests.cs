@@ -124,7 +124,8 @@ public class UpdateFlowTests : IDisposable
         Assert.True(absent.Logged("content server unreachable"));
         Assert.True(absent.Took < TimeSpan.FromSeconds(_world.Settings.UpdateConnectTimeout), $"took {absent.Took}: a refused connection waited for the time-out");
         Assert.False(GameState.IsUpdateSuccess);
-        Assert.Equal(_world.Package, ApplicationConst.LocalDataPath);
+        Assert.Equal(_world.Local, ApplicationConst.LocalDataPath); // the package's copy, in hand since the first launch
+        Assert.Equal("gamedata v1", UpdateWorld.VersionOf(Path.Combine(ApplicationConst.LocalDataPath, GameData)));
     }
 
     public static TheoryData<string, Answer> Failures => new()
@@ -162,7 +163,7 @@ public class UpdateFlowTests : IDisposable
         // limit of a whole request (the margin is for a loaded machine).
         Assert.True(run.Took < TimeSpan.FromSeconds(30), $"took {run.Took}");
         Assert.False(GameState.IsUpdateSuccess);
-        Assert.Equal(_world.Package, ApplicationConst.LocalDataPath); // this run plays the packaged tables
+        Assert.Equal(_world.Local, ApplicationConst.LocalDataPath); // this run plays the content in hand
         Assert.Equal(old.ToBytes(), LocalManifestBytes()); // the last good manifest stays
         Assert.Equal("gamedata v1", UpdateWorld.VersionOf(LocalFile(GameData)));
         Assert.Empty(Directory.EnumerateFiles(_world.Local, "*" + AssetBundleManager.PartSuffix));
@@ -188,14 +189,16 @@ public class UpdateFlowTests : IDisposable
 
         var run = _world.Run();
 
-        Assert.Equal(["/HOT_UPDATA/DUN_UPDATA/Public_Server/AssetBundles", "/HOT_UPDATA/DUN_UPDATA/Public_Server/gamedata"], server.Requests);
+        // One refused name refuses the manifest whole: nothing of it is fetched or taken.
+        Assert.Equal(["/HOT_UPDATA/DUN_UPDATA/Public_Server/AssetBundles"], server.Requests);
         Assert.Equal(hostile.Length, run.Log.Count(l => l.StartsWith("bundle \"", StringComparison.Ordinal) && l.Contains("refused")));
         Assert.DoesNotContain(run.Log, l => l.Contains('\u0001') || l.Contains("evil\n"));
         Assert.Empty(_world.FilesOutsideTheFolders());
         Assert.Equal(["AssetBundles", "gamedata"], Directory.EnumerateFiles(_world.Local).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Equal("gamedata v2", UpdateWorld.VersionOf(LocalFile(GameData))); // the good bundle is checked and in place
-        Assert.False(GameState.IsUpdateSuccess); // but the manifest names bundles that are not: it is not taken
+        Assert.Equal("gamedata v1", UpdateWorld.VersionOf(LocalFile(GameData)));
+        Assert.False(GameState.IsUpdateSuccess);
         Assert.NotEqual(manifest, LocalManifestBytes());
+        Assert.Equal(_world.Local, ApplicationConst.LocalDataPath);
     }
 
     [Fact]

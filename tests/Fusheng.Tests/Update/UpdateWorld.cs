@@ -131,10 +131,10 @@ internal sealed class UpdateWorld : IDisposable
         return new UpdateRun(updater, log.Texts.ToList(), clock.Elapsed);
     }
 
-    /// <summary>Every file under the world's root that lies outside the download folder and the two content folders.</summary>
+    /// <summary>Every file under the world's root that lies outside the download folder (its sets) and the two content folders.</summary>
     public IReadOnlyList<string> FilesOutsideTheFolders()
     {
-        var keep = new[] { Local, Package, Served }.Select(p => Path.GetFullPath(p) + Path.DirectorySeparatorChar).ToArray();
+        var keep = new[] { ContentSets.Root, Package, Served }.Select(p => Path.GetFullPath(p) + Path.DirectorySeparatorChar).ToArray();
         return Directory.EnumerateFiles(_folders.Root, "*", SearchOption.AllDirectories)
             .Where(f => !keep.Any(k => f.StartsWith(k, StringComparison.Ordinal)))
             .Where(f => Path.GetFileName(f) is not "prefs.json" and not "prefs.json.tmp")

@@ -28,6 +28,12 @@ public static class GameState
     /// <summary>The content update of this run ended without a network failure.</summary>
     public static bool IsUpdateSuccess { get => S.IsUpdateSuccess; set => S.IsUpdateSuccess = value; }
 
+    /// <summary>
+    /// The download folder's set in use was found complete and checked this run (or was just
+    /// switched in): the tables are read from it, whatever became of this run's update.
+    /// </summary>
+    public static bool ContentInHand { get => S.ContentInHand; set => S.ContentInHand = value; }
+
     /// <summary>Back to the start values (a host that restarts the game in-process).</summary>
     public static void Reset() => EngineContext.Current.Get<Holder>().Flags = new Flags();
 
@@ -40,6 +46,6 @@ public static class GameState
 
     private sealed class Flags
     {
-        public bool IsGaming, FateWheel, AutoRead, DiaCanContinue, GameSetting, IsPress, IsShowAd, HadCloudSaveButDownFail, IsUpdateSuccess;
+        public bool IsGaming, FateWheel, AutoRead, DiaCanContinue, GameSetting, IsPress, IsShowAd, HadCloudSaveButDownFail, IsUpdateSuccess, ContentInHand;
     }
 }

@@ -9,9 +9,12 @@ namespace Fusheng.Shell;
 /// </summary>
 /// <remarks>
 /// The server is outside input and is trusted for nothing: a bundle name must be a plain file
-/// name, every answer is bounded in time and size, a bundle is stored only once its hash is the
-/// manifest's, and the new manifest is stored last, once every bundle it names is in place, so
-/// the download folder always holds one manifest's complete content. With a public key set, the
+/// name (one that is not refuses the whole manifest), every answer is bounded in time and size,
+/// and an update is all or nothing: the new manifest's bundles are gathered into a set folder of
+/// their own (fetched, or carried over from the set in hand), each checked against its hash, and
+/// the whole set is switched in at once (<see cref="ContentSets"/>), so the content in use is
+/// always exactly one manifest's. The set in hand is played whenever an update does not replace
+/// it, offline included. With a public key set, the
 /// manifest must also carry a good signature of a version no lower than the last one accepted.
 /// </remarks>
 public sealed class AssetBundleManager : Component
@@ -61,8 +64,13 @@ public sealed class AssetBundleManager : Component
     {
         ArgumentNullException.ThrowIfNull(localMiss);
         if (curManifest is null) return;
+        AddMissing(curManifest, localMiss);
+    }
+
+    private static void AddMissing(BundleManifest manifest, List<string> localMiss)
+    {
         var root = ApplicationConst.LocalABRootPath;
-        foreach (var name in curManifest.BundleNames)
+        foreach (var name in manifest.BundleNames)
         {
             if (!BundleNames.IsPlain(name))
             {
@@ -74,7 +82,7 @@ public sealed class AssetBundleManager : Component
             // A file whose bytes are not the manifest's (damaged, or left by an update that did
             // not finish) counts as missing, so the next update puts the right one back. Only a
             // file is hashed: reading a fifo at the name would block the update for ever.
-            if (!FileKinds.IsReadableFile(path) || !HashMatches(curManifest, name, path)) localMiss.Add(name);
+            if (!FileKinds.IsReadableFile(path) || !HashMatches(manifest, name, path)) localMiss.Add(name);
         }
     }
 
@@ -115,26 +123,42 @@ public sealed class AssetBundleManager : Component
 
     // ---- the update ---------------------------------------------------------------------------
 
-    // Whatever happens inside (a full disk, a damaged file), the page is told the update ended,
-    // so the game always goes on with the content it has.
+    // Whatever happens inside (a full disk, a damaged file, a preference that cannot be saved),
+    // the page is told the update ended, so the game always goes on with the content it has.
+    // Nested steps are run here rather than by the scheduler, so a failure in one of them is
+    // caught too instead of ending the routine without a word.
     private IEnumerator Guarded(IEnumerator body, Action onComplete)
     {
-        while (true)
+        var steps = new Stack<IEnumerator>();
+        steps.Push(body);
+        while (steps.Count > 0)
         {
+            var top = steps.Peek();
             bool moved;
             try
             {
-                moved = body.MoveNext();
+                moved = top.MoveNext();
             }
             catch (Exception e)
             {
                 Log.Exception(e, "content update");
                 GameState.IsUpdateSuccess = false;
-                moved = false;
+                break;
             }
 
-            if (!moved) break;
-            yield return body.Current;
+            if (!moved)
+            {
+                steps.Pop();
+                continue;
+            }
+
+            if (top.Current is IEnumerator nested)
+            {
+                steps.Push(nested);
+                continue;
+            }
+
+            yield return top.Current;
         }
 
         Running = null;
@@ -143,6 +167,7 @@ public sealed class AssetBundleManager : Component
 
     private IEnumerator UpdateRoutine(Action<float, int>? downProcess)
     {
+        GameState.ContentInHand = false;
         if (!ApplicationConst.HasContentHost)
         {
             Log.Info("content update skipped: no content host is configured (\"ContentHost\" in fusheng.config.json); using the packaged content");
@@ -151,9 +176,13 @@ public sealed class AssetBundleManager : Component
 
         if (Preferences.Default.GetString(FirstLaunchKey, "true") == "true")
         {
-            yield return FirstLaunchCopy();
+            // A set already in hand is never replaced by the package's: the flag may only have
+            // failed to be saved last time.
+            if (!File.Exists(ApplicationConst.DownAssetManifestPath)) yield return FirstLaunchCopy();
+            else MarkFirstLaunchDone();
         }
 
+        ContentSets.RemoveStale();
         RemoveLeftovers();
         var localMiss = new List<string>();
         curManifest = null;
@@ -172,6 +201,11 @@ public sealed class AssetBundleManager : Component
                 Log.Error("local manifest is unreadable: " + e.Message);
             }
         }
+
+        GameState.ContentInHand = curManifest is not null && localManifest == ApplicationConst.DownAssetManifestPath
+            && localMiss.All(ApplicationConst.IgnoreUpdateFile.Contains);
+        if (curManifest is not null && !GameState.ContentInHand && localManifest == ApplicationConst.DownAssetManifestPath)
+            Log.Error($"the downloaded content in hand is incomplete ({localMiss.Count} bundles missing or damaged); the packaged content is used until an update completes it");
 
         var url = ApplicationConst.OnlineManifestPath;
         Log.Info("down manifest from server:" + url);
@@ -193,7 +227,7 @@ public sealed class AssetBundleManager : Component
         }
         catch (ContentBundleException e)
         {
-            Log.Error("manifest from server refused: " + e.Message);
+            Log.Error("manifest from server refused: " + e.Message + "; the content in hand is used");
             yield break;
         }
 
@@ -214,6 +248,30 @@ public sealed class AssetBundleManager : Component
         }
 
         yield return DownloadRoutine(localMiss, downProcess);
+    }
+
+    /// <summary>
+    /// Checks the downloaded set in use without asking the server (the player chose to play
+    /// offline): <see cref="GameState.ContentInHand"/> is set when it is complete.
+    /// </summary>
+    public static void CheckContentInHand()
+    {
+        GameState.ContentInHand = false;
+        if (!ApplicationConst.HasContentHost || !File.Exists(ApplicationConst.DownAssetManifestPath)) return;
+        BundleManifest manifest;
+        try
+        {
+            manifest = BundleManifest.Load(ApplicationConst.DownAssetManifestPath);
+        }
+        catch (ContentBundleException e)
+        {
+            Log.Error("local manifest is unreadable: " + e.Message);
+            return;
+        }
+
+        var missing = new List<string>();
+        AddMissing(manifest, missing);
+        GameState.ContentInHand = missing.All(ApplicationConst.IgnoreUpdateFile.Contains);
     }
 
     private sealed class SignatureCheck
@@ -270,10 +328,30 @@ public sealed class AssetBundleManager : Component
 
     private IEnumerator DownloadRoutine(List<string> localMiss, Action<float, int>? downProcess)
     {
+        var online = onlineManifest!;
+
+        // Every name is looked at before anything is fetched: one refused name refuses the
+        // manifest whole, since its set could never be complete.
+        var refused = 0;
+        foreach (var name in online.BundleNames)
+        {
+            if (BundleNames.Why(name) is { } why)
+            {
+                Log.Error($"bundle {BundleNames.Quote(name)} refused: {why}");
+                refused++;
+            }
+        }
+        if (refused > 0)
+        {
+            Log.Info($"{refused} bundle names of the server's manifest refused; the content in hand is kept");
+            GameState.IsUpdateSuccess = false;
+            yield break;
+        }
+
         var names = GetDownloadFileName();
         foreach (var name in localMiss)
         {
-            if (!names.Contains(name)) names.Add(name);
+            if (!names.Contains(name) && online.Contains(name)) names.Add(name);
         }
         foreach (var ignored in ApplicationConst.IgnoreUpdateFile)
         {
@@ -282,62 +360,136 @@ public sealed class AssetBundleManager : Component
 
         Log.Info("need down files : " + names.Count);
         GameState.IsUpdateSuccess = true;
-        var failed = 0;
-        if (names.Count == 0)
+        if (names.Count == 0 && GameState.ContentInHand && SameAsInHand())
         {
             Log.Info("not need down");
-        }
-        else
-        {
-            UpdatePage.LoadPrompt?.Invoke(UpdatePage.DownloadingText);
-            foreach (var name in names)
-            {
-                if (BundleNames.Why(name) is { } why)
-                {
-                    Log.Error($"bundle {BundleNames.Quote(name)} refused: {why}");
-                    GameState.IsUpdateSuccess = false;
-                    failed++;
-                    continue;
-                }
-
-                if (onlineManifest is null || !onlineManifest.Contains(name))
-                {
-                    // Missing locally but no longer on the server's list: nothing to fetch.
-                    continue;
-                }
-
-                var url = ApplicationConst.ResServerUrl + "/" + Uri.EscapeDataString(name);
-                var request = WebRequest.Send(url, Limits());
-                while (!request.IsDone)
-                {
-                    yield return _wait;
-                    var progress = request.Progress;
-                    downProcess?.Invoke(progress.Fraction, (int)Math.Min(int.MaxValue, progress.BytesReceived));
-                }
-
-                var response = request.Response!;
-                if (!Store(name, url, response))
-                {
-                    GameState.IsUpdateSuccess = false;
-                    failed++;
-                    if (response.IsNetworkError) yield return null;
-                }
-
-                yield return _wait;
-            }
-        }
-
-        if (failed > 0)
-        {
-            Log.Info($"{failed} of {names.Count} bundles did not arrive; the last good manifest is kept");
             yield break;
         }
 
-        StoreManifest();
+        if (names.Count > 0) UpdatePage.LoadPrompt?.Invoke(UpdatePage.DownloadingText);
+
+        // The new set is filled beside the one in use: the bundles that changed from the server,
+        // the others copied from the set in hand, each checked against the new manifest's hash.
+        // Only a set found complete is switched in, in one step, with its manifest.
+        string set;
+        try
+        {
+            set = ContentSets.BeginSet();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("no folder for the new content: " + e.Message + "; the content in hand is kept");
+            GameState.IsUpdateSuccess = false;
+            yield break;
+        }
+
+        var complete = true;
+        foreach (var name in online.BundleNames)
+        {
+            if (ApplicationConst.IgnoreUpdateFile.Contains(name)) continue;
+            if (!names.Contains(name))
+            {
+                if (!CopyFromHand(name, set))
+                {
+                    complete = false;
+                    break;
+                }
+                continue;
+            }
+
+            var url = ApplicationConst.ResServerUrl + "/" + Uri.EscapeDataString(name);
+            var request = WebRequest.Send(url, Limits());
+            while (!request.IsDone)
+            {
+                yield return _wait;
+                var progress = request.Progress;
+                downProcess?.Invoke(progress.Fraction, (int)Math.Min(int.MaxValue, progress.BytesReceived));
+            }
+
+            var response = request.Response!;
+            if (!Store(name, url, response, set))
+            {
+                complete = false;
+                if (response.IsNetworkError) yield return null;
+                break;
+            }
+
+            yield return _wait;
+        }
+
+        if (!complete || !StoreManifest(set))
+        {
+            GameState.IsUpdateSuccess = false;
+            Log.Info("the update did not complete; the content in hand is kept");
+            ContentSets.Discard(set);
+            yield break;
+        }
+
+        try
+        {
+            ContentSets.Switch(set);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the new content cannot be switched in: " + e.Message + "; the content in hand is kept");
+            GameState.IsUpdateSuccess = false;
+            ContentSets.Discard(set);
+            yield break;
+        }
+
+        GameState.ContentInHand = true;
+        Log.Info("manifest stored: the download folder is up to date");
+        if (_onlineSignature is { } signature)
+        {
+            var prefs = Preferences.Default;
+            prefs.SetString(ManifestVersionKey, signature.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            PreferenceSaves.TrySave(prefs, "the accepted manifest version");
+        }
     }
 
-    // Stores one answer; false when the bundle is not in place (the caller counts it as failed).
-    private bool Store(string name, string url, WebResponse response)
+    // Whether the server's manifest (and signature) are the very bytes of the set in hand.
+    private bool SameAsInHand()
+    {
+        try
+        {
+            if (!_onlineManifestBytes.AsSpan().SequenceEqual(File.ReadAllBytes(ApplicationConst.DownAssetManifestPath))) return false;
+            if (_onlineSignature is null) return true;
+            var stored = Path.Combine(ApplicationConst.LocalABRootPath, ManifestSignature.FileName);
+            return FileKinds.IsReadableFile(stored) && _onlineSignature.ToBytes().AsSpan().SequenceEqual(File.ReadAllBytes(stored));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // Copies an unchanged bundle from the set in hand into the new set, checked against the new manifest.
+    private bool CopyFromHand(string name, string set)
+    {
+        var from = Path.Combine(ApplicationConst.LocalABRootPath, name);
+        var to = Path.Combine(set, name);
+        try
+        {
+            if (!FileKinds.IsReadableFile(from)) throw new IOException("it is not in the content in hand");
+            using (var source = File.OpenRead(from))
+            using (var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                source.CopyTo(target);
+                target.Flush(flushToDisk: true);
+            }
+
+            if (Hash128.ComputeFile(to) != onlineManifest!.GetHash(name)) throw new IOException("its copy does not match the manifest's hash");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{name} cannot be carried into the new content: {e.Message}");
+            return false;
+        }
+    }
+
+    // Stores one answer in the new set; false when the bundle is not in place (the set is given up).
+    private bool Store(string name, string url, WebResponse response, string set)
     {
         if (response.IsNetworkError)
         {
@@ -359,31 +511,25 @@ public sealed class AssetBundleManager : Component
             return false;
         }
 
-        var path = Path.Combine(ApplicationConst.LocalABRootPath, name);
-        var part = path + PartSuffix;
+        var path = Path.Combine(set, name);
         try
         {
-            Directory.CreateDirectory(ApplicationConst.LocalABRootPath);
-            using (var stream = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(response.Bytes);
                 stream.Flush(flushToDisk: true);
             }
 
-            // What reached the disk is what the manifest names, or it never takes the bundle's place.
-            if (Hash128.ComputeFile(part) != expected)
+            // What reached the disk is what the manifest names, or the set is never switched in.
+            if (Hash128.ComputeFile(path) != expected)
             {
                 Log.Error($"{name} refused: the written file does not match its hash");
-                TryDelete(part);
                 return false;
             }
-
-            File.Move(part, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"{name} cannot be stored: {e.Message}");
-            TryDelete(part);
             return false;
         }
 
@@ -391,34 +537,45 @@ public sealed class AssetBundleManager : Component
         return true;
     }
 
-    private void StoreManifest()
+    // The manifest and its signature go into the new set last, once every bundle is in it.
+    private bool StoreManifest(string set)
     {
-        if (_onlineManifestBytes is null) return;
+        if (_onlineManifestBytes is null) return false;
         try
         {
-            WriteFile(ApplicationConst.DownAssetManifestPath, _onlineManifestBytes);
-            if (_onlineSignature is { } signature)
-            {
-                WriteFile(Path.Combine(ApplicationConst.LocalABRootPath, ManifestSignature.FileName), signature.ToBytes());
-                var prefs = Preferences.Default;
-                prefs.SetString(ManifestVersionKey, signature.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                prefs.Save();
-            }
-            Log.Info("manifest stored: the download folder is up to date");
+            WriteFile(Path.Combine(set, BundleManifest.BundleName), _onlineManifestBytes);
+            if (_onlineSignature is { } signature) WriteFile(Path.Combine(set, ManifestSignature.FileName), signature.ToBytes());
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("manifest cannot be stored: " + e.Message);
-            GameState.IsUpdateSuccess = false;
+            return false;
         }
     }
 
-    private static long LastAcceptedVersion() =>
-        long.TryParse(Preferences.Default.GetString(ManifestVersionKey, "0"), System.Globalization.NumberStyles.Integer,
+    // The higher of the version the preferences remember and the one the set in hand was signed
+    // at, so a preferences file that could not be saved lets no older manifest back in.
+    private static long LastAcceptedVersion()
+    {
+        var remembered = long.TryParse(Preferences.Default.GetString(ManifestVersionKey, "0"), System.Globalization.NumberStyles.Integer,
             System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
+        var stored = Path.Combine(ApplicationConst.LocalABRootPath, ManifestSignature.FileName);
+        try
+        {
+            if (FileKinds.IsReadableFile(stored) && new FileInfo(stored).Length <= 64 * 1024)
+                remembered = Math.Max(remembered, ManifestSignature.Parse(File.ReadAllBytes(stored)).Version);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+        }
+
+        return remembered;
+    }
 
     // ---- first launch -------------------------------------------------------------------------
 
+    // The package's content becomes the first set in hand, switched in only once all of it is copied.
     private static IEnumerator FirstLaunchCopy()
     {
         var export = ApplicationConst.GameResExportPath;
@@ -428,11 +585,20 @@ public sealed class AssetBundleManager : Component
             yield break;
         }
 
-        var root = ApplicationConst.LocalABRootPath;
+        string set;
+        try
+        {
+            set = ContentSets.BeginSet();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("first-launch copy has no folder: " + e.Message);
+            yield break;
+        }
+
+        var complete = true;
         var files = PathUtils.GetFilesPath(export)
             .Where(f => !ApplicationConst.IgnoreUpdateFile.Contains(Path.GetFileName(f)))
-            // The manifest last, as with every update: a copy cut short leaves no manifest behind.
-            .OrderBy(f => Path.GetFileName(f) == BundleManifest.BundleName ? 1 : 0)
             .ToList();
         foreach (var file in files)
         {
@@ -442,10 +608,11 @@ public sealed class AssetBundleManager : Component
             if (!response.IsSuccess)
             {
                 Log.Info(response.Error ?? "cannot read " + file);
+                complete = false;
                 continue;
             }
 
-            var target = Path.Combine(root, Path.GetRelativePath(export, file));
+            var target = Path.Combine(set, Path.GetRelativePath(export, file));
             try
             {
                 WriteFile(target, response.Bytes);
@@ -453,19 +620,43 @@ public sealed class AssetBundleManager : Component
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"first-launch copy of {file} failed: {e.Message}");
+                complete = false;
             }
         }
 
-        var prefs = Preferences.Default;
-        prefs.SetString(FirstLaunchKey, "false");
-        prefs.Save();
+        if (complete && File.Exists(Path.Combine(set, BundleManifest.BundleName)))
+        {
+            try
+            {
+                ContentSets.Switch(set);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("first-launch copy cannot be switched in: " + e.Message);
+                ContentSets.Discard(set);
+            }
+        }
+        else
+        {
+            // The package's manifest compared with the server's finds what to fetch all the same.
+            ContentSets.Discard(set);
+        }
+
+        MarkFirstLaunchDone();
     }
 
-    // Files of an update cut short by a crash: never read, removed before the next one.
+    private static void MarkFirstLaunchDone()
+    {
+        var prefs = Preferences.Default;
+        prefs.SetString(FirstLaunchKey, "false");
+        PreferenceSaves.TrySave(prefs, "the first-launch flag");
+    }
+
+    // Files of an update cut short by a crash in a download folder of an earlier version: never read, removed.
     private static void RemoveLeftovers()
     {
         var root = ApplicationConst.LocalABRootPath;
-        if (!Directory.Exists(root)) return;
+        if (FileKinds.Of(root) != FileKind.Directory) return;
         foreach (var part in Directory.EnumerateFiles(root, "*" + PartSuffix))
         {
             TryDelete(part);

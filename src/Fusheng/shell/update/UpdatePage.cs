@@ -162,6 +162,7 @@ public sealed class UpdatePage : UIBase
     private void PlayWithContentInHand()
     {
         Log.Info("no network: playing with the content in hand");
+        AssetBundleManager.CheckContentInHand();
         OnUpdateEnded();
     }
 
