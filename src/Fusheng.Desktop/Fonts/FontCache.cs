@@ -21,6 +21,7 @@ public sealed class FontCache(string folder)
     private const string RecordFile = "font.txt";
     private const string PrimaryFace = "primary-face.ttf";
     private const string FallbackFace = "fallback-face.ttf";
+    private const int MaxRecordBytes = 16 * 1024;
 
     private Record? _record;
     private bool _read;
@@ -103,6 +104,8 @@ public sealed class FontCache(string folder)
             var kind = FileKinds.OfTarget(path);
             if (kind == FileKind.Regular)
             {
+                // A record is a few short lines; anything longer is damage, not worth reading.
+                if (new FileInfo(path).Length > MaxRecordBytes) throw new FormatException($"the record is longer than {MaxRecordBytes} bytes");
                 _record = Parse(File.ReadAllLines(path));
             }
             else if (kind != FileKind.Missing)
@@ -110,8 +113,10 @@ public sealed class FontCache(string folder)
                 Log.Warning($"ignoring the remembered font ({path}): it is {FileKinds.Describe(kind)}, not a file");
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the damage, the record is only a shortcut: the font is found again and
+            // the record written afresh.
             Log.Warning($"ignoring the remembered font ({path}): {e.Message}");
             _record = null;
         }
@@ -146,8 +151,9 @@ public sealed class FontCache(string folder)
 
             return new LoadedFont(entry.Source, entry.Origin, data);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or FontFormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            Log.Warning($"ignoring the remembered font face {faceName}: {e.Message}");
             return null;
         }
     }
@@ -204,15 +210,19 @@ public sealed class FontCache(string folder)
             {
                 case "source": entry.Source = value; break;
                 case "origin": entry.Origin = value; break;
-                case "size": entry.Size = long.Parse(value, CultureInfo.InvariantCulture); break;
-                case "modified": entry.ModifiedTicks = long.Parse(value, CultureInfo.InvariantCulture); break;
-                case "face": entry.FaceSize = long.Parse(value, CultureInfo.InvariantCulture); break;
+                case "size": entry.Size = Count(line, value); break;
+                case "modified": entry.ModifiedTicks = Count(line, value); break;
+                case "face": entry.FaceSize = Count(line, value); break;
                 default: throw new FormatException($"unknown key in \"{line}\"");
             }
         }
 
         return record;
     }
+
+    // A size or a time: a whole number from 0 to long.MaxValue, or the record is damaged.
+    private static long Count(string line, string value) =>
+        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException($"not a count in \"{line}\"");
 
     internal sealed class Record
     {

@@ -83,6 +83,44 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Equal(system, FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder)).Path);
     }
 
+    public static TheoryData<string> DamagedRecords => new()
+    {
+        "primary.size 99999999999999999999999\n",
+        "primary.face 99999999999999999999999\n",
+        "primary.face -1\n",
+        "primary.modified 1e400\n",
+        "primary.source \0\0\0\nprimary.origin system\n",
+        "fallback.face 18446744073709551616\n",
+        new string('x', 20_000) + " y\n",
+    };
+
+    /// <summary>Any damage to the record: it is passed over, the font found again, and the record written afresh.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(DamagedRecords))]
+    public void A_damaged_cache_record_is_ignored_and_written_afresh(string damage)
+    {
+        SystemFonts.Require(SystemFonts.DroidFallback);
+        var cacheFolder = Path.Combine(_content, "cache");
+        var asked = 0;
+        IEnumerable<string> Candidates()
+        {
+            asked++;
+            return [SystemFonts.DroidFallback];
+        }
+
+        var first = FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder));
+        var record = Path.Combine(cacheFolder, "font.txt");
+        File.WriteAllText(record, File.ReadAllText(record) + damage);
+
+        var again = FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder));
+        var third = FontLocator.Find(null, null, _content, Candidates, new FontCache(cacheFolder));
+
+        Assert.Equal(first.Data, again.Data);
+        Assert.Equal(first.Data, third.Data);
+        Assert.Equal(2, asked); // found again once, then remembered again
+        Assert.DoesNotContain(damage.Trim(), File.ReadAllText(record));
+    }
+
     /// <summary>A fifo where the remembered font's record should be would block the start for ever.</summary>
     [SkippableFact]
     public async Task A_cache_record_that_is_not_a_file_is_passed_over_without_waiting_on_it()
