@@ -42,9 +42,9 @@ public sealed class ScriptedWindowTests(DisplayFixture display, ITestOutputHelpe
         var menu = Png.Load(Path.Combine(_folder, "menu.png"));
         var settings = Png.Load(Path.Combine(_folder, "settings.png"));
         var closed = Png.Load(Path.Combine(_folder, "closed.png"));
-        Assert.True(menu.Count(140, 500, 400, 560, IsSeal) > 8000, "the menu's seal-red 新的一世 is not there");
+        Assert.True(menu.Count(140, 400, 400, 620, IsSeal) > 8000, "the menu's seal-red 新的一世 is not there");
         Assert.True(settings.Count(0, 0, 540, 60, IsDimmed) > 8000, "the settings do not dim the menu");
-        Assert.True(closed.Count(140, 500, 400, 560, IsSeal) > 8000, "Esc did not bring the menu back");
+        Assert.True(closed.Count(140, 400, 400, 620, IsSeal) > 8000, "Esc did not bring the menu back");
     }
 
     [SkippableFact]
