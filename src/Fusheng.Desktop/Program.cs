@@ -96,6 +96,8 @@ public static class Program
         }
 
         using var folderLock = prepared.Lock;
+        // Every save checks first that this copy still holds the folder.
+        DataFolderLock.Held = folderLock;
         using var raiseRequests = prepared.RaiseRequests;
         using var stopSignals = prepared.StopSignals;
         if (prepared.Font is not { } font)

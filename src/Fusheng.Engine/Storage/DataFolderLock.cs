@@ -6,6 +6,13 @@ namespace Fusheng.Engine;
 /// file, not to the file's existence: the system lets go of it when the process ends however it
 /// ends, and the file left behind blocks nobody.
 /// </summary>
+/// <remarks>
+/// The lock holds only while its file stays at its name: a lock file removed or replaced while
+/// the game runs would let a second copy take a new lock on the same folder. The copy's own lock
+/// (<see cref="Held"/>) is therefore checked before every save (<see cref="EnsureHeld"/>): once
+/// the name no longer leads to the file this copy holds open, it saves nothing more for the rest
+/// of its run, and the saves' failure notice tells the player.
+/// </remarks>
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = ".fusheng.lock";
@@ -14,11 +21,55 @@ public sealed class DataFolderLock : IDisposable
     private const int SharingViolation = 32, LockViolation = 33, LinuxWouldBlock = 11, DarwinWouldBlock = 35;
 
     private FileStream? _stream;
+    private FileIdentity? _identity;
+    private bool _lost;
 
     private DataFolderLock(string path, FileStream stream)
     {
         FilePath = path;
         _stream = stream;
+        _identity = FileKinds.IdentityOf(stream.SafeFileHandle);
+    }
+
+    /// <summary>The lock this copy of the game holds on its data folder (set by the host); null in tools and tests.</summary>
+    public static DataFolderLock? Held
+    {
+        get => EngineContext.State<HeldLock>().Lock;
+        set => EngineContext.State<HeldLock>().Lock = value;
+    }
+
+    private sealed class HeldLock
+    {
+        public DataFolderLock? Lock;
+    }
+
+    /// <summary>
+    /// Whether the lock file at <see cref="FilePath"/> is still the file this lock holds open.
+    /// Once it is not (removed, replaced), it never is again: another copy may have taken the name.
+    /// Where the system gives no file identities (Windows, whose open lock file cannot be removed),
+    /// the lock counts as intact while it is held.
+    /// </summary>
+    public bool IsIntact
+    {
+        get
+        {
+            if (_lost || _stream is null) return false;
+            if (_identity is not { } mine) return true;
+            if (FileKinds.IdentityOf(FilePath) is not { } now || !now.IsSameFile(mine) || now.Kind != FileKind.Regular)
+            {
+                _lost = true;
+                Log.Error($"the lock file {FilePath} was removed or replaced while this copy ran; another copy may use the data folder, so nothing more is saved this run");
+            }
+            return !_lost;
+        }
+    }
+
+    /// <summary>Refuses a save once this copy's lock is no longer intact.</summary>
+    /// <exception cref="IOException">The lock file was removed or replaced.</exception>
+    public static void EnsureHeld()
+    {
+        if (Held is { IsIntact: false } held)
+            throw new IOException($"not saved: the lock file {held.FilePath} was removed or replaced while the game ran, and another copy may be using the data folder");
     }
 
     public string FilePath { get; }

@@ -89,6 +89,7 @@ public sealed class Preferences
     {
         if (ReadFailure is not null)
             throw new IOException($"preferences not saved: {FilePath} could not be read at start ({ReadFailure}) and is kept as it is");
+        DataFolderLock.EnsureHeld();
         byte[] bytes;
         lock (_gate) bytes = Serialize();
         AtomicFile.WriteAllBytes(FilePath, bytes);

@@ -75,6 +75,7 @@ public sealed class SaveFile
 
     private void Write(Dictionary<string, string> entries)
     {
+        DataFolderLock.EnsureHeld();
         var json = JsonSerializer.SerializeToUtf8Bytes(entries);
         AtomicFile.WriteAllBytes(FilePath, _password == null ? json : Seal(json), ownerOnly: true);
     }
