@@ -5,7 +5,9 @@ namespace Fusheng.Shell;
 /// <summary>
 /// One logo of the opening sequence. The channel logo of the build's channel starts by itself;
 /// each logo fades along its own curve for as long as the curve runs, then hands over to the logo
-/// chained behind it, and the last one brings in the game scene.
+/// chained behind it, and the last one brings in the game scene. Once the sequence has played
+/// through on this machine (the preference <see cref="SeenKey"/>), any key or click during a
+/// later start skips what is left of it and brings the game scene in at once.
 /// </summary>
 public sealed class LogoShow : Component
 {
@@ -25,6 +27,9 @@ public sealed class LogoShow : Component
 
     /// <summary>Declared for the start scene's camera; the logo does not use it.</summary>
     public Node? _uiCamera;
+
+    /// <summary>The preference set once the logos have been seen to their end.</summary>
+    public const string SeenKey = "LogosSeen";
 
     private float _showTime;
 
@@ -64,6 +69,13 @@ public sealed class LogoShow : Component
             }
 
             SetAlpha(_alphaCurve.Evaluate(elapsed));
+            if (SkipAsked())
+            {
+                Log.Info("logos skipped");
+                LoadGame();
+                yield break;
+            }
+
             yield return _wait;
         }
 
@@ -73,8 +85,37 @@ public sealed class LogoShow : Component
         }
         else
         {
-            var loader = SceneLoad.Instance;
-            loader.StartRoutine(loader.LoadGameScene());
+            Remember();
+            LoadGame();
+        }
+    }
+
+    private static void LoadGame()
+    {
+        var loader = SceneLoad.Instance;
+        loader.StartRoutine(loader.LoadGameScene());
+    }
+
+    /// <summary>A key or a click this frame, on a machine that has seen the logos before.</summary>
+    private bool SkipAsked()
+    {
+        var input = Node.Scene?.Loop.Input;
+        return input is not null && (input.AnyKeyDown || input.GetPointerDown()) && Preferences.Default.GetInt(SeenKey) == 1;
+    }
+
+    private static void Remember()
+    {
+        var prefs = Preferences.Default;
+        if (prefs.GetInt(SeenKey) == 1) return;
+        prefs.SetInt(SeenKey, 1);
+        try
+        {
+            prefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The logos simply play in full again next time.
+            Log.Warning("the logos' preference could not be saved: " + e.Message);
         }
     }
 

@@ -6,10 +6,15 @@ namespace Fusheng.Tests.Shell;
 public class LogoSequenceTests : IDisposable
 {
     private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly TempAppFolders _folders = new();
 
     private const float Frame = 0.25f;
 
-    public void Dispose() => ApplicationConst.UseSettings(new ApplicationSettings());
+    public void Dispose()
+    {
+        ApplicationConst.UseSettings(new ApplicationSettings());
+        _folders.Dispose();
+    }
 
     /// <summary>A start scene of hand-made logos; "Gaming" counts how often it is built.</summary>
     private sealed class Stage
@@ -176,5 +181,44 @@ public class LogoSequenceTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "scene load failed Gaming");
         Assert.True(stage.Camera.ActiveSelf);
         Assert.True(stage.Canvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_a_first_start_seen_to_its_end_any_key_or_click_skips_the_logos()
+    {
+        (string, SDKChannelType?, string?, AnimationCurve)[] logos =
+        [
+            ("Studio", SDKChannelType.Hykb, "Title", InOut()),
+            ("Title", null, null, InOut()),
+        ];
+
+        // The first start: a key changes nothing, the logos play to their end.
+        var first = new Stage(SDKChannelType.Hykb);
+        first.Open(logos);
+        first.Loop.Step(Frame);
+        first.Loop.Input.KeyDown(Key.Space);
+        first.Loop.Step(Frame);
+        first.Loop.Input.KeyUp(Key.Space);
+        first.Loop.Step(Frame);
+        Assert.Equal(0, first.GamingBuilds);
+        Assert.True(first.Group("Studio").Alpha > 0f);
+        first.Loop.Run(12, Frame);
+        Assert.Equal(1, first.GamingBuilds);
+        Assert.Equal(1, Preferences.Default.GetInt(LogoShow.SeenKey));
+
+        // Later starts: a key, or a click, brings the game in at once, once.
+        foreach (var click in new[] { false, true })
+        {
+            var later = new Stage(SDKChannelType.Hykb);
+            later.Open(logos);
+            later.Loop.Step(Frame);
+            if (click) later.Loop.Input.PointerDown(0, new System.Numerics.Vector2(10f, 10f));
+            else later.Loop.Input.KeyDown(Key.Enter);
+            later.Loop.Run(3, Frame);
+            Assert.Equal(1, later.GamingBuilds);
+            Assert.Equal(0.25f, later.Group("Title").Alpha); // never shown
+            later.Loop.Run(12, Frame);
+            Assert.Equal(1, later.GamingBuilds);
+        }
     }
 }
