@@ -345,6 +345,7 @@ public sealed class FushengGame : Game
 
         _f11WasDown = f11;
         input.FeedKeys(keys);
+        input.FeedPad(GamePad.GetState(PlayerIndex.One));
 
         if (_touchScreen)
         {

@@ -37,6 +37,8 @@ public sealed class InputFeeder
     private bool _haveMouse;
     private bool _mousePressed;
     private float _mouseQuiet;
+    private PadButtons _padButtons;
+    private Vector2 _padStick;
 
     public InputFeeder(InputSystem input)
     {
@@ -142,11 +144,53 @@ public sealed class InputFeeder
         }
     }
 
+    /// <summary>Feeds the first game pad when what it reports changed since the last frame (nothing while none is connected).</summary>
+    public void FeedPad(in GamePadState pad)
+    {
+        var buttons = PadButtons.None;
+        var stick = Vector2.Zero;
+        if (pad.IsConnected)
+        {
+            buttons = PadOf(pad);
+            stick = new Vector2(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y);
+        }
+
+        if (buttons == _padButtons && stick == _padStick)
+        {
+            return;
+        }
+
+        _padButtons = buttons;
+        _padStick = stick;
+        _input.Pad(buttons, stick);
+    }
+
+    /// <summary>The buttons MonoGame reports, as the engine names them.</summary>
+    public static PadButtons PadOf(in GamePadState pad)
+    {
+        var b = PadButtons.None;
+        if (pad.Buttons.A == ButtonState.Pressed) b |= PadButtons.A;
+        if (pad.Buttons.B == ButtonState.Pressed) b |= PadButtons.B;
+        if (pad.Buttons.X == ButtonState.Pressed) b |= PadButtons.X;
+        if (pad.Buttons.Y == ButtonState.Pressed) b |= PadButtons.Y;
+        if (pad.Buttons.Start == ButtonState.Pressed) b |= PadButtons.Start;
+        if (pad.Buttons.Back == ButtonState.Pressed) b |= PadButtons.Back;
+        if (pad.Buttons.LeftShoulder == ButtonState.Pressed) b |= PadButtons.LeftShoulder;
+        if (pad.Buttons.RightShoulder == ButtonState.Pressed) b |= PadButtons.RightShoulder;
+        if (pad.DPad.Up == ButtonState.Pressed) b |= PadButtons.Up;
+        if (pad.DPad.Down == ButtonState.Pressed) b |= PadButtons.Down;
+        if (pad.DPad.Left == ButtonState.Pressed) b |= PadButtons.Left;
+        if (pad.DPad.Right == ButtonState.Pressed) b |= PadButtons.Right;
+        return b;
+    }
+
     /// <summary>The window lost focus: nothing stays pressed behind the player's back.</summary>
     public void FocusLost()
     {
         Array.Clear(_keysDown);
         _mousePressed = false;
+        _padButtons = PadButtons.None;
+        _padStick = Vector2.Zero;
         _input.CancelAll();
     }
 }

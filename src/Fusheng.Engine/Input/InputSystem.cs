@@ -13,6 +13,19 @@ namespace Fusheng.Engine;
 /// </summary>
 public sealed class InputSystem
 {
+    /// <summary>How far the stick must lean to count as a D-pad press, and how far back it must come to let go.</summary>
+    public const float StickPress = 0.5f;
+
+    public const float StickRelease = 0.3f;
+
+    private static readonly (PadButtons Button, Key Key)[] PadKeys =
+    [
+        (PadButtons.A, Key.PadA), (PadButtons.B, Key.PadB), (PadButtons.X, Key.PadX), (PadButtons.Y, Key.PadY),
+        (PadButtons.Start, Key.PadStart), (PadButtons.Back, Key.PadBack),
+        (PadButtons.Up, Key.PadUp), (PadButtons.Down, Key.PadDown), (PadButtons.Left, Key.PadLeft), (PadButtons.Right, Key.PadRight),
+        (PadButtons.LeftShoulder, Key.PadLeftShoulder), (PadButtons.RightShoulder, Key.PadRightShoulder),
+    ];
+
     private const int KeySlots = 512;
 
     private readonly GameLoop _loop;
@@ -36,6 +49,8 @@ public sealed class InputSystem
     private bool _mouseOver;
     private Graphic? _hoverTarget;
     private long _hoverFrame = -1;
+    private PadButtons _padHeld;
+    private InputDevice _lastDevice = InputDevice.Keyboard;
 
     private const int NoPointer = int.MinValue;
 
@@ -76,6 +91,21 @@ public sealed class InputSystem
 
     public void KeyUp(Key key) => Enqueue(new InputEvent(EventKind.KeyUp, CheckedKey(key), default, 0f));
 
+    /// <summary>
+    /// A game pad's state as the host read it this frame: its buttons, and its left stick (x to
+    /// the right, y up, each −1..1), which leans as the D-pad presses. The buttons that changed
+    /// since the last state go down or up as keys (<see cref="Key.PadA"/> …).
+    /// </summary>
+    public void Pad(PadButtons buttons, Vector2 stick)
+    {
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y))
+        {
+            throw new ArgumentOutOfRangeException(nameof(stick), stick, "A stick position must be finite.");
+        }
+
+        Enqueue(new InputEvent(EventKind.Pad, (int)buttons, stick, 0f));
+    }
+
     /// <summary>Focus lost: every pointer is cancelled and every held key released.</summary>
     public void CancelAll() => Enqueue(new InputEvent(EventKind.CancelAll, 0, default, 0f));
 
@@ -92,6 +122,9 @@ public sealed class InputSystem
 
     /// <summary>Some key went down in this frame.</summary>
     public bool AnyKeyDown => _anyKeyDown;
+
+    /// <summary>What the player used last: the pad once one of its buttons went down, the keyboard again at a key or a press.</summary>
+    public InputDevice LastDevice => _lastDevice;
 
     /// <summary>The pointers that are down, or were lifted this frame, in the order they went down.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
@@ -332,6 +365,27 @@ public sealed class InputSystem
                 return _keyUp[e.Id];
             case EventKind.KeyUp:
                 return _keyDown[e.Id];
+            case EventKind.Pad:
+            {
+                // A button that went down this frame is seen down for the frame before it goes up (and the other way round).
+                var next = PadWithStick((PadButtons)e.Id, e.Position);
+                foreach (var (button, key) in PadKeys)
+                {
+                    var isDown = (next & button) != 0;
+                    if (isDown == ((_padHeld & button) != 0))
+                    {
+                        continue;
+                    }
+
+                    if (isDown ? _keyUp[(int)key] : _keyDown[(int)key])
+                    {
+                        return true;
+                    }
+                }
+
+                return false;
+            }
+
             case EventKind.CancelAll:
                 foreach (var t in _touches)
                 {
@@ -379,8 +433,12 @@ public sealed class InputSystem
                     _keyHeld[e.Id] = true;
                     _keyDown[e.Id] = true;
                     _anyKeyDown = true;
+                    _lastDevice = e.Id is >= (int)Key.PadA and <= (int)Key.PadRightShoulder ? InputDevice.Pad : InputDevice.Keyboard;
                 }
 
+                break;
+            case EventKind.Pad:
+                HandlePad(PadWithStick((PadButtons)e.Id, e.Position));
                 break;
             case EventKind.KeyUp:
                 if (_keyHeld[e.Id])
@@ -408,12 +466,57 @@ public sealed class InputSystem
                     }
                 }
 
+                _padHeld = PadButtons.None;
                 break;
         }
     }
 
+    // The stick leans as the D-pad presses: past StickPress on an axis it holds that direction
+    // until it comes back within StickRelease.
+    private PadButtons PadWithStick(PadButtons buttons, Vector2 stick)
+    {
+        buttons &= PadButtons.All;
+        static PadButtons Lean(float value, PadButtons plus, PadButtons minus, PadButtons held)
+        {
+            var plusOn = value >= StickPress || ((held & plus) != 0 && value > StickRelease);
+            var minusOn = value <= -StickPress || ((held & minus) != 0 && value < -StickRelease);
+            return (plusOn ? plus : 0) | (minusOn ? minus : 0);
+        }
+
+        return buttons | Lean(stick.X, PadButtons.Right, PadButtons.Left, _padHeld) | Lean(stick.Y, PadButtons.Up, PadButtons.Down, _padHeld);
+    }
+
+    private void HandlePad(PadButtons next)
+    {
+        foreach (var (button, key) in PadKeys)
+        {
+            var isDown = (next & button) != 0;
+            if (isDown == ((_padHeld & button) != 0))
+            {
+                continue;
+            }
+
+            var slot = (int)key;
+            if (isDown && !_keyHeld[slot])
+            {
+                _keyHeld[slot] = true;
+                _keyDown[slot] = true;
+                _anyKeyDown = true;
+                _lastDevice = InputDevice.Pad;
+            }
+            else if (!isDown && _keyHeld[slot])
+            {
+                _keyHeld[slot] = false;
+                _keyUp[slot] = true;
+            }
+        }
+
+        _padHeld = next;
+    }
+
     private void HandleDown(int id, Vector2 pos)
     {
+        _lastDevice = InputDevice.Keyboard;
         var ti = TouchIndex(id);
         if (ti >= 0)
         {
@@ -695,6 +798,7 @@ public sealed class InputSystem
 
     private enum EventKind
     {
+        Pad,
         Down,
         Move,
         Up,
@@ -725,4 +829,31 @@ public sealed class InputSystem
 
         public Node? DragNode { get; set; }
     }
+}
+
+/// <summary>The buttons of a game pad, as the host reads them (several at once).</summary>
+[Flags]
+public enum PadButtons
+{
+    None = 0,
+    A = 1,
+    B = 1 << 1,
+    X = 1 << 2,
+    Y = 1 << 3,
+    Start = 1 << 4,
+    Back = 1 << 5,
+    Up = 1 << 6,
+    Down = 1 << 7,
+    Left = 1 << 8,
+    Right = 1 << 9,
+    LeftShoulder = 1 << 10,
+    RightShoulder = 1 << 11,
+    All = (1 << 12) - 1,
+}
+
+/// <summary>The kind of device the player used last (what the key lines name).</summary>
+public enum InputDevice
+{
+    Keyboard,
+    Pad,
 }

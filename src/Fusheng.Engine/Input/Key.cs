@@ -77,4 +77,18 @@ public enum Key
     RightAlt = 307,
     LeftAlt = 308,
     Menu = 319,
+
+    // A game pad's buttons (fed through InputSystem.Pad; the stick moves as the D-pad does).
+    PadA = 400,
+    PadB = 401,
+    PadX = 402,
+    PadY = 403,
+    PadStart = 404,
+    PadBack = 405,
+    PadUp = 406,
+    PadDown = 407,
+    PadLeft = 408,
+    PadRight = 409,
+    PadLeftShoulder = 410,
+    PadRightShoulder = 411,
 }

@@ -85,6 +85,36 @@ public sealed class InputFeederTests
     }
 
     [Fact]
+    public void The_first_pad_s_buttons_d_pad_and_stick_reach_the_engine_as_its_keys()
+    {
+        void Pad(GamePadState state)
+        {
+            _feeder.FeedPad(state);
+            _loop.Step(1f / 60f);
+        }
+
+        Pad(new GamePadState(new GamePadThumbSticks(new Microsoft.Xna.Framework.Vector2(0f, 0.9f), Microsoft.Xna.Framework.Vector2.Zero),
+            new GamePadTriggers(), new GamePadButtons(Buttons.A | Buttons.Start | Buttons.RightShoulder), new GamePadDPad()));
+        Assert.True(_loop.Input.GetKeyDown(EngineKey.PadA));
+        Assert.True(_loop.Input.GetKeyDown(EngineKey.PadStart));
+        Assert.True(_loop.Input.GetKeyDown(EngineKey.PadRightShoulder));
+        Assert.True(_loop.Input.GetKeyDown(EngineKey.PadUp)); // the stick, up
+        Assert.Equal(InputDevice.Pad, _loop.Input.LastDevice);
+
+        Pad(new GamePadState(new GamePadThumbSticks(), new GamePadTriggers(), new GamePadButtons(Buttons.B),
+            new GamePadDPad(ButtonState.Released, ButtonState.Released, ButtonState.Pressed, ButtonState.Released)));
+        Assert.True(_loop.Input.GetKeyUp(EngineKey.PadA));
+        Assert.True(_loop.Input.GetKeyDown(EngineKey.PadB));
+        Assert.True(_loop.Input.GetKeyDown(EngineKey.PadLeft));
+        Assert.False(_loop.Input.GetKey(EngineKey.PadUp));
+
+        // A pad that goes away lets go of everything it held.
+        Pad(GamePadState.Default);
+        Assert.False(_loop.Input.GetKey(EngineKey.PadB));
+        Assert.False(_loop.Input.GetKey(EngineKey.PadLeft));
+    }
+
+    [Fact]
     public void Losing_focus_releases_what_was_held()
     {
         Keys(new KeyboardState(Microsoft.Xna.Framework.Input.Keys.Space));

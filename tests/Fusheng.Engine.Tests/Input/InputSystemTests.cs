@@ -98,6 +98,59 @@ public class InputSystemTests
     }
 
     [Fact]
+    public void A_pad_s_states_become_its_keys_the_stick_leans_as_the_d_pad_and_the_last_device_follows()
+    {
+        var f = new UiFixture();
+        var input = f.Input;
+        string Down() => string.Join(",", Enum.GetValues<Key>().Where(k => k >= Key.PadA && input.GetKeyDown(k)));
+        string Held() => string.Join(",", Enum.GetValues<Key>().Where(k => k >= Key.PadA && input.GetKey(k)));
+
+        (PadButtons Buttons, Vector2 Stick, string Down, string Held)[] frames =
+        [
+            (PadButtons.A, Vector2.Zero, "PadA", "PadA"),
+            (PadButtons.A | PadButtons.RightShoulder, Vector2.Zero, "PadRightShoulder", "PadA,PadRightShoulder"),
+            (PadButtons.None, new(0f, 0.6f), "PadUp", "PadUp"),         // the stick up past half way
+            (PadButtons.None, new(0f, 0.4f), "", "PadUp"),              // still up until it comes back within 0.3
+            (PadButtons.None, new(0.2f, 0.2f), "", ""),
+            (PadButtons.None, new(-0.9f, -0.7f), "PadDown,PadLeft", "PadDown,PadLeft"),
+            (PadButtons.Left, Vector2.Zero, "", "PadLeft"),            // the D-pad keeps what the stick let go
+            (PadButtons.None, Vector2.Zero, "", ""),
+        ];
+        foreach (var frame in frames)
+        {
+            input.Pad(frame.Buttons, frame.Stick);
+            f.Step();
+            Assert.Equal(frame.Down, Down());
+            Assert.Equal(frame.Held, Held());
+        }
+
+        Assert.Equal(InputDevice.Pad, input.LastDevice);
+        input.KeyDown(Key.Space);
+        f.Step();
+        Assert.Equal(InputDevice.Keyboard, input.LastDevice);
+        input.Pad(PadButtons.B, Vector2.Zero);
+        f.Step();
+        Assert.Equal(InputDevice.Pad, input.LastDevice);
+        input.PointerDown(0, new Vector2(10f, 10f));
+        f.Step();
+        Assert.Equal(InputDevice.Keyboard, input.LastDevice);
+
+        // Pressed and let go between two frames: each is seen for a frame; a lost focus lets go of all.
+        input.Pad(PadButtons.X, Vector2.Zero);
+        input.Pad(PadButtons.None, Vector2.Zero);
+        f.Step();
+        Assert.True(input.GetKeyDown(Key.PadX));
+        f.Step();
+        Assert.True(input.GetKeyUp(Key.PadX));
+        input.Pad(PadButtons.Y, Vector2.Zero);
+        f.Step();
+        input.CancelAll();
+        f.Step();
+        Assert.False(input.GetKey(Key.PadY));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.Pad(PadButtons.A, new Vector2(float.NaN, 0f)));
+    }
+
+    [Fact]
     public void Focus_loss_releases_keys_and_cancels_presses_without_a_click()
     {
         var f = new UiFixture();

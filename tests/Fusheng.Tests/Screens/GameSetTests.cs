@@ -195,4 +195,47 @@ public sealed class GameSetTests : IDisposable
         var tips = _game.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<ValueTip>(includeInactive: false)).Where(v => v.Node.ActiveInHierarchy);
         Assert.Empty(tips);
     }
+
+    [Fact]
+    public void Every_control_of_the_settings_is_reached_by_the_arrows_or_Tab_and_pressed_by_Enter()
+    {
+        PlayerManager.Instance.InitPlayer();
+        GameState.IsGaming = true; // over a life: 回到主菜单 is there too
+        _game.Do(() => _game.Page<GameSet>().OnShow().Forget("test"));
+        Open();
+        var ring = PageStack.Instance.Ring;
+        string? Framed() => ring.Focused?.Node.Path.Replace("GameCanvas/Pages/GameSet/Bg/Dialog/", "", StringComparison.Ordinal);
+
+        // Tab walks every control in the sheet's order, round the end; Shift+Tab goes back.
+        string[] order = ["Music/Slider", "Effects/Slider", "Links/Privacy", "Links/Agreement", "Back", "Close"];
+        foreach (var path in order.Append(order[0]))
+        {
+            _game.Play.Key(Key.Tab);
+            Assert.Equal(path, Framed());
+        }
+
+        _game.Loop.Input.KeyDown(Key.LeftShift);
+        _game.Play.Key(Key.Tab);
+        _game.Loop.Input.KeyUp(Key.LeftShift);
+        Assert.Equal("Close", Framed());
+
+        // The arrows: down to the links, along them, down to 回到主菜单; Enter presses what is framed.
+        _game.Play.Key(Key.Home); // nothing of the page's
+        _game.Play.Key(Key.Up);
+        Assert.Equal("Back", Framed());
+        _game.Play.Key(Key.Up);
+        Assert.StartsWith("Links/", Framed());
+        _game.Play.Key(Key.Left);
+        Assert.Equal("Links/Privacy", Framed());
+        _game.Play.Key(Key.Enter);
+        _game.Play.Key(Key.Right);
+        Assert.Equal("Links/Agreement", Framed());
+        _game.Play.Key(Key.Enter);
+        Assert.Equal([ApplicationConst.WebHost + SystemBrowser.PrivacyPolicyPath, ApplicationConst.WebHost + SystemBrowser.UserAgreementPath], _opened);
+        _game.Play.Key(Key.Down);
+        Assert.Equal("Back", Framed());
+        _game.Play.Key(Key.Enter);
+        _game.Play.WaitUntil(() => _game.Page<LeaveLifeSheet>().IsShowing, "回到主菜单 by Enter to ask");
+        Assert.Null(ring.Focused); // a new page on top starts without a ring
+    }
 }

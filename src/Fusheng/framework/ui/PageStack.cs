@@ -17,6 +17,20 @@ public sealed class PageStack : MonoSingle<PageStack>
     /// </summary>
     public Func<bool>? _escapeFirst;
 
+    /// <summary>What the pad's Start does (the game opens or closes the settings); none: nothing.</summary>
+    public Action? _onStart;
+
+    private FocusRing? _ring;
+
+    /// <summary>The focus ring of these pages.</summary>
+    public FocusRing Ring => _ring ??= Node.GetComponent<FocusRing>() ?? Node.AddComponent<FocusRing>();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _ = Ring;
+    }
+
     /// <summary>The page on top, if any page is showing.</summary>
     public UIBase? Top
     {
@@ -38,17 +52,36 @@ public sealed class PageStack : MonoSingle<PageStack>
     /// <summary>The page is the page on top.</summary>
     public bool IsOnTop(UIBase page) => ReferenceEquals(Top, page);
 
-    /// <summary>The key went down this frame and <paramref name="page"/> is on top to receive it.</summary>
+    /// <summary>
+    /// The key went down this frame and <paramref name="page"/> is on top to receive it. The pad
+    /// speaks the same keys: its A is Enter, its X is V (the page's offer). Enter and Space are the
+    /// focus ring's while it frames a button of the page.
+    /// </summary>
     public static bool KeyDown(UIBase page, Key key)
     {
         ArgumentNullException.ThrowIfNull(page);
-        var loop = page.Node.Scene?.Loop;
-        return loop is not null && loop.Input.GetKeyDown(key) && !page.IsGrowing && InstanceOrNull is { } stack && stack.IsOnTop(page);
+        var input = page.Node.Scene?.Loop.Input;
+        if (input is null) return false;
+        var down = input.GetKeyDown(key) || (PadAlias(key) is { } pad && input.GetKeyDown(pad));
+        if (!down || page.IsGrowing || InstanceOrNull is not { } stack || !stack.IsOnTop(page)) return false;
+        return !(key is Key.Enter or Key.Space && stack.Ring.TakesConfirm(page));
     }
+
+    /// <summary>The pad's button that stands for a key, if any.</summary>
+    public static Key? PadAlias(Key key) => key switch
+    {
+        Key.Enter => Key.PadA,
+        Key.V => Key.PadX,
+        Key.Escape => Key.PadB,
+        _ => null,
+    };
 
     protected override void Update()
     {
-        if (Node.Scene?.Loop.Input.GetKeyDown(Key.Escape) != true || _escapeFirst?.Invoke() == true)
+        var input = Node.Scene?.Loop.Input;
+        if (input is null) return;
+        if (input.GetKeyDown(Key.PadStart) && Top is { IsGrowing: false }) _onStart?.Invoke();
+        if (!(input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB)) || _escapeFirst?.Invoke() == true)
         {
             return;
         }

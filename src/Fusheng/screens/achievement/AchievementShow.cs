@@ -5,7 +5,7 @@ namespace Fusheng.Screens;
 /// the progress where it asks for it), its reward and a seal stamp once won, on the recycling list.
 /// The rows are filled at every show and handed back at every close.
 /// </summary>
-public sealed class AchievementShow : UIBase, ICloseOnEscape
+public sealed class AchievementShow : UIBase, ICloseOnEscape, IOwnArrowKeys
 {
     /// <summary>The line under the title: achievements won of all, and the points they gave.</summary>
     public const string Summary = "已得 {0} / {1} · 共得 {2} 点";

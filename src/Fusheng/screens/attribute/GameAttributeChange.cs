@@ -4,7 +4,7 @@ namespace Fusheng.Screens;
 /// The start of a life: the player spends this life's points on the six attributes, one at a
 /// time or all at once at random, and may watch a video for five more.
 /// </summary>
-public sealed class GameAttributeChange : AttributeChange, ICloseOnEscape
+public sealed class GameAttributeChange : AttributeChange, ICloseOnEscape, IOwnArrowKeys
 {
     /// <summary>Layout values: the random button, the more-points page, its button and the animation on it.</summary>
     public Button? _randomDistribute;

@@ -8,7 +8,7 @@ namespace Fusheng.Screens;
 /// or Enter) adds the next; at death the end-of-life account comes over it, and when that closes
 /// the bar offers another life or the way back to the menu.
 /// </summary>
-public sealed class ShowDia : UIBase, ICloseOnEscape
+public sealed class ShowDia : UIBase, ICloseOnEscape, INoFocusRing
 {
     /// <summary>Seconds without a new event before the hint shows.</summary>
     public const float IdleSeconds = 3f;
@@ -173,7 +173,7 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
             if (_autoNextButton is { IsAtEnd: true } end) end._again?.GetComponent<Button>()?.Press();
             else _cycleDia.Advance();
         }
-        else if (PageStack.KeyDown(this, Key.A) && _autoNextButton is { } bar && !_playerIsDead)
+        else if ((PageStack.KeyDown(this, Key.A) || PageStack.KeyDown(this, Key.PadX)) && _autoNextButton is { } bar && !_playerIsDead)
         {
             // Before this life's video, A opens the offer that unlocks it, as 自动播放 does.
             if (bar.IsUnlocked) bar.ToggleAutoRead();
@@ -185,16 +185,16 @@ public sealed class ShowDia : UIBase, ICloseOnEscape
         }
     }
 
-    /// <summary>Up and Down a line, Page Up and Page Down a view, Home the first week and End the newest.</summary>
+    /// <summary>Up and Down a line (the pad's D-pad too), Page Up and Page Down a view (its shoulders), Home the first week and End the newest.</summary>
     private void ScrollKeys()
     {
         if (_cycleDia is not { } journal) return;
         var line = _lineStep;
         var page = MathF.Max(line, journal.ViewHeight - line);
-        if (PageStack.KeyDown(this, Key.Down)) journal.ScrollBy(line);
-        else if (PageStack.KeyDown(this, Key.Up)) journal.ScrollBy(-line);
-        else if (PageStack.KeyDown(this, Key.PageDown)) journal.ScrollBy(page);
-        else if (PageStack.KeyDown(this, Key.PageUp)) journal.ScrollBy(-page);
+        if (PageStack.KeyDown(this, Key.Down) || PageStack.KeyDown(this, Key.PadDown)) journal.ScrollBy(line);
+        else if (PageStack.KeyDown(this, Key.Up) || PageStack.KeyDown(this, Key.PadUp)) journal.ScrollBy(-line);
+        else if (PageStack.KeyDown(this, Key.PageDown) || PageStack.KeyDown(this, Key.PadRightShoulder)) journal.ScrollBy(page);
+        else if (PageStack.KeyDown(this, Key.PageUp) || PageStack.KeyDown(this, Key.PadLeftShoulder)) journal.ScrollBy(-page);
         else if (PageStack.KeyDown(this, Key.Home)) journal.ScrollToFirst();
         else if (PageStack.KeyDown(this, Key.End)) journal.ScrollToNewest();
     }

@@ -8,7 +8,7 @@ namespace Fusheng.Screens;
 /// breathes and the level-up opens; a watched video refunds the starting attributes. Leaving it
 /// saves the profile and gives the attribute rows back to the next life.
 /// </summary>
-public sealed class FateWheel : AttributeChange, ICloseOnEscape
+public sealed class FateWheel : AttributeChange, ICloseOnEscape, IOwnArrowKeys
 {
     public const string LevelFormat = "LV.{0}";
     public const string ExperienceFormat = "经验 {0} / {1}";

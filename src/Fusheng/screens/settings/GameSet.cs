@@ -4,8 +4,9 @@ namespace Fusheng.Screens;
 /// The settings, over the menu or over a life: the two volumes, the version, the privacy policy
 /// and the user agreement, and a banner. The life does not advance while it is open
 /// (<see cref="GameState.GameSetting"/>). The back control, which leaves the life for the menu,
-/// is there only during a life; the close control and Esc always close the page. By keys, Up and
-/// Down choose a volume (marked) and Left and Right move it a tenth.
+/// is there only during a life; the close control and Esc always close the page. By keys, the
+/// arrows move the focus ring over every control (a framed volume is marked and Left and Right
+/// move it a tenth) and Enter presses the framed button.
 /// </summary>
 public sealed class GameSet : UIBase, ICloseOnEscape
 {
@@ -16,9 +17,6 @@ public sealed class GameSet : UIBase, ICloseOnEscape
 
     /// <summary>Layout value: the marks behind the music and the effects rows, in that order.</summary>
     public Node[] _sliderFocus = [];
-
-    /// <summary>How far one press of Left or Right moves a volume.</summary>
-    public const float KeyStep = 0.1f;
 
     private int _focus = -1;
 
@@ -94,16 +92,14 @@ public sealed class GameSet : UIBase, ICloseOnEscape
         }
 
         if (!IsShowing) return;
-        if (PageStack.KeyDown(this, Key.Down)) Focus(_focus + 1);
-        else if (PageStack.KeyDown(this, Key.Up)) Focus(_focus < 0 ? 1 : _focus - 1);
-        else if (PageStack.KeyDown(this, Key.Right)) Nudge(+KeyStep);
-        else if (PageStack.KeyDown(this, Key.Left)) Nudge(-KeyStep);
+        // The keys move the focus ring over every control; a volume it frames is marked too.
+        var focused = PageStack.InstanceOrNull?.Ring.Focused;
+        var row = focused is null ? -1 : ReferenceEquals(focused, _musicSlider) ? 0 : ReferenceEquals(focused, _uiSfxSlider) ? 1 : -1;
+        if (row != _focus) Focus(row);
     }
 
-    /// <summary>The volume row the arrow keys work on (0 music, 1 effects), or −1 before the first arrow key.</summary>
+    /// <summary>The volume row the focus ring frames (0 music, 1 effects), or −1.</summary>
     public int FocusedSlider => _focus;
-
-    private Slider? SliderAt(int row) => row == 0 ? _musicSlider : row == 1 ? _uiSfxSlider : null;
 
     private void Focus(int row)
     {
@@ -111,12 +107,22 @@ public sealed class GameSet : UIBase, ICloseOnEscape
         for (var i = 0; i < _sliderFocus.Length; i++) _sliderFocus[i].SetActive(i == _focus);
     }
 
-    private void Nudge(float by)
+    /// <summary>
+    /// The pad's Start: closes the settings when they are on top; otherwise opens them over the
+    /// full page on top, as its 设置 would (never over a dialog or a video).
+    /// </summary>
+    public void ToggleByStart()
     {
-        if (_focus < 0) Focus(0);
-        if (SliderAt(_focus) is not { } slider) return;
-        // Whole tenths, so ten presses always reach either end.
-        slider.Value = Math.Clamp(MathF.Round((slider.Value + by) * 10f) / 10f, slider.MinValue, slider.MaxValue);
+        var top = PageStack.InstanceOrNull?.Top;
+        if (ReferenceEquals(top, this))
+        {
+            CloseOnEscape();
+            return;
+        }
+
+        if (top is null || top.IsScale || top.IsHiding || IsShowing || GameState.IsShowAd) return;
+        ToggleSupport.Click();
+        OnShow().Forget("the settings by Start");
     }
 
     /// <summary>Loads the banner (nothing else does before the first opening).</summary>

@@ -59,6 +59,8 @@ public static class SettingsScreens
         }, width: 900f);
 
         page._close = GameUi.On<CloseGameSet>(close);
+        // The pad's Start opens the settings over any full page (and closes them again).
+        if (ui.Pages.GetComponent<PageStack>() is { } stack) stack._onStart = page.ToggleByStart;
         // Leaving a life from here asks first; once confirmed, the question and the settings close
         // and the journal gives way to the menu.
         GameUi.On<ShowLeaveLife>(back);
