@@ -30,7 +30,8 @@ public sealed record ContentServerOptions(string Root)
 /// Serves a packed content folder as the game's content server: each file of the folder at
 /// "/HOT_UPDATA/DUN_UPDATA/Public_Server/" + its name, with Kestrel's static files (range requests,
 /// content types, validators), and one log line per request. Nothing outside the folder is
-/// reachable, nor any hidden file inside it, and no folder is listed.
+/// reachable (links are followed before the check), nor any path with a dot-name in it, nor a
+/// file holding a private key, and no folder is listed (<see cref="ServedFiles"/>).
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -56,7 +57,7 @@ public sealed class ContentServer : IAsyncDisposable
         if (!Directory.Exists(options.Root)) throw new UsageException($"serve: folder '{options.Root}' does not exist");
         var root = Path.GetFullPath(options.Root);
         var ip = ParseHost(options.Host);
-        if (FindPrivateKey(root) is { } key)
+        if (ServedFiles.FindPrivateKey(root) is { } key)
         {
             // Whoever holds the signing key can make manifests every player's game accepts.
             throw new UsageException($"serve: '{key}' is a private key; move it out of the served folder first");
@@ -87,11 +88,26 @@ public sealed class ContentServer : IAsyncDisposable
             });
         }
 
+        // The address as the client sent it, before the server tidied it: a dot-name anywhere in
+        // it ("/./", "/../", "/.git/", encoded or not) is never an address of a bundle.
+        app.Use((context, next) =>
+        {
+            var raw = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
+            if (HasDotName(raw))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }
+            return next(context);
+        });
+
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".sig"] = "application/json";
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(root),
+            // Every request is looked at afresh: dot-names, links out of the folder and private
+            // keys (also one copied in after the start) are never served.
+            FileProvider = new ServedFiles(root),
             RequestPath = ApplicationConst.ContentServerPath,
             ContentTypeProvider = types,
             // Bundles have no extension: they go out as bytes.
@@ -142,22 +158,20 @@ public sealed class ContentServer : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 
-    private static string? FindPrivateKey(string root)
+    /// <summary>Whether the path of a request target (query left out, escapes undone) has a part that begins with a dot.</summary>
+    internal static bool HasDotName(string target)
     {
-        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        var path = target.Split('?', 2)[0];
+        string decoded;
+        try
         {
-            var info = new FileInfo(file);
-            if (info.Length is 0 or > 16 * 1024) continue;
-            try
-            {
-                var text = File.ReadAllText(file);
-                if (text.StartsWith("-----BEGIN", StringComparison.Ordinal) && text.Contains("PRIVATE KEY", StringComparison.Ordinal)) return file;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
+            decoded = Uri.UnescapeDataString(Uri.UnescapeDataString(path));
         }
-        return null;
+        catch (UriFormatException)
+        {
+            return true;
+        }
+        return decoded.Split('/', '\\').Any(part => part.StartsWith('.'));
     }
 
     private static IPAddress ParseHost(string host)
