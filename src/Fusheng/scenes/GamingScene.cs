@@ -64,20 +64,8 @@ public static class GamingScene
         update._mainMenu = menu;
 
         TipLayer.Build(canvas, theme);
-        // The unlock banner keeps clear of the numbers read while unlocks come: the journal's
-        // attribute strip, the points left to spread and the achievements' title with its count;
-        // on the fate wheel, which is read from top to bottom, it comes down to the empty paper
-        // under the rows.
-        var prompt = AchievementScreens.BuildPrompt(canvas, theme);
-        KeepClear(prompt, life, "Bg/Body/PlayerInfo");
-        KeepClear(prompt, attributes, "Bg/Body/Header");
-        KeepClear(prompt, achievements, "Bg/Body/Header");
-        foreach (var part in new[] { "Header", "Bar", "Remain", "Distribute" }) KeepClear(prompt, wheel, "Bg/Body/" + part);
-    }
-
-    private static void KeepClear(AchievementPrompt prompt, UIBase page, string path)
-    {
-        if (page.Node.Find(path) is { } node) prompt.KeepClearOf(page, node);
-        else Log.Warning($"achievement banner: no {path} on {page.Name} to keep clear of");
+        // The unlock notice, over everything: it finds its place on each page clear of what the
+        // pages mark as read (ReadingArea), at the foot they keep free by default.
+        AchievementScreens.BuildPrompt(canvas, theme);
     }
 }

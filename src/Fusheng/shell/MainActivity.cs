@@ -84,6 +84,37 @@ public sealed class MainActivity : MonoSingle<MainActivity>
         _toastRoutine = StartRoutine(FadeToast());
     }
 
+    /// <summary>Seconds a toast takes to go when it is ended early.</summary>
+    public const float ToastEndSeconds = 0.2f;
+
+    /// <summary>
+    /// Ends the toast showing, if any, within <see cref="ToastEndSeconds"/> (the channel's "checking"
+    /// notice once the menu has opened: it has said its piece and must not drift onto the next page).
+    /// </summary>
+    public void EndToast()
+    {
+        if (_toast is not { ActiveSelf: true } || !IsAlive) return;
+        _toastRoutine?.Stop();
+        _toastRoutine = StartRoutine(EndToastSoon());
+    }
+
+    /// <summary>A toast is on screen.</summary>
+    public bool IsToastShowing => _toast is { ActiveSelf: true };
+
+    private IEnumerator EndToastSoon()
+    {
+        var from = _toastGroup!.Alpha;
+        var t = 0f;
+        while (t < ToastEndSeconds)
+        {
+            t += Time.DeltaTime;
+            _toastGroup.Alpha = from * (1f - Math.Clamp(t / ToastEndSeconds, 0f, 1f));
+            yield return null;
+        }
+
+        _toast!.SetActive(false);
+    }
+
     private IEnumerator FadeToast()
     {
         yield return new WaitForSeconds(ToastHoldSeconds);

@@ -50,10 +50,21 @@ public sealed class AchievementScreenTests : IDisposable
             }
         }
 
-        Watch(0.6f);
-        Assert.Equal(AchievementPrompt.ShownPosition.X, banner.AnchoredPosition.X, 1f);
+        // The first slides in with two more behind it: one stack, its count, wholly inside the canvas once in.
+        Watch(0.1f);
+        Assert.True(prompt.IsSliding);
+        Assert.All(prompt._stack, e => Assert.True(e.ActiveSelf));
+        Assert.Equal(string.Format(AchievementPrompt.MoreFormat, 2), prompt._more!.Text);
+        Watch(0.5f);
+        Assert.False(prompt.IsSliding);
+        Assert.Equal(0f, prompt._slide!.AnchoredPosition.X, 1f);
         Assert.Equal(1f, banner.GetComponent<AlphaGroup>()!.Alpha);
-        Watch(3.4f); // 4 s in: the second is on
+        var rect = banner.GetWorldRect();
+        Assert.True(rect.X >= 0f && rect.Y >= 0f && rect.Right <= Canvas.ReferenceSize.X && rect.Bottom <= Canvas.ReferenceSize.Y, $"the notice at rest ({rect}) leaves the canvas");
+        Watch(3.4f); // 4 s in: the second is on, one behind it
+        Assert.Equal(string.Format(AchievementPrompt.MoreFormat, 1), prompt._more.Text);
+        Assert.True(prompt._stack[0].ActiveSelf);
+        Assert.False(prompt._stack[1].ActiveSelf);
         _game.Do(() => prompt.ShowAchievement([A(5, 501)]));
         Watch(9f);
 
@@ -62,8 +73,9 @@ public sealed class AchievementScreenTests : IDisposable
         Assert.All(gaps, g => Assert.InRange(g, 2.95f, 3.1f));
         Assert.False(prompt.IsShowing);
         Assert.Equal(0, prompt.Pending);
-        Assert.Equal(AchievementPrompt.RestingPosition.X, banner.AnchoredPosition.X);
-        Assert.False(_game.Play.CanPress("GameCanvas/AchievementPrompt"), "the banner takes no presses");
+        Assert.Equal(0f, banner.GetComponent<AlphaGroup>()!.Alpha);
+        Assert.False(prompt._more.Node.ActiveSelf);
+        Assert.False(_game.Play.CanPress("GameCanvas/Notices/AchievementPrompt"), "the notice takes no presses");
     }
 
     private AchievementShow OpenPage()

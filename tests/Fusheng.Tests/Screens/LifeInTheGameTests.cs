@@ -217,14 +217,12 @@ public sealed class LifeInTheGameTests : IDisposable
         play.WaitUntil(() => wheel.IsShowing && wheel.CanvasGroup.Interactable, "the fate wheel");
         Assert.Equal("LV.0", wheel._levelText!.Text);
 
-        // An unlock here comes down past everything read, onto the paper above the buttons.
+        // An unlock here lies clear of everything read: the level, the bar, the points and the rows.
         var prompt = AchievementPrompt.Instance;
-        play.WaitUntil(() => !prompt.IsShowing, "the banner to be idle", maxFrames: 60 * 60);
+        play.WaitUntil(() => !prompt.IsShowing, "the notice to be idle", maxFrames: 60 * 60);
         _game.Do(() => prompt.ShowAchievement([LoadAllData.Instance.Achievements.Achievements.Values.SelectMany(t => t.Values).First()]));
         play.Seconds(1f);
-        var banner = prompt.Node.GetWorldRect();
-        Assert.True(banner.Y >= play.Find("GameCanvas/Pages/FateWheel/Bg/Body/Distribute").GetWorldRect().Bottom, $"the banner ({banner}) lies over the rows");
-        Assert.True(banner.Bottom <= play.Find("GameCanvas/Pages/FateWheel/Bg/Body/Actions").GetWorldRect().Y, $"the banner ({banner}) lies over the buttons");
+        NoticeIsClear("GameCanvas/Pages/FateWheel/Bg/Body/Header", "GameCanvas/Pages/FateWheel/Bg/Body/Bar", "GameCanvas/Pages/FateWheel/Bg/Body/Remain", "GameCanvas/Pages/FateWheel/Bg/Body/Distribute");
         var before = profile.Attributes![1].Value;
         play.Press("GameCanvas/Pages/FateWheel/Bg/Body/Distribute/Row1/Plus");
         Assert.Equal(before + 1, profile.Attributes[1].Value);
@@ -242,27 +240,45 @@ public sealed class LifeInTheGameTests : IDisposable
     }
 
     [Fact]
-    public void An_unlock_banner_already_showing_moves_clear_of_the_fate_wheel_when_the_wheel_opens()
+    public void A_notice_already_showing_stays_clear_of_what_the_next_page_reads_when_the_pages_change()
     {
         var play = _game.Play;
         var prompt = AchievementPrompt.Instance;
-        play.WaitUntil(() => !prompt.IsShowing, "the banner to be idle", maxFrames: 60 * 60);
+        play.WaitUntil(() => !prompt.IsShowing, "the notice to be idle", maxFrames: 60 * 60);
         _game.Do(() => prompt.ShowAchievement([LoadAllData.Instance.Achievements.Achievements.Values.SelectMany(t => t.Values).First()]));
         play.Seconds(0.3f);
-        var onTheMenu = prompt.Node.GetWorldRect();
 
         play.Press(Menu + "Wheel");
         var wheel = _game.Page<FateWheel>();
         play.WaitUntil(() => wheel.IsShowing && wheel.CanvasGroup.Interactable, "the fate wheel");
         play.Seconds(0.3f);
         Assert.True(prompt.IsShowing);
-        var banner = prompt.Node.GetWorldRect();
-        Assert.True(banner.Y > onTheMenu.Y, "the banner moved down");
-        Assert.True(banner.Y >= play.Find("GameCanvas/Pages/FateWheel/Bg/Body/Distribute").GetWorldRect().Bottom, $"the banner ({banner}) lies over the rows");
+        NoticeIsClear("GameCanvas/Pages/FateWheel/Bg/Body/Distribute", "GameCanvas/Pages/FateWheel/Bg/Body/Header");
+
+        // The refund offer brings its ad strip: the notice rises above it, over the wheel's buttons.
+        play.Key(Key.V);
+        play.WaitUntil(() => play.TryFind("AdBanner/Strip") is { ActiveInHierarchy: true }, "the offer's banner");
+        play.Seconds(0.3f);
+        Assert.True(prompt.IsShowing);
+        NoticeIsClear("AdBanner/Strip", "GameCanvas/Pages/ResetAttribute/Bg/Dialog", "GameCanvas/Pages/FateWheel/Bg/Body/Distribute");
+    }
+
+    /// <summary>The notice lies wholly inside the canvas and over none of the nodes named.</summary>
+    private void NoticeIsClear(params string[] paths)
+    {
+        var notice = AchievementPrompt.Instance.Node.GetWorldRect();
+        var canvas = _game.Play.Find("GameCanvas").GetWorldRect();
+        Assert.True(notice.X >= canvas.X && notice.Right <= canvas.Right && notice.Y >= canvas.Y && notice.Bottom <= canvas.Bottom, $"the notice ({notice}) leaves the canvas ({canvas})");
+        foreach (var path in paths)
+        {
+            var kept = _game.Play.Find(path).GetWorldRect();
+            var overlap = notice.Intersect(kept);
+            Assert.True(overlap.Width <= 0f || overlap.Height <= 0f, $"the notice ({notice}) lies over {path} ({kept})");
+        }
     }
 
     [Fact]
-    public void The_unlock_banner_keeps_clear_of_the_achievements_count_the_points_and_the_journals_attribute_strip()
+    public void The_unlock_notice_keeps_clear_of_the_achievements_the_points_and_the_journals_strip_and_text()
     {
         var play = _game.Play;
         var prompt = AchievementPrompt.Instance;
@@ -272,16 +288,14 @@ public sealed class LifeInTheGameTests : IDisposable
             play.WaitUntil(() => !prompt.IsShowing, "the banner to be idle", maxFrames: 60 * 60);
             _game.Do(() => prompt.ShowAchievement([unlock]));
             play.Seconds(1f);
-            var banner = prompt.Node.GetWorldRect();
-            var kept = play.Find(path).GetWorldRect();
-            Assert.True(banner.Y >= kept.Bottom, $"the banner ({banner}) lies over {path} ({kept})");
-            Assert.True(banner.Bottom <= Canvas.ReferenceSize.Y / 3f, $"the banner ({banner}) sank into the page");
+            NoticeIsClear(path);
         }
 
         var shelf = _game.Page<AchievementShow>();
         play.Press(Menu + "Achievements");
         play.WaitUntil(() => shelf.IsShowing && shelf.CanvasGroup.Interactable, "the achievements");
         ShowsClearOf("GameCanvas/Pages/AchievementShow/Bg/Body/Header");
+        ShowsClearOf("GameCanvas/Pages/AchievementShow/Bg/Body/Rows");
         play.Key(Key.Escape);
         play.WaitUntil(() => !shelf.IsShowing && _game.Page<MainMenu>().CanvasGroup.Interactable, "the menu");
 
@@ -295,6 +309,7 @@ public sealed class LifeInTheGameTests : IDisposable
         var dia = _game.Page<ShowDia>();
         play.WaitUntil(() => dia.IsShowing && dia.CanvasGroup.Interactable, "the journal");
         ShowsClearOf(Dia + "PlayerInfo");
+        ShowsClearOf(Dia + "Journal");
 
         // The auto-advance offer brings its banner strip: the journal's control bar stays above it.
         play.Press(Dia + "Controls/Auto");

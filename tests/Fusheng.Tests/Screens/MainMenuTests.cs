@@ -48,8 +48,8 @@ public sealed class MainMenuTests : IDisposable
             Assert.True(overlap.Width <= 0f || overlap.Height <= 0f, $"the toast covers {part.Name}");
         }
 
-        var bannerBottom = 960f + AchievementPrompt.ShownPosition.Y + AchievementPrompt.Height / 2f;
-        Assert.True(at.Y >= bannerBottom, "the toast lies below the unlock banner's place");
+        // The unlock notice rests at the foot: the toast at the head never meets it.
+        Assert.True(at.Bottom <= Canvas.ReferenceSize.Y - AchievementPrompt.Height - AchievementPrompt.Margin, "the toast reaches the unlock notice's place");
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public sealed class TalentSelectTests : IDisposable
     }
 
     private TipSlider[] ShowingTips() =>
-        Play.Find("GameCanvas/Tips").GetComponentsInChildren<TipSlider>().Where(t => t.Node.ActiveInHierarchy).ToArray();
+        Play.Find("GameCanvas").GetComponentsInChildren<TipSlider>().Where(t => t.Node.ActiveInHierarchy).ToArray();
 
     [Fact]
     public void The_count_tips_stack_while_the_page_shows_and_go_with_it_when_the_page_leaves()

@@ -31,6 +31,9 @@ public abstract class TipItem : Component
     /// <summary>The page that was on top when the tip was last shown (none: no page was); the tip goes when that page leaves.</summary>
     public UIBase? Owner { get; set; }
 
+    /// <summary>A page that was leaving over the owner when the tip was raised: the tip is drawn over it until it has gone.</summary>
+    public UIBase? Leaving { get; set; }
+
     /// <summary>The show number of a slider tip.</summary>
     public int Index => _index;
 

@@ -5,11 +5,14 @@ namespace Fusheng.Framework;
 /// <summary>
 /// Serves slider and breathe tips from pools of their templates. Screens raise a tip through the
 /// static hooks: <c>TipQueue.ShowTipAction("属性未分配完")</c>; a burst of messages makes as many
-/// tips as it needs, each coming to rest one tip height above the next. A slider tip belongs to
-/// the page that was on top when it was shown and speaks of it: once another page comes over
-/// that page, or the page leaves, its tips fade out at once instead of lying over the next
-/// page's controls. A tip raised while the page on top is already leaving (a reward granted as a
-/// dialog closes) is that page's parting word and belongs to none, so it is read in full.
+/// tips as it needs, each coming to rest one tip height above the next, and a tip never rises
+/// through the one before it (it starts a tip height below the lowest one showing). A slider tip
+/// belongs to the page that was on top when it was shown and speaks of it: it is drawn on that
+/// page's own tip layer (<see cref="PageTips"/>), so a dialog opened over the page later covers
+/// it, and once another page comes over that page, or the page leaves, it fades out at once
+/// instead of lying over the next page's controls. A tip raised while a page over the owner is
+/// already leaving (a reward granted as a dialog closes) is that page's parting word: it is drawn
+/// over every page, read in full, until the leaving page has gone, and then joins its owner.
 /// </summary>
 public sealed class TipQueue : Component
 {
@@ -54,26 +57,38 @@ public sealed class TipQueue : Component
 
     protected override void Update()
     {
-        UIBase? top = null;
-        var looked = false;
         foreach (var tip in _sliders)
         {
-            if (tip.Owner is not { } owner || tip.IsRetiring || !tip.Node.ActiveSelf)
+            if (tip.IsRetiring || !tip.Node.ActiveSelf)
             {
                 continue;
             }
 
-            if (!looked)
+            // A parting word joins the page beneath once the page that was leaving has gone.
+            if (tip.Leaving is { } leaving && !leaving.IsHiding)
             {
-                top = PageStack.InstanceOrNull?.Top;
-                looked = true;
+                tip.Leaving = PageTips.LeavingOver(tip.Owner);
+                if (tip.Leaving is not null) continue;
+                tip.Owner ??= PageTips.OwnerNow();
+                if (tip.Owner is { } adopter) MoveTo(tip, PageTips.LayerOf(adopter));
             }
 
-            if (!ReferenceEquals(owner, top))
+            if (tip.Owner is { } owner && tip.Leaving is null && PageTips.IsCovered(owner))
             {
                 tip.Retire();
             }
         }
+    }
+
+    // Moves a tip to another layer of the same shape, where it keeps its height.
+    private static void MoveTo(TipItem tip, Node layer)
+    {
+        if (ReferenceEquals(tip.Node.Parent, layer)) return;
+        var y = tip.LocalY;
+        var x = tip.Rect.AnchoredPosition.X;
+        tip.Node.SetParent(layer);
+        tip.Rect.AnchoredPosition = tip.Rect.AnchoredPosition with { X = x };
+        tip.LocalY = y;
     }
 
     /// <summary>Takes a tip back: it waits, inactive, on the stack of its kind.</summary>
@@ -94,7 +109,18 @@ public sealed class TipQueue : Component
     {
         var tip = GetOne(TipType.UpSlider);
         tip.Show(_showCount, text);
-        tip.Owner = PageStack.InstanceOrNull?.Top is { IsHiding: false } top ? top : null;
+        tip.Owner = PageTips.OwnerNow();
+        tip.Leaving = PageTips.LeavingOver(tip.Owner);
+        MoveTo(tip, tip.Owner is { } owner && tip.Leaving is null ? PageTips.LayerOf(owner) : _bgRect ?? Node);
+
+        // It rises after the others and never through them: it starts a tip height below the lowest.
+        var lowest = float.MaxValue;
+        foreach (var other in _sliders)
+        {
+            if (!ReferenceEquals(other, tip) && other.Node.ActiveSelf) lowest = MathF.Min(lowest, other.LocalY);
+        }
+
+        if (lowest < float.MaxValue) tip.LocalY = MathF.Min(tip.LocalY, lowest - tip.Rect.Size.Y);
         AddNewTip(_showCount);
         _showCount++;
     }

@@ -26,6 +26,19 @@ public sealed class ValueTip : Component
 
     internal ValueTipManager? _parent;
     private Node? _rect;
+    private Routine? _routine;
+
+    /// <summary>The point the number rises from.</summary>
+    public Vector2 Origin { get; private set; }
+
+    /// <summary>The number shown.</summary>
+    public int Value { get; private set; }
+
+    /// <summary>The number is rising (between its show and its return to the pool).</summary>
+    public bool IsRising { get; private set; }
+
+    /// <summary>The page the tip belongs to, if any (set by the manager).</summary>
+    public UIBase? Owner { get; internal set; }
 
     public Node Rect => _rect ??= Node;
 
@@ -40,13 +53,22 @@ public sealed class ValueTip : Component
         _text ??= Node.GetComponentInChildren<Label>(includeInactive: true);
     }
 
-    /// <summary>Starts the rise of a value from a canvas point.</summary>
-    public void Play(Vector2 canvasPoint, int value) => StartRoutine(ShowRoutine(canvasPoint, value));
+    /// <summary>Starts the rise of a value from a canvas point (afresh, if it was already rising).</summary>
+    public void Play(Vector2 canvasPoint, int value)
+    {
+        StopRoutine(_routine);
+        Origin = canvasPoint;
+        Value = value;
+        IsRising = true;
+        _routine = StartRoutine(ShowRoutine(canvasPoint, value));
+    }
 
     /// <summary>Ends the rise at once: the tip goes back to its manager (or out of sight).</summary>
     public void Stop()
     {
         StopAllRoutines();
+        _routine = null;
+        IsRising = false;
         if (_parent is not null)
         {
             _parent.BackManager(this);
@@ -82,6 +104,8 @@ public sealed class ValueTip : Component
             r += Time.DeltaTime;
             if (r >= _showTime)
             {
+                IsRising = false;
+                _routine = null;
                 if (_parent is not null)
                 {
                     _parent.BackManager(this);

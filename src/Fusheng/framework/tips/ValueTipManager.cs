@@ -4,7 +4,11 @@ namespace Fusheng.Framework;
 
 /// <summary>
 /// Serves value tips from a pool. Screens raise one through the static hooks:
-/// <c>ValueTipManager.ShowTipRectTransform(label.Node.GetCanvasPosition(), +5)</c>.
+/// <c>ValueTipManager.ShowTipRectTransform(label.Node.GetCanvasPosition(), +5)</c>. A tip is
+/// drawn on the tip layer of the page on top (<see cref="PageTips"/>), so a dialog opened later
+/// covers it and it leaves with its page. A second value at the point of one still rising (the
+/// same attribute changed again at once) is added to it, and the sum rises afresh, so two numbers
+/// never lie over each other.
 /// </summary>
 public sealed class ValueTipManager : MonoPool<ValueTip>
 {
@@ -56,15 +60,44 @@ public sealed class ValueTipManager : MonoPool<ValueTip>
     /// </summary>
     public static Action EndAll { get => S.EndAll; set => S.EndAll = value; }
 
+    protected override void Update()
+    {
+        // A value raised while a page over its own was leaving joins its page once that one has gone.
+        foreach (var tip in _rising)
+        {
+            if (tip.Owner is { } owner && ReferenceEquals(tip.Node.Parent, _rect ?? Node) && PageTips.LeavingOver(owner) is null)
+            {
+                tip.Node.SetParent(PageTips.LayerOf(owner));
+            }
+        }
+    }
+
     private void EndRising()
     {
         for (var i = _rising.Count - 1; i >= 0; i--) _rising[i].Stop();
     }
 
+    /// <summary>How near a new value's point must lie to a rising one's to be added to it.</summary>
+    public const float SamePoint = 1f;
+
+    /// <summary>The tips rising now.</summary>
+    public IReadOnlyList<ValueTip> Rising => _rising;
+
     private void ShowTipRect(Vector2 position, int value)
     {
+        var owner = PageTips.OwnerNow();
+        foreach (var rising in _rising)
+        {
+            if (rising.IsRising && ReferenceEquals(rising.Owner, owner) && Vector2.Distance(rising.Origin, position) <= SamePoint)
+            {
+                rising.Play(position, Fusheng.Core.Saturating.Add(rising.Value, value));
+                return;
+            }
+        }
+
         var tip = GetChild();
-        tip.Node.SetParent(_rect ?? Node);
+        tip.Owner = owner;
+        tip.Node.SetParent(owner is not null && PageTips.LeavingOver(owner) is null ? PageTips.LayerOf(owner) : _rect ?? Node);
         _rising.Add(tip);
         tip.Play(position, value);
     }

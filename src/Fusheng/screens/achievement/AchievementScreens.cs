@@ -27,7 +27,7 @@ public static class AchievementScreens
                     h.Text("Title", Title, t.Type.Title);
                     summary = h.Text("Summary", string.Empty, t.Type.Caption);
                 }, spacing: t.Space.XS).Grow();
-            }, spacing: t.Space.M);
+            }, spacing: t.Space.M).Reading();
             body.Rule();
             // The three views of the list; a seal-red mark lies under the one chosen.
             body.Row("Filter", r =>
@@ -45,7 +45,7 @@ public static class AchievementScreens
                     marks[i] = mark;
                 }
             }, spacing: t.Space.S);
-            rows = body.Layer("Rows").Grow();
+            rows = body.Layer("Rows").Grow().Reading();
             back = body.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center);
         }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL)));
 
@@ -72,31 +72,61 @@ public static class AchievementScreens
         return ui.PlaysMusic(page, MusicTheme.Menu);
     }
 
-    /// <summary>The unlock banner: a sheet with a seal and the achievement's name, resting off the right edge. It takes no presses.</summary>
+    /// <summary>
+    /// The unlock notice on its own layer over every page, clipped to the canvas: a paper sheet
+    /// with a seal and the achievement's name, and behind it the edges of those still waiting. It
+    /// takes no presses.
+    /// </summary>
     public static AchievementPrompt BuildPrompt(Node canvas, Theme t)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(t);
-        var node = canvas.CreateChild("AchievementPrompt");
-        node.Place(new Vector2(0.5f, 0.5f), new Vector2(AchievementPrompt.RestingPosition.X, AchievementPrompt.RestingPosition.Y),
-            new Vector2(840f, AchievementPrompt.Height), new Vector2(0.5f, 0.5f));
+        var layer = canvas.CreateChild("Notices").Stretch();
+        layer.AddComponent<RectMask>();
+        var node = layer.CreateChild("AchievementPrompt");
+        node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(AchievementPrompt.Width, AchievementPrompt.Height), new Vector2(0.5f, 0.5f));
         node.AddComponent<AlphaGroup>(g =>
         {
             g.Alpha = 0f;
             g.Interactable = false;
             g.BlocksRaycasts = false;
         });
-        Label name = null!;
-        Ui.Build(node, t, ui => ui.Panel("Sheet", p =>
+        var slide = node.CreateChild("Slide").Stretch();
+        var step = AchievementPrompt.StackStep;
+
+        // The stack: the edges of the notices still waiting, each a little narrower and higher.
+        var stack = new Node[2];
+        for (var i = stack.Length - 1; i >= 0; i--)
         {
-            p.Seal("Seal", "成", 96f);
-            p.Column("Words", w =>
+            var inset = 20f * (i + 1);
+            var edge = slide.CreateChild("Under" + (i + 1)).Stretch(inset, step * (1 - i), inset, step * (i + 1));
+            edge.AddComponent<Image>(e =>
             {
-                w.Text("Caption", Unlocked, t.Type.Caption with { Color = t.Palette.Seal, LineSpacing = 1.2f }, wrap: false);
-                name = w.Text("Name", string.Empty, t.Type.Heading with { Bold = true, LineSpacing = 1.2f }, wrap: false);
-            }, spacing: 0f).Grow();
-        }, new PanelStyle(t.Palette.PaperLight, t.Palette.Seal, 3f, t.Panel.CornerRadius, new Insets(28f, 16f)),
-            spacing: t.Space.M, direction: StackDirection.Horizontal, align: LayoutAlign.Center).Fill());
-        return node.AddComponent<AchievementPrompt>(p => p._actitle = name);
+                e.Shape = ImageShape.RoundedRectangle;
+                e.CornerRadius = t.Panel.CornerRadius;
+                e.Color = i == 0 ? t.Palette.Seal with { A = 0.75f } : t.Palette.Seal with { A = 0.45f };
+                e.RaycastTarget = false;
+            });
+            edge.SetActive(false);
+            stack[i] = edge;
+        }
+
+        Label name = null!, more = null!;
+        Ui.Build(slide, t, ui => ui.Panel("Sheet", p =>
+        {
+            p.Seal("Seal", "成", 64f);
+            p.Text("Caption", Unlocked, t.Type.Caption with { Color = t.Palette.Seal, LineSpacing = 1.2f }, TextAlign.MiddleLeft, wrap: false);
+            name = p.Text("Name", string.Empty, t.Type.Subtitle with { Bold = true, LineSpacing = 1.15f }, TextAlign.MiddleLeft, wrap: false).Grow();
+            more = p.Text("More", string.Empty, t.Type.Caption with { Color = t.Palette.InkFaint, LineSpacing = 1.2f }, TextAlign.MiddleRight, wrap: false);
+        }, new PanelStyle(t.Palette.PaperLight, t.Palette.Seal, 3f, t.Panel.CornerRadius, new Insets(20f, 12f)),
+            spacing: t.Space.S, direction: StackDirection.Horizontal, align: LayoutAlign.Center).Fill(new Insets(0f, 2f * step, 0f, 0f)));
+        more.Node.SetActive(false);
+        return node.AddComponent<AchievementPrompt>(p =>
+        {
+            p._actitle = name;
+            p._slide = slide;
+            p._stack = stack;
+            p._more = more;
+        });
     }
 }

@@ -37,7 +37,7 @@ public static class AttributeScreens
                 {
                     h.Text("Title", "分配属性", t.Type.Title);
                     h.Text("Hint", "点数用完，才好启程", t.Type.Caption);
-                }, spacing: t.Space.XS).Grow();
+                }, spacing: t.Space.XS).Grow().Reading();
                 parts = Distribution(r, t, onlyRemain: true);
             }, align: LayoutAlign.Center);
             var (radarBg, radar) = RadarPaper(c, t);
@@ -161,7 +161,7 @@ public static class AttributeScreens
             r.Text("Before", "尚余", t.Type.Subtitle, wrap: false);
             remain = r.Text("Count", "0", t.Type.Number with { Size = 104f, Color = t.Palette.Seal }, TextAlign.MiddleCenter, wrap: false);
             r.Text("After", "点", t.Type.Subtitle, wrap: false);
-        }, spacing: t.Space.S, align: LayoutAlign.Center);
+        }, spacing: t.Space.S, align: LayoutAlign.Center).Reading();
         if (onlyRemain) return new AttributeParts(null!, remain, null!, null!);
         var (bg, radar) = RadarPaper(c, t);
         var rows = Rows(c, t);
@@ -173,7 +173,7 @@ public static class AttributeScreens
     {
         ArgumentNullException.ThrowIfNull(c);
         ArgumentNullException.ThrowIfNull(t);
-        var bg = c.Child("Radar").Sized(size, size).Align(LayoutAlign.Center);
+        var bg = c.Child("Radar").Sized(size, size).Align(LayoutAlign.Center).Reading();
         bg.AddComponent<RadarGrid>(g =>
         {
             g._face = t.Palette.PaperLight;
@@ -210,7 +210,7 @@ public static class AttributeScreens
         return c.Column("Distribute", d =>
         {
             foreach (var look in t.Attributes) Row(d, t, look);
-        }, spacing: t.Space.XS);
+        }, spacing: t.Space.XS).Reading();
     }
 
     private static void Row(Ui d, Theme t, AttributeStyle look)

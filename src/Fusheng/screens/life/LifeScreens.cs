@@ -73,10 +73,10 @@ public static class LifeScreens
                     level = h.Text("LevelText", string.Format(System.Globalization.CultureInfo.InvariantCulture, FateWheel.LevelFormat, 0),
                         t.Type.Number with { Size = 120f, Color = p.Seal }, wrap: false);
                     experience = h.Text("Experience", "", t.Type.Caption, wrap: false);
-                }, spacing: t.Space.XS).Grow();
+                }, spacing: t.Space.XS).Grow().Reading();
                 (radarBg, radar) = AttributeScreens.RadarPaper(r, t, WheelRadarSize);
             }, align: LayoutAlign.Center);
-            bar = body.Layer("Bar").Height(BarHeight);
+            bar = body.Layer("Bar").Height(BarHeight).Reading();
             remain = AttributeScreens.Distribution(body, t, onlyRemain: true).Remain;
             distribute = AttributeScreens.Rows(body, t);
             body.Flex();
@@ -255,8 +255,8 @@ public static class LifeScreens
                     }
                 }, spacing: t.Space.S);
                 life.SetActive(false);
-            }, style: t.Inset);
-            journal = body.Layer("Journal").Grow();
+            }, style: t.Inset).Reading();
+            journal = body.Layer("Journal").Grow().Reading();
             body.Rule("BarRule");
             controls = body.Row("Controls", row =>
             {

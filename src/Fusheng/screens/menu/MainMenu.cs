@@ -214,6 +214,8 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack,
     private void SetLocked(bool locked)
     {
         var group = _lock ?? CanvasGroup;
+        // The channel's "checking" notice ends as the menu opens: it never drifts onto the next page.
+        if (!locked && !group.Interactable) MainActivity.InstanceOrNull?.EndToast();
         group.Interactable = !locked;
         if (_actions is not null)
         {

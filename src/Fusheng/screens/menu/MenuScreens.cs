@@ -20,8 +20,8 @@ public static class MenuScreens
         var menu = ui.Page<MainMenu>("MainMenu", c => c.Column("Body", body =>
         {
             body.Flex(3);
-            body.Text("Title", GamingScene.Title, t.Type.Display, TextAlign.MiddleCenter);
-            body.Text("Subtitle", GamingScene.Subtitle, t.Type.Subtitle, TextAlign.MiddleCenter);
+            body.Text("Title", GamingScene.Title, t.Type.Display, TextAlign.MiddleCenter).Reading();
+            body.Text("Subtitle", GamingScene.Subtitle, t.Type.Subtitle, TextAlign.MiddleCenter).Reading();
             body.Space(t.Space.L);
             body.Seal("Seal", "记", 96f).Align(LayoutAlign.Center);
             body.Flex(2);
@@ -37,9 +37,9 @@ public static class MenuScreens
                 leave = a.Button("Leave", Leave, style: t.QuietButton);
             }, spacing: t.Space.M).RelativeWidth(0.56f).Align(LayoutAlign.Center);
             body.Flex(1);
-            status = body.Text("Status", TitleStatus.Loading, t.Type.Caption, TextAlign.MiddleCenter);
+            status = body.Text("Status", TitleStatus.Loading, t.Type.Caption, TextAlign.MiddleCenter).Reading();
             // What went wrong, when the tables or the save do not load: a few wrapped lines.
-            detail = body.Text("StatusDetail", "", t.Type.Caption.WithColor(t.Palette.Ink), TextAlign.UpperCenter);
+            detail = body.Text("StatusDetail", "", t.Type.Caption.WithColor(t.Palette.Ink), TextAlign.UpperCenter).Reading();
             body.Space(t.Space.M);
             body.Text("Maker", StartScene.StudioName + " 出品", t.Type.Caption, TextAlign.MiddleCenter);
             // The foot is left to the settings' banner strip, which opens over the menu.

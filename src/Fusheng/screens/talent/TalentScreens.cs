@@ -38,8 +38,8 @@ public static class TalentScreens
                 r.Text("Title", "择天赋", t.Type.Title);
                 r.Flex();
                 count = r.Text("Count", string.Format(TalentSelect.CountFormat, 0), t.Type.Number with { Color = t.Palette.Seal }, TextAlign.MiddleRight, wrap: false);
-            });
-            c.Text("Hint", "翻开卡牌，择其三；按住一张可读它的来历", t.Type.Caption);
+            }).Reading();
+            c.Text("Hint", "翻开卡牌，择其三；按住一张可读它的来历", t.Type.Caption).Reading();
             c.Column("Hand", h =>
             {
                 for (var row = 0; row * Columns < CardCount; row++)
@@ -52,7 +52,7 @@ public static class TalentScreens
                         }
                     }, spacing: gap, justify: LayoutAlign.Center);
                 }
-            }, spacing: gap);
+            }, spacing: gap).Reading();
             c.Flex();
             c.Row("Redeal", r =>
             {

@@ -22,7 +22,7 @@ public static class UpdatePageLayout
         return Ui.Page<UpdatePage>(canvas, "UpdatePage", t, ui => ui.Column("Body", c =>
         {
             c.Flex(3);
-            c.Text("Title", StartSceneTitle, t.Type.Title, TextAlign.MiddleCenter);
+            c.Text("Title", StartSceneTitle, t.Type.Title, TextAlign.MiddleCenter).Reading();
             c.Space(t.Space.XL);
             c.Layer("Busy", l =>
             {
@@ -36,7 +36,7 @@ public static class UpdatePageLayout
                 loading.FillOrigin = FillOrigin.Top;
             }).Height(180f);
             c.Space(t.Space.L);
-            status = c.Text("Status", UpdatePage.CheckingText, t.Type.Body, TextAlign.MiddleCenter);
+            status = c.Text("Status", UpdatePage.CheckingText, t.Type.Body, TextAlign.MiddleCenter).Reading();
             c.Space(t.Space.M);
             c.Column("Bar", b =>
             {

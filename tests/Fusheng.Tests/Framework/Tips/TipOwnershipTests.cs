@@ -34,10 +34,10 @@ public sealed class TipOwnershipTests : IDisposable
     public void Dispose() => Log.ConsoleEnabled = _console;
 
     private TipSlider Shown(string text) =>
-        Assert.Single(_tips.Queue.Node.GetComponentsInChildren<TipSlider>(), t => t.Node.ActiveSelf && t._text!.Text == text);
+        Assert.Single(_stage.Canvas.GetComponentsInChildren<TipSlider>(), t => t.Node.ActiveSelf && t._text!.Text == text);
 
     private bool Showing(string text) =>
-        _tips.Queue.Node.GetComponentsInChildren<TipSlider>().Any(t => t.Node.ActiveSelf && t._text!.Text == text);
+        _stage.Canvas.GetComponentsInChildren<TipSlider>().Any(t => t.Node.ActiveSelf && t._text!.Text == text);
 
     [Fact]
     public void A_page_s_tips_go_when_a_dialog_comes_over_it_and_the_dialog_s_own_stay_while_it_is_up()
@@ -73,8 +73,9 @@ public sealed class TipOwnershipTests : IDisposable
         _stage.Play.Run(_popup.OnHide);
         _stage.Play.Step();
 
+        // It is the closing page's parting word: once that page has gone it belongs to the page beneath.
         var parting = Shown(FarewellPage.Farewell);
-        Assert.Null(parting.Owner);
+        Assert.NotSame(_popup, parting.Owner);
         _stage.Play.Seconds(2.5f);
         Assert.True(parting.Node.ActiveSelf);
         _stage.Play.Seconds(0.6f);

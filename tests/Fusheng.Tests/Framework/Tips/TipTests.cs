@@ -35,7 +35,9 @@ public sealed class TipTests : IDisposable
         var tips = SliderTips().OrderBy(t => t.Index).ToArray();
         Assert.Equal(3, tips.Length);
         var h = tips[0].Rect.Size.Y;
-        Assert.All(tips, t => Assert.Equal(-460f, t.LocalY, 2)); // 500 above the bottom of a 1920 area, whose pivot is its centre
+        // The first starts 500 above the bottom of a 1920 area, whose pivot is its centre; each later
+        // one a tip height below the one before, so none rises through another.
+        Assert.Equal([-460f, -460f - h, -460f - 2 * h], tips.Select(t => t.LocalY));
 
         _stage.Play.Seconds(0.95f);
         Assert.All(tips, t => Assert.Equal(1f, t.CanvasGroup.Alpha));

@@ -1,0 +1,73 @@
+namespace Fusheng.Framework;
+
+/// <summary>
+/// Where a page's tips are drawn: a layer on the page's own node, after its "Bg", so its tips
+/// lie over the page and under whatever opens over it later (a dialog drawn after the page
+/// covers them with its dim), and fade and leave with the page. Tips raised while no page can
+/// own them stay on the tip layer over every page.
+/// </summary>
+public static class PageTips
+{
+    /// <summary>The name of the layer on a page's node.</summary>
+    public const string LayerName = "PageTips";
+
+    /// <summary>The page's tip layer, made on first use: stretched over the page, taking no presses.</summary>
+    public static Node LayerOf(UIBase page)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        var node = page.Node;
+        var children = node.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (children[i].Name == LayerName) return children[i];
+        }
+
+        return node.CreateChild(LayerName).Stretch();
+    }
+
+    /// <summary>
+    /// The page a tip raised now belongs to: the last page in drawing order that is showing and not
+    /// leaving (the page on top, or the one fading in to be on top); none when no page shows.
+    /// </summary>
+    public static UIBase? OwnerNow()
+    {
+        if (PageStack.InstanceOrNull is not { } stack) return null;
+        var pages = stack.Node.Children;
+        for (var i = pages.Count - 1; i >= 0; i--)
+        {
+            if (pages[i].GetComponent<UIBase>() is { IsShowing: true, IsHiding: false } page && page.Node.ActiveInHierarchy) return page;
+        }
+
+        return null;
+    }
+
+    /// <summary>A page drawn over <paramref name="owner"/> (over every page when none) that is leaving now, if any.</summary>
+    public static UIBase? LeavingOver(UIBase? owner)
+    {
+        if (PageStack.InstanceOrNull is not { } stack) return null;
+        var pages = stack.Node.Children;
+        for (var i = pages.Count - 1; i >= 0; i--)
+        {
+            if (owner is not null && ReferenceEquals(pages[i], owner.Node)) return null;
+            if (pages[i].GetComponent<UIBase>() is { IsHiding: true } page && page.Node.ActiveInHierarchy) return page;
+        }
+
+        return null;
+    }
+
+    /// <summary>The page has left, is leaving, or another page has come over it: its tips have had their say.</summary>
+    public static bool IsCovered(UIBase owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (!owner.IsShowing || owner.IsHiding || !owner.IsAlive) return true;
+        if (PageStack.InstanceOrNull is not { } stack) return false;
+        var pages = stack.Node.Children;
+        for (var i = pages.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(pages[i], owner.Node)) return false;
+            if (pages[i].GetComponent<UIBase>() is { IsShowing: true, IsHiding: false } page && page.Node.ActiveInHierarchy) return true;
+        }
+
+        return false;
+    }
+}
