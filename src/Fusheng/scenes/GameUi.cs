@@ -67,8 +67,9 @@ public sealed class GameUi
                 r.Flex();
                 watch = r.Button("Watch", watchCaption, style: t.PrimaryButton);
             }, spacing: t.Space.M);
-            d.Text("Keys", string.Format(WatchOfferKeys.HintFormat, watchCaption, cancelCaption),
+            var keys = d.Text("Keys", string.Format(WatchOfferKeys.HintFormat, watchCaption, cancelCaption),
                 t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
+            KeyHint.On(keys, keys.Text, string.Format(WatchOfferKeys.PadHintFormat, watchCaption, cancelCaption));
         }, configure);
         watch.OnClick.AddListener(() => offer.WatchWhenReady());
         offer.Bg.AddComponent<WatchOfferKeys>(k =>

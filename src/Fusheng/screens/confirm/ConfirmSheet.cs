@@ -11,6 +11,9 @@ public abstract class ConfirmSheet : UIBase, ICloseOnEscape
     /// <summary>The line under the buttons: {0} the way on, {1} the way to stay.</summary>
     public const string HintFormat = "Enter：{0}　·　Esc：{1}";
 
+    /// <summary>The same line while the player plays with a pad.</summary>
+    public const string PadHintFormat = "〔A〕：{0}　·　〔B〕：{1}";
+
     /// <summary>Layout value: the way on.</summary>
     public Button? _confirm;
 
@@ -93,8 +96,9 @@ public static class ConfirmScreens
                 no = r.Button("Stay", stayCaption, style: t.QuietButton).Grow();
                 yes = r.Button("Confirm", confirmCaption, style: t.PrimaryButton).Grow();
             }, spacing: t.Space.M);
-            d.Text("Keys", string.Format(ConfirmSheet.HintFormat, confirmCaption, stayCaption),
+            var keys = d.Text("Keys", string.Format(ConfirmSheet.HintFormat, confirmCaption, stayCaption),
                 t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
+            KeyHint.On(keys, keys.Text, string.Format(ConfirmSheet.PadHintFormat, confirmCaption, stayCaption));
         }, width: 760f);
         sheet._confirm = yes;
         sheet._stay = GameUi.On<TStay>(no) as PageToggle;

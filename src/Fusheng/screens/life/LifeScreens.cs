@@ -19,7 +19,13 @@ public static class LifeScreens
 
     /// <summary>The last line of the account and the level-up sheet: the keys of the video ({0}: its caption) and of the plain claim.</summary>
     public const string ClaimKeyHint = "V：{0}　·　Esc：领取";
+
+    /// <summary>The same line while the player plays with a pad.</summary>
+    public const string ClaimPadHint = "〔X〕：{0}　·　〔B〕：领取";
     public const string IdleHint = "轻点屏幕，或按空格键，度过下一周";
+
+    /// <summary>The idle hint while the player plays with a pad.</summary>
+    public const string IdlePadHint = "按〔A〕，度过下一周";
 
     /// <summary>Height of the attribute strip's glyphs.</summary>
     private const float GlyphSize = 76f;
@@ -208,7 +214,8 @@ public static class LifeScreens
         slot.Height(t.Button.Height);
         var normal = new Ui(slot, t).Layer("Normal");
         var claim = new Ui(normal, t).Button("Claim", "领取").Fill();
-        sheet.Text("Keys", string.Format(ClaimKeyHint, watchCaption), t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
+        var keys = sheet.Text("Keys", string.Format(ClaimKeyHint, watchCaption), t.Type.Caption with { Color = t.Palette.InkFaint }, TextAlign.MiddleCenter);
+        KeyHint.On(keys, keys.Text, string.Format(ClaimPadHint, watchCaption));
         return (watch, normal, claim);
     }
 
@@ -306,7 +313,7 @@ public static class LifeScreens
             g.Interactable = false;
             g.BlocksRaycasts = false;
         });
-        Ui.Build(hint, t, h => h.Text("Text", IdleHint, t.Type.Caption with { Color = p.Seal }, TextAlign.MiddleCenter, wrap: false).Fill());
+        Ui.Build(hint, t, h => KeyHint.On(h.Text("Text", IdleHint, t.Type.Caption with { Color = p.Seal }, TextAlign.MiddleCenter, wrap: false).Fill(), IdleHint, IdlePadHint));
         var breathe = hint.AddComponent<BreatheTip>();
         hint.SetActive(false);
 

@@ -54,12 +54,13 @@ public static class MenuScreens
         GameUi.On<ShowLeaveGame>(leave);
         leave.Node.SetActive(Application.Platform == RuntimePlatform.Desktop);
         // Each button names its key, faintly, at its left end: 1–4, and Esc for the way out.
-        KeyMark(resume, "R", t.Palette.InkFaint, t);
-        KeyMark(start, "1", t.Palette.PaperLight with { A = 0.75f }, t);
-        KeyMark(wheel, "2", t.Palette.InkFaint, t);
-        KeyMark(achievements, "3", t.Palette.InkFaint, t);
-        KeyMark(settings, "4", t.Palette.InkFaint, t);
-        KeyMark(leave, "Esc", t.Palette.InkFaint, t);
+        KeyMark(resume, "R", "", t.Palette.InkFaint, t);
+        // With a pad: A starts a life, Start opens the settings, B asks to leave.
+        KeyMark(start, "1", "〔A〕", t.Palette.PaperLight with { A = 0.75f }, t);
+        KeyMark(wheel, "2", "", t.Palette.InkFaint, t);
+        KeyMark(achievements, "3", "", t.Palette.InkFaint, t);
+        KeyMark(settings, "4", "〔Start〕", t.Palette.InkFaint, t);
+        KeyMark(leave, "Esc", "〔B〕", t.Palette.InkFaint, t);
 
         var lockGroup = menu.Bg.AddComponent<AlphaGroup>();
         var actionsGroup = actions.AddComponent<AlphaGroup>();
@@ -80,13 +81,13 @@ public static class MenuScreens
         return ui.PlaysMusic(menu, MusicTheme.Menu);
     }
 
-    /// <summary>A button's key, in caption size at its left end, outside its layout.</summary>
-    private static void KeyMark(Button button, string key, Rgba ink, Theme t)
+    /// <summary>A button's key (or pad button), in caption size at its left end, outside its layout.</summary>
+    private static void KeyMark(Button button, string key, string pad, Rgba ink, Theme t)
     {
         var mark = button.Node.CreateChild("Key");
         mark.AddComponent<LayoutItem>(i => i.Ignore = true);
-        mark.Place(new System.Numerics.Vector2(0f, 0.5f), new System.Numerics.Vector2(t.Space.L, 0f), new System.Numerics.Vector2(120f, 48f), new System.Numerics.Vector2(0f, 0.5f));
-        mark.AddComponent<Label>(l =>
+        mark.Place(new System.Numerics.Vector2(0f, 0.5f), new System.Numerics.Vector2(t.Space.L, 0f), new System.Numerics.Vector2(180f, 48f), new System.Numerics.Vector2(0f, 0.5f));
+        var label = mark.AddComponent<Label>(l =>
         {
             l.Text = key;
             l.FontSize = t.Type.Caption.Size;
@@ -95,5 +96,6 @@ public static class MenuScreens
             l.Wrap = false;
             l.RaycastTarget = false;
         });
+        KeyHint.On(label, key, pad);
     }
 }

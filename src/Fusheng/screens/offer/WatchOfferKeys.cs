@@ -11,6 +11,9 @@ public sealed class WatchOfferKeys : Component
     /// <summary>The line under the offer's buttons that names its keys: {0} the watch caption, {1} the refusal's.</summary>
     public const string HintFormat = "Enter 或空格：{0}　·　Esc：{1}";
 
+    /// <summary>The same line while the player plays with a pad.</summary>
+    public const string PadHintFormat = "〔A〕：{0}　·　〔B〕：{1}";
+
     /// <summary>Layout value: the offer.</summary>
     public UIBase? _page;
 
