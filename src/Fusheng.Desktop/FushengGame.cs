@@ -4,6 +4,7 @@ using Fusheng.Desktop.Hosting;
 using Fusheng.Desktop.Input;
 using Fusheng.Desktop.Rendering;
 using Fusheng.Engine;
+using Fusheng.Shell;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -83,6 +84,11 @@ public sealed class FushengGame : Game
             SupportedOrientations = DisplayOrientation.Portrait,
         };
         _windowedSize = new Point(options.WindowWidth, options.WindowHeight);
+        (_startWidth, _startHeight) = (options.WindowWidth, options.WindowHeight);
+        // The settings' switch: taken after the step in which it was pressed, as F11 is before one.
+        // A scripted run plays into a real window and may switch it; a screenshot or a measurement keeps its size.
+        WindowMode.Switch = _offscreen && _script is null ? null : wanted => _switchWanted = wanted;
+        WindowMode.Report(false);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = WindowTitle;
@@ -106,7 +112,7 @@ public sealed class FushengGame : Game
         }
 
         _font = font;
-        UseScale(Letterbox.Fill(_options.WindowWidth, _options.WindowHeight).Scale);
+        UseScale(Letterbox.Fill(_startWidth, _startHeight).Scale);
     }
 
     private float _measuredScale;
@@ -148,10 +154,10 @@ public sealed class FushengGame : Game
         _graphicsChecked = true;
         var maxTexture = GpuLimits.MaxTextureSize();
         Log.Info($"graphics: {GraphicsDevice.Adapter.Description}, textures up to {maxTexture?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "(unknown)"} pixels a side");
-        if (maxTexture is { } limit && (_options.WindowWidth > limit || _options.WindowHeight > limit))
+        if (maxTexture is { } limit && (_startWidth > limit || _startHeight > limit))
         {
             // Every frame is drawn into a texture of the window's size; a larger one cannot be made.
-            Console.Error.WriteLine($"{Program.Name}: error: the window {_options.WindowWidth}x{_options.WindowHeight} is larger than "
+            Console.Error.WriteLine($"{Program.Name}: error: the window {_startWidth}x{_startHeight} is larger than "
                 + $"this graphics card draws ({limit} pixels a side); give a smaller --window");
             ExitCode = Program.ExitBadInput;
             _refused = true;
@@ -171,12 +177,12 @@ public sealed class FushengGame : Game
     {
         // Every device MonoGame opens draws textures of 2048 pixels a side; a larger window asks
         // the card before anything is drawn, any other asks once the first frame is up.
-        if (Math.Max(_options.WindowWidth, _options.WindowHeight) > EveryDeviceDraws && !CheckGraphics())
+        if (Math.Max(_startWidth, _startHeight) > EveryDeviceDraws && !CheckGraphics())
         {
             return;
         }
 
-        _graphicsChecked = Math.Max(_options.WindowWidth, _options.WindowHeight) > EveryDeviceDraws;
+        _graphicsChecked = Math.Max(_startWidth, _startHeight) > EveryDeviceDraws;
         // A boot beside the device lays its scene out with the font: it is done before anything
         // else here touches the font (it is done long before the device is up).
         var booting = _booting;
@@ -212,7 +218,7 @@ public sealed class FushengGame : Game
     /// </summary>
     public void BootBesideTheDevice()
     {
-        if (_booting is not null || _font is null || Math.Max(_options.WindowWidth, _options.WindowHeight) > EveryDeviceDraws)
+        if (_booting is not null || _font is null || Math.Max(_startWidth, _startHeight) > EveryDeviceDraws)
         {
             return;
         }
@@ -236,7 +242,7 @@ public sealed class FushengGame : Game
     private void Boot()
     {
         _loop = new GameLoop();
-        _loop.Scenes.CanvasSize = Letterbox.Fill(_options.WindowWidth, _options.WindowHeight).CanvasSize;
+        _loop.Scenes.CanvasSize = Letterbox.Fill(_startWidth, _startHeight).CanvasSize;
         _audio = AudioOutput.Start(_loop, silent: _offscreen);
         _boot(_loop, _options.Seed);
     }
@@ -289,6 +295,12 @@ public sealed class FushengGame : Game
             {
                 Log.Exception(e, $"frame {loop.FrameCount} failed");
             }
+        }
+
+        if (_switchWanted is { } wanted)
+        {
+            _switchWanted = null;
+            if (wanted != _graphics.IsFullScreen) ToggleFullScreen();
         }
 
         if (loop.Failure is not null && ExitCode == Program.ExitOk)
@@ -403,6 +415,64 @@ public sealed class FushengGame : Game
         finally
         {
             _resizing = false;
+        }
+
+        WindowMode.Report(_graphics.IsFullScreen);
+        RememberWindow();
+    }
+
+    /// <summary>
+    /// Takes what the preferences remember of the window (its size, unless the command line or
+    /// the settings file gave one, and full screen); before <see cref="Game.Run()"/>. Screenshot,
+    /// measured and scripted runs keep the window they were given and remember nothing.
+    /// </summary>
+    public void UseRemembered(Preferences prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        if (_offscreen)
+        {
+            return;
+        }
+
+        _remember = prefs;
+        if (!_options.WindowSizeGiven && WindowMode.RememberedSize(prefs, HostOptions.MinWindowSide, HostOptions.MaxWindowSide) is var (w, h))
+        {
+            _windowedSize = new Point(w, h);
+            (_startWidth, _startHeight) = (w, h);
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
+        }
+
+        if (WindowMode.RememberedFullScreen(prefs))
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            (_startWidth, _startHeight) = (mode.Width, mode.Height);
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+
+        WindowMode.Report(_graphics.IsFullScreen);
+        Log.Info($"window as last left: {_startWidth}x{_startHeight}{(_graphics.IsFullScreen ? ", full screen" : "")}");
+    }
+
+    private Preferences? _remember;
+    private int _startWidth;
+    private int _startHeight;
+    private bool? _switchWanted;
+
+    /// <summary>The window's size in a window and its mode, kept with the volumes (nothing for offscreen runs).</summary>
+    private void RememberWindow()
+    {
+        if (_remember is null)
+        {
+            return;
+        }
+
+        var size = _graphics.IsFullScreen ? _windowedSize : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+        if (size.X > 0 && size.Y > 0)
+        {
+            WindowMode.Remember(_remember, size.X, size.Y, _graphics.IsFullScreen);
         }
     }
 
@@ -588,6 +658,7 @@ public sealed class FushengGame : Game
             ExitCode = Program.ExitFailure;
         }
 
+        RememberWindow();
         // Closing the window is the game quitting: its quit steps run (saves among them).
         _loop?.Quit();
         _audio?.Dispose();

@@ -116,6 +116,8 @@ public static class Program
         {
             using (game)
             {
+                // The window as the player left it (size and full screen), kept with the volumes.
+                game.UseRemembered(Preferences.Default);
                 game.UseFont(font);
                 game.RaiseRequests = raiseRequests;
                 game.StopSignals = stopSignals;

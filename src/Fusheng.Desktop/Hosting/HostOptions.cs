@@ -37,9 +37,9 @@ public sealed class HostOptions
     public const int DefaultScreenshotFrames = 60;
     public const string SettingsFileName = "settings.json";
 
-    private const int MinWindowSide = 64;
+    internal const int MinWindowSide = 64;
     // Larger than any screen; the graphics card may allow less, which the window checks when it opens.
-    private const int MaxWindowSide = 8192;
+    internal const int MaxWindowSide = 8192;
     private const int MaxFrames = 1_000_000;
 
     public string? DataDir { get; private set; }

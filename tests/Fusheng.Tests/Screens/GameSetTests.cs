@@ -238,4 +238,57 @@ public sealed class GameSetTests : IDisposable
         _game.Play.WaitUntil(() => _game.Page<LeaveLifeSheet>().IsShowing, "回到主菜单 by Enter to ask");
         Assert.Null(ring.Focused); // a new page on top starts without a ring
     }
+
+    [Fact]
+    public void The_full_screen_switch_asks_the_host_says_the_mode_and_is_greyed_where_nothing_can_switch()
+    {
+        _game.Play.Press(Settings);
+        Open();
+        var caption = _game.Play.Get<Label>(Sheet + "FullScreen/Switch/Caption");
+        Assert.Equal(FullScreenSwitch.Off, caption.Text);
+        Assert.False(_game.Play.Get<Button>(Sheet + "FullScreen/Switch").IsInteractableNow, "headless, nothing switches the window");
+
+        // A host that switches at once, as the window does after the step.
+        var asked = new List<bool>();
+        WindowMode.Switch = wanted =>
+        {
+            asked.Add(wanted);
+            WindowMode.Report(wanted);
+        };
+        _game.Play.Step(1);
+        _game.Play.Press(Sheet + "FullScreen/Switch");
+        _game.Play.Step(1);
+        Assert.Equal(FullScreenSwitch.On, caption.Text);
+        _game.Play.Press(Sheet + "FullScreen/Switch");
+        _game.Play.Step(1);
+        Assert.Equal([true, false], asked);
+        Assert.Equal(FullScreenSwitch.Off, caption.Text);
+
+        // F11 in the host switches under the open settings: the caption follows.
+        WindowMode.Report(true);
+        _game.Play.Step(1);
+        Assert.Equal(FullScreenSwitch.On, caption.Text);
+    }
+
+    [Fact]
+    public void The_window_is_remembered_with_the_volumes_and_a_size_that_is_not_sound_is_forgotten()
+    {
+        var file = Path.Combine(Path.GetDirectoryName(_game.SavePath)!, "window-prefs.json");
+        var prefs = new Preferences(file);
+        Assert.Null(WindowMode.RememberedSize(prefs, 64, 8192));
+        Assert.False(WindowMode.RememberedFullScreen(prefs));
+
+        prefs.SetFloat("Music", 0.5f);
+        WindowMode.Remember(prefs, 1280, 800, fullScreen: true);
+        var again = new Preferences(file);
+        Assert.Equal((1280, 800), WindowMode.RememberedSize(again, 64, 8192));
+        Assert.True(WindowMode.RememberedFullScreen(again));
+        Assert.Equal(0.5f, again.GetFloat("Music"));
+
+        foreach (var bad in new[] { "", "1280", "x800", "1280x", "12x800", "1280x99999", "-5x800", "1280x800x3", " 1280x800" })
+        {
+            again.SetString(WindowMode.WindowSizeKey, bad);
+            Assert.Null(WindowMode.RememberedSize(again, 64, 8192));
+        }
+    }
 }

@@ -6,6 +6,7 @@ public static class SettingsScreens
     public const string Title = "设置";
     public const string Music = "音乐";
     public const string Effects = "音效";
+    public const string FullScreen = "全屏";
     public const string Privacy = "《隐私政策》";
     public const string Agreement = "《用户协议》";
     public const string BackToMenu = "回到主菜单";
@@ -36,6 +37,17 @@ public static class SettingsScreens
                 effectsFocus = FocusMark(r, t);
                 r.Text("Name", Effects, t.Type.Body, wrap: false);
                 effects = r.Slider("Slider", 1f).Grow();
+            }, spacing: t.Space.L, padding: new Insets(t.Space.S, t.Space.XS), align: LayoutAlign.Center);
+            c.Row("FullScreen", r =>
+            {
+                r.Text("Name", FullScreen, t.Type.Body, wrap: false);
+                r.Flex();
+                var button = r.Button("Switch", FullScreenSwitch.Off);
+                button.Node.AddComponent<FullScreenSwitch>(s =>
+                {
+                    s._button = button;
+                    s._caption = button.Node.Find("Caption")!.GetComponent<Label>();
+                });
             }, spacing: t.Space.L, padding: new Insets(t.Space.S, t.Space.XS), align: LayoutAlign.Center);
             c.Space(t.Space.S);
             c.Row("Links", r =>
