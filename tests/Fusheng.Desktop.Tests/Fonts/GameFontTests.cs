@@ -46,6 +46,40 @@ public sealed class GameFontTests
         Assert.Equal(first, runs.Select(r => font.MeasureWidth(r, 40f)));
     }
 
+    /// <summary>
+    /// At every window scale a line is measured as wide as it is drawn: glyph advances are whole
+    /// pixels where they are drawn, so a width scaled from one large size ran 1 % long at
+    /// 1920×1080 and the journal's last character fell past its clipped edge.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(SystemFonts.WenQuanYi)]
+    [InlineData(SystemFonts.NotoCjk)]
+    [InlineData(SystemFonts.DroidFallback)]
+    public void At_every_window_scale_text_is_measured_as_wide_as_it_is_drawn(string path)
+    {
+        SystemFonts.Require(path);
+        using var font = new GameFont(FontLocator.Load(path, "test"));
+        string[] lines = ["你吃坏了肚子，在茅房里蹲了两天，出来时腿都蹲", "「苍梧山的？韦老三的徒弟？」", "LV.12 已历 3 世", "可分配属性点+8"];
+        // Window heights 480 to 2160 and widths 540 to 1080 of the portrait canvas: the scales a window draws at.
+        float[] scales = [0.25f, 480f / 1920f, 0.5f, 800f / 1920f, 1080f / 1920f, 1200f / 1920f, 1280f / 1920f, 1f, 1.125f, 2f];
+        foreach (var scale in scales)
+        {
+            var measurer = font.AtScale(scale);
+            foreach (var size in new[] { 36f, 44f, 48f, 72f })
+            {
+                foreach (var line in lines)
+                {
+                    var drawn = font.AtEm(size * scale).MeasureString(line).X;
+                    Assert.Equal(drawn, measurer.MeasureWidth(line, size) * scale, 0.01f);
+                    // Measured a character at a time, as wrapping measures, it is never narrower
+                    // than drawn (kerning only draws Latin pairs closer).
+                    var parts = line.Sum(c => measurer.MeasureWidth(c.ToString(), size));
+                    Assert.True(parts * scale >= drawn - 0.01f, $"{line} at {size} and scale {scale}: {parts * scale} measured by parts, {drawn} drawn");
+                }
+            }
+        }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static (GameFont Font, WeakReference Face) Made(string path)
     {

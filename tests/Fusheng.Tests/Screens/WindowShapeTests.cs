@@ -1,0 +1,250 @@
+using System.Numerics;
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Platform;
+using Fusheng.Screens;
+
+namespace Fusheng.Tests.Screens;
+
+/// <summary>
+/// Every screen of the game laid out at every window shape, from a small square to a 4K
+/// monitor, portrait and landscape: no label's text leaves its rectangle or the canvas, and no
+/// control of a page lies over another of the same page.
+/// </summary>
+public sealed class WindowShapeTests : IDisposable
+{
+    private const string Pages = "GameCanvas/Pages/";
+    private const string Menu = Pages + "MainMenu/Bg/Body/Actions/";
+    private const string Dia = Pages + "ShowDia/Bg/Body/";
+
+    /// <summary>Window sizes in pixels; the canvas is what the window makes of them (its short side the reference canvas's).</summary>
+    public static readonly (int Width, int Height)[] Windows =
+    [
+        (480, 480), (540, 960), (720, 1280), (1080, 1920), (480, 1200), (800, 1000), (1000, 800), (1280, 800),
+        (1366, 768), (1920, 1080), (2560, 1080), (1920, 1200), (2160, 3840), (3840, 2160),
+    ];
+
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly GameStage _game;
+    private readonly List<string> _faults = [];
+
+    public WindowShapeTests()
+    {
+        Log.ConsoleEnabled = false;
+        _game = new GameStage(shipped: true, ads: true);
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    /// <summary>The canvas a window of this size lays out in, as the host makes it.</summary>
+    public static Vector2 CanvasOf(int width, int height)
+    {
+        var reference = Canvas.ReferenceSize;
+        var scale = MathF.Min(width / reference.X, height / reference.Y);
+        return new Vector2(width / scale, height / scale);
+    }
+
+    [Fact]
+    public void Every_screen_lays_out_at_every_window_shape_without_text_leaving_its_box_or_controls_overlapping()
+    {
+        _game.Start();
+        Check("the menu");
+        _game.Play.Press(Menu + "Settings");
+        Shown<GameSet>();
+        Check("the settings over the menu");
+        _game.Play.Key(Key.Escape);
+        Gone<GameSet>();
+
+        _game.Play.Press(Menu + "Start");
+        Shown<TalentSelect>();
+        Check("the talent cards, covered");
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9 }) _game.Play.Key(key);
+        _game.Play.Seconds(0.8f);
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
+        _game.Play.Seconds(0.3f);
+        Check("the talent cards, turned and chosen");
+        _game.Play.Press(Pages + "TalentSelect/Bg/Body/Redeal/Button");
+        Shown<RefreshTalentAd>();
+        Check("the re-deal offer");
+        _game.Play.Key(Key.Escape);
+        Gone<RefreshTalentAd>();
+        _game.Play.Press(Pages + "TalentSelect/Bg/Body/Actions/Go");
+
+        Shown<GameAttributeChange>();
+        Check("the points, none spent");
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
+        _game.Play.Seconds(0.3f);
+        Check("the points, spread");
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/More");
+        Shown<GetMoreAttPoints>();
+        Check("the more-points offer");
+        _game.Play.Key(Key.Escape);
+        Gone<GetMoreAttPoints>();
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
+
+        Shown<ShowDia>();
+        var player = PlayerManager.Instance.Player!;
+        for (var i = 0; i < 6 && !player.IsDead; i++)
+        {
+            _game.Play.Seconds(0.15f);
+            _game.Play.Key(Key.Space);
+        }
+
+        _game.Play.Seconds(0.5f);
+        Check("the journal");
+        _game.Play.Press(Dia + "Controls/Settings");
+        Shown<GameSet>();
+        Check("the settings over the journal");
+        _game.Play.Key(Key.Escape);
+        Gone<GameSet>();
+        _game.Play.Press(Dia + "Controls/Auto");
+        Shown<AutoRead>();
+        Check("the auto-advance offer");
+        _game.Play.Key(Key.Escape);
+        Gone<AutoRead>();
+
+        for (var i = 0; i < 2000 && !player.IsDead; i++)
+        {
+            _game.Play.Seconds(0.12f);
+            _game.Play.Key(Key.Space);
+        }
+
+        Shown<CloseAccount>();
+        _game.Play.Seconds(0.6f);
+        Check("the account");
+        _game.Play.Press(Pages + "CloseAccount/Bg/Dialog/NormalSlot/Normal/Claim");
+        Gone<CloseAccount>();
+        _game.Play.Seconds(0.3f);
+        Check("the journal at the life's end");
+        _game.Play.Press(Dia + "Controls/BackMenu");
+        Shown<MainMenu>();
+
+        _game.Play.Press(Menu + "Wheel");
+        Shown<FateWheel>();
+        Check("the fate wheel");
+        if (_game.Page<FateWheel>().CanLevelUp)
+        {
+            _game.Play.Press(Pages + "FateWheel/Bg/Body/Actions/LevelUp");
+            Shown<UpLevel>();
+            _game.Play.Seconds(0.6f);
+            Check("the level-up");
+            _game.Play.Press(Pages + "UpLevel/Bg/Dialog/NormalSlot/Normal/Claim");
+            Gone<UpLevel>();
+        }
+
+        _game.Play.Key(Key.Escape);
+        Shown<MainMenu>();
+        _game.Play.Press(Menu + "Achievements");
+        Shown<AchievementShow>();
+        Check("the achievements");
+
+        Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Take(40)));
+    }
+
+    private void Shown<T>() where T : UIBase
+    {
+        var page = _game.Page<T>();
+        _game.Play.WaitUntil(() => page.IsShowing && page.CanvasGroup.Alpha >= 1f && page.CanvasGroup.Interactable, typeof(T).Name + " to show", maxFrames: 240);
+        _game.Play.Seconds(0.35f);
+    }
+
+    private void Gone<T>() where T : UIBase
+    {
+        var page = _game.Page<T>();
+        _game.Play.WaitUntil(() => !page.IsShowing, typeof(T).Name + " to close", maxFrames: 240);
+        _game.Play.Seconds(0.3f);
+    }
+
+    /// <summary>Lays the screen out at each window's canvas (one frame each, as a resize is) and checks it; then back to portrait.</summary>
+    private void Check(string screen)
+    {
+        var scenes = _game.Loop.Scenes;
+        foreach (var (w, h) in Windows)
+        {
+            var canvas = CanvasOf(w, h);
+            scenes.CanvasSize = canvas;
+            _game.Loop.Step(1f / 60f);
+            LayoutFaults.Find(_game.Scene.Find("GameCanvas/Pages")!, canvas, $"{screen} at {w}x{h}", _faults);
+        }
+
+        scenes.CanvasSize = Canvas.ReferenceSize;
+        _game.Loop.Step(1f / 60f);
+    }
+}
+
+/// <summary>What a laid-out screen must never show: text out of its rectangle or off the canvas, controls of one page over each other.</summary>
+internal static class LayoutFaults
+{
+    private const float Slack = 0.5f;
+
+    public static void Find(Node pages, Vector2 canvas, string where, List<string> faults)
+    {
+        var controls = new List<(Node Node, UIBase Page)>();
+        Walk(pages, 1f, null, masked: false, canvas, where, faults, controls);
+        for (var i = 0; i < controls.Count; i++)
+        {
+            for (var j = i + 1; j < controls.Count; j++)
+            {
+                var (a, pa) = controls[i];
+                var (b, pb) = controls[j];
+                if (!ReferenceEquals(pa, pb) || IsAncestor(a, b) || IsAncestor(b, a)) continue;
+                var ra = a.GetWorldRect();
+                var rb = b.GetWorldRect();
+                var overlapX = MathF.Min(ra.Right, rb.Right) - MathF.Max(ra.X, rb.X);
+                var overlapY = MathF.Min(ra.Bottom, rb.Bottom) - MathF.Max(ra.Y, rb.Y);
+                if (overlapX > 1f && overlapY > 1f)
+                {
+                    faults.Add($"{where}: {Path(a)} overlaps {Path(b)} ({ra} and {rb})");
+                }
+            }
+        }
+    }
+
+    private static void Walk(Node node, float alpha, UIBase? page, bool masked, Vector2 canvas, string where, List<string> faults, List<(Node, UIBase)> controls)
+    {
+        if (!node.ActiveSelf) return;
+        alpha = AlphaGroup.ChainAlpha(node, alpha);
+        if (alpha < 0.01f) return;
+        page = node.GetComponent<UIBase>() ?? page;
+        masked |= node.GetComponent<RectMask>() is not null;
+        var label = node.GetComponent<Label>();
+        if (label is { Enabled: true } && label.Text.Length > 0)
+        {
+            var layout = label.GetLayout();
+            var size = node.Size;
+            if (layout.Width > size.X + Slack || layout.Height > size.Y + Slack)
+            {
+                faults.Add($"{where}: \"{label.Text}\" at {Path(node)} takes {layout.Width:F0}x{layout.Height:F0} in a box of {size.X:F0}x{size.Y:F0}");
+            }
+
+            var r = node.GetWorldRect();
+            if (!masked && (r.X < -Slack || r.Y < -Slack || r.Right > canvas.X + Slack || r.Bottom > canvas.Y + Slack))
+            {
+                faults.Add($"{where}: \"{label.Text}\" at {Path(node)} lies off the canvas ({r} on {canvas.X:F0}x{canvas.Y:F0})");
+            }
+        }
+
+        if (page is not null && !masked && (node.GetComponent<Button>() is { } b && b.IsInteractableNow || node.GetComponent<Slider>() is not null))
+        {
+            controls.Add((node, page));
+        }
+
+        foreach (var child in node.ChildSpan)
+        {
+            Walk(child, alpha, page, masked, canvas, where, faults, controls);
+        }
+    }
+
+    private static bool IsAncestor(Node a, Node b)
+    {
+        for (var p = b.Parent; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, a)) return true;
+        }
+
+        return false;
+    }
+
+    private static string Path(Node node) => node.Parent is null ? node.Name : Path(node.Parent) + "/" + node.Name;
+}
