@@ -37,6 +37,18 @@ public static class PackCommand
         // By default the version is the packing time, so each signed pack is newer than the last.
         var version = manifestVersion ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
+        // What validate refuses never ships: the same checks, before anything is written.
+        if (Directory.Exists(Path.Combine(contentDir, ContentLayout.GameData)))
+        {
+            var report = ContentValidator.Validate(ContentSource.Open(contentDir, "pack", withAdTable: true));
+            if (!report.IsValid)
+            {
+                var errors = report.Problems.Where(p => p.Severity == Severity.Error).ToList();
+                throw new UsageException($"pack: '{contentDir}' does not pass validate ({errors.Count} errors); nothing was written:\n"
+                    + string.Join("\n", errors.Take(20).Select(p => "  " + p)) + (errors.Count > 20 ? $"\n  … and {errors.Count - 20} more (run 'validate')" : ""));
+            }
+        }
+
         var result = ContentPacker.Pack(contentDir, outDir);
         var signature = key is null ? null : ManifestSigner.Sign(outDir, key, version);
         if (quiet)

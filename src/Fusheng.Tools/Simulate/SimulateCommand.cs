@@ -70,6 +70,8 @@ public static class SimulateCommand
         {
             throw new UsageException($"simulate: the tables cannot be loaded: {e.Message} (run 'validate' for the details)", e);
         }
+        if (TableRules.FirstError(tables) is { } broken)
+            throw new UsageException($"simulate: the tables cannot be played: {broken} (run 'validate' for the details)");
 
         // Progress goes to stderr so that stdout stays the same for the same seed.
         var showProgress = !quiet && options.Lives >= 2000;

@@ -19,68 +19,18 @@ internal static class TableChecks
     public static bool Run(ValidationReport r, GameTables t)
     {
         var before = r.ErrorCount;
-        CheckAttributes(r, t);
-        CheckConstants(r, t);
+        // The rules the game's own load refuses tables on, shared with it.
+        foreach (var f in TableRules.Structure(t))
+        {
+            if (f.IsError) r.Error(f.Table, f.Record, f.Field, f.Message);
+            else r.Warn(f.Table, f.Record, f.Field, f.Message);
+        }
         var limitsOk = r.ErrorCount == before;
         CheckLevels(r, t);
         CheckTalents(r, t);
         CheckAchievements(r, t);
         CheckEvents(r, t);
         return limitsOk;
-    }
-
-    private static void CheckAttributes(ValidationReport r, GameTables t)
-    {
-        var map = t.AttributeList.Attributes;
-        foreach (var id in GameConst.AttributeIds)
-        {
-            if (!map.TryGetValue(id, out var a) || a == null)
-            {
-                r.Error(Attributes, $"attribute {id}", "", "missing: the attribute rows look up every id from 1 to 6");
-                continue;
-            }
-            if (a.Id != id) r.Error(Attributes, $"attribute {id}", "Id", $"is {a.Id}; it must equal its key");
-            if (string.IsNullOrWhiteSpace(a.Name)) r.Error(Attributes, $"attribute {id}", "Name", "is empty; the attribute rows show it");
-        }
-        foreach (var key in map.Keys)
-            if (key is < 1 or > 6) r.Warn(Attributes, $"attribute {key}", "", "not one of the ids 1 to 6; nothing reads it");
-    }
-
-    private static void CheckConstants(ValidationReport r, GameTables t)
-    {
-        var c = t.GameInitValueAndLimit;
-        CheckLimitMap(r, "InitAttributes", c.InitAttributes);
-        CheckLimitMap(r, "InitAttributesMax", c.InitAttributesMax);
-        CheckLimitMap(r, "PlayingAttributesCanMax", c.PlayingAttributesCanMax);
-        if (c.DefaultInitAgnPt < 0) r.Error(Constants, "", "DefaultInitAgnPt", $"is {c.DefaultInitAgnPt}; points to distribute cannot be negative");
-        if (c.InitAgnPtMax < c.DefaultInitAgnPt)
-            r.Warn(Constants, "", "InitAgnPtMax", $"is {c.InitAgnPtMax}, below DefaultInitAgnPt {c.DefaultInitAgnPt}: every life loses the difference");
-        if (c.InitTime < 0) r.Warn(Constants, "", "InitTime", $"is {c.InitTime}; lives start before week 0");
-        foreach (var id in GameConst.AttributeIds)
-        {
-            if (c.InitAttributes?.GetValueOrDefault(id) is not { } start || c.InitAttributesMax?.GetValueOrDefault(id) is not { } max) continue;
-            if (start.Value > max.Value)
-                r.Warn(Constants, $"attribute {id}", "InitAttributes", $"starts at {start.Value}, above its InitAttributesMax {max.Value}");
-        }
-    }
-
-    private static void CheckLimitMap(ValidationReport r, string field, Dictionary<int, PlayerAttribute>? map)
-    {
-        if (map == null)
-        {
-            r.Error(Constants, "", field, "missing");
-            return;
-        }
-        foreach (var id in GameConst.AttributeIds)
-        {
-            if (!map.TryGetValue(id, out var entry) || entry == null)
-            {
-                r.Error(Constants, $"attribute {id}", field, "missing: the life run looks up every id from 1 to 6");
-                continue;
-            }
-            if (entry.Id != id) r.Error(Constants, $"attribute {id}", field, $"Id is {entry.Id}; it must equal its key");
-            if (entry.Value < 0) r.Error(Constants, $"attribute {id}", field, $"value {entry.Value} is negative; attributes never fall below 0");
-        }
     }
 
     private static void CheckLevels(ValidationReport r, GameTables t)

@@ -169,6 +169,29 @@ public sealed class GameSceneTests : CoreTest
         Assert.Single(early.Events);
     }
 
+    /// <summary>Tables that parse but break a rule the pages rely on (a null attribute row, a missing limit) stop the start as damage does.</summary>
+    [Theory]
+    [InlineData(GameConst.AttributeFileName, "\"6\": { \"Name\": \"魅力\", \"Id\": 6, \"LocalStringId\": \"attr_6\" }", "\"6\": null", "attribute 6")]
+    [InlineData(GameConst.AttributeFileName, "\"Name\": \"运气\"", "\"Name\": \"\"", "attribute 5 Name")]
+    [InlineData(GameConst.ConstantsFileName, "\"InitAttributesMax\"", "\"InitAttributesMaxGone\"", "InitAttributesMax")]
+    public void Tables_that_break_the_pages_rules_are_refused_at_load_with_the_error_page(string table, string from, string to, string named)
+    {
+        var text = Fixtures.Text($"base/{table}.json");
+        Assert.Contains(from, text);
+        WriteBundle(name => name == table ? text.Replace(from, to) : Fixtures.Text($"base/{name}.json"));
+        var game = Start();
+        var told = new List<GameDataLoadFailure>();
+        game.Bus.Register<GameDataLoadFailed>(e => told.Add(e.Failure));
+
+        UpdateEnded(game);
+
+        var failure = Assert.Single(told);
+        Assert.Contains(table, failure.File);
+        Assert.Contains(named, failure.ToString());
+        Assert.False(game.Data.IsLoaded);
+        Assert.Null(game.Prefs.PlayerData);
+    }
+
     [Fact]
     public void A_broken_table_stops_the_load_with_the_error_and_no_profile()
     {

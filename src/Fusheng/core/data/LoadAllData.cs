@@ -113,6 +113,14 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
             bundle.Unload();
         }
 
+        // Tables the game cannot play (a null attribute row, a missing limit) are refused here,
+        // with the error page, rather than on the first page that looks the row up.
+        if (TableRules.FirstError(tables) is { } broken)
+        {
+            Fail(new GameDataLoadFailure($"{path} ({broken.Table})", broken.ToString(), Missing: false));
+            yield break;
+        }
+
         tables.GroupTalents();
         Tables = tables;
         IsLoaded = true;
