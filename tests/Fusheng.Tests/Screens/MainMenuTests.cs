@@ -85,6 +85,30 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_channel_notice_ends_as_the_menu_opens_and_never_reaches_the_next_page()
+    {
+        _game.Start();
+        var activity = _game.Scene.CreateRoot("Shell").AddComponent<MainActivity>();
+        var menu = _game.Page<MainMenu>();
+        activity.ShowToast(global::Fusheng.Platform.DesktopHykbSdk.Notice);
+        _game.Play.Step(2);
+        Assert.True(activity.IsToastShowing);
+
+        menu.OnFangChenMiPass();
+        Assert.True(menu.IsUnlocked);
+        _game.Play.Key(Key.D1); // straight on to a new life
+        _game.Play.Seconds(MainActivity.ToastEndSeconds + 0.05f);
+        Assert.False(activity.IsToastShowing, "the notice outlives the lock");
+        _game.Play.WaitUntil(() => _game.Page<TalentSelect>() is { IsShowing: true } t && t.CanvasGroup.Alpha >= 1f, "the talent page");
+        Assert.False(activity.IsToastShowing);
+
+        // Any other notice keeps its full time.
+        activity.ShowToast("实名认证未完成");
+        _game.Play.Seconds(1f);
+        Assert.True(activity.IsToastShowing);
+    }
+
+    [Fact]
     public void A_refusal_keeps_every_button_dead()
     {
         _game.Start();

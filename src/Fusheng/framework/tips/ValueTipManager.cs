@@ -7,8 +7,8 @@ namespace Fusheng.Framework;
 /// <c>ValueTipManager.ShowTipRectTransform(label.Node.GetCanvasPosition(), +5)</c>. A tip is
 /// drawn on the tip layer of the page on top (<see cref="PageTips"/>), so a dialog opened later
 /// covers it and it leaves with its page. A second value at the point of one still rising (the
-/// same attribute changed again at once) is added to it, and the sum rises afresh, so two numbers
-/// never lie over each other.
+/// same attribute changed again at once) is added to it, and the sum rises afresh (or, when the
+/// two cancel out, the number goes), so two numbers never lie over each other.
 /// </summary>
 public sealed class ValueTipManager : MonoPool<ValueTip>
 {
@@ -90,7 +90,10 @@ public sealed class ValueTipManager : MonoPool<ValueTip>
         {
             if (rising.IsRising && ReferenceEquals(rising.Owner, owner) && Vector2.Distance(rising.Origin, position) <= SamePoint)
             {
-                rising.Play(position, Fusheng.Core.Saturating.Add(rising.Value, value));
+                // Changes that cancel out leave nothing to say.
+                var sum = Fusheng.Core.Saturating.Add(rising.Value, value);
+                if (sum == 0) rising.Stop();
+                else rising.Play(position, sum);
                 return;
             }
         }

@@ -93,6 +93,64 @@ public sealed class TipTests : IDisposable
     }
 
     [Fact]
+    public void Slider_tips_in_quick_succession_never_lie_over_one_another_while_they_rise()
+    {
+        var h = 0f;
+        for (var i = 0; i < 5; i++)
+        {
+            TipQueue.ShowTipAction("第" + (i + 1) + "条");
+            for (var f = 0; f < 6 * (i % 3); f++)
+            {
+                _stage.Play.Step();
+                Separated();
+            }
+        }
+
+        for (var f = 0; f < 200; f++)
+        {
+            _stage.Play.Step();
+            Separated();
+        }
+
+        void Separated()
+        {
+            var showing = SliderTips().Where(t => t.Node.ActiveSelf && t.CanvasGroup.Alpha > 0f).OrderBy(t => t.Index).ToArray();
+            if (showing.Length > 0) h = showing[0].Rect.Size.Y;
+            for (var i = 1; i < showing.Length; i++)
+            {
+                Assert.True(showing[i - 1].LocalY - showing[i].LocalY >= h - 0.01f,
+                    $"tip {showing[i].Index} ({showing[i].LocalY:0.0}) lies over tip {showing[i - 1].Index} ({showing[i - 1].LocalY:0.0})");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_second_value_at_the_point_of_one_still_rising_is_added_to_it_and_rises_afresh()
+    {
+        var at = new Vector2(300f, 400f);
+        ValueTipManager.ShowTipRectTransform(at, 2);
+        _stage.Play.Seconds(0.5f);
+        ValueTipManager.ShowTipRectTransform(at, -3);
+        ValueTipManager.ShowTipRectTransform(new Vector2(600f, 400f), 4); // another attribute: a tip of its own
+
+        var rising = _tips.Values.Rising.Where(t => t.IsRising).ToArray();
+        Assert.Equal(2, rising.Length);
+        var sum = Assert.Single(rising, t => t.Origin == at);
+        Assert.Equal("-1", sum._text!.Text);
+        Assert.Equal(1f, sum._canvasGroup!.Alpha, 2); // afresh: opaque again at its point
+        _stage.Play.Seconds(1.4f);
+        Assert.True(sum.IsRising, "the sum rises its own full time");
+        _stage.Play.Seconds(0.2f);
+        Assert.Empty(_tips.Values.Rising.Where(t => t.IsRising));
+
+        // Once gone, the next value at that point is a new number; one that cancels it takes it away.
+        ValueTipManager.ShowTipRectTransform(at, 5);
+        Assert.Equal("+5", Assert.Single(_tips.Values.Rising, t => t.IsRising)._text!.Text);
+        ValueTipManager.ShowTipRectTransform(at, -5);
+        Assert.Empty(_tips.Values.Rising.Where(t => t.IsRising));
+    }
+
+    [Fact]
     public void A_stopped_breathe_tip_goes_when_its_curve_next_reaches_nothing()
     {
         // A straight rise and fall: frames land near its zero, never on it.
