@@ -54,6 +54,7 @@ public static class GamingScene
         var wheel = pages.GetComponentInChildren<FateWheel>(includeInactive: true)!;
         ui.PlaysMusic(wheel, MusicTheme.Menu);
         var achievements = AchievementScreens.Build(ui);
+        ArchiveScreens.Build(ui);
         SettingsScreens.Build(ui);
 
         // The TapTap channel's login and refusal pages; the other channels have none.

@@ -18,6 +18,7 @@ public static class SceneBench
             ["gallery-tips"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.Tips),
             ["gallery-list"] = static (loop, _) => Gallery.Boot(loop, GalleryTour.List),
             ["life"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Journal),
+            ["archive"] = static (loop, seed) => ArchiveBench.Boot(loop, seed),
             ["life-account"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Account),
             ["life-end"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.End),
             ["life-idle"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Idle),

@@ -33,6 +33,11 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
     public LifeChart? _chart;
     public LifeSoFar? _lifeSoFar;
 
+    private LifeStory? _story;
+
+    /// <summary>The life the account is of, as its chart and picture read it.</summary>
+    public LifeStory? Story => _story;
+
     public const string NewEndingNews = "新结局";
     public const string NewEventsFormat = "初见 {0} 件事";
 
@@ -74,27 +79,29 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
             _endingLine.Text = events.Count > 0 && deadEvent.Player.Tables.FindEvent(events[^1]) is { } last ? last.Dialogue : string.Empty;
         }
 
-        if (_lifeSoFar is not null) _chart?.Show(_lifeSoFar.Series);
-        ShowNews(deadEvent.Player);
+        // The archive's record when it kept one (a resumed life included), else the life as the journal told it.
+        _story = Discoveries.LastLife(deadEvent.Player.Tables)
+            ?? (_lifeSoFar is not null ? LifeStory.FromLife(deadEvent.Player, _lifeSoFar) : null);
+        if (_story is not null) _chart?.Show(_story.Series);
+        ShowNews();
         _show?.Trigger().Forget("showing the account");
     }
 
     /// <summary>"新结局" when no earlier life ended so, "初见 n 件事" for the events no earlier life met; nothing when neither.</summary>
-    private void ShowNews(Player player)
+    private void ShowNews()
     {
         if (_news is null) return;
-        var news = Discoveries.Of(player);
+        var news = Discoveries.OfLastLife();
         var parts = new List<string>(2);
         if (news.NewEnding) parts.Add(NewEndingNews);
-        if (news.NewEvents > 0) parts.Add(string.Format(CultureInfo.InvariantCulture, NewEventsFormat, news.NewEvents));
+        if (news.FirstMeetings > 0) parts.Add(string.Format(CultureInfo.InvariantCulture, NewEventsFormat, news.FirstMeetings));
         _news.Text = string.Join("　·　", parts);
     }
 
     /// <summary>存为图片: the life just ended on one sheet, written into the pictures folder.</summary>
     public void SaveAsPicture()
     {
-        if (PlayerManager.InstanceOrNull?.Player is not { } player || _lifeSoFar is null) return;
-        LifePicture.Save(LifeStory.FromLife(player, _lifeSoFar));
+        if (_story is not null) LifePicture.Save(_story);
     }
 
     protected override void Show()

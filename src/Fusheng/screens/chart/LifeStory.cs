@@ -64,6 +64,40 @@ public sealed class LifeStory
         return sum;
     }
 
+    /// <summary>An archived life: its talents by name (an id the tables no longer hold is left out), its entries and the attributes after each.</summary>
+    public static LifeStory FromRecord(LifeRecord record, GameTables? tables)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var talents = new List<string>();
+        foreach (var id in record.Summary.Talents)
+        {
+            if (tables?.FindTalent(id) is { } t) talents.Add(t.Name);
+        }
+
+        var series = new LifeSeries
+        {
+            Start = record.Start.Count == LifeSeries.AttributeCount ? [.. record.Start] : null,
+            StartWeek = record.Entries.Count > 0 ? record.Entries[0].Week : 0,
+            Ended = record.Summary.Finished,
+        };
+        var moments = new List<LifeMoment>(record.Entries.Count);
+        foreach (var entry in record.Entries)
+        {
+            if (entry.After.Count == LifeSeries.AttributeCount) series.Add(entry.Week, [.. entry.After]);
+            moments.Add(new LifeMoment(entry.Week, entry.Text, entry.EventId));
+        }
+
+        return new LifeStory
+        {
+            ArchiveId = record.Id,
+            Talents = talents,
+            Moments = moments,
+            Series = series,
+            Finished = record.Summary.Finished,
+            PlayedAt = record.Summary.PlayedAt,
+        };
+    }
+
     /// <summary>The life just told: the talents held, the journal's entries and the chart's steps.</summary>
     public static LifeStory FromLife(Player player, LifeSoFar soFar)
     {

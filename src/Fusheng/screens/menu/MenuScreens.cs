@@ -8,13 +8,15 @@ public static class MenuScreens
     public const string Wheel = "命运之轮";
     public const string Achievements = "成就";
     public const string Settings = "设置";
+    public const string PastLives = "往世录";
+    public const string Collection = "图鉴";
     public const string Leave = "离开";
 
     public static MainMenu Build(GameUi ui)
     {
         ArgumentNullException.ThrowIfNull(ui);
         var t = ui.Theme;
-        Button resume = null!, start = null!, wheel = null!, achievements = null!, settings = null!, leave = null!;
+        Button resume = null!, start = null!, wheel = null!, achievements = null!, settings = null!, leave = null!, lives = null!, collection = null!;
         Node actions = null!;
         Label status = null!, detail = null!;
         var menu = ui.Page<MainMenu>("MainMenu", c => c.Column("Body", body =>
@@ -33,10 +35,20 @@ public static class MenuScreens
                 wheel = a.Button("Wheel", Wheel);
                 achievements = a.Button("Achievements", Achievements);
                 settings = a.Button("Settings", Settings);
+                // What the lives left behind: two halves of one line.
+                a.Row("Past", r =>
+                {
+                    // A little lower than the entries above, so the menu keeps its air.
+                    lives = r.Button("PastLives", PastLives);
+                    lives.Node.Grow().Height(t.Button.Height * 0.8f);
+                    collection = r.Button("Collection", Collection);
+                    collection.Node.Grow().Height(t.Button.Height * 0.8f);
+                }, spacing: t.Space.S);
                 // The desktop's way out (a phone leaves by its own keys); it asks first.
                 leave = a.Button("Leave", Leave, style: t.QuietButton);
-            }, spacing: t.Space.M).RelativeWidth(0.56f).Align(LayoutAlign.Center);
-            body.Flex(1);
+            }, spacing: t.Space.S).RelativeWidth(0.56f).Align(LayoutAlign.Center);
+            // Less paper under the entries than over them: the title keeps clear of the channel's notice.
+            body.Flex(0.5f);
             status = body.Text("Status", TitleStatus.Loading, t.Type.Caption, TextAlign.MiddleCenter).Reading();
             // What went wrong, when the tables or the save do not load: a few wrapped lines.
             detail = body.Text("StatusDetail", "", t.Type.Caption.WithColor(t.Palette.Ink), TextAlign.UpperCenter).Reading();
@@ -51,6 +63,8 @@ public static class MenuScreens
         GameUi.On<ShowFateWheel>(wheel);
         GameUi.On<ShowAchievement>(achievements);
         GameUi.On<ShowGameSet>(settings);
+        GameUi.On<ShowPastLives>(lives);
+        GameUi.On<ShowCollection>(collection);
         GameUi.On<ShowLeaveGame>(leave);
         leave.Node.SetActive(Application.Platform == RuntimePlatform.Desktop);
         // Each button names its key, faintly, at its left end: 1–4, and Esc for the way out.
@@ -61,6 +75,8 @@ public static class MenuScreens
         KeyMark(achievements, "3", "", t.Palette.InkFaint, t);
         KeyMark(settings, "4", "〔Start〕", t.Palette.InkFaint, t);
         KeyMark(leave, "Esc", "〔B〕", t.Palette.InkFaint, t);
+        KeyMark(lives, "5", "", t.Palette.InkFaint, t, t.Space.S);
+        KeyMark(collection, "6", "", t.Palette.InkFaint, t, t.Space.S);
 
         var lockGroup = menu.Bg.AddComponent<AlphaGroup>();
         var actionsGroup = actions.AddComponent<AlphaGroup>();
@@ -71,7 +87,7 @@ public static class MenuScreens
         });
         menu._lock = lockGroup;
         menu._actions = actionsGroup;
-        menu._buttons = [start, wheel, achievements, settings];
+        menu._buttons = [start, wheel, achievements, settings, lives, collection];
         menu._leave = leave;
         menu._status = line;
         menu._resume = resume;
@@ -82,11 +98,11 @@ public static class MenuScreens
     }
 
     /// <summary>A button's key (or pad button), in caption size at its left end, outside its layout.</summary>
-    private static void KeyMark(Button button, string key, string pad, Rgba ink, Theme t)
+    private static void KeyMark(Button button, string key, string pad, Rgba ink, Theme t, float? inset = null)
     {
         var mark = button.Node.CreateChild("Key");
         mark.AddComponent<LayoutItem>(i => i.Ignore = true);
-        mark.Place(new System.Numerics.Vector2(0f, 0.5f), new System.Numerics.Vector2(t.Space.L, 0f), new System.Numerics.Vector2(180f, 48f), new System.Numerics.Vector2(0f, 0.5f));
+        mark.Place(new System.Numerics.Vector2(0f, 0.5f), new System.Numerics.Vector2(inset ?? t.Space.L, 0f), new System.Numerics.Vector2(180f, 48f), new System.Numerics.Vector2(0f, 0.5f));
         var label = mark.AddComponent<Label>(l =>
         {
             l.Text = key;

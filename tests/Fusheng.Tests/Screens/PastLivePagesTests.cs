@@ -1,0 +1,170 @@
+using Fusheng.Core;
+using Fusheng.Engine;
+using Fusheng.Framework;
+using Fusheng.Screens;
+using Fusheng.Tests.Core;
+
+namespace Fusheng.Tests.Screens;
+
+/// <summary>往世录, a life read again and 图鉴, played from the menu over a small archive written by hand.</summary>
+public sealed class PastLivePagesTests : IDisposable
+{
+    private const string Menu = "GameCanvas/Pages/MainMenu/Bg/Body/Actions/Past/";
+    private const string Lives = "GameCanvas/Pages/PastLives/Bg/Body/";
+    private const string Reader = "GameCanvas/Pages/ReadLife/Bg/Body/";
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly GameStage _stage = new(shipped: true);
+    private readonly GameTables _tables = Fixtures.ShippedTables();
+    private readonly int[] _endings;
+    private readonly int[] _talents;
+    private readonly int[] _events;
+    private readonly long[] _ids = new long[3];
+
+    public PastLivePagesTests()
+    {
+        _endings = [.. ArchiveCollection.EndingIds(_tables).Take(2)];
+        _talents = [.. _tables.TalentList.Talents.Take(5).Select(t => t.Id)];
+        _events = [.. _tables.EventList.GameEvents.Values.Where(e => !e.EndCheck).Take(40).Select(e => e.Id)];
+    }
+
+    public void Dispose() => _stage.Dispose();
+
+    /// <summary>Three lives: the first ends in ending 0 (talents 0 1 2), the second in ending 1 (0 3 4), the third was left unfinished (1 3 4).</summary>
+    private void WriteArchive(int entries = 30)
+    {
+        using var archive = LifeArchive.Open(LifeArchive.PathIn(_stage.DataFolder));
+        var day = new DateTimeOffset(2026, 5, 1, 8, 0, 0, TimeSpan.Zero);
+        int[][] held = [[_talents[0], _talents[1], _talents[2]], [_talents[0], _talents[3], _talents[4]], [_talents[1], _talents[3], _talents[4]]];
+        for (var life = 0; life < 3; life++)
+        {
+            var id = _ids[life] = archive.BeginLife("fixture-" + life, day.AddHours(life), held[life], [1, 2, 3, 4, 5, 6]);
+            int[] after = [1, 2, 3, 4, 5, 6];
+            for (var step = 0; step < entries; step++)
+            {
+                after[step % 6] += 1;
+                var last = step == entries - 1 && life < 2;
+                var ev = last ? _endings[life] : _events[(step + life * 7) % _events.Length];
+                archive.RecordStep(id, step, step + 1, ev, $"第{life}世的第{step}件事，写得长一点，好让这一行折成两行。", [0, 0, 0, 0, 0, 0], [.. after], step + 2, ended: last);
+            }
+        }
+    }
+
+    private void OpenFromMenu<T>(string button) where T : UIBase
+    {
+        _stage.Play.Press(Menu + button);
+        _stage.Play.WaitUntil(() => _stage.Page<T>().IsShowing, typeof(T).Name + " to show");
+        _stage.Play.Seconds(0.3f);
+    }
+
+    [Fact]
+    public void The_past_lives_list_newest_first_filter_by_ending_and_talent_and_open_a_life_to_read_again()
+    {
+        WriteArchive();
+        _stage.Start();
+        OpenFromMenu<PastLives>("PastLives");
+        var page = _stage.Page<PastLives>();
+        Assert.Equal([_ids[2], _ids[1], _ids[0]], page.Loaded.Select(l => l.Id));
+        Assert.Equal("共 3 世", page._count!.Text);
+        Assert.StartsWith(PastLifeRow.UnfinishedMark, page._list!.Rows.First().Node.FindDeep("Title")!.GetComponent<Label>()!.Text);
+
+        // F steps to the first ending found; the talent filter narrows it again, to nothing.
+        _stage.Play.Key(Key.F);
+        Assert.Equal(_endings.Min(), page.Filter.EndingId);
+        Assert.Equal([_ids[Array.IndexOf(_endings, _endings.Min())]], page.Loaded.Select(l => l.Id));
+        _stage.Play.Press(Lives + "Filter/Talent");
+        Assert.Equal(_talents.Min(), page.Filter.TalentId);
+        var withBoth = page.Loaded.Count;
+        Assert.Equal(withBoth == 0, page._empty!.Node.ActiveSelf);
+        if (withBoth == 0) Assert.Equal(PastLives.EmptyFilteredLine, page._empty.Text);
+
+        // Past the last ending, every ending again; a talent alone.
+        _stage.Play.Key(Key.F);
+        _stage.Play.Key(Key.F);
+        Assert.Null(page.Filter.EndingId);
+        Assert.All(page.Loaded, l => Assert.Contains(page.Filter.TalentId!.Value, l.Talents));
+        Assert.Equal(page.Loaded.Count, page.Total);
+
+        // A row opens the life: its chart, its strip at the first entry, every entry in the list.
+        while (page.Filter.TalentId is not null) _stage.Play.Key(Key.T);
+        _stage.Play.Press(page._list.Rows.Last().Node.FindDeep("Sheet")!);
+        var reader = _stage.Page<ReadLife>();
+        _stage.Play.WaitUntil(() => reader.IsShowing, "the life to be read");
+        _stage.Play.Seconds(0.3f);
+        Assert.False(page.IsShowing);
+        Assert.Equal(_ids[0], reader.Story!.ArchiveId);
+        Assert.Equal(30, reader.Story.Series.Count);
+        Assert.Equal(30, reader._chart!.Series!.Count);
+        Assert.Equal(0, reader.StripStep);
+        Assert.Equal("2", reader._values[0].Text); // attribute 1 after the first entry
+
+        // Scrolled on, the strip shows the attributes of the entry now at the top.
+        _stage.Play.Wheel(Reader + "Journal/List", -12);
+        _stage.Play.Seconds(0.5f);
+        Assert.True(reader.StripStep > 0, "the strip did not follow the reading");
+        var values = reader.Story.Series.ValuesAt(reader.StripStep);
+        Assert.Equal([.. values.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture))], reader._values.Select(l => l.Text));
+
+        // Esc goes back to the list, and again to the menu.
+        _stage.Play.Key(Key.Escape);
+        _stage.Play.WaitUntil(() => page.IsShowing && !reader.IsShowing, "the list to come back");
+        _stage.Play.Seconds(0.3f);
+        _stage.Play.Key(Key.Escape);
+        _stage.Play.WaitUntil(() => _stage.Page<MainMenu>().IsShowing, "the menu to come back");
+    }
+
+    [Fact]
+    public void The_collection_counts_from_the_archive_and_the_profile_and_a_found_ending_opens_its_first_life()
+    {
+        WriteArchive();
+        _stage.Start();
+        OpenFromMenu<Collection>("Collection");
+        var page = _stage.Page<Collection>();
+        var metEvents = Enumerable.Range(0, 3).SelectMany(life => Enumerable.Range(0, 30).Select(step => _events[(step + life * 7) % _events.Length]))
+            .Concat(_endings).Distinct().Count();
+        var profile = _stage.Page<MainMenu>() is not null ? UserPrefsManager.Instance.PlayerData! : null;
+        Assert.Equal(new CollectionCounts(
+            2, ArchiveCollection.EndingIds(_tables).Count,
+            metEvents, _tables.EventList.GameEvents.Count,
+            5, _tables.TalentList.Talents.Count,
+            profile!.AchievementProgress.Count(p => p.IsGetAward), profile.AchievementProgress.Count), page.Counts);
+        Assert.Equal($"2/{ArchiveCollection.EndingIds(_tables).Count}", page._endingsCount!.Text);
+
+        // Undiscovered endings are silhouettes; a found one opens the life that first reached it.
+        var grid = page._endingsGrid!;
+        var unknown = grid.FindDeep("Ending" + ArchiveCollection.EndingIds(_tables).First(id => !_endings.Contains(id)))!;
+        Assert.Equal(Collection.Unknown, unknown.FindDeep("Line")!.GetComponent<Label>()!.Text);
+        Assert.False(unknown.GetComponent<Button>()!.Interactable);
+        var found = grid.FindDeep("Ending" + _endings[1])!;
+        _stage.Play.Wheel("GameCanvas/Pages/Collection/Bg/Body/Sections", -3);
+        _stage.Play.Seconds(0.5f);
+        _stage.Play.Press(found);
+        var reader = _stage.Page<ReadLife>();
+        _stage.Play.WaitUntil(() => reader.IsShowing, "the ending's life to be read");
+        Assert.Equal(_ids[1], reader.Story!.ArchiveId);
+        _stage.Play.Seconds(0.3f);
+        _stage.Play.Press(Reader + "Foot/Back");
+        _stage.Play.WaitUntil(() => page.IsShowing && !reader.IsShowing, "the collection to come back");
+    }
+
+    [Fact]
+    public void With_no_lives_yet_the_pages_say_so_and_count_nothing_found()
+    {
+        _stage.Start();
+        OpenFromMenu<PastLives>("PastLives");
+        var lives = _stage.Page<PastLives>();
+        Assert.Empty(lives.Loaded);
+        Assert.True(lives._empty!.Node.ActiveSelf);
+        Assert.Equal(PastLives.EmptyLine, lives._empty.Text);
+        _stage.Play.Key(Key.Enter); // nothing to open
+        _stage.Play.Key(Key.F); // nothing to filter by
+        Assert.Null(lives.Filter.EndingId);
+        _stage.Play.Key(Key.Escape);
+        _stage.Play.WaitUntil(() => _stage.Page<MainMenu>().IsShowing, "the menu");
+        _stage.Play.Seconds(0.3f);
+
+        OpenFromMenu<Collection>("Collection");
+        var counts = _stage.Page<Collection>().Counts;
+        Assert.Equal((0, 0, 0), (counts.Endings, counts.Events, counts.Talents));
+        Assert.True(counts.EndingsTotal > 0);
+    }
+}
