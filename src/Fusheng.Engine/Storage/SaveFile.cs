@@ -10,16 +10,24 @@ namespace Fusheng.Engine;
 /// <remarks>
 /// Plain container: a UTF-8 JSON object of key → text. With a password the same JSON is sealed
 /// with AES-256-GCM under a key derived from the password (PBKDF2-SHA256, salt kept in the file):
-/// "FSV1" | salt (16) | nonce (12) | tag (16) | cipher text. GCM's tag means a wrong password and
-/// a damaged file are both caught instead of decoding garbage. The password is the caller's
-/// setting; this class has none of its own. A plain file opened with a password is read as is
-/// and sealed at the next save.
+/// "FSV2" | digest (16) | salt (16) | key check (16) | nonce (12) | tag (16) | cipher text. The
+/// digest (SHA-256 of everything after it) tells a damaged file from a whole one without the
+/// password, and the key check (an HMAC of a fixed text under the derived key) tells a wrong
+/// password from a damaged file, so a flipped bit is <see cref="SaveFileProblem.Damaged"/> and only
+/// a password that does not fit is <see cref="SaveFileProblem.Sealed"/>. Files of the first format,
+/// "FSV1" | salt (16) | nonce (12) | tag (16) | cipher text, are still read (where the two cases look
+/// alike) and written in the new one at the next save. The password is the caller's setting; this
+/// class has none of its own. A plain file opened with a password is read as is and sealed at the
+/// next save.
 /// </remarks>
 public sealed class SaveFile
 {
     private static readonly byte[] Magic = "FSV1"u8.ToArray();
-    private const int SaltSize = 16, NonceSize = 12, TagSize = 16, KeySize = 32;
+    private static readonly byte[] Magic2 = "FSV2"u8.ToArray();
+    private static readonly byte[] CheckText = "fusheng save key check"u8.ToArray();
+    private const int SaltSize = 16, NonceSize = 12, TagSize = 16, KeySize = 32, DigestSize = 16, CheckSize = 16;
     private const int HeaderSize = 4 + SaltSize + NonceSize + TagSize;
+    private const int Header2Size = 4 + DigestSize + SaltSize + CheckSize + NonceSize + TagSize;
     private const int KdfIterations = 100_000;
 
     private readonly string? _password;
@@ -98,7 +106,11 @@ public sealed class SaveFile
         }
 
         byte[] json;
-        if (bytes.AsSpan().StartsWith(Magic))
+        if (bytes.AsSpan().StartsWith(Magic2))
+        {
+            json = Open2(bytes);
+        }
+        else if (bytes.AsSpan().StartsWith(Magic))
         {
             if (_password == null) throw new SaveFileCorruptException(FilePath, "it is encrypted and no password was given", problem: SaveFileProblem.Sealed);
             json = Open(bytes);
@@ -146,6 +158,39 @@ public sealed class SaveFile
         return plain;
     }
 
+    // The second format: the digest first (damage), then the key check (the password), then GCM.
+    private byte[] Open2(byte[] file)
+    {
+        if (file.Length < Header2Size) throw new SaveFileCorruptException(FilePath, "it is truncated");
+        var body = file.AsSpan(4 + DigestSize);
+        if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(body).AsSpan(0, DigestSize), file.AsSpan(4, DigestSize)))
+            throw new SaveFileCorruptException(FilePath, "its bytes are damaged (the checksum does not match)");
+        if (_password == null) throw new SaveFileCorruptException(FilePath, "it is encrypted and no password was given", problem: SaveFileProblem.Sealed);
+        var salt = body[..SaltSize].ToArray();
+        var check = body.Slice(SaltSize, CheckSize);
+        var nonce = body.Slice(SaltSize + CheckSize, NonceSize);
+        var tag = body.Slice(SaltSize + CheckSize + NonceSize, TagSize);
+        var cipher = body[(SaltSize + CheckSize + NonceSize + TagSize)..];
+        var key = DeriveKey(salt);
+        if (!CryptographicOperations.FixedTimeEquals(KeyCheck(key), check))
+            throw new SaveFileCorruptException(FilePath, "it does not open with the password setting (the password has changed)", problem: SaveFileProblem.Sealed);
+        var plain = new byte[cipher.Length];
+        try
+        {
+            using var aes = new AesGcm(key, TagSize);
+            aes.Decrypt(nonce, cipher, tag, plain);
+        }
+        catch (CryptographicException e)
+        {
+            throw new SaveFileCorruptException(FilePath, "it is damaged: the password fits but the content does not decrypt", e);
+        }
+        _salt = salt;
+        _key = key;
+        return plain;
+    }
+
+    private static byte[] KeyCheck(byte[] key) => HMACSHA256.HashData(key, CheckText).AsSpan(0, CheckSize).ToArray();
+
     private byte[] Seal(byte[] plain)
     {
         if (_key == null || _salt == null)
@@ -154,14 +199,17 @@ public sealed class SaveFile
             _key = DeriveKey(_salt);
         }
         var nonce = RandomNumberGenerator.GetBytes(NonceSize);
-        var output = new byte[HeaderSize + plain.Length];
-        Magic.CopyTo(output, 0);
-        _salt.CopyTo(output, 4);
-        nonce.CopyTo(output, 4 + SaltSize);
+        var output = new byte[Header2Size + plain.Length];
+        Magic2.CopyTo(output, 0);
+        var body = output.AsSpan(4 + DigestSize);
+        _salt.CopyTo(body);
+        KeyCheck(_key).CopyTo(body[SaltSize..]);
+        nonce.CopyTo(body[(SaltSize + CheckSize)..]);
         using (var aes = new AesGcm(_key, TagSize))
         {
-            aes.Encrypt(nonce, plain, output.AsSpan(HeaderSize), output.AsSpan(4 + SaltSize + NonceSize, TagSize));
+            aes.Encrypt(nonce, plain, body[(SaltSize + CheckSize + NonceSize + TagSize)..], body.Slice(SaltSize + CheckSize + NonceSize, TagSize));
         }
+        SHA256.HashData(body).AsSpan(0, DigestSize).CopyTo(output.AsSpan(4));
         return output;
     }
 

@@ -26,7 +26,8 @@ public enum SaveFileProblem
 
     /// <summary>
     /// The file is sealed and does not open with the password given (none, or another): the
-    /// password setting has changed, or the sealed bytes are damaged; the two look the same.
+    /// password setting has changed. (In files of the first sealed format a damaged file looks
+    /// the same; the current format tells damage apart, as <see cref="Damaged"/>.)
     /// </summary>
     Sealed,
 }

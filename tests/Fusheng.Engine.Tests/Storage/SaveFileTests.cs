@@ -91,4 +91,56 @@ public class SaveFileTests
         Assert.Equal(path, error.FilePath);
         Assert.Contains(path, error.Message);
     }
+
+    /// <summary>A flipped bit anywhere in a sealed file is damage, whatever the password; only a password that does not fit is a sealed file.</summary>
+    [Fact]
+    public void A_flipped_bit_anywhere_in_a_sealed_file_reads_as_damage_and_a_wrong_password_as_sealed()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("rundata.velmora");
+        new SaveFile(path, Password).Save("playerdata", "{\"Level\":3}");
+        var whole = File.ReadAllBytes(path);
+        Assert.Equal("FSV2"u8.ToArray(), whole[..4]);
+
+        Assert.Equal(SaveFileProblem.Sealed, Assert.Throws<SaveFileCorruptException>(() => new SaveFile(path, "another-password")).Problem);
+        Assert.Equal(SaveFileProblem.Sealed, Assert.Throws<SaveFileCorruptException>(() => new SaveFile(path, null)).Problem);
+
+        // Every byte after the magic, one bit each: digest, salt, key check, nonce, tag, cipher text.
+        for (var i = 4; i < whole.Length; i++)
+        {
+            var bytes = whole.ToArray();
+            bytes[i] ^= (byte)(1 << (i % 8));
+            File.WriteAllBytes(path, bytes);
+            foreach (var password in new[] { Password, "another-password", null })
+            {
+                var error = Assert.Throws<SaveFileCorruptException>(() => new SaveFile(path, password));
+                Assert.True(error.Problem == SaveFileProblem.Damaged, $"byte {i}, password {password ?? "none"}: {error.Problem}");
+            }
+        }
+    }
+
+    /// <summary>Saves sealed in the first format still open, and the next save writes the current one.</summary>
+    [Fact]
+    public void A_file_of_the_first_sealed_format_opens_and_is_rewritten_in_the_current_one()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("rundata.velmora");
+        var plain = "{\"playerdata\":\"old\"}"u8.ToArray();
+        var salt = new byte[16];
+        var nonce = new byte[12];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(salt);
+        System.Security.Cryptography.RandomNumberGenerator.Fill(nonce);
+        var key = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(Password, salt, 100_000, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+        var cipher = new byte[plain.Length];
+        var tag = new byte[16];
+        using (var aes = new System.Security.Cryptography.AesGcm(key, 16)) aes.Encrypt(nonce, plain, cipher, tag);
+        File.WriteAllBytes(path, [.. "FSV1"u8, .. salt, .. nonce, .. tag, .. cipher]);
+
+        var file = new SaveFile(path, Password);
+        Assert.Equal("old", file.Load("playerdata"));
+        file.Save("playerdata", "new");
+
+        Assert.Equal("FSV2"u8.ToArray(), File.ReadAllBytes(path)[..4]);
+        Assert.Equal("new", new SaveFile(path, Password).Load("playerdata"));
+    }
 }

@@ -189,14 +189,49 @@ public sealed class SaveStoreTests : SaveTest
         Assert.Equal(SavePath + ".corrupt-20261223-112233-2", Loaded().MovedAsidePath);
     }
 
-    [Fact]
-    public void A_readable_file_without_a_profile_starts_a_new_one_and_keeps_its_other_entries()
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"other\":\"kept\"}")]
+    [InlineData("{\"PLAYERDATA\":\"{\\\"Level\\\":3}\"}")]
+    public void A_readable_file_without_a_profile_is_kept_as_it_was_and_its_other_entries_stay(string container)
     {
-        new SaveFile(SavePath).Save("other", "kept");
+        File.WriteAllText(SavePath, container);
+
         var store = Loaded();
-        Assert.Null(store.MovedAsidePath);
-        Assert.Equal("kept", new SaveFile(SavePath).Load("other"));
-        Assert.True(new SaveFile(SavePath).HasKey("playerdata"));
+
+        Assert.NotNull(store.MovedAsidePath);
+        Assert.Equal(container, File.ReadAllText(store.MovedAsidePath!));
+        var written = new SaveFile(SavePath);
+        Assert.True(written.HasKey("playerdata"));
+        foreach (var key in new SaveFile(store.MovedAsidePath!).Keys) Assert.True(written.HasKey(key), key);
+    }
+
+    /// <summary>
+    /// A sealed save with one flipped bit is damage, not a changed password: kept aside and a new
+    /// profile saved; the wrong password still leaves the file alone, as before.
+    /// </summary>
+    [Fact]
+    public void A_damaged_sealed_save_is_kept_aside_and_saving_goes_on_while_a_wrong_password_leaves_it_alone()
+    {
+        var first = Loaded(password: "secret");
+        first.PlayerData!.ThroughCount = 4;
+        Assert.True(first.SavePlayerData());
+        var whole = File.ReadAllBytes(SavePath);
+
+        var wrong = Loaded(password: "another");
+        Assert.Equal(SaveFileProblem.Sealed, wrong.LeftAlone!.Problem);
+        Assert.False(wrong.SavePlayerData());
+        Assert.Equal(whole, File.ReadAllBytes(SavePath));
+
+        var damaged = whole.ToArray();
+        damaged[^5] ^= 0x01;
+        File.WriteAllBytes(SavePath, damaged);
+        var store = Loaded(password: "secret");
+
+        Assert.Null(store.LeftAlone);
+        Assert.Equal(damaged, File.ReadAllBytes(store.MovedAsidePath!));
+        Assert.True(store.SavePlayerData());
+        Assert.Equal(0, Loaded(password: "secret").PlayerData!.ThroughCount);
     }
 
     [Fact]

@@ -126,8 +126,15 @@ public sealed class ProfileStore
             _file = new SaveFile(FilePath, _password);
             if (!_file.TryLoad(DataKey, out var text))
             {
-                // A readable container without a profile holds nothing of ours to keep.
                 Log.Info("local is null");
+                // A container without a profile may still be someone's (another key, a hand
+                // edit): a copy of it is kept aside as it stands, and its other entries stay in the
+                // container the new profile is saved into.
+                if (new FileInfo(FilePath).Length > 0)
+                {
+                    Log.Error($"save file holds no \"{DataKey}\" entry ({_file.Keys.Count} other entries); keeping a copy and starting a new profile");
+                    KeepCopy();
+                }
                 IsLoadLocalSuccess = true;
                 return;
             }
@@ -331,6 +338,25 @@ public sealed class ProfileStore
             _file = new SaveFile(FilePath, _password);
         }
         return _file;
+    }
+
+    /// <summary>Copies the file as it stands to a name that keeps it; the container read stays in use.</summary>
+    private void KeepCopy()
+    {
+        try
+        {
+            var stamp = TimeTool.Source.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            var target = $"{FilePath}.kept-{stamp}";
+            for (var n = 2; File.Exists(target); n++) target = $"{FilePath}.kept-{stamp}-{n}";
+            File.Copy(FilePath, target);
+            MovedAsidePath = target;
+            Log.Error("save file without a profile kept as " + target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is lost even so: the container's entries are written back with the new profile.
+            Log.Error($"save file {FilePath} could not be copied aside: {e.Message}");
+        }
     }
 
     /// <summary>Moves the unreadable file out of the way under a name that keeps it.</summary>
