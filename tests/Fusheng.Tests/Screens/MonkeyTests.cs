@@ -23,7 +23,7 @@ public sealed class MonkeyTests : IDisposable
     private static readonly Key[] Keys =
     [
         Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.Escape, Key.A, Key.R, Key.V, Key.Up, Key.Down, Key.Left, Key.Right,
-        Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9,
+        Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9, Key.F, Key.T, Key.P,
     ];
 
     private readonly EngineContext _context = EngineContext.StartFresh();
@@ -56,7 +56,18 @@ public sealed class MonkeyTests : IDisposable
     public void Ten_thousand_random_actions_keep_every_promise(int seed)
     {
         Log.ConsoleEnabled = false;
-        _game = new GameStage(ads: true, seed: seed).Start();
+        _game = new GameStage(ads: true, seed: seed);
+        // A few lives already behind the profile, so the past lives have rows to open from the start.
+        // (played in a context of their own, away from the stage's loop)
+        var db = LifeArchive.PathIn(_game.DataFolder);
+        Task.Run(() =>
+        {
+            EngineContext.StartFresh();
+            using var archive = LifeArchive.Open(db);
+            ArchiveFill.Play(archive, Fusheng.Tests.Core.Fixtures.Tables(), lives: 6, seed: seed);
+        }).Wait();
+
+        _game.Start();
         var play = _game.Play;
         var random = new Random(seed);
         var recent = new Queue<string>();
@@ -79,7 +90,8 @@ public sealed class MonkeyTests : IDisposable
         }
 
         Assert.True(watch.Lives > 0, $"seed {seed}: the monkey never finished a life (the actions do not reach the journal); it saw {string.Join(", ", seen.Order())}");
-        string[] screens = [nameof(MainMenu), nameof(TalentSelect), nameof(GameAttributeChange), nameof(ShowDia), nameof(CloseAccount), nameof(FateWheel), nameof(AchievementShow), nameof(GameSet)];
+        string[] screens = [nameof(MainMenu), nameof(TalentSelect), nameof(GameAttributeChange), nameof(ShowDia), nameof(CloseAccount), nameof(FateWheel), nameof(AchievementShow), nameof(GameSet),
+            nameof(PastLives), nameof(ReadLife), nameof(Collection)];
         Assert.True(screens.All(seen.Contains), $"seed {seed}: the monkey saw only {string.Join(", ", seen.Order())}");
     }
 
@@ -134,7 +146,7 @@ public sealed class MonkeyTests : IDisposable
     // A player mostly goes on, and now and then goes back: the ways back weigh less, the ways on
     // more, so that lives get lived between the wanderings.
     private static readonly string[] WaysBack = ["Back", "Cancel", "Close", "BackMenu"];
-    private static readonly string[] WaysOn = ["Start", "Go", "Begin", "Random", "Claim", "Again", "LevelUp"];
+    private static readonly string[] WaysOn = ["Start", "Go", "Begin", "Random", "Claim", "Again", "LevelUp", "Sheet"];
 
     private static Button Pick(List<Button> buttons, Random random)
     {
@@ -269,7 +281,56 @@ public sealed class MonkeyTests : IDisposable
                 }
             }
 
+            if (PastPages() is { } past) return past;
             return log.First is { } line ? "logged: " + line : null;
+        }
+
+        private int _checks;
+
+        /// <summary>The pages of past lives: a list without a life twice, newest first; a reread life whose strip tells its entry; counts within their totals.</summary>
+        private string? PastPages()
+        {
+            var archive = ArchiveManager.InstanceOrNull?.Archive;
+            var lives = _game.Page<PastLives>();
+            if (lives.IsShowing)
+            {
+                var ids = lives.Loaded.Select(l => l.Id).ToList();
+                for (var i = 1; i < ids.Count; i++)
+                {
+                    if (ids[i] >= ids[i - 1]) return $"the past lives list {ids[i - 1]} before {ids[i]}";
+                }
+
+                if (ids.Count > lives.Total) return $"the past lives list {ids.Count} lives of {lives.Total}";
+            }
+
+            var reader = _game.Page<ReadLife>();
+            if (reader.IsShowing)
+            {
+                if (reader.Story is not { } story) return "a life is read with no life on the page";
+                if (reader.StripStep < -1 || reader.StripStep >= Math.Max(1, story.Series.Count)) return $"the reread strip stands at step {reader.StripStep} of {story.Series.Count}";
+                if (reader.StripStep >= 0 && reader.StripStep < story.Series.Count)
+                {
+                    var shown = string.Join(",", reader._values.Select(v => v.Text));
+                    var values = string.Join(",", story.Series.ValuesAt(reader.StripStep));
+                    if (shown != values) return $"the reread strip shows {shown} at step {reader.StripStep}, which left {values}";
+                }
+            }
+
+            var counts = _game.Page<Collection>().Counts;
+            if (counts.Endings > counts.EndingsTotal || counts.Events > counts.EventsTotal || counts.Talents > counts.TalentsTotal || counts.Achievements > counts.AchievementsTotal)
+            {
+                return $"the collection counts more than there is: {counts}";
+            }
+
+            // Now and then, the archive itself: one row per life.
+            // (Not once the monkey has left the game: its quit closes the archive, and the monkey plays on.)
+            if (archive is not null && ++_checks % 250 == 0 && !_game.Loop.QuitRequested)
+            {
+                var all = archive.ListLives(LifeFilter.All, 0, 100_000);
+                if (all.Select(l => l.Id).Distinct().Count() != all.Count || all.Count != archive.CountLives()) return "the archive holds a life twice";
+            }
+
+            return null;
         }
     }
 }
