@@ -70,11 +70,15 @@ public sealed class InputScript
 
     public static InputScript Load(string path)
     {
+        // Only a file is read: a fifo would hold the start for ever, waiting for a writer.
+        var kind = FileKinds.OfTarget(path);
+        if (kind != FileKind.Regular)
+            throw new OptionException(kind == FileKind.Missing ? $"the script {path} does not exist" : $"the script {path} is {FileKinds.Describe(kind)}, not a file");
+
         string text;
         try
         {
-            // Read through a bound: a device without end (/dev/zero) would otherwise be read until
-            // the process runs out of memory. A pipe (a shell's <(…)) is read like a file.
+            // Read through a bound, should the file grow while it is read.
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             var buffer = new byte[MaxBytes + 1];
             var read = 0;
@@ -96,10 +100,27 @@ public sealed class InputScript
             throw new OptionException($"cannot read the script {path}: {e.Message}");
         }
 
-        return Parse(text, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", path);
+        var layout = AppPaths.Folders;
+        return Parse(text, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", path,
+            [layout.Data, layout.Config, layout.State, layout.Cache, layout.Runtime]);
     }
 
-    public static InputScript Parse(string text, string folder, string name = "script")
+    /// <summary>The last frame a script may name (about 46 hours at 60 frames a second).</summary>
+    public const int MaxFrame = 10_000_000;
+
+    /// <summary>The farthest a tap may lie from the canvas's origin, in canvas units (the canvas is 1080 wide).</summary>
+    public const float MaxCoordinate = 100_000f;
+
+    /// <summary>The most wheel notches one step may turn.</summary>
+    public const float MaxNotches = 1_000f;
+
+    /// <summary>
+    /// Reads a script, checking every value before anything plays: frames within
+    /// <see cref="MaxFrame"/>, finite taps and turns within bounds, and screenshots named as PNG
+    /// files beside the script (or at a full path), never climbing out of its folder with "..",
+    /// and never inside <paramref name="ownFolders"/> (the game's data, settings, logs, cache).
+    /// </summary>
+    public static InputScript Parse(string text, string folder, string name = "script", IReadOnlyList<string>? ownFolders = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         var steps = new List<ScriptStep>();
@@ -127,7 +148,14 @@ public sealed class InputScript
                 continue;
             }
 
-            var next = relative ? frame + at : at;
+            var far = relative ? (long)frame + at : at;
+            if (far > MaxFrame)
+            {
+                problems.Add($"{where}: frame {far} is past the last frame a script may name ({MaxFrame})");
+                continue;
+            }
+
+            var next = (int)far;
             if (next < frame)
             {
                 problems.Add($"{where}: frame {next} comes before the previous line's {frame}");
@@ -142,7 +170,8 @@ public sealed class InputScript
                     steps.Add(new ScriptStep(i + 1, frame, verb, parts[2]));
                     break;
                 case "shot" when parts.Length == 3:
-                    steps.Add(new ScriptStep(i + 1, frame, verb, parts[2]));
+                    if (ShotPath(parts[2], folder, ownFolders, out var why) is { } shot) steps.Add(new ScriptStep(i + 1, frame, verb, shot));
+                    else problems.Add($"{where}: shot {Printable(parts[2])}: {why}");
                     break;
                 case "await" when parts.Length == 3:
                     steps.Add(new ScriptStep(i + 1, frame, verb, parts[2]));
@@ -153,16 +182,19 @@ public sealed class InputScript
                     else
                         problems.Add($"{where}: \"{parts[2]}\" is not a key the game reads (Space, Enter, Escape, A, D1 … D9, Up, …)");
                     break;
-                case "wheel" when parts.Length == 4 && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches):
+                case "wheel" when parts.Length == 4 && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches)
+                                  && float.IsFinite(notches) && MathF.Abs(notches) <= MaxNotches:
                     steps.Add(new ScriptStep(i + 1, frame, verb, parts[2], notches));
                     break;
                 case "tap" when parts.Length == 4
                                 && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                                && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y):
+                                && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                                && float.IsFinite(x) && float.IsFinite(y) && MathF.Abs(x) <= MaxCoordinate && MathF.Abs(y) <= MaxCoordinate:
                     steps.Add(new ScriptStep(i + 1, frame, verb, $"{x} {y}", Point: new Vector2(x, y)));
                     break;
                 default:
-                    problems.Add($"{where}: \"{line.Trim()}\" is not a step (press PATH, tap X Y, key KEY, +N key KEY until PATH, await PATH, wheel PATH N, shot FILE)");
+                    problems.Add($"{where}: {Printable(line.Trim())} is not a step (press PATH, tap X Y, key KEY, +N key KEY until PATH, await PATH, wheel PATH N, shot FILE; "
+                                 + $"taps within ±{MaxCoordinate:0}, turns within ±{MaxNotches:0} notches)");
                     break;
             }
         }
@@ -170,6 +202,57 @@ public sealed class InputScript
         if (problems.Count > 0) throw new OptionException(problems);
         return new InputScript(steps, folder);
     }
+
+    /// <summary>Where a shot goes, or null with the reason it may not.</summary>
+    private static string? ShotPath(string name, string folder, IReadOnlyList<string>? ownFolders, out string why)
+    {
+        why = "";
+        if (name.Any(char.IsControl) || name.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            why = "the name holds a character no file name may hold";
+            return null;
+        }
+
+        if (!name.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            why = "a screenshot is a .png file";
+            return null;
+        }
+
+        var rooted = Path.IsPathRooted(name);
+        if (!rooted && name.Split('/', '\\').Contains(".."))
+        {
+            why = "a relative name stays in the script's folder (no \"..\")";
+            return null;
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(rooted ? name : Path.Combine(folder, name));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            why = e.Message;
+            return null;
+        }
+
+        foreach (var own in ownFolders ?? [])
+        {
+            var inside = Path.TrimEndingDirectorySeparator(Path.GetFullPath(own)) + Path.DirectorySeparatorChar;
+            if (full.StartsWith(inside, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase))
+            {
+                why = $"{full} lies in the game's own folder {own}; screenshots go elsewhere";
+                return null;
+            }
+        }
+
+        return full;
+    }
+
+    // Text of a script as an error shows it: control characters (a NUL) escaped.
+    private static string Printable(string text) =>
+        "\"" + string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString())) + "\"";
 
     /// <summary>
     /// Plays the steps of frame <paramref name="frame"/> into the window's input, before the
@@ -250,7 +333,7 @@ public sealed class InputScript
                     PressKey(step.Key);
                     break;
                 case "shot":
-                    shots.Add(Path.IsPathRooted(step.Target) ? step.Target : Path.Combine(Folder, step.Target));
+                    shots.Add(step.Target); // made a full path when the script was read
                     break;
             }
         }
