@@ -35,8 +35,9 @@ public sealed class AccountTests : IDisposable
         Assert.Equal(_stage.Player.Tables.FindEvent(_stage.Player.Events[^1])!.Dialogue, _stage.Account._endingLine!.Text);
         // The ending is the sheet's title, well above the body's size and the largest text on the sheet.
         var ending = _stage.Account._endingLine;
-        Assert.True(ending.FontSize >= Theme.Default.Type.Title.Size && ending.FontSize > Theme.Default.Type.Body.Size * 1.5f, $"the ending is set at {ending.FontSize}");
-        Assert.All(_stage.Play.Find(Sheet).GetComponentsInChildren<Label>(), l => Assert.True(l.FontSize <= ending.FontSize, $"{l.Node.Name} is larger than the ending"));
+        Assert.True(ending.Bold && ending.FontSize >= Theme.Default.Type.Body.Size * 1.3f, $"the ending is set at {ending.FontSize}");
+        var words = _stage.Play.Find(Sheet).GetComponentsInChildren<Label>().Where(l => l.Node.Parent?.Name != "Seal");
+        Assert.All(words, l => Assert.True(l.FontSize <= ending.FontSize, $"{l.Node.Name} is larger than the ending"));
         Assert.True(GameState.IsShowAd);
         Assert.True(_stage.Dia.IsShowing); // only paused beneath
 

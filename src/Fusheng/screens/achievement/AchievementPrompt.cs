@@ -58,6 +58,7 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
     private readonly Dictionary<UIBase, NoticePlace[]> _places = [];
     private readonly List<RectF> _obstacles = [];
     private readonly List<RectF> _reading = [];
+    private int _topAreas;
     private Node? _rect;
     private AlphaGroup? _canvas;
     private bool _isShowing;
@@ -149,10 +150,18 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
                 return true;
             }
 
-            // Nothing free: over chrome rather than text, and never over an ad.
+            // Nothing free: over chrome rather than text, over a dimmed page rather than the one
+            // on top (its focus), and over an ad last of all.
             var cost = 0f;
-            foreach (var o in _reading) cost += Area(r.Intersect(o));
-            cost += 4f * (blocked - cost);
+            var read = 0f;
+            for (var i = 0; i < _reading.Count; i++)
+            {
+                var a = Area(r.Intersect(_reading[i]));
+                read += a;
+                cost += i < _topAreas ? 8f * a : a;
+            }
+
+            cost += 16f * (blocked - read);
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -177,6 +186,7 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
     {
         _obstacles.Clear();
         _reading.Clear();
+        _topAreas = -1;
         if (PageStack.InstanceOrNull is { } stack)
         {
             var pages = stack.Node.Children;
@@ -188,10 +198,13 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
                     if (area.Node.ActiveInHierarchy) _reading.Add(area.Node.GetWorldRect());
                 }
 
+                if (_topAreas < 0) _topAreas = _reading.Count;
+
                 if (!page.IsScale && page.CanvasGroup.Alpha >= 1f) break;
             }
         }
 
+        if (_topAreas < 0) _topAreas = _reading.Count;
         _obstacles.AddRange(_reading);
         foreach (var strip in AdStrips()) _obstacles.Add(strip);
     }

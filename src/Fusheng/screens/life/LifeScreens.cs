@@ -445,6 +445,9 @@ public static class LifeScreens
     /// <summary>The chart on the account: tall enough for six lines to part at 540×960.</summary>
     private const float AccountChartHeight = 420f;
 
+    /// <summary>The size of the account's ending line: its title.</summary>
+    public const float EndingSize = 60f;
+
     private static CloseAccount BuildAccount(GameUi ui, AutoNext bar, LifeSoFar soFar)
     {
         var t = ui.Theme;
@@ -454,8 +457,9 @@ public static class LifeScreens
         var page = ui.Dialog<CloseAccount>("CloseAccount", c =>
         {
             c.Seal("Seal", "终", 96f).Align(LayoutAlign.Center);
-            // The ending is the sheet's title: set at title size, well above the body's.
-            ending = c.Text("Ending", "", t.Type.Title with { LineSpacing = 1.35f }, TextAlign.MiddleCenter);
+            // The ending is the sheet's title: bold ink well above the body's size, a little below
+            // a page title's so that a long ending leaves room for the chart and the claims.
+            ending = c.Text("Ending", "", t.Type.Title with { Size = EndingSize, LineSpacing = 1.3f }, TextAlign.MiddleCenter);
             chart = c.Layer("Chart").Height(AccountChartHeight);
             c.Row("Keep", r =>
             {
