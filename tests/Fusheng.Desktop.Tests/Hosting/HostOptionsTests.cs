@@ -61,7 +61,8 @@ public class HostOptionsTests
     [InlineData("--draw-every-frame", "only applies together with '--measure FILE'")]
     [InlineData("--screenshot /tmp/s.png --draw-every-frame", "only applies together with '--measure FILE'")]
     [InlineData("@args.txt", "Unrecognized command or argument '@args.txt'")]
-    [InlineData("--scene nowhere", "no bench scene 'nowhere'; the bench has fatewheel, fatewheel-full")]
+    [InlineData("--scene nowhere", "no bench scene 'nowhere'; the bench has ")]
+    [InlineData("--scene nowhere", "fatewheel, fatewheel-full, fatewheel-levelup")]
     public void Bad_command_lines_are_refused_with_a_message(string commandLine, string expected)
     {
         var e = Assert.Throws<OptionException>(() => HostOptions.Parse(commandLine.Split(' ')));
