@@ -48,6 +48,9 @@ public static class SheetCommand
         if (File.Exists(workbook) && !force)
             throw new UsageException($"sheet export: {workbook} exists and may hold edits not yet imported; import it first, or pass --force to replace it");
         if (Directory.Exists(workbook)) throw new UsageException($"sheet export: {workbook} is a folder");
+        // Only a plain file is written: a fifo would hold the export for ever, a device swallow it.
+        if (Engine.FileKinds.Of(workbook) is not (Engine.FileKind.Missing or Engine.FileKind.Regular) and var kind)
+            throw new UsageException($"sheet export: {workbook} is {Engine.FileKinds.Describe(kind)}, not a file; name a workbook file");
         foreach (var (sheet, rows) in SheetExport.Export(contentDir, workbook)) stdout.WriteLine($"{sheet,-18} {rows,5} rows");
         stdout.WriteLine($"wrote {workbook}");
         return ExitCodes.Ok;
@@ -64,6 +67,15 @@ public static class SheetCommand
             var errors = import.Problems.Count(p => p.Severity == Severity.Error);
             stdout.WriteLine($"not imported: {errors} errors; nothing was written");
             return ExitCodes.ContentInvalid;
+        }
+
+        // Only plain files are read and replaced: a link, a fifo or a device at a table's name is
+        // refused before anything is written.
+        foreach (var file in import.Files.Keys)
+        {
+            var target = Path.Combine(contentDir, file.Replace('/', Path.DirectorySeparatorChar));
+            if (Engine.FileKinds.Of(target) is not (Engine.FileKind.Missing or Engine.FileKind.Regular) and var kind)
+                throw new UsageException($"sheet import: {target} is {Engine.FileKinds.Describe(kind)}, not a table file; nothing was written");
         }
 
         // Each file is replaced whole (written beside, then renamed over), so a failure leaves every

@@ -37,6 +37,18 @@ internal sealed class SheetImport
     /// <summary>The content files rebuilt (file inside the content folder → text); empty when the workbook has errors.</summary>
     public Dictionary<string, string> Files { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The most rows a sheet may have, the first two included: far more than any table needs (the events are under a thousand).</summary>
+    public const int MaxRows = 50_000;
+
+    /// <summary>The most columns a sheet may have (the events use under thirty).</summary>
+    public const int MaxColumns = 500;
+
+    /// <summary>The largest list index a column may name ("AttributeEffects[99].Value").</summary>
+    public const int MaxListIndex = 99;
+
+    /// <summary>The most names a column's path may join ("TimeCondition.MinTime" is two).</summary>
+    public const int MaxPathDepth = 8;
+
     /// <exception cref="UsageException">The file is missing or not a workbook at all.</exception>
     public static SheetImport Read(string workbook)
     {
@@ -44,6 +56,8 @@ internal sealed class SheetImport
         // A fifo would be waited on for ever, a device read without end.
         if (FileKinds.OfTarget(workbook) is not (FileKind.Regular or FileKind.Unknown) and var kind)
             throw new UsageException($"sheet import: {workbook}: it is {FileKinds.Describe(kind)}, not a file");
+        if (OtherFormat(workbook) is { } format)
+            throw new UsageException($"sheet import: {workbook}: {format}; save the workbook as .xlsx (Excel workbook) and import that");
         var import = new SheetImport();
         List<string> names;
         try
@@ -65,18 +79,35 @@ internal sealed class SheetImport
             if (!names.Contains(table.Sheet))
             {
                 if (table.Required) import.Error(table.Sheet, 0, -1, "", $"the workbook has no sheet \"{table.Sheet}\" (it holds {table.File})");
+                else import.Warn(table.Sheet, 0, -1, "", $"the workbook has no sheet \"{table.Sheet}\"; {table.File} is left as it is");
                 continue;
             }
-            List<IDictionary<string, object?>> rows;
+            var rows = new List<IDictionary<string, object?>>();
             try
             {
-                rows = MiniExcel.Query(workbook, useHeaderRow: false, sheetName: table.Sheet).Cast<IDictionary<string, object?>>().ToList();
+                // Read through bounds: a row numbered in the billions, a sheet sized to the whole
+                // grid, a million rows would otherwise be read whole before anything is said.
+                foreach (IDictionary<string, object?> row in MiniExcel.Query(workbook, useHeaderRow: false, sheetName: table.Sheet))
+                {
+                    if (row.Count > MaxColumns)
+                    {
+                        import.Error(table.Sheet, rows.Count + 1, -1, "", $"the sheet is {row.Count} columns wide (to column {SheetLayout.Letter(row.Count - 1)}); a table has at most {MaxColumns}: delete the columns after the last one used");
+                        break;
+                    }
+                    if (rows.Count == MaxRows)
+                    {
+                        import.Error(table.Sheet, MaxRows + 1, -1, "", $"the sheet goes on past row {MaxRows}; a table has at most {MaxRows - SheetLayout.FirstDataRow + 1} records: delete the rows after the last one used");
+                        break;
+                    }
+                    rows.Add(row);
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 import.Error(table.Sheet, 0, -1, "", $"the sheet cannot be read ({e.GetType().Name}: {e.Message})");
                 continue;
             }
+            if (import.Problems.Any(p => p.Sheet == table.Sheet && p.Severity == Severity.Error)) continue;
             if (import.Table(table, rows) is { } root) texts[table.File] = TableText.Write(root, table.InlineDepth);
         }
         if (import.HasErrors) return import;
@@ -162,6 +193,13 @@ internal sealed class SheetImport
             if (path == null)
             {
                 Error(table.Sheet, SheetLayout.HeaderRow, i, header, "not a field name (names joined by dots, a list's item as name[0])");
+                ok = false;
+                continue;
+            }
+            if (path.Length > MaxPathDepth || path.Any(p => p.Index > MaxListIndex))
+            {
+                Error(table.Sheet, SheetLayout.HeaderRow, i, Short(header),
+                    $"the field's path goes deeper than {MaxPathDepth} names or names a list item past [{MaxListIndex}]; no table has such a field");
                 ok = false;
                 continue;
             }
@@ -316,6 +354,7 @@ internal sealed class SheetImport
                     _ => (JsonValue.Create(Convert.ToString(cell, CultureInfo.InvariantCulture) ?? ""), null),
                 };
             case ColumnKind.IntList:
+                if (cell is DateTime day) return (null, $"'{NumberText(day.ToOADate())}' is formatted as a date ({day:yyyy-MM-dd}); format the cell as a number or text");
                 var items = new JsonArray();
                 if (cell is double one)
                 {
@@ -333,6 +372,11 @@ internal sealed class SheetImport
         }
 
         if (IsEmpty(cell)) return (null, $"the cell is empty; it needs {(kind == ColumnKind.Bool ? "TRUE or FALSE" : "a number")}");
+        if (cell is DateTime date)
+        {
+            // The spreadsheet shows a date where the writer typed a number: say what it holds.
+            return (null, $"'{NumberText(date.ToOADate())}' is formatted as a date ({date:yyyy-MM-dd}); format the cell as a number");
+        }
         switch (kind)
         {
             case ColumnKind.Int:
@@ -340,8 +384,9 @@ internal sealed class SheetImport
                 if (text != null && long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole)) return (JsonValue.Create(whole), null);
                 return (null, $"'{Shown(cell)}' is not a whole number");
             case ColumnKind.Number:
-                if (cell is double x) return (JsonValue.Create(x), null);
-                if (text != null && double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var y)) return (JsonValue.Create(y), null);
+                if (cell is double x && double.IsFinite(x)) return (JsonValue.Create(x), null);
+                if (text != null && double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                    return double.IsFinite(y) ? (JsonValue.Create(y), null) : (null, $"'{Shown(cell)}' is not a number a table can hold (it must be finite)");
                 return (null, $"'{Shown(cell)}' is not a number");
             default:
                 if (cell is bool b) return (JsonValue.Create(b), null);
@@ -349,6 +394,32 @@ internal sealed class SheetImport
                 return (null, $"'{Shown(cell)}' is not TRUE or FALSE");
         }
     }
+
+    // What a file that is not an .xlsx workbook is, by its name and its first bytes; null for a workbook.
+    private static string? OtherFormat(string path)
+    {
+        var extension = Path.GetExtension(path).ToLowerInvariant();
+        var head = new byte[8];
+        int read;
+        try
+        {
+            using var stream = File.OpenRead(path);
+            read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // the reader says what is wrong
+        }
+        var zip = read >= 4 && head[0] == 'P' && head[1] == 'K' && head[2] == 3 && head[3] == 4;
+        if (extension == ".ods") return "it is an OpenDocument spreadsheet (.ods)";
+        if (extension is ".xls" || read >= 4 && head[0] == 0xD0 && head[1] == 0xCF && head[2] == 0x11 && head[3] == 0xE0) return "it is an old-style Excel workbook (.xls)";
+        if (extension is ".csv" or ".tsv" or ".txt") return "it is a text file of one sheet (.csv), and the content needs every sheet";
+        if (!zip) return "it is not a workbook that can be read";
+        return null;
+    }
+
+    // A header as an error shows it: a few dozen characters at most.
+    private static string Short(string header) => header.Length <= 60 ? header : header[..57] + "…";
 
     private static bool IsWhole(double d) => Math.Abs(d) < 9e15 && d == Math.Floor(d);
 

@@ -125,7 +125,7 @@ public class SheetTests
     }
 
     /// <summary>Each sheet as rows keyed by the column names; the first row is the kinds.</summary>
-    private static Dictionary<string, List<Dictionary<string, object?>>> ReadBook(string path) =>
+    internal static Dictionary<string, List<Dictionary<string, object?>>> ReadBook(string path) =>
         MiniExcel.GetSheetNames(path).ToDictionary(
             name => name,
             name => MiniExcel.Query(path, useHeaderRow: true, sheetName: name)
