@@ -25,7 +25,16 @@ public sealed class NoticeLayerTests : IDisposable
     public void Notices_cover_nothing_read_and_tips_stay_under_later_dialogs_while_the_monkey_plays(int seed)
     {
         Log.ConsoleEnabled = false;
-        _game = new GameStage(ads: true, seed: seed).Start();
+        _game = new GameStage(ads: true, seed: seed);
+        // A few lives behind the profile, so the past lives and the collection have rows to show.
+        var db = Fusheng.Core.LifeArchive.PathIn(_game.DataFolder);
+        Task.Run(() =>
+        {
+            EngineContext.StartFresh();
+            using var archive = Fusheng.Core.LifeArchive.Open(db);
+            ArchiveFill.Play(archive, Fusheng.Tests.Core.Fixtures.Tables(), lives: 6, seed: seed);
+        }).Wait();
+        _game.Start();
         var play = _game.Play;
         var random = new Random(seed);
         var prompt = AchievementPrompt.Instance;
@@ -67,7 +76,7 @@ public sealed class NoticeLayerTests : IDisposable
         }
 
         Assert.True(settled > 200, $"seed {seed}: the notice was at rest after only {settled} actions");
-        string[] pages = [nameof(MainMenu), nameof(TalentSelect), nameof(GameAttributeChange), nameof(ShowDia), nameof(FateWheel), nameof(AchievementShow)];
+        string[] pages = [nameof(MainMenu), nameof(TalentSelect), nameof(GameAttributeChange), nameof(ShowDia), nameof(CloseAccount), nameof(FateWheel), nameof(AchievementShow), nameof(GameSet), nameof(PastLives), nameof(ReadLife), nameof(Collection)];
         Assert.True(pages.All(pagesUnderNotice.Contains), $"seed {seed}: the notice rested only over {string.Join(", ", pagesUnderNotice.Order())}");
         Assert.True(watch.Checks > 100, $"seed {seed}: only {watch.Checks} frames had a tip showing under a dialog opened after it");
     }

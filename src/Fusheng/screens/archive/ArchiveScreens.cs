@@ -38,7 +38,7 @@ public static class ArchiveScreens
                     h.Text("Title", PastLives.Title, t.Type.Title);
                     count = h.Text("Count", string.Empty, t.Type.Caption);
                 }, spacing: t.Space.XS).Grow();
-            }, spacing: t.Space.M);
+            }, spacing: t.Space.M).Reading();
             body.Rule();
             body.Row("Filter", r =>
             {
@@ -47,7 +47,7 @@ public static class ArchiveScreens
                 talent = r.Button("Talent", PastLives.AllTalents, style: t.Button);
                 talent.Node.Grow();
             }, spacing: t.Space.S);
-            rows = body.Layer("Rows").Grow();
+            rows = body.Layer("Rows").Grow().Reading();
             body.Text("Keys", PastLives.KeysLine, t.Type.Caption with { Color = t.Palette.InkFaint, Size = 30f }, TextAlign.MiddleCenter);
             back = body.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center);
         }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, t.Space.L)));
@@ -96,8 +96,8 @@ public static class ArchiveScreens
                     talents = h.Text("Talents", string.Empty, t.Type.Caption with { Color = p.Seal }, wrap: false);
                 }, spacing: 0f).Grow();
                 keep = r.Button("SavePicture", LifePicture.Caption, style: t.QuietButton);
-            }, spacing: t.Space.S, align: LayoutAlign.Center);
-            chart = body.Layer("Chart").Height(ReadChartHeight);
+            }, spacing: t.Space.S, align: LayoutAlign.Center).Reading();
+            chart = body.Layer("Chart").Height(ReadChartHeight).Reading();
             body.Panel("Strip", panel => panel.Row("Attributes", row =>
             {
                 for (var i = 0; i < 6; i++)
@@ -110,8 +110,8 @@ public static class ArchiveScreens
                         values[index] = cell.Text("Value", "0", t.Type.Number with { Color = look.Hue }, TextAlign.MiddleLeft, wrap: false);
                     }, spacing: t.Space.XS, align: LayoutAlign.Center).Grow();
                 }
-            }, spacing: t.Space.XS), style: t.Inset);
-            journal = body.Layer("Journal").Grow();
+            }, spacing: t.Space.XS), style: t.Inset).Reading();
+            journal = body.Layer("Journal").Grow().Reading();
             body.Rule("FootRule");
             body.Row("Foot", r =>
             {
@@ -158,7 +158,7 @@ public static class ArchiveScreens
             {
                 r.Seal("Seal", "鉴", 104f);
                 r.Text("Title", Collection.Title, t.Type.Title).Grow();
-            }, spacing: t.Space.M, align: LayoutAlign.Center);
+            }, spacing: t.Space.M, align: LayoutAlign.Center).Reading();
             body.Rule();
             scroll = body.Scroll("Sections", s =>
             {
@@ -169,7 +169,7 @@ public static class ArchiveScreens
                 talents = Heading(s, "Talents", Collection.TalentsTitle, number);
                 talentsGrid = s.Column("TalentGrid", _ => { }, spacing: t.Space.XS);
             }, spacing: t.Space.M, padding: new Insets(0f, t.Space.S, 0f, t.Space.L));
-            scroll.Node.Grow();
+            scroll.Node.Grow().Reading();
             body.Text("Keys", Collection.KeysLine, t.Type.Caption with { Color = p.InkFaint, Size = 30f }, TextAlign.MiddleCenter);
             back = body.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center);
         }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, t.Space.L)));
