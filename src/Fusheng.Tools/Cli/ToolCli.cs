@@ -32,6 +32,7 @@ public static class ToolCli
         root.Add(KeygenCommand.Create(stdout));
         root.Add(ServeCommand.Create(stdout));
         root.Add(IconCommand.Create(stdout));
+        root.Add(ArchiveCommand.Create(stdout));
 
         var help = new Command("help", "Prints this text.");
         help.SetAction(_ => stdout.WriteLine(Usage));

@@ -55,6 +55,9 @@ public sealed class ArchiveTests : IDisposable
 
         archive.SetExperience(id, 12);
         Assert.Equal(12, archive.OpenLife(id)!.Summary.Experience);
+        if (!OperatingSystem.IsWindows())
+            foreach (var file in new[] { DbPath, DbPath + "-wal", DbPath + "-shm" })
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
     }
 
     [Fact]

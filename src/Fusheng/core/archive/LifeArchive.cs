@@ -148,6 +148,13 @@ public sealed class LifeArchive : IDisposable
         var isNew = !File.Exists(full);
         if (!isNew && FileKinds.Of(full) is not (FileKind.Regular or FileKind.Unknown) and var kind)
             throw new ArchiveUnreadableException(full, $"it is {FileKinds.Describe(kind)}, not an archive", newer: false);
+        if (isNew)
+        {
+            // Made empty and owner-only first: SQLite gives the -wal and -shm beside it the same mode.
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            new FileStream(full, options).Dispose();
+        }
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
         try
         {
@@ -171,7 +178,6 @@ public sealed class LifeArchive : IDisposable
             Scalar(connection, "SELECT count(*) FROM lives");
             Scalar(connection, "SELECT count(*) FROM endings");
             Scalar(connection, "SELECT max(life_id) FROM entries");
-            if (isNew && !OperatingSystem.IsWindows()) File.SetUnixFileMode(full, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             return new LifeArchive(connection, full, readOnly: false);
         }
         catch (SqliteException e)
