@@ -1,6 +1,7 @@
 using Fusheng.Core;
 using Fusheng.Engine;
 using Fusheng.Framework;
+using Fusheng.Platform;
 using Fusheng.Screens;
 using Fusheng.Testing;
 
@@ -361,5 +362,122 @@ public sealed class DialogueViewTests : IDisposable
         Assert.False(_stage.Account.IsShowing);
         Assert.False(GameState.AutoRead);
         Assert.False(GameState.IsGaming);
+    }
+
+    [Fact]
+    public void A_larger_text_size_lays_every_entry_out_again_in_place_and_keeps_the_newest_in_view()
+    {
+        _stage.BeginLife();
+        var journal = _stage.Journal;
+        var ev = _stage.Player.Tables.FindEvent(_stage.Player.Events[0])!;
+        for (var i = 0; i < 40; i++) journal.AddNewOne(i + 2, ev);
+        _stage.Play.Step();
+        var before = journal.Shows.Select(e => e.Height).ToArray();
+        var content = journal.ContentHeight;
+
+        _stage.Play.Run(() =>
+        {
+            ReadingPrefs.TextSize = 2;
+            return Task.CompletedTask;
+        });
+        _stage.Play.Step();
+
+        Assert.Equal(ReadingPrefs.TextScales[2], journal.TextScale);
+        Assert.All(journal.Shows.Zip(before), p => Assert.True(p.First.Height > p.Second, "every entry grows with its text"));
+        Assert.True(journal.ContentHeight > content);
+        for (var i = 1; i < journal.Shows.Count; i++)
+        {
+            var above = journal.Shows[i - 1].Rect;
+            var entry = journal.Shows[i].Rect;
+            var gap = entry.AnchoredPosition.Y - entry.SizeDelta.Y / 2f - (above.AnchoredPosition.Y + above.SizeDelta.Y / 2f);
+            Assert.True(MathF.Abs(gap - journal._spacingSize.Y) < 0.5f, $"entry {i} stands {gap} below the one above it");
+        }
+
+        Assert.Equal(0f, journal._scrollRect!.VerticalNormalizedPosition, 3);
+        Assert.Equal(journal.Shows.Count(e => e.Node.ActiveSelf), journal.ActiveCount);
+        var text = journal.Shows[^1]._text!;
+        Assert.Equal(Theme.Default.Type.Body.Size * ReadingPrefs.TextScales[2], text.FontSize, 3);
+
+        // A new entry comes at the chosen size; the theme's size again lays them all out back.
+        journal.AddNewOne(50, ev);
+        Assert.Equal(Theme.Default.Type.Body.Size * ReadingPrefs.TextScales[2], journal.Shows[^1]._text!.FontSize, 3);
+        _stage.Play.Run(() =>
+        {
+            ReadingPrefs.TextSize = 0;
+            return Task.CompletedTask;
+        });
+        Assert.Equal(before[0], journal.Shows[0].Height, 3);
+    }
+
+    [Fact]
+    public void Auto_advance_steps_at_the_chosen_interval_and_its_card_says_so()
+    {
+        ReadingPrefs.Interval = 0.8f;
+        _stage.BeginLife();
+        _stage.Play.Key(Key.A);
+        _stage.Play.WaitUntil(() => _stage.AutoRead.IsShowing, "the auto-advance card");
+        Assert.Equal(string.Format(AutoRead.LineFormat, "0.8"), _stage.Play.Get<Label>("GameCanvas/Pages/AutoRead/Bg/Dialog/Line").Text);
+        _stage.Play.Seconds(0.3f);
+        _stage.Play.Press("GameCanvas/Pages/AutoRead/Bg/Dialog/Actions/Watch");
+        _stage.WatchCard();
+        var bar = _stage.Dia._autoNextButton!;
+        _stage.Play.WaitUntil(() => bar.IsAuto, "auto-advance to start");
+        var started = _stage.Player.Events.Count;
+        _stage.Play.Seconds(4.05f);
+        var events = _stage.Player.Events.Count - started;
+        Assert.True(_stage.Player.IsDead || events is >= 4 and <= 6, $"{events} weeks in 4 s at 0.8 s a week");
+
+        // A new choice holds from the next week on, while it runs.
+        ReadingPrefs.Interval = 4f;
+        Assert.Equal(4f, bar.IntervalSeconds);
+    }
+
+    [Fact]
+    public void 朗读_reads_each_new_entry_through_the_speaker_with_the_text_on_its_input_never_on_its_command_line()
+    {
+        if (OperatingSystem.IsWindows()) return; // the stand-in is a POSIX shell
+        var record = Path.Combine(Path.GetTempPath(), "fusheng-speaker-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            // The stand-in speaker: appends what it was given on its input, one utterance a line.
+            Speaker.Command = new SpeakerCommand("/bin/sh", ["-c", "cat >> \"$0\"; echo >> \"$0\"", record], "stand-in");
+            string[] Said() => File.Exists(record) ? File.ReadAllLines(record) : [];
+            void WaitForLines(int count)
+            {
+                var limit = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+                while (Said().Length < count && DateTime.UtcNow < limit) Thread.Sleep(20);
+                Assert.True(Said().Length >= count, $"the speaker was asked {Said().Length} times, not {count}");
+            }
+
+            // Off (the default): nothing is read.
+            _stage.BeginLife();
+            _stage.TapJournal();
+            Thread.Sleep(200);
+            Assert.Empty(Said());
+
+            ReadingPrefs.ReadAloud = true;
+            _stage.TapJournal();
+            WaitForLines(1);
+            _stage.TapJournal();
+            WaitForLines(2);
+            Assert.Equal(_stage.Journal.Shows[^2].Text, Said()[0]);
+            Assert.Equal(_stage.Journal.Shows[^1].Text, Said()[1]);
+            Assert.StartsWith("第", Said()[1], StringComparison.Ordinal);
+
+            // Content that looks like an option or a shell's words is read as it stands.
+            const string odd = "-v en \"$(touch /tmp/x)\"; `id` & echo";
+            Assert.True(Speaker.Say(odd));
+            WaitForLines(3);
+            Assert.Equal(odd, Said()[2]);
+
+            // Without a service nothing is tried.
+            Speaker.Command = null;
+            Assert.False(Speaker.Say("第1周"));
+        }
+        finally
+        {
+            Speaker.Stop();
+            File.Delete(record);
+        }
     }
 }

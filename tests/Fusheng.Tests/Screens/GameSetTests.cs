@@ -2,6 +2,7 @@ using Fusheng.Audio;
 using Fusheng.Core;
 using Fusheng.Engine;
 using Fusheng.Framework;
+using Fusheng.Platform;
 using Fusheng.Screens;
 using Fusheng.Shell;
 
@@ -25,6 +26,8 @@ public sealed class GameSetTests : IDisposable
             _opened.Add(url);
             return true;
         };
+        // No speech service unless a test gives its stand-in: 朗读 greyed.
+        Speaker.Command = null;
         _game = new GameStage().Start();
         _game.Page<MainMenu>().OnFangChenMiPass();
     }
@@ -207,7 +210,7 @@ public sealed class GameSetTests : IDisposable
         string? Framed() => ring.Focused?.Node.Path.Replace("GameCanvas/Pages/GameSet/Bg/Dialog/", "", StringComparison.Ordinal);
 
         // Tab walks every control in the sheet's order, round the end; Shift+Tab goes back.
-        string[] order = ["Music/Slider", "Effects/Slider", "Links/Privacy", "Links/Agreement", "Back", "Close"];
+        string[] order = ["Music/Slider", "Effects/Slider", "TextSize/Slider", "Interval/Slider", "Links/Privacy", "Links/Agreement", "Back", "Close"];
         foreach (var path in order.Append(order[0]))
         {
             _game.Play.Key(Key.Tab);
@@ -290,5 +293,81 @@ public sealed class GameSetTests : IDisposable
             again.SetString(WindowMode.WindowSizeKey, bad);
             Assert.Null(WindowMode.RememberedSize(again, 64, 8192));
         }
+    }
+
+    [Fact]
+    public void The_reading_rows_choose_and_save_the_text_size_and_the_interval_and_朗读_is_greyed_with_its_reason_without_a_speech_service()
+    {
+        _game.Play.Press(Settings);
+        var page = Open();
+        string Framed() => PageStack.Instance.Ring.Focused?.Node.Path.Replace("GameCanvas/Pages/GameSet/Bg/Dialog/", "", StringComparison.Ordinal) ?? "";
+        for (var i = 0; i < 8 && Framed() != "TextSize/Slider"; i++) _game.Play.Key(Key.Tab);
+        for (var i = 0; i < 3; i++) _game.Play.Key(Key.Right); // a step a press, never past the largest
+        Assert.Equal(2, ReadingPrefs.TextSize);
+        Assert.Equal(2, Preferences.Default.GetInt(ReadingPrefs.TextSizeKey));
+        Assert.Equal("最大", _game.Play.Get<Label>(Sheet + "TextSize/Value").Text);
+        Assert.Equal(ReadingPrefs.TextScales[2], _game.Scene.Find("GameCanvas/Pages")!.GetComponent<ReadingText>()!.Applied);
+
+        _game.Play.Key(Key.Down);
+        Assert.Equal("Interval/Slider", Framed());
+        Assert.Equal("1.5 秒", _game.Play.Get<Label>(Sheet + "Interval/Value").Text);
+        _game.Play.Key(Key.Right);
+        _game.Play.Key(Key.Right);
+        Assert.Equal(1.7f, ReadingPrefs.Interval, 3);
+        Assert.Equal(1.7f, Preferences.Default.GetFloat(ReadingPrefs.IntervalKey), 3);
+        Assert.Equal("1.7 秒", _game.Play.Get<Label>(Sheet + "Interval/Value").Text);
+        _game.Play.Drag(Sheet + "Interval/Slider", new System.Numerics.Vector2(-3000f, 0f));
+        Assert.Equal(ReadingPrefs.MinInterval, ReadingPrefs.Interval, 3);
+
+        // No speech service here: 朗读 is off, greyed, and says why.
+        Assert.False(_game.Play.Get<Button>(Sheet + "ReadAloud/Switch").IsInteractableNow);
+        Assert.Equal(FullScreenSwitch.Off, _game.Play.Get<Label>(Sheet + "ReadAloud/Switch/Caption").Text);
+        Assert.True(_game.Play.Find(Sheet + "ReadAloud/Reason").ActiveInHierarchy);
+        Assert.Equal(Speaker.NoneFound, _game.Play.Get<Label>(Sheet + "ReadAloud/Reason").Text);
+
+        // A hand-edited file reads as the nearest values allowed.
+        foreach (var (size, interval, readSize, readInterval) in new[] { (99, 0.1f, 2, 0.8f), (-3, 9f, 0, 4f), (1, 2.345f, 1, 2.3f) })
+        {
+            Preferences.Default.SetInt(ReadingPrefs.TextSizeKey, size);
+            Preferences.Default.SetFloat(ReadingPrefs.IntervalKey, interval);
+            Assert.Equal(readSize, ReadingPrefs.TextSize);
+            Assert.Equal(readInterval, ReadingPrefs.Interval, 3);
+        }
+
+        Preferences.Default.SetString(ReadingPrefs.IntervalKey, "soon");
+        Assert.Equal(ReadingPrefs.DefaultInterval, ReadingPrefs.Interval, 3);
+
+        Assert.NotNull(page);
+    }
+
+    [Fact]
+    public void At_the_largest_text_size_no_dialog_s_text_leaves_its_box_or_the_canvas_and_no_controls_overlap()
+    {
+        _game.Do(() => ReadingPrefs.TextSize = 2);
+        GameState.IsGaming = true; // the settings with 回到主菜单 too
+        var pages = _game.Scene.Find("GameCanvas/Pages")!;
+        var faults = new List<string>();
+        foreach (var (w, h) in new[] { (540, 960), (1920, 1080), (1280, 800) })
+        {
+            var canvas = WindowShapeTests.CanvasOf(w, h);
+            _game.Loop.Scenes.CanvasSize = canvas;
+            foreach (var dialog in pages.GetComponentsInChildren<UIBase>(includeInactive: true).Where(p => p.IsScale))
+            {
+                // Each sheet as it stands once grown in, laid out alone.
+                _game.Do(() =>
+                {
+                    dialog.Bg.SetActive(true);
+                    dialog.CanvasGroup.Alpha = 1f;
+                    if (dialog._scale is { } grow) grow.Node.LocalScale = System.Numerics.Vector3.One;
+                    if (dialog is GameSet set) set.Find("Dialog/Back")!.SetActive(true);
+                });
+                _game.Loop.Step(1f / 60f);
+                LayoutFaults.Find(dialog.Node, canvas, $"{dialog.Name} at {w}x{h}", faults);
+                _game.Do(() => dialog.Bg.SetActive(false));
+            }
+        }
+
+        _game.Loop.Scenes.CanvasSize = Canvas.ReferenceSize;
+        Assert.True(faults.Count == 0, $"{faults.Count} layout faults:\n" + string.Join("\n", faults.Take(30)));
     }
 }

@@ -19,7 +19,7 @@ public interface INoFocusRing;
 /// mouse. Tab moves it to the next control (Shift+Tab back), in the order the page lists them;
 /// the arrows (on pages that have none of their own) and the pad's D-pad or stick move it to the
 /// nearest control that way. Enter, Space or the pad's A press the control it frames; Left and
-/// Right move a framed slider a tenth. It shows at the first such key and goes at a press of the
+/// Right move a framed slider a tenth (a slider of whole steps, a step). It shows at the first such key and goes at a press of the
 /// mouse or when another page comes on top. Lives beside <see cref="PageStack"/>, which asks it
 /// whether a confirming key is its to take.
 /// </summary>
@@ -184,6 +184,13 @@ public sealed class FocusRing : Component
 
     private static void Nudge(Slider slider, float sign)
     {
+        if (slider.WholeNumbers)
+        {
+            // A slider of steps moves a step.
+            slider.Value = Math.Clamp(MathF.Round(slider.Value) + MathF.Sign(sign), slider.MinValue, slider.MaxValue);
+            return;
+        }
+
         var range = slider.MaxValue - slider.MinValue;
         if (range <= 0f) return;
         // Whole tenths of the range, so ten presses always reach either end.

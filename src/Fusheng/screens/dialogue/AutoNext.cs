@@ -9,7 +9,7 @@ namespace Fusheng.Screens;
 /// </summary>
 public sealed class AutoNext : Component
 {
-    /// <summary>Seconds between two auto-advance steps.</summary>
+    /// <summary>Seconds between two auto-advance steps unless the player chose otherwise (<see cref="ReadingPrefs.Interval"/>).</summary>
     public const float Interval = GameConst.AutoReadNextInvert;
 
     /// <summary>One auto-advance tick; the player's life step is appended when the player is first made.</summary>
@@ -41,7 +41,8 @@ public sealed class AutoNext : Component
     private bool _isAuto;
     private Routine? _autoRead;
     private bool _playerIsDead;
-    private readonly WaitForSeconds _wait = new(Interval);
+    private WaitForSeconds _wait = new(Interval);
+    private float _waitSeconds = Interval;
 
     /// <summary>The life is over and its account closed: the bar offers another life or the menu.</summary>
     public bool IsAtEnd => _again is { ActiveSelf: true };
@@ -60,6 +61,10 @@ public sealed class AutoNext : Component
 
     protected override void Start()
     {
+        ReadingPrefs.Changed += () =>
+        {
+            if (IsAlive) SetInterval(ReadingPrefs.Interval);
+        };
         var bus = EventSystemManager.Instance;
         bus.Register<NewGameStart>(EnableNext);
         bus.Register<PlayerDeadEvent>(DisableNext);
@@ -80,6 +85,7 @@ public sealed class AutoNext : Component
         if (!IsUnlocked || _isAuto || _playerIsDead) return;
         GameState.AutoRead = true;
         _isAuto = true;
+        SetInterval(ReadingPrefs.Interval);
         _autoRead = StartRoutine(AutoReading());
         SetButton(true);
     }
@@ -138,6 +144,17 @@ public sealed class AutoNext : Component
         _autoDiaButton?.Node.SetActive(!isEnd);
         _stopAutoDiaButton?.Node.SetActive(!isEnd);
     }
+
+    /// <summary>The seconds between two weeks from the next one on (a running auto-advance takes a new choice at once).</summary>
+    public void SetInterval(float seconds)
+    {
+        if (seconds == _waitSeconds) return;
+        _waitSeconds = seconds;
+        _wait = new WaitForSeconds(seconds);
+    }
+
+    /// <summary>The seconds between two weeks now.</summary>
+    public float IntervalSeconds => _waitSeconds;
 
     private IEnumerator AutoReading()
     {

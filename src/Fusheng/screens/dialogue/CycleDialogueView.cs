@@ -72,6 +72,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         else item.Node.SetActive(false);
 
         // Two events of one week read under one label.
+        item.SetTextScale(_textScale);
         item.UpdateShowData(week, data, showWeek: _shows.Count == 0 || _shows[^1].Week != week);
         UpdateContent(item);
         if (_shows.Count > 0) _shows[^1].SetNewest(false, _newestInk, _olderInk);
@@ -100,6 +101,46 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         }
 
         SetContentHeight();
+    }
+
+    private float _textScale = 1f;
+
+    /// <summary>The entries' text size as a scale of the template's (the reading preference).</summary>
+    public float TextScale => _textScale;
+
+    /// <summary>
+    /// Sets the entries' text size and lays every entry out again at it, in place: the list
+    /// keeps the end it was at (the newest entry stays in view), or else its place in the life.
+    /// </summary>
+    public void SetTextScale(float scale)
+    {
+        if (!float.IsFinite(scale) || scale <= 0f || scale == _textScale) return;
+        _textScale = scale;
+        var atEnd = _scrollRect is null || _scrollRect.VerticalNormalizedPosition <= 0.001f;
+        var place = _scrollRect?.VerticalNormalizedPosition ?? 0f;
+        _contentSizeHeight = _spacingTop + _spacingBottom;
+        for (var i = 0; i < _shows.Count; i++)
+        {
+            var item = _shows[i];
+            item.SetTextScale(scale);
+            var height = item.Height;
+            if (i == 0)
+            {
+                item.Rect.AnchoredPosition = new Vector2(0f, _spacingTop + height / 2f);
+                _contentSizeHeight += height;
+            }
+            else
+            {
+                var last = _shows[i - 1];
+                item.Rect.AnchoredPosition = last.Rect.AnchoredPosition + new Vector2(0f, last.Height / 2f + _spacingSize.Y + height / 2f);
+                _contentSizeHeight += height + _spacingSize.Y;
+            }
+        }
+
+        SetContentHeight();
+        _culledCount = -1;
+        if (_scrollRect is not null) _scrollRect.VerticalNormalizedPosition = atEnd ? 0f : place;
+        CullToView();
     }
 
     /// <summary>Every entry back to the pool, the list at its top.</summary>

@@ -21,6 +21,9 @@ public sealed class DialogueItem : Component
     public float _weekGap = 8f;
 
     private Node? _rect;
+    private float _textSize;
+    private float _weekSize;
+    private float _scale = 1f;
 
     /// <summary>The item's rectangle.</summary>
     public Node Rect => _rect ??= Node;
@@ -103,6 +106,21 @@ public sealed class DialogueItem : Component
         }
 
         Rect.SizeDelta = Rect.SizeDelta with { Y = top + textHeight + BottomPadding };
+    }
+
+    /// <summary>
+    /// The entry's text size as a scale of its template's (the reading preference); an entry
+    /// already written is measured and sized again.
+    /// </summary>
+    public void SetTextScale(float scale)
+    {
+        if (_textSize <= 0f && _text is not null) _textSize = _text.FontSize;
+        if (_weekSize <= 0f && _week is not null) _weekSize = _week.FontSize;
+        if (scale == _scale) return;
+        _scale = scale;
+        if (_text is not null) _text.FontSize = _textSize * scale;
+        if (_week is not null) _week.FontSize = _weekSize * scale;
+        if (_data is not null) UpdateShowData(Week, _data, ShowsWeek);
     }
 
     /// <summary>The newest entry reads in full ink; older ones step back a shade.</summary>

@@ -115,6 +115,7 @@ public sealed class ShowDia : UIBase, ICloseOnEscape, INoFocusRing
         _cycleDia?.ResetContent();
         // The values the life's last steps raised speak of it alone: none rises on over the menu.
         ValueTipManager.EndAll();
+        Speaker.Stop();
         base.Close();
         StopTip();
         _closePage?.DisposeAllAdd();
@@ -138,8 +139,10 @@ public sealed class ShowDia : UIBase, ICloseOnEscape, INoFocusRing
     public void ShowNewDia(int lifetime, EffectEvent effectEvent)
     {
         if (_cycleDia is null || !IsShowing) return;
-        _cycleDia.AddNewOne(lifetime, effectEvent);
+        var entry = _cycleDia.AddNewOne(lifetime, effectEvent);
         StopTip();
+        // 朗读: the newest entry, as the player reads it, week and all.
+        if (ReadingPrefs.ReadAloud) Speaker.Say(entry.Text);
     }
 
     public void WhenFirstDead(PlayerDeadEvent playerDeadEvent)

@@ -436,8 +436,9 @@ public static class LifeScreens
     private static AutoRead BuildAutoRead(GameUi ui)
     {
         // Laid out as the other watch offers (re-deal, more points, refund).
-        var page = ui.WatchOffer<AutoRead>("AutoRead", AutoCaption, "看一段小憩，本世余下的日子便自己翻过，每 1.5 秒一周。",
+        var page = ui.WatchOffer<AutoRead>("AutoRead", AutoCaption, string.Format(AutoRead.LineFormat, ReadingPrefs.IntervalText(ReadingPrefs.DefaultInterval)),
             out var cancel, cancelCaption: "算了", watchCaption: "看小憩，解锁");
+        page._line = page.Find("Dialog/Line")?.GetComponent<Label>();
         page._close = GameUi.On<CloseAutoReadAd>(cancel);
         return page;
     }

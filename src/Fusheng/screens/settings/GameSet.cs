@@ -27,6 +27,18 @@ public sealed class GameSet : UIBase, ICloseOnEscape
     public Button? _userPrivacyButton;
     public Label? _versionText;
 
+    /// <summary>Layout values: the reading preferences' rows (text size, auto-advance interval in tenths of seconds, 朗读 and why it is greyed).</summary>
+    public Slider? _textSizeSlider;
+    public Label? _textSizeValue;
+    public Slider? _intervalSlider;
+    public Label? _intervalValue;
+    public Button? _readAloudButton;
+    public Label? _readAloudCaption;
+    public Node? _readAloudReason;
+
+    /// <summary>The interval's line: {0} the seconds.</summary>
+    public const string IntervalFormat = "{0} 秒";
+
     /// <summary>The close control (Esc runs it too).</summary>
     public CloseGameSet? _close;
 
@@ -52,6 +64,22 @@ public sealed class GameSet : UIBase, ICloseOnEscape
         // Bound only now, so that setting the sliders from the saved volumes changed nothing.
         _musicSlider?.OnValueChanged.AddListener(SetMusic);
         _uiSfxSlider?.OnValueChanged.AddListener(SetUISfx);
+        _textSizeSlider?.OnValueChanged.AddListener(v =>
+        {
+            ReadingPrefs.TextSize = (int)MathF.Round(v);
+            ShowReading();
+        });
+        _intervalSlider?.OnValueChanged.AddListener(v =>
+        {
+            ReadingPrefs.Interval = v / 10f;
+            ShowReading();
+        });
+        _readAloudButton?.OnClick.AddListener(() =>
+        {
+            ReadingPrefs.ReadAloud = !ReadingPrefs.ReadAloud;
+            if (!ReadingPrefs.ReadAloud) Speaker.Stop();
+            ShowReading();
+        });
     }
 
     protected override void Register() => UIManager.Instance.Register(this);
@@ -62,6 +90,7 @@ public sealed class GameSet : UIBase, ICloseOnEscape
         GameState.GameSetting = true;
         Focus(-1);
         _backButton?.Node.SetActive(GameState.IsGaming);
+        ShowReading();
         if (_bannerAd is not null)
         {
             _bannerAd.IsPageShowing = true;
@@ -132,6 +161,27 @@ public sealed class GameSet : UIBase, ICloseOnEscape
     {
         if (_musicSlider is not null) _musicSlider.Value = AudioManager.GetSoundSet(AudioType.Music);
         if (_uiSfxSlider is not null) _uiSfxSlider.Value = AudioManager.GetSoundSet(AudioType.UISFX);
+        if (_textSizeSlider is not null) _textSizeSlider.Value = ReadingPrefs.TextSize;
+        if (_intervalSlider is not null) _intervalSlider.Value = ReadingPrefs.Interval * 10f;
+        ShowReading();
+    }
+
+    /// <summary>
+    /// The reading rows say what is chosen; 朗读 is greyed, off and says why where the system has
+    /// no speech service.
+    /// </summary>
+    private void ShowReading()
+    {
+        if (_textSizeValue is not null) _textSizeValue.Text = ReadingPrefs.TextSizeNames[ReadingPrefs.TextSize];
+        if (_intervalValue is not null)
+        {
+            _intervalValue.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, IntervalFormat, ReadingPrefs.IntervalText(ReadingPrefs.Interval));
+        }
+
+        var available = Speaker.IsAvailable;
+        if (_readAloudButton is not null) _readAloudButton.Interactable = available;
+        if (_readAloudCaption is not null) _readAloudCaption.Text = available && ReadingPrefs.ReadAloud ? FullScreenSwitch.On : FullScreenSwitch.Off;
+        _readAloudReason?.SetActive(!available);
     }
 
     public static void SetMusic(float value) => AudioManager.SetAudioEvent?.Invoke(AudioType.Music, value);

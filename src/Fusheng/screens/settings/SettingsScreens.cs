@@ -7,16 +7,27 @@ public static class SettingsScreens
     public const string Music = "音乐";
     public const string Effects = "音效";
     public const string FullScreen = "全屏";
+    public const string TextSize = "字号";
+    public const string Interval = "自动间隔";
+    public const string ReadAloud = "朗读";
     public const string Privacy = "《隐私政策》";
     public const string Agreement = "《用户协议》";
     public const string BackToMenu = "回到主菜单";
     public const string Close = "返回";
 
+    /// <summary>The room of a slider row's name, so the four sliders start in one line: "自动间隔" at the largest text size.</summary>
+    private static float NameWidth(Theme t) => MathF.Ceiling(4f * t.Type.Body.Size * ReadingPrefs.TextScales[^1]);
+
+    /// <summary>The room of a reading row's value ("最大", "4.0 秒") at the largest text size.</summary>
+    private static float ValueWidth(Theme t) => MathF.Ceiling(3.2f * t.Type.Body.Size * ReadingPrefs.TextScales[^1]);
+
     public static GameSet Build(GameUi ui)
     {
         ArgumentNullException.ThrowIfNull(ui);
         var t = ui.Theme;
-        Slider music = null!, effects = null!;
+        Slider music = null!, effects = null!, textSize = null!, interval = null!;
+        Label textSizeValue = null!, intervalValue = null!, readAloudReason = null!;
+        Button readAloud = null!;
         Node musicFocus = null!, effectsFocus = null!;
         Button privacy = null!, agreement = null!, back = null!, close = null!;
         Label version = null!;
@@ -29,13 +40,13 @@ public static class SettingsScreens
             c.Row("Music", r =>
             {
                 musicFocus = FocusMark(r, t);
-                r.Text("Name", Music, t.Type.Body, wrap: false);
+                r.Text("Name", Music, t.Type.Body, wrap: false).Width(NameWidth(t));
                 music = r.Slider("Slider", 1f).Grow();
             }, spacing: t.Space.L, padding: new Insets(t.Space.S, t.Space.XS), align: LayoutAlign.Center);
             c.Row("Effects", r =>
             {
                 effectsFocus = FocusMark(r, t);
-                r.Text("Name", Effects, t.Type.Body, wrap: false);
+                r.Text("Name", Effects, t.Type.Body, wrap: false).Width(NameWidth(t));
                 effects = r.Slider("Slider", 1f).Grow();
             }, spacing: t.Space.L, padding: new Insets(t.Space.S, t.Space.XS), align: LayoutAlign.Center);
             c.Row("FullScreen", r =>
@@ -48,6 +59,25 @@ public static class SettingsScreens
                     s._button = button;
                     s._caption = button.Node.Find("Caption")!.GetComponent<Label>();
                 });
+            }, spacing: t.Space.L, padding: new Insets(t.Space.S, t.Space.XS), align: LayoutAlign.Center);
+            c.Row("TextSize", r =>
+            {
+                r.Text("Name", TextSize, t.Type.Body, wrap: false).Width(NameWidth(t));
+                textSize = r.Slider("Slider", 0f, 0f, ReadingPrefs.TextScales.Length - 1).Grow();
+                textSizeValue = r.Text("Value", ReadingPrefs.TextSizeNames[0], t.Type.Body with { Color = t.Palette.InkSoft }, TextAlign.MiddleRight, wrap: false).Width(ValueWidth(t));
+            }, spacing: t.Space.L, padding: new Insets(t.Space.S, t.Space.XS), align: LayoutAlign.Center);
+            c.Row("Interval", r =>
+            {
+                r.Text("Name", Interval, t.Type.Body, wrap: false).Width(NameWidth(t));
+                interval = r.Slider("Slider", ReadingPrefs.DefaultInterval * 10f, ReadingPrefs.MinInterval * 10f, ReadingPrefs.MaxInterval * 10f).Grow();
+                intervalValue = r.Text("Value", "", t.Type.Body with { Color = t.Palette.InkSoft }, TextAlign.MiddleRight, wrap: false).Width(ValueWidth(t));
+            }, spacing: t.Space.L, padding: new Insets(t.Space.S, t.Space.XS), align: LayoutAlign.Center);
+            c.Row("ReadAloud", r =>
+            {
+                r.Text("Name", ReadAloud, t.Type.Body, wrap: false);
+                // Why it is greyed, where the system has no speech service.
+                readAloudReason = r.Text("Reason", Speaker.NoneFound, t.Type.Caption, TextAlign.MiddleRight).Grow();
+                readAloud = r.Button("Switch", FullScreenSwitch.Off);
             }, spacing: t.Space.L, padding: new Insets(t.Space.S, t.Space.XS), align: LayoutAlign.Center);
             c.Space(t.Space.S);
             c.Row("Links", r =>
@@ -68,9 +98,22 @@ public static class SettingsScreens
             p._userPrivacyButton = agreement;
             p._versionText = version;
             p._backButton = back;
+            p._textSizeSlider = textSize;
+            p._textSizeValue = textSizeValue;
+            p._intervalSlider = interval;
+            p._intervalValue = intervalValue;
+            p._readAloudButton = readAloud;
+            p._readAloudCaption = readAloud.Node.Find("Caption")!.GetComponent<Label>();
+            p._readAloudReason = readAloudReason.Node;
         }, width: 900f);
+        textSize.WholeNumbers = true;
+        interval.WholeNumbers = true;
+        // Eleven rows: a sheet of the theme's spacing would reach the foot, where the notices rest.
+        if (page.Find("Dialog")?.GetComponent<StackLayout>() is { } rows) rows.Spacing = t.Space.S;
 
         page._close = GameUi.On<CloseGameSet>(close);
+        // The reading text size, on the journal and every dialog built so far and the ones below.
+        if (ui.Pages.GetComponent<ReadingText>() is null) ui.Pages.AddComponent<ReadingText>();
         // The pad's Start opens the settings over any full page (and closes them again).
         if (ui.Pages.GetComponent<PageStack>() is { } stack) stack._onStart = page.ToggleByStart;
         // Leaving a life from here asks first; once confirmed, the question and the settings close
