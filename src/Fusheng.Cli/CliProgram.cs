@@ -32,17 +32,44 @@ public static class CliProgram
         return root;
     }
 
-    public static ParseResult Parse(Command root, IReadOnlyList<string> args) =>
-        Invariant(() => root.Parse(args, Parser));
+    // The words as given: the parser splits "--help=x" into "--help" and "x", and keeps no trace of the "=".
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ParseResult, string[]> Given = new();
 
-    /// <summary>The help or version request of the command line, when it made one.</summary>
+    public static ParseResult Parse(Command root, IReadOnlyList<string> args)
+    {
+        var result = Invariant(() => root.Parse(args, Parser));
+        Given.AddOrUpdate(result, args.ToArray());
+        return result;
+    }
+
+    /// <summary>The help or version request of the command line, when it made one (and gave it no value).</summary>
     public static bool AsksForHelpOrVersion(ParseResult result) =>
-        result.Action is HelpAction || (FindVersionOption(result.RootCommandResult.Command) is { } version && result.Action == version.Action);
+        (result.Action is HelpAction || (FindVersionOption(result.RootCommandResult.Command) is { } version && result.Action == version.Action))
+        && ValuesGivenToFlags(result).Count == 0;
+
+    // "--help=x", "--quiet=yes": a value joined to an option that takes none.
+    private static List<string> ValuesGivenToFlags(ParseResult result)
+    {
+        var problems = new List<string>();
+        if (!Given.TryGetValue(result, out var words)) return problems;
+        var options = new List<Option>();
+        for (SymbolResult? r = result.CommandResult; r is CommandResult c; r = c.Parent) options.AddRange(c.Command.Options);
+        foreach (var word in words)
+        {
+            if (word == "--") break;
+            var equals = word.IndexOf('=');
+            if (equals <= 1 || word[0] != '-') continue;
+            var name = word[..equals];
+            if (options.FirstOrDefault(o => o.Name == name || o.Aliases.Contains(name)) is { } option && option.Arity.MaximumNumberOfValues == 0)
+                problems.Add($"Option '{name}' takes no value ('{word}').");
+        }
+        return problems;
+    }
 
     /// <summary>Everything wrong with the command line, one message each, in the order given.</summary>
     public static IReadOnlyList<string> Problems(ParseResult result)
     {
-        var problems = new List<string>();
+        var problems = ValuesGivenToFlags(result);
         var repeated = new HashSet<Option>();
         var afterDoubleDash = new HashSet<Token>(ReferenceEqualityComparer.Instance);
         var seenDoubleDash = false;

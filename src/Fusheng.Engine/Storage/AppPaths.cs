@@ -66,6 +66,18 @@ public static class AppPaths
         {
             if (!s.Ensured.Contains(path))
             {
+                // What stands at the name and is no folder is named as what it is; the system
+                // would only say that "the file already exists".
+                var kind = FileKinds.Of(path);
+                if (kind == FileKind.SymbolicLink && FileKinds.OfTarget(path) is not FileKind.Directory and var target)
+                {
+                    throw new IOException(target is FileKind.Missing or FileKind.Unknown
+                        ? $"{path} is a link that leads to no folder (its target is missing, or the links loop)"
+                        : $"{path} is a link to {FileKinds.Describe(target)}, not to a folder");
+                }
+                if (kind is not (FileKind.Missing or FileKind.Directory or FileKind.SymbolicLink or FileKind.Unknown))
+                    throw new IOException($"{path} is {FileKinds.Describe(kind)}, not a folder");
+
                 // It holds the profile: a folder the game makes is its player's alone (what the
                 // XDG rules ask of a data home too). One that already stands keeps its mode.
                 if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);

@@ -45,6 +45,8 @@ public class HostOptionsTests
     [InlineData("--scene", "Required argument missing for option: '--scene'")]
     [InlineData("--frames 3 --screenshot", "Required argument missing for option: '--screenshot'")]
     [InlineData("--font=", "Required argument missing for option: '--font'")]
+    [InlineData("--help=x", "Option '--help' takes no value")]
+    [InlineData("--version=1", "Option '--version' takes no value")]
     [InlineData("--font= ", "needs a non-empty value")]
     [InlineData("--font a --font b", "'--font' is given more than once")]
     [InlineData("--seed 1 --seed 1", "'--seed' is given more than once")]

@@ -69,6 +69,45 @@ public class AppPathsTests
         }
     }
 
+    [Theory]
+    [InlineData("dangling", "leads to no folder")]
+    [InlineData("looping", "leads to no folder")]
+    [InlineData("to a file", "is a link to a file, not to a folder")]
+    [InlineData("a file", "is a file, not a folder")]
+    [InlineData("to a folder", null)]
+    public void A_data_folder_name_that_leads_to_no_folder_is_named_as_what_it_is(string kind, string? said)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var data = dir.File("data");
+        switch (kind)
+        {
+            case "dangling": File.CreateSymbolicLink(data, dir.File("nowhere")); break;
+            case "looping": File.CreateSymbolicLink(data, dir.File("other")); File.CreateSymbolicLink(dir.File("other"), data); break;
+            case "to a file": File.WriteAllText(dir.File("f"), ""); File.CreateSymbolicLink(data, dir.File("f")); break;
+            case "a file": File.WriteAllText(data, ""); break;
+            case "to a folder": Directory.CreateDirectory(dir.File("real")); Directory.CreateSymbolicLink(data, dir.File("real")); break;
+        }
+
+        try
+        {
+            AppPaths.OverrideDataPath(data);
+            if (said is null)
+            {
+                Assert.Equal(data, AppPaths.PersistentDataPath);
+                return;
+            }
+
+            var error = Assert.Throws<IOException>(() => AppPaths.PersistentDataPath);
+            Assert.Contains(said, error.Message);
+            Assert.DoesNotContain("already exists", error.Message);
+        }
+        finally
+        {
+            AppPaths.OverrideDataPath(null);
+        }
+    }
+
     [Fact]
     public void Content_path_defaults_beside_the_binary_and_is_never_created()
     {
