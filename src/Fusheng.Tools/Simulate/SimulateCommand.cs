@@ -76,7 +76,8 @@ public static class SimulateCommand
         // Progress goes to stderr so that stdout stays the same for the same seed.
         var showProgress = !quiet && options.Lives >= 2000;
         var watch = Stopwatch.StartNew();
-        Action<int, int>? progress = showProgress ? (done, all) => stderr.WriteLine($"simulate: {done}/{all} lives") : null;
+        var line = new ProgressLine(stderr, ProgressLine.IsTerminal(stderr));
+        Action<int, int>? progress = showProgress ? line.Report : null;
         SimulationReport report;
         LifeSimulator simulator;
         try
