@@ -85,20 +85,24 @@ public static class ArchiveScreens
         // Slightly older paper than the journal's: a third of the way to the darker sheet.
         var older = new Rgba(p.Paper.R + (p.PaperDark.R - p.Paper.R) / 3f, p.Paper.G + (p.PaperDark.G - p.Paper.G) / 3f,
             p.Paper.B + (p.PaperDark.B - p.Paper.B) / 3f, 1f);
+        Node side = null!;
         var page = ui.Page<ReadLife>("ReadLife", c => c.Column("Body", body =>
         {
-            body.Row("Header", r =>
+            // The head of the life: above the journal in a column, beside it in a landscape window.
+            side = body.Column("Side", sideColumn =>
+            {
+            sideColumn.Row("Header", r =>
             {
                 r.Column("Titles", h =>
                 {
-                    head = h.Text("Head", string.Empty, t.Type.Heading, wrap: false);
+                    head = h.Text("Head", string.Empty, t.Type.Heading);
                     line = h.Text("Line", string.Empty, t.Type.Caption, wrap: false);
                     talents = h.Text("Talents", string.Empty, t.Type.Caption with { Color = p.Seal }, wrap: false);
                 }, spacing: 0f).Grow();
                 keep = r.Button("SavePicture", LifePicture.Caption, style: t.QuietButton);
             }, spacing: t.Space.S, align: LayoutAlign.Center).Reading();
-            chart = body.Layer("Chart").Height(ReadChartHeight).Reading();
-            body.Panel("Strip", panel => panel.Row("Attributes", row =>
+            chart = sideColumn.Layer("Chart").Height(ReadChartHeight).Reading();
+            sideColumn.Panel("Strip", panel => panel.Row("Attributes", row =>
             {
                 for (var i = 0; i < 6; i++)
                 {
@@ -111,6 +115,7 @@ public static class ArchiveScreens
                     }, spacing: t.Space.XS, align: LayoutAlign.Center).Grow();
                 }
             }, spacing: t.Space.XS), style: t.Inset).Reading();
+            }, spacing: t.Space.S);
             journal = body.Layer("Journal").Grow().Reading();
             body.Rule("FootRule");
             body.Row("Foot", r =>
@@ -131,6 +136,7 @@ public static class ArchiveScreens
             l._spacingSize = new Vector2(0f, t.Space.S);
         });
 
+        ArrangeReader(page, t, side, chart, side.Find("Strip/Attributes")!);
         page._head = head;
         page._line = line;
         page._talents = talents;
@@ -140,6 +146,36 @@ public static class ArchiveScreens
         page._back = back;
         page._keep = keep;
         return ui.PlaysMusic(page, MusicTheme.Menu);
+    }
+
+    /// <summary>The head of a reread life beside its journal in a landscape window.</summary>
+    public const float ReaderSideWidth = 600f;
+
+    /// <summary>
+    /// A reread life in a landscape window: the reading column of the reading width with its foot,
+    /// and beside it the head of the life (its lines, chart and strip), the two centred together.
+    /// </summary>
+    private static void ArrangeReader(ReadLife page, Theme t, Node side, Node chart, Node strip)
+    {
+        var stack = page.Node.Find("Bg/Body")!.GetComponent<StackLayout>()!;
+        var portraitPadding = stack.Padding;
+        var gap = t.Space.XL;
+        PageShape.Arrange(page, (wide, canvas) =>
+        {
+            var group = t.ReadingWidth + gap + ReaderSideWidth;
+            var left = MathF.Floor(MathF.Max(t.Space.PageMargin, (canvas.X - group) / 2f));
+            var top = portraitPadding.Top;
+            stack.Padding = wide ? new Insets(left, top, canvas.X - left - t.ReadingWidth, portraitPadding.Bottom) : portraitPadding;
+            side.Item().Ignore = wide;
+            var fit = side.GetComponent<FitContent>() ?? side.AddComponent<FitContent>();
+            fit.Enabled = wide;
+            if (wide) side.Place(Vector2.Zero, new Vector2(left + t.ReadingWidth + gap, top), new Vector2(ReaderSideWidth, side.Size.Y), Vector2.Zero);
+            // Beside the column there is height to spare: a taller chart, the attributes one under another.
+            chart.Item().Height = wide ? ReadChartHeight * 1.5f : ReadChartHeight;
+            var row = strip.GetComponent<StackLayout>()!;
+            row.Direction = wide ? StackDirection.Vertical : StackDirection.Horizontal;
+            row.Spacing = wide ? t.Space.S : t.Space.XS;
+        });
     }
 
     private static Collection BuildCollection(GameUi ui)

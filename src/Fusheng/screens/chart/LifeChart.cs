@@ -124,9 +124,10 @@ public sealed class LifeChart : Component
             if (marked)
             {
                 _ending.AnchorMin = _ending.AnchorMax = Vector2.Zero;
-                _ending.Pivot = new Vector2(0.5f, 1f);
+                // Just left of the ending's rule, above the plot, clear of the glyphs on the right.
+                _ending.Pivot = new Vector2(1f, 1f);
                 _ending.SizeDelta = new Vector2(_glyphSize * 0.9f);
-                _ending.AnchoredPosition = new Vector2(_lines.PointAt(_lines.Marker, 0f).X, area.Y - 4f);
+                _ending.AnchoredPosition = new Vector2(_lines.PointAt(_lines.Marker, 0f).X - 4f, area.Y - 4f);
             }
         }
     }
