@@ -322,7 +322,6 @@ public sealed class GameSetTests : IDisposable
         // No speech service here: 朗读 is off, greyed, and says why.
         Assert.False(_game.Play.Get<Button>(Sheet + "ReadAloud/Switch").IsInteractableNow);
         Assert.Equal(FullScreenSwitch.Off, _game.Play.Get<Label>(Sheet + "ReadAloud/Switch/Caption").Text);
-        Assert.True(_game.Play.Find(Sheet + "ReadAloud/Reason").ActiveInHierarchy);
         Assert.Equal(Speaker.NoneFound, _game.Play.Get<Label>(Sheet + "ReadAloud/Reason").Text);
 
         // A hand-edited file reads as the nearest values allowed.
@@ -369,5 +368,24 @@ public sealed class GameSetTests : IDisposable
 
         _game.Loop.Scenes.CanvasSize = Canvas.ReferenceSize;
         Assert.True(faults.Count == 0, $"{faults.Count} layout faults:\n" + string.Join("\n", faults.Take(30)));
+    }
+
+    [Fact]
+    public void With_a_speech_service_朗读_switches_on_and_off_and_is_saved()
+    {
+        Speaker.Command = new SpeakerCommand("/bin/true", [], "stand-in");
+        _game.Play.Press(Settings);
+        Open();
+        var caption = _game.Play.Get<Label>(Sheet + "ReadAloud/Switch/Caption");
+        Assert.Equal("", _game.Play.Get<Label>(Sheet + "ReadAloud/Reason").Text);
+        Assert.Equal(FullScreenSwitch.Off, caption.Text);
+
+        _game.Play.Press(Sheet + "ReadAloud/Switch");
+        Assert.True(ReadingPrefs.ReadAloud);
+        Assert.Equal(1, Preferences.Default.GetInt(ReadingPrefs.ReadAloudKey));
+        Assert.Equal(FullScreenSwitch.On, caption.Text);
+        _game.Play.Press(Sheet + "ReadAloud/Switch");
+        Assert.False(ReadingPrefs.ReadAloud);
+        Assert.Equal(FullScreenSwitch.Off, caption.Text);
     }
 }

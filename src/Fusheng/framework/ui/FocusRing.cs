@@ -215,6 +215,7 @@ public sealed class FocusRing : Component
             return;
         }
 
+        if (_ring is { IsDestroyed: true }) _ring = null; // it went with a scene
         var ring = _ring ??= MakeRing();
         if (!ReferenceEquals(ring.Parent, control.Node))
         {

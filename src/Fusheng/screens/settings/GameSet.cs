@@ -181,7 +181,8 @@ public sealed class GameSet : UIBase, ICloseOnEscape
         var available = Speaker.IsAvailable;
         if (_readAloudButton is not null) _readAloudButton.Interactable = available;
         if (_readAloudCaption is not null) _readAloudCaption.Text = available && ReadingPrefs.ReadAloud ? FullScreenSwitch.On : FullScreenSwitch.Off;
-        _readAloudReason?.SetActive(!available);
+        // The reason keeps its room when empty, so the switch stays at the row's end.
+        if (_readAloudReason?.GetComponent<Label>() is { } reason) reason.Text = available ? string.Empty : Speaker.NoneFound;
     }
 
     public static void SetMusic(float value) => AudioManager.SetAudioEvent?.Invoke(AudioType.Music, value);
