@@ -142,6 +142,63 @@ public sealed class WindowShapeTests : IDisposable
         Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Take(40)));
     }
 
+    /// <summary>
+    /// Text is measured as the window draws it, so a window of another scale wraps some entries
+    /// into more lines: the journal sizes and places every entry afresh in that frame, none over
+    /// another, the newest still at the foot of the view.
+    /// </summary>
+    [Fact]
+    public void A_new_text_measurer_resizes_and_replaces_every_entry_of_the_journal_in_the_same_frame()
+    {
+        _game.Start();
+        _game.Play.Press(Menu + "Start");
+        Shown<TalentSelect>();
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
+        _game.Play.Seconds(0.8f);
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
+        _game.Play.Press(Pages + "TalentSelect/Bg/Body/Actions/Go");
+        Shown<GameAttributeChange>();
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
+        Shown<ShowDia>();
+        var player = PlayerManager.Instance.Player!;
+        for (var i = 0; i < 30 && !player.IsDead; i++)
+        {
+            _game.Play.Seconds(0.12f);
+            _game.Play.Key(Key.Space);
+        }
+
+        var journal = _game.Page<ShowDia>()._cycleDia!;
+        var heights = journal.Shows.Select(e => e.Height).ToArray();
+        TextMeasurer.Current = new WideMeasurer();
+        _game.Loop.Step(1f / 60f);
+
+        var shows = journal.Shows;
+        Assert.True(shows.Zip(heights).Any(p => p.First.Height > p.Second), "no entry grew with the wider text");
+        for (var i = 0; i < shows.Count; i++)
+        {
+            var text = shows[i]._text!;
+            Assert.True(text.GetLayout().Height <= text.Node.Size.Y + 0.5f, $"entry {i} does not hold its text");
+            if (i > 0)
+            {
+                Assert.True(shows[i - 1].Rect.AnchoredPosition.Y + shows[i - 1].Height / 2f <= shows[i].Rect.AnchoredPosition.Y - shows[i].Height / 2f + 0.01f,
+                    $"entry {i} lies over the one before it");
+            }
+        }
+
+        var newest = shows[^1].Node.GetWorldRect();
+        var view = journal._scrollRect!.Node.GetWorldRect();
+        Assert.InRange(newest.Bottom, view.Y, view.Bottom + 0.5f);
+    }
+
+    /// <summary>Text a quarter wider than the headless measurer makes it.</summary>
+    private sealed class WideMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => HeadlessTextMeasurer.Instance.MeasureWidth(text, fontSize) * 1.25f;
+
+        public float LineHeight(float fontSize) => fontSize;
+    }
+
     private void Shown<T>() where T : UIBase
     {
         var page = _game.Page<T>();

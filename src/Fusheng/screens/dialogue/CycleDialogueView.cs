@@ -73,6 +73,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
 
         // Two events of one week read under one label.
         item.SetTextScale(_textScale);
+        _measuredWith ??= TextMeasurer.Current;
         item.UpdateShowData(week, data, showWeek: _shows.Count == 0 || _shows[^1].Week != week);
         UpdateContent(item);
         if (_shows.Count > 0) _shows[^1].SetNewest(false, _newestInk, _olderInk);
@@ -83,24 +84,61 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         return item;
     }
 
+    // The measurer the entries were sized with. Text measures as it is drawn at the window's
+    // scale, so a window of another scale wraps some entries into more or fewer lines.
+    private ITextMeasurer? _measuredWith;
+
+    /// <summary>
+    /// Sizes every entry to its text again and places them one under another afresh, keeping the
+    /// newest at the bottom of the view when it was there (otherwise the same share scrolled).
+    /// </summary>
+    private void Remeasure()
+    {
+        _measuredWith = TextMeasurer.Current;
+        if (_shows.Count == 0) return;
+        var hidden = Content.Size.Y - ViewHeight;
+        var offset = _scrollRect?.ScrollOffset ?? 0f;
+        var atBottom = hidden <= 0f || offset >= hidden - 1f;
+        var share = hidden > 0f ? offset / hidden : 0f;
+        _contentSizeHeight = _spacingTop + _spacingBottom;
+        for (var i = 0; i < _shows.Count; i++)
+        {
+            _shows[i].Remeasure();
+            Place(_shows[i], i == 0 ? null : _shows[i - 1]);
+        }
+
+        SetContentHeight();
+
+        if (_scrollRect is not null)
+        {
+            if (atBottom) _scrollRect.ScrollToBottom();
+            else _scrollRect.VerticalNormalizedPosition = 1f - share;
+        }
+
+        _culledCount = -1;
+    }
+
     /// <summary>Places an entry under the last one and grows the content by it.</summary>
     public void UpdateContent(DialogueItem dialogueItem)
     {
+        Place(dialogueItem, _shows.Count == 0 ? null : _shows[^1]);
+        SetContentHeight();
+    }
+
+    private void Place(DialogueItem dialogueItem, DialogueItem? last)
+    {
         var rect = dialogueItem.Rect;
         var height = dialogueItem.Height;
-        if (_shows.Count == 0)
+        if (last is null)
         {
             rect.AnchoredPosition = new Vector2(0f, _spacingTop + height / 2f);
             _contentSizeHeight += height;
         }
         else
         {
-            var last = _shows[^1];
             rect.AnchoredPosition = last.Rect.AnchoredPosition + new Vector2(0f, last.Height / 2f + _spacingSize.Y + height / 2f);
             _contentSizeHeight += height + _spacingSize.Y;
         }
-
-        SetContentHeight();
     }
 
     private float _textScale = 1f;
@@ -240,6 +278,11 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
 
     protected override void Update()
     {
+        if (!ReferenceEquals(TextMeasurer.Current, _measuredWith))
+        {
+            Remeasure();
+        }
+
         CullToView();
         if (!GameState.IsGaming) return;
         var input = Node.Scene?.Loop.Input;

@@ -123,6 +123,12 @@ public sealed class DialogueItem : Component
         if (_data is not null) UpdateShowData(Week, _data, ShowsWeek);
     }
 
+    /// <summary>Sizes the item to its text again (the text measurer changed: a window of another scale).</summary>
+    public void Remeasure()
+    {
+        if (_data is not null) UpdateShowData(Week, _data, ShowsWeek);
+    }
+
     /// <summary>The newest entry reads in full ink; older ones step back a shade.</summary>
     public void SetNewest(bool newest, Rgba ink, Rgba older)
     {
