@@ -131,7 +131,17 @@ public sealed class FushengGame : Game
         TextMeasurer.Current = _measurer;
     }
 
-    /// <summary>The scenes lay out in the window's canvas, measured at its scale, from the frame the window takes that shape.</summary>
+    // Frames a new scale has held. A new measurer measures every text afresh (a long journal's
+    // thousand entries take some milliseconds with the real font), so while a window is being
+    // dragged to size, text is measured at the new scale once the size holds still.
+    private const int SteadyFramesToMeasure = 6;
+    private float _pendingScale;
+    private int _pendingFrames;
+
+    /// <summary>
+    /// The scenes lay out in the window's canvas from the frame the window takes that shape, and
+    /// measure text at its scale once the scale has held for a few frames.
+    /// </summary>
     private void ApplyCanvas(in Letterbox box)
     {
         if (box.Scale <= 0f)
@@ -139,8 +149,20 @@ public sealed class FushengGame : Game
             return; // minimised: the layout stays as it was
         }
 
-        UseScale(box.Scale);
         _loop?.Scenes.CanvasSize = box.CanvasSize;
+        if (box.Scale == _measuredScale)
+        {
+            _pendingFrames = 0;
+            return;
+        }
+
+        _pendingFrames = box.Scale == _pendingScale ? _pendingFrames + 1 : 0;
+        _pendingScale = box.Scale;
+        if (_pendingFrames >= SteadyFramesToMeasure)
+        {
+            UseScale(box.Scale);
+            _mustRedraw = true;
+        }
     }
 
     private GameFont Font => _font ?? throw new InvalidOperationException("the window was run without a font (UseFont)");
