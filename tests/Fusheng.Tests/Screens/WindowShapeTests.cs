@@ -191,6 +191,54 @@ public sealed class WindowShapeTests : IDisposable
         Assert.InRange(newest.Bottom, view.Y, view.Bottom + 0.5f);
     }
 
+    /// <summary>In a 1920×1080 window a life is chosen, spread and read by presses on the landscape arrangements.</summary>
+    [Fact]
+    public void In_a_landscape_window_the_cards_the_points_and_the_journal_play_by_presses()
+    {
+        _game.Start();
+        _game.Loop.Scenes.CanvasSize = CanvasOf(1920, 1080);
+        _game.Play.Step(1);
+        _game.Play.Press(Menu + "Start");
+        Shown<TalentSelect>();
+        // Rows of five, drawn larger: the fourth card stands in the first row.
+        const string Hand = Pages + "TalentSelect/Bg/Body/Hand/";
+        Assert.Equal(5, _game.Play.Find(Hand + "Row1").ChildSpan.Length);
+        foreach (var card in new[] { "Row1/Card1", "Row1/Card4", "Row2/Card9" })
+        {
+            _game.Play.Press(Hand + card + "/Turn");
+            _game.Play.Seconds(0.8f);
+            _game.Play.Press(Hand + card + "/Turn");
+            _game.Play.Seconds(0.2f);
+        }
+
+        Assert.Equal(3, _game.Page<TalentSelect>().ChooseCount);
+        _game.Play.Press(Pages + "TalentSelect/Bg/Body/Actions/Go");
+
+        Shown<GameAttributeChange>();
+        var player = PlayerManager.Instance.Player!;
+        var left = player.AvailableAttributeCount;
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Distribute/Row1/Plus");
+        Assert.Equal(left - 1, player.AvailableAttributeCount);
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
+
+        Shown<ShowDia>();
+        var events = player.Events.Count;
+        for (var i = 0; i < 3; i++)
+        {
+            _game.Play.Press(Dia + "Journal");
+            _game.Play.Seconds(0.2f);
+        }
+
+        Assert.True(player.Events.Count > events, "a press on the reading column did not read on");
+        events = player.Events.Count;
+        _game.Play.PressAt(_game.Play.Find(Dia + "PlayerInfo").GetWorldRect().Center);
+        _game.Play.Seconds(0.2f);
+        Assert.Equal(events, player.Events.Count); // the side panel is no part of the journal's tap strip
+        _game.Play.Press(Dia + "Controls/Settings");
+        Shown<GameSet>();
+    }
+
     /// <summary>Text a quarter wider than the headless measurer makes it.</summary>
     private sealed class WideMeasurer : ITextMeasurer
     {

@@ -79,7 +79,7 @@ public static class TalentScreens
             p._backButton = back;
         });
 
-        ArrangeHand(page, t, cards, cardWidth, gap);
+        ArrangeHand(page, t, cards, cardWidth, cardHeight, gap);
         var offer = ui.WatchOffer<RefreshTalentAd>("RefreshTalentAd", "换一手牌", "看一段视频，整手牌重新发过。每换一次，必出的绝品天赋多一张。",
             out var cancel, p => p._talentSelect = page);
         page._refreshTalentAd = offer;
@@ -94,12 +94,16 @@ public static class TalentScreens
     /// <summary>Cards a row in a landscape window wide enough for them.</summary>
     public const int WideColumns = 5;
 
+    /// <summary>How much larger the hand may be drawn in a landscape window, where two rows leave the height to spare.</summary>
+    public const float WideHandScale = 1.35f;
+
     /// <summary>
     /// The hand in a landscape window: the nine cards in rows of five (the first row holds cards
-    /// 1–5, the second 6–9, so their keys still read in order), the header and controls spanning
-    /// the rows; where five do not fit (about square) the three columns stay, centred.
+    /// 1–5, the second 6–9, so their keys still read in order), drawn up to a third larger where
+    /// the width allows, the header and controls spanning the rows; where five do not fit (about
+    /// square) the three columns stay, centred.
     /// </summary>
-    private static void ArrangeHand(TalentSelect page, Theme t, List<TalentItem> cards, float cardWidth, float gap)
+    private static void ArrangeHand(TalentSelect page, Theme t, List<TalentItem> cards, float cardWidth, float cardHeight, float gap)
     {
         var body = page.Node.Find("Bg/Body")!;
         var hand = body.Find("Hand")!;
@@ -111,7 +115,17 @@ public static class TalentScreens
             var margin = t.Space.PageMargin;
             var handWidth = WideColumns * cardWidth + (WideColumns - 1) * gap;
             var columns = wide && canvas.X >= handWidth + 2 * margin ? WideColumns : Columns;
-            var width = columns == WideColumns ? handWidth : Canvas.ReferenceSize.X - 2 * margin;
+            var spread = columns == WideColumns;
+            // The cards keep their size in the layout and are drawn larger: the hand's node is
+            // scaled from its top and given the height the larger rows take.
+            var scale = spread ? Math.Clamp((canvas.X - 2 * margin) / handWidth, 1f, WideHandScale) : 1f;
+            var width = spread ? handWidth * scale : Canvas.ReferenceSize.X - 2 * margin;
+            var item = hand.Item();
+            item.Width = spread ? handWidth : null;
+            item.Height = spread ? (2 * cardHeight + gap) * scale : null;
+            item.Align = spread ? LayoutAlign.Center : null;
+            hand.Pivot = spread ? new Vector2(0.5f, 0f) : new Vector2(0.5f, 0.5f);
+            hand.LocalScale = new Vector3(scale, scale, 1f);
             var left = wide ? MathF.Floor((canvas.X - width) / 2f) : portraitPadding.Left;
             stack.Padding = wide ? portraitPadding with { Left = left, Right = canvas.X - left - width } : portraitPadding;
             for (var i = 0; i < cards.Count; i++)
