@@ -37,6 +37,14 @@ public static class PackCommand
         // By default the version is the packing time, so each signed pack is newer than the last.
         var version = manifestVersion ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
+        // The signing key never goes where the served files go: serve would refuse the folder.
+        if (key is not null && Directory.Exists(outDir))
+        {
+            var outFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir)) + Path.DirectorySeparatorChar;
+            if (Path.GetFullPath(key).StartsWith(outFull, StringComparison.Ordinal))
+                throw new UsageException($"pack: the key '{key}' lies in the output folder '{outDir}', which is what gets served; keep it elsewhere");
+        }
+
         // What validate refuses never ships: the same checks, before anything is written.
         if (Directory.Exists(Path.Combine(contentDir, ContentLayout.GameData)))
         {
@@ -50,6 +58,8 @@ public static class PackCommand
         }
 
         var result = ContentPacker.Pack(contentDir, outDir);
+        if (ServedFiles.FindPrivateKey(outDir) is { } stray)
+            throw new UsageException($"pack: '{stray}' in the output folder holds a private key; serve would refuse the folder: move it out");
         var signature = key is null ? null : ManifestSigner.Sign(outDir, key, version);
         if (quiet)
         {

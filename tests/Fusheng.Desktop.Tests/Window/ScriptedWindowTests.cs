@@ -82,7 +82,7 @@ public sealed class ScriptedWindowTests(DisplayFixture display, ITestOutputHelpe
         Assert.Contains("bad.script:", result.StdErr);
     }
 
-    /// <summary>A script that never ends (/dev/zero) was read until the process ran out of memory and aborted.</summary>
+    /// <summary>A script that never ends (/dev/zero) was read until the process ran out of memory and aborted; only a plain file is read now.</summary>
     [Fact]
     public void A_script_without_end_is_refused_before_any_window()
     {
@@ -92,6 +92,6 @@ public sealed class ScriptedWindowTests(DisplayFixture display, ITestOutputHelpe
 
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("/dev/zero", result.StdErr);
-        Assert.Contains("longer than", result.StdErr);
+        Assert.Contains("a device, not a file", result.StdErr);
     }
 }

@@ -33,6 +33,20 @@ public sealed class ServeRefusalTests : IDisposable
         _ => new string('x', 100_000) + KeyText() + new string('y', 100_000),
     };
 
+    [Fact]
+    public void Pack_keeps_the_signing_key_out_of_the_folder_it_writes()
+    {
+        KeyText();
+        Directory.CreateDirectory(Served);
+        File.Copy(_dir.File("keys/k.key"), Path.Combine(Served, "k.key"));
+
+        var run = ToolRun.Of("pack", Fixtures.Valid, "--out", Served, "--sign", Path.Combine(Served, "k.key"), "--quiet");
+
+        Assert.Equal(ExitCodes.BadInput, run.ExitCode);
+        Assert.Contains("lies in the output folder", run.Err);
+        Assert.False(File.Exists(Path.Combine(Served, "AssetBundles")));
+    }
+
     [Theory]
     [MemberData(nameof(KeyForms))]
     public async Task A_private_key_in_any_form_stops_the_start_or_is_never_served_once_copied_in(string form)
@@ -45,6 +59,9 @@ public sealed class ServeRefusalTests : IDisposable
             Assert.Equal(ExitCodes.Ok, ToolRun.Of("pack", Fixtures.Valid, "--out", _dir.File("signed"), "--sign", _dir.File("form.key"), "--quiet").ExitCode);
 
         File.WriteAllText(Path.Combine(Served, "sub-key"), text);
+        var packedOver = ToolRun.Of("pack", Fixtures.Valid, "--out", Served, "--quiet");
+        Assert.Equal(ExitCodes.BadInput, packedOver.ExitCode);
+        Assert.Contains("holds a private key", packedOver.Err);
         var refused = ToolRun.Of("serve", Served, "--port", "0");
         Assert.Equal(ExitCodes.BadInput, refused.ExitCode);
         Assert.Contains("is a private key", refused.Err);
