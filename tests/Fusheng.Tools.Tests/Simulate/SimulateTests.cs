@@ -137,6 +137,18 @@ public class SimulateTests
     public void Card_rolls_fall_on_the_rarity_tiers(int roll, int tier) => Assert.Equal(tier, TalentDeal.TierOf(roll));
 
     [Fact]
+    public void Simulate_deals_the_card_pages_hand_unless_told_otherwise()
+    {
+        var page = ToolRun.Of("simulate", "--lives", "3", "--seed", "1", "--content", Fixtures.Valid, "--json");
+        Assert.True(page.ExitCode == 0, page.ToString());
+        Assert.Equal(Fusheng.Screens.TalentScreens.CardCount, (int)JsonNode.Parse(page.Out)!["handSize"]!);
+
+        var told = ToolRun.Of("simulate", "--lives", "3", "--seed", "1", "--content", Fixtures.Valid, "--hand", "5");
+        Assert.True(told.ExitCode == 0, told.ToString());
+        Assert.Contains("hand of 5 cards", told.Out);
+    }
+
+    [Fact]
     public void A_hand_holds_distinct_talents_and_three_are_chosen_from_it()
     {
         var tables = GameTables.LoadFromFolder(Path.Combine(Fixtures.Valid, "gamedata"));
