@@ -228,7 +228,13 @@ public sealed class MonkeyTests : IDisposable
             var profile = UserPrefsManager.Instance.PlayerData!;
             _experience = profile.ExperienceValue;
             _level = profile.Level;
+            _livesAtStart = profile.ThroughCount;
+            _finishedAtStart = ArchiveManager.Instance.Archive?.CountLives(new LifeFilter(Finished: true)) ?? 0;
         }
+
+        // Lives counted by the profile and finished in the archive move together, resumed ones included.
+        private readonly int _livesAtStart;
+        private readonly int _finishedAtStart;
 
         public int Lives { get; private set; }
 
@@ -328,6 +334,9 @@ public sealed class MonkeyTests : IDisposable
             {
                 var all = archive.ListLives(LifeFilter.All, 0, 100_000);
                 if (all.Select(l => l.Id).Distinct().Count() != all.Count || all.Count != archive.CountLives()) return "the archive holds a life twice";
+                var counted = UserPrefsManager.Instance.PlayerData!.ThroughCount - _livesAtStart;
+                var finished = archive.CountLives(new LifeFilter(Finished: true)) - _finishedAtStart;
+                if (counted != finished) return $"the profile counted {counted} lives and the archive finished {finished}";
             }
 
             return null;
