@@ -211,3 +211,55 @@ public sealed class NoticeLayerTests : IDisposable
         }
     }
 }
+
+/// <summary>A page's own room for the unlock notice, and where the notice goes when that room is gone.</summary>
+public sealed class NoticePlaceTests : IDisposable
+{
+    private readonly EngineContext _context = EngineContext.StartFresh();
+    private readonly bool _console = Log.ConsoleEnabled;
+
+    public void Dispose() => Log.ConsoleEnabled = _console;
+
+    [Fact]
+    public void The_notice_rests_in_the_room_its_page_keeps_and_glides_to_free_paper_when_the_room_goes()
+    {
+        Log.ConsoleEnabled = false;
+        var stage = new Fusheng.Tests.Framework.Pages.PageStage();
+        stage.Canvas.AddComponent<PageStack>();
+        var page = stage.AddPage<Fusheng.Tests.Framework.Pages.MenuPage>("Menu", p =>
+        {
+            p._defaultShow = true;
+            p._isFade = true;
+        });
+        // The page reads from y 1300 to its foot, and keeps a room for notices under its head.
+        var text = page.Bg.CreateChild("Text");
+        text.Place(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0f, 0f), new System.Numerics.Vector2(1080f, 620f), new System.Numerics.Vector2(0.5f, 1f));
+        text.Reading();
+        var room = page.Bg.CreateChild("Room");
+        room.Place(new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0f, 400f), new System.Numerics.Vector2(900f, 160f), new System.Numerics.Vector2(0.5f, 0f));
+        room.KeepsNotices();
+        var prompt = AchievementScreens.BuildPrompt(stage.Canvas, Theme.Default);
+        stage.Start();
+        stage.Play.Seconds(0.3f);
+
+        stage.Play.Run(() =>
+        {
+            prompt.ShowAchievement([new Achievement { Type = 1, Id = 1, Name = "看客" }, new Achievement { Type = 1, Id = 2, Name = "常客" }]);
+            return Task.CompletedTask;
+        });
+        stage.Play.Seconds(AchievementPrompt.SlideSeconds + 0.1f);
+        Assert.True(prompt.IsSettled);
+        var at = prompt.Node.GetWorldRect();
+        Assert.Equal(room.GetWorldRect().Center.X, at.Center.X, 1f);
+        Assert.Equal(room.GetWorldRect().Center.Y, at.Center.Y, 1f);
+
+        // The room goes: the foot is read here, so the notice glides up to the free paper at the head.
+        room.SetActive(false);
+        stage.Play.Seconds(0.3f);
+        at = prompt.Node.GetWorldRect();
+        Assert.True(at.Y >= 0f && at.Bottom <= text.GetWorldRect().Y, $"the notice ({at}) is not on the free paper above the text");
+        Assert.Equal("看客", prompt.Current!.Name);
+        stage.Play.Seconds(3f);
+        Assert.Equal("常客", prompt.Current!.Name); // one after the other, in order
+    }
+}
