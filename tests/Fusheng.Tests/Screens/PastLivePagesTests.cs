@@ -85,13 +85,15 @@ public sealed class PastLivePagesTests : IDisposable
         Assert.Equal(page.Loaded.Count, page.Total);
 
         // A row opens the life: its chart, its strip at the first entry, every entry in the list.
-        while (page.Filter.TalentId is not null) _stage.Play.Key(Key.T);
+        // (opened under a talent filter, which the list keeps on the way back)
+        while (page.Filter.TalentId != _talents.Min()) _stage.Play.Key(Key.T);
+        var oldest = page.Loaded[^1].Id;
         _stage.Play.Press(page._list.Rows.Last().Node.FindDeep("Sheet")!);
         var reader = _stage.Page<ReadLife>();
         _stage.Play.WaitUntil(() => reader.IsShowing, "the life to be read");
         _stage.Play.Seconds(0.3f);
-        Assert.False(page.IsShowing);
-        Assert.Equal(_ids[0], reader.Story!.ArchiveId);
+        Assert.Same(reader, PageStack.Instance.Top); // the list is paused beneath it
+        Assert.Equal(oldest, reader.Story!.ArchiveId);
         Assert.Equal(30, reader.Story.Series.Count);
         Assert.Equal(30, reader._chart!.Series!.Count);
         Assert.Equal(0, reader.StripStep);
@@ -104,9 +106,20 @@ public sealed class PastLivePagesTests : IDisposable
         var values = reader.Story.Series.ValuesAt(reader.StripStep);
         Assert.Equal([.. values.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture))], reader._values.Select(l => l.Text));
 
-        // Esc goes back to the list, and again to the menu.
+        // Headless there is nothing to draw a picture with: 存为图片 (and P) say so and the page stays.
+        var tips = new List<string>();
+        TipQueue.ShowTipAction += tips.Add;
+        _stage.Play.Press(Reader + "Side/Header/SavePicture");
+        _stage.Play.Key(Key.P);
+        Assert.Equal([LifePicture.NoWindowTip, LifePicture.NoWindowTip], tips);
+        Assert.True(reader.IsShowing);
+
+        // Esc goes back to the list as it was left, and again to the menu.
+        var filter = page.Filter;
         _stage.Play.Key(Key.Escape);
         _stage.Play.WaitUntil(() => page.IsShowing && !reader.IsShowing, "the list to come back");
+        Assert.Same(page, PageStack.Instance.Top);
+        Assert.Equal(filter, page.Filter);
         _stage.Play.Seconds(0.3f);
         _stage.Play.Key(Key.Escape);
         _stage.Play.WaitUntil(() => _stage.Page<MainMenu>().IsShowing, "the menu to come back");

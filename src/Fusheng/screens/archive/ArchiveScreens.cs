@@ -14,9 +14,10 @@ public static class ArchiveScreens
     public static PastLives Build(GameUi ui)
     {
         ArgumentNullException.ThrowIfNull(ui);
-        var reader = BuildReader(ui);
         var lives = BuildPastLives(ui);
         var collection = BuildCollection(ui);
+        // Drawn over both, which stay where the reader left them beneath it.
+        var reader = BuildReader(ui);
         lives._reader = reader;
         collection._reader = reader;
         return lives;

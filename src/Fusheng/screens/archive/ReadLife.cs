@@ -6,8 +6,8 @@ namespace Fusheng.Screens;
 /// <summary>
 /// A past life read again: its chart at the head, the attribute strip as it stood at the entry at
 /// the top of the view, and the whole journal in the journal's own look on slightly older paper.
-/// Opened from the past lives or the collection, over whichever opened it; 返回 (or Esc) goes back
-/// there, "存为图片" keeps the life as a picture.
+/// Opened from the past lives or the collection, over whichever opened it (paused beneath, as it
+/// was); 返回 (or Esc) goes back there, "存为图片" keeps the life as a picture.
 /// </summary>
 public sealed class ReadLife : UIBase, ICloseOnEscape
 {
@@ -66,7 +66,8 @@ public sealed class ReadLife : UIBase, ICloseOnEscape
             AudioManager.Play(UISound.Click);
             _story = story;
             _from = from;
-            await from.OnPause(NextOperate.Close);
+            // The page beneath is only paused: its filters, rows and scroll are as they were on the way back.
+            await from.OnPause(NextOperate.Show);
             await OnShow();
         }
         finally
@@ -84,7 +85,7 @@ public sealed class ReadLife : UIBase, ICloseOnEscape
         {
             AudioManager.Play(UISound.Click);
             await OnHide();
-            if (_from is { } from) await from.OnResume(NextOperate.Close);
+            if (_from is { } from) await from.OnResume(NextOperate.Show);
         }
         finally
         {
