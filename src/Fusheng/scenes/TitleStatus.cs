@@ -95,6 +95,11 @@ public sealed class TitleStatus : Component
         {
             Detail.Text = SaveNotWritten(store.FilePath);
         }
+        else if (PreferenceSaves.TakeUntold() is { } prefs)
+        {
+            // The update's saves of the preferences failed before there was a menu to say so.
+            Detail.Text = PreferenceSaves.NotSavedDetail(prefs);
+        }
     }
 
     /// <summary>What the player reads when the profile could not be written at start (a full disk, a folder that may not be written).</summary>

@@ -114,7 +114,10 @@ public class UpdateAllOrNothingTests : IDisposable
         Assert.True(first.Logged("the first-launch flag not saved"));
         Assert.True(GameState.IsUpdateSuccess);
         AssertWholeSet("v2");
-        Assert.Equal([PreferenceSaves.NotSavedTip], tips);
+        Assert.Empty(tips); // told by the title page, once the menu is there
+        Assert.True(PreferenceSaves.Untold);
+        Assert.Equal(Path.Combine(AppPaths.PersistentDataPath, Preferences.DefaultFileName), PreferenceSaves.TakeUntold());
+        Assert.Null(PreferenceSaves.TakeUntold());
         Assert.True(second.Logged("not need down")); // the set in hand is not copied over by the package again
         Assert.Equal(FileKind.Directory, FileKinds.Of(Path.Combine(AppPaths.PersistentDataPath, Preferences.DefaultFileName)));
     }

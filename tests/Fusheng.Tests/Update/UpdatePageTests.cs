@@ -152,9 +152,21 @@ public class UpdatePageTests : IDisposable
         Assert.Equal(1f, fill.FillAmount);
     }
 
-    [Fact]
-    public async Task A_booted_game_plays_the_downloaded_tables_after_a_good_update()
+    /// <summary>
+    /// With a preferences file that cannot be written (a folder at its name), the start goes on
+    /// just the same: the update ends, the menu comes, and the title page says so once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_booted_game_plays_the_downloaded_tables_after_a_good_update(bool preferencesUnwritable)
     {
+        if (preferencesUnwritable)
+        {
+            Preferences.ResetDefault();
+            Directory.CreateDirectory(Path.Combine(Engine.AppPaths.PersistentDataPath, Preferences.DefaultFileName));
+        }
+
         // The server's game data hold other events than the package's: the count tells which were read.
         var packaged = Fusheng.Core.GameTables.AssetNames.Select(n => KeyValuePair.Create(n, File.ReadAllText(Core.Fixtures.PathOf("base", n + ".json"))));
         var served = packaged.Select(a => a.Key == Fusheng.Core.GameConst.EventFileName ? KeyValuePair.Create(a.Key, File.ReadAllText(Core.Fixtures.PathOf("events", "life.json"))) : a).ToList();
@@ -186,6 +198,17 @@ public class UpdatePageTests : IDisposable
         Assert.NotEqual(inPackage, expected);
         Assert.Equal(expected, loader.EventList.GameEvents.Count);
         _play.WaitUntil(() => _play.Get<UpdatePage>().IsDone, "the update page to give way to the menu");
+        var detail = _play.Get<TitleStatus>().Detail!;
+        if (preferencesUnwritable)
+        {
+            _play.WaitUntil(() => detail.Text.Length > 0, "the title page to say the preferences are not saved");
+            Assert.Contains("设置写不进去", detail.Text);
+            Assert.False(PreferenceSaves.Untold);
+        }
+        else
+        {
+            Assert.Equal("", detail.Text);
+        }
     }
 
     [Theory]

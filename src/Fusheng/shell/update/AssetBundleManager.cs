@@ -443,7 +443,7 @@ public sealed class AssetBundleManager : Component
         {
             var prefs = Preferences.Default;
             prefs.SetString(ManifestVersionKey, signature.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            PreferenceSaves.TrySave(prefs, "the accepted manifest version");
+            PreferenceSaves.TrySave(prefs, "the accepted manifest version", tell: false);
         }
     }
 
@@ -649,7 +649,7 @@ public sealed class AssetBundleManager : Component
     {
         var prefs = Preferences.Default;
         prefs.SetString(FirstLaunchKey, "false");
-        PreferenceSaves.TrySave(prefs, "the first-launch flag");
+        PreferenceSaves.TrySave(prefs, "the first-launch flag", tell: false);
     }
 
     // Files of an update cut short by a crash in a download folder of an earlier version: never read, removed.
