@@ -257,6 +257,23 @@ public sealed class DialogueViewTests : IDisposable
             Assert.Equal(journal.Shows.Count(e => e.Node.ActiveSelf), journal.ActiveCount);
         }
 
+        // The pad: its shoulders turn a view, its D-pad a line.
+        (PadButtons Button, float Offset)[] pad =
+        [
+            (PadButtons.LeftShoulder, bottom - page),
+            (PadButtons.Up, bottom - page - line),
+            (PadButtons.Down, bottom - page),
+            (PadButtons.RightShoulder, bottom),
+        ];
+        foreach (var (button, offset) in pad)
+        {
+            _stage.Loop.Input.Pad(button, System.Numerics.Vector2.Zero);
+            _stage.Play.Step();
+            _stage.Loop.Input.Pad(PadButtons.None, System.Numerics.Vector2.Zero);
+            _stage.Play.Step();
+            Assert.True(MathF.Abs(scroll.ScrollOffset - offset) < 1f, $"after {button} the offset is {scroll.ScrollOffset}, not {offset}");
+        }
+
         Assert.Equal(events, _stage.Player.Events.Count);
     }
 

@@ -272,4 +272,34 @@ public sealed class FocusPlayTests : IDisposable
         Assert.Equal("1", Mark("Start"));
         Assert.Equal("Esc", Mark("Leave"));
     }
+
+    [Fact]
+    public void A_held_direction_repeats_and_the_ring_comes_back_where_it_was_when_a_dialog_over_its_page_closes()
+    {
+        var menu = Pages + "MainMenu/Bg/Body/Actions/";
+        _game.Loop.Input.Pad(PadButtons.Down, System.Numerics.Vector2.Zero);
+        _game.Play.Step();
+        Assert.Equal(menu + "Start", Framed);
+        _game.Play.Seconds(FocusRing.RepeatDelay - 0.05f);
+        Assert.Equal(menu + "Start", Framed); // not yet
+        _game.Play.Seconds(0.05f + FocusRing.RepeatEvery * 1.5f);
+        _game.Loop.Input.Pad(PadButtons.None, System.Numerics.Vector2.Zero);
+        _game.Play.Step();
+        Assert.Equal(menu + "Achievements", Framed); // two repeats: 命运之轮, then 成就
+        _game.Play.Seconds(1f);
+        Assert.Equal(menu + "Achievements", Framed); // let go, it stays
+
+        // Start opens the settings over the menu; Start again closes them and the ring is back.
+        Pad(PadButtons.Start);
+        Settle<GameSet>("Start to open the settings");
+        Assert.Null(Ring.Focused);
+        Pad(PadButtons.Start);
+        _game.Play.WaitUntil(() => !_game.Page<GameSet>().IsShowing, "Start to close the settings");
+        _game.Play.Step();
+        Assert.Equal(menu + "Achievements", Framed);
+
+        // A click puts it away, and it stays away.
+        _game.Play.PressAt(new System.Numerics.Vector2(540f, 100f));
+        Assert.Null(Ring.Focused);
+    }
 }

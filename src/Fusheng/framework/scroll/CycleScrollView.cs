@@ -108,6 +108,8 @@ public abstract class CycleScrollView<UI, D> : Component, IListLayout
             : input.GetKeyDown(Key.Up) ? -step
             : input.GetKeyDown(Key.PageDown) ? page
             : input.GetKeyDown(Key.PageUp) ? -page
+            : input.GetKeyDown(Key.PadRightShoulder) ? page // a pad's shoulders turn a page
+            : input.GetKeyDown(Key.PadLeftShoulder) ? -page
             : 0f;
         var home = input.GetKeyDown(Key.Home);
         var end = input.GetKeyDown(Key.End);

@@ -18,10 +18,11 @@ public interface INoFocusRing;
 /// The focus ring: a visible frame round one control of the page on top, for a player without a
 /// mouse. Tab moves it to the next control (Shift+Tab back), in the order the page lists them;
 /// the arrows (on pages that have none of their own) and the pad's D-pad or stick move it to the
-/// nearest control that way. Enter, Space or the pad's A press the control it frames; Left and
-/// Right move a framed slider a tenth (a slider of whole steps, a step). It shows at the first such key and goes at a press of the
-/// mouse or when another page comes on top. Lives beside <see cref="PageStack"/>, which asks it
-/// whether a confirming key is its to take.
+/// nearest control that way, again and again while held. Enter, Space or the pad's A press the
+/// control it frames; Left and Right move a framed slider a tenth (a slider of whole steps, a
+/// step). It shows at the first such key, goes at a press of the mouse or when another page comes
+/// on top, and comes back where it was when a dialog over its page closes. Lives beside
+/// <see cref="PageStack"/>, which asks it whether a confirming key is its to take.
 /// </summary>
 public sealed class FocusRing : Component
 {
@@ -40,6 +41,7 @@ public sealed class FocusRing : Component
     public float _outset = 10f;
 
     private readonly List<Component> _controls = [];
+    private readonly Dictionary<UIBase, Component> _left = [];
     private UIBase? _page;
     private Component? _focused;
     private Node? _ring;
@@ -84,23 +86,31 @@ public sealed class FocusRing : Component
         if (input is null || stack is null) return;
 
         var top = stack.Top;
+        ForgetHidden();
         if (!ReferenceEquals(top, _page))
         {
+            // A page left with the ring on it gets it back when it is on top again (a dialog
+            // over it closed): a player without a mouse goes on where they were.
+            if (_page is { IsShowing: true, IsHiding: false } under && Focused is { } left) _left[under] = left;
             _page = top;
             Hide();
+            if (top is not null && _left.Remove(top, out var back) && back.IsAlive && IsUsable(back)) Focus(back);
         }
 
-        if (input.GetPointerDown()) Hide();
+        if (input.GetPointerDown())
+        {
+            Hide();
+            _left.Clear();
+        }
+
         if (top is null || top.IsGrowing || top is INoFocusRing) return;
         if (_focused is not null && Focused is null) Hide(); // its control went away or greyed
 
         var arrows = top is not IOwnArrowKeys;
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        var way = Held(input, arrows);
         if (input.GetKeyDown(Key.Tab)) Step(top, shift ? -1 : 1);
-        else if (Down(input, arrows, Key.Up, Key.PadUp)) Move(top, new Vector2(0f, -1f));
-        else if (Down(input, arrows, Key.Down, Key.PadDown)) Move(top, new Vector2(0f, 1f));
-        else if (Down(input, arrows, Key.Left, Key.PadLeft)) Move(top, new Vector2(-1f, 0f));
-        else if (Down(input, arrows, Key.Right, Key.PadRight)) Move(top, new Vector2(1f, 0f));
+        else if (way is { } direction) Move(top, direction);
         else if (Focused is Button button && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.PadA)))
         {
             button.Press();
@@ -109,7 +119,67 @@ public sealed class FocusRing : Component
         PlaceRing();
     }
 
-    private static bool Down(InputSystem input, bool arrows, Key key, Key pad) => (arrows && input.GetKeyDown(key)) || input.GetKeyDown(pad);
+    private readonly List<UIBase> _gone = [];
+
+    /// <summary>A page that went away forgets where its ring was: a new showing starts without one.</summary>
+    private void ForgetHidden()
+    {
+        if (_left.Count == 0) return;
+        foreach (var page in _left.Keys)
+        {
+            if (!page.IsAlive || !page.IsShowing) _gone.Add(page);
+        }
+
+        foreach (var page in _gone) _left.Remove(page);
+        _gone.Clear();
+    }
+
+    private static readonly (Key Key, Key Pad, Vector2 Way)[] Ways =
+    [
+        (Key.Up, Key.PadUp, new Vector2(0f, -1f)),
+        (Key.Down, Key.PadDown, new Vector2(0f, 1f)),
+        (Key.Left, Key.PadLeft, new Vector2(-1f, 0f)),
+        (Key.Right, Key.PadRight, new Vector2(1f, 0f)),
+    ];
+
+    /// <summary>Seconds a direction is held before it repeats, and between repeats.</summary>
+    public const float RepeatDelay = 0.45f;
+
+    public const float RepeatEvery = 0.12f;
+
+    private int _heldWay = -1;
+    private float _heldFor;
+
+    /// <summary>The way to move this frame: a direction pressed now, or one held long enough to repeat.</summary>
+    private Vector2? Held(InputSystem input, bool arrows)
+    {
+        for (var i = 0; i < Ways.Length; i++)
+        {
+            var (key, pad, way) = Ways[i];
+            if ((arrows && input.GetKeyDown(key)) || input.GetKeyDown(pad))
+            {
+                _heldWay = i;
+                _heldFor = 0f;
+                return way;
+            }
+        }
+
+        if (_heldWay < 0) return null;
+        var (heldKey, heldPad, heldDirection) = Ways[_heldWay];
+        if (!((arrows && input.GetKey(heldKey)) || input.GetKey(heldPad)))
+        {
+            _heldWay = -1;
+            return null;
+        }
+
+        var before = _heldFor;
+        _heldFor += Time.DeltaTime;
+        if (_heldFor < RepeatDelay) return null;
+        // One step each time the held time passes a repeat mark.
+        var marks = (int)((_heldFor - RepeatDelay) / RepeatEvery);
+        var marksBefore = before < RepeatDelay ? -1 : (int)((before - RepeatDelay) / RepeatEvery);
+        return marks > marksBefore ? heldDirection : null;
+    }
 
     /// <summary>Tab: the next control in the page's order (or the previous), round the end.</summary>
     private void Step(UIBase page, int by)
