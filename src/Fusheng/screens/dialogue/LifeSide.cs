@@ -3,9 +3,10 @@ using System.Globalization;
 namespace Fusheng.Screens;
 
 /// <summary>
-/// The side panel of the journal in a landscape window, below the attributes: the week the life
-/// has reached and the talents it was dealt. It reads the life each frame it is on screen and
-/// writes only what moved, so the panel is as cheap as the strip it sits beside.
+/// The side panel of the journal in a landscape window, below the attributes: the life chart so
+/// far, the week the life has reached and the talents it was dealt. It follows the life every
+/// frame (the chart's series a step at a time, in either shape, so turning the window shows the
+/// whole life) and writes to the panel only what moved, and only while the panel is on screen.
 /// </summary>
 public sealed class LifeSide : Component
 {
@@ -17,6 +18,19 @@ public sealed class LifeSide : Component
     /// <summary>Layout value: one label per talent of the life.</summary>
     public Label[] _talents = [];
 
+    /// <summary>Layout value: the chart of the life so far.</summary>
+    public LifeChart? _chart;
+
+    /// <summary>Layout value: what is shown only in landscape (the week, the chart, the talents).</summary>
+    public Node? _panel;
+
+    private readonly LifeSeries _series = new();
+    private int _steps = -1;
+    private int _charted = -1;
+
+    /// <summary>The life's attributes step by step, as the chart draws them.</summary>
+    public LifeSeries Series => _series;
+
     private Player? _player;
     private int _shownWeek = -1;
     private readonly int[] _shownTalents = new int[GameConst.MaxTalentCount];
@@ -25,11 +39,35 @@ public sealed class LifeSide : Component
     {
         var player = PlayerManager.InstanceOrNull?.Player;
         if (player is null) return;
-        if (!ReferenceEquals(player, _player))
+        if (!ReferenceEquals(player, _player) || player.Events.Count < _steps)
         {
             _player = player;
             _shownWeek = -1;
             Array.Fill(_shownTalents, 0);
+            _series.Clear();
+            _steps = -1;
+            _charted = -1;
+        }
+
+        if (_steps < 0)
+        {
+            // A new life: its start, before the first step.
+            _series.StartWeek = player.SurvivalTime;
+            _series.Start = [.. Enumerable.Range(1, LifeSeries.AttributeCount).Select(id => player.GamingAttributesDict.GetValueOrDefault(id))];
+            _steps = player.Events.Count;
+        }
+        else if (player.Events.Count != _steps)
+        {
+            _steps = player.Events.Count;
+            _series.Add(player.SurvivalTime, player.GamingAttributesDict);
+        }
+
+        _series.Ended = player.IsDead;
+        if (_panel is not { ActiveInHierarchy: true }) return;
+        if (_chart is not null && _charted != _steps + (player.IsDead ? 1 << 30 : 0))
+        {
+            _charted = _steps + (player.IsDead ? 1 << 30 : 0);
+            _chart.Show(_series);
         }
 
         if (player.SurvivalTime != _shownWeek && _week is not null)

@@ -223,7 +223,7 @@ public static class LifeScreens
     {
         var t = ui.Theme;
         var p = t.Palette;
-        Node info = null!, journal = null!, controls = null!, attributes = null!, life = null!;
+        Node info = null!, journal = null!, controls = null!, attributes = null!, life = null!, chart = null!;
         Button auto = null!, stop = null!, again = null!, back = null!, settings = null!;
         var values = new Label[6];
         var cells = new Node[6];
@@ -254,6 +254,7 @@ public static class LifeScreens
                 life = panel.Column("Life", side =>
                 {
                     side.Rule("Rule");
+                    chart = side.Layer("Chart").Height(SideChartHeight);
                     week = side.Text("Week", "", t.Type.Heading with { Color = p.Seal }, wrap: false);
                     side.Text("TalentsTitle", LifeSide.TalentsHeading, t.Type.Caption with { Color = p.InkFaint });
                     for (var i = 0; i < talents.Length; i++)
@@ -331,10 +332,13 @@ public static class LifeScreens
         again.Node.SetActive(false);
         back.Node.SetActive(false);
 
-        life.AddComponent<LifeSide>(l =>
+        var lifeChart = LifeChart.Build(chart, t, 36f);
+        info.AddComponent<LifeSide>(l =>
         {
             l._week = week;
             l._talents = talents;
+            l._chart = lifeChart;
+            l._panel = life;
         });
         ArrangeDialogue(page, t, info, attributes, cells, names, life);
 
@@ -350,6 +354,9 @@ public static class LifeScreens
 
     /// <summary>Width of the journal's side panel in a landscape window.</summary>
     public const float SidePanelWidth = 600f;
+
+    /// <summary>Height of the life chart in the side panel.</summary>
+    private const float SideChartHeight = 360f;
 
     /// <summary>
     /// The journal in a landscape window: a reading column of the reading width, the control bar
