@@ -1,7 +1,9 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Fusheng.Cli;
 
@@ -21,19 +23,45 @@ public static class CliProgram
         ResponseFileTokenReplacer = null,
     };
 
-    /// <summary>A root command named <paramref name="name"/> with "--help" and "--version".</summary>
+    /// <summary>A root command named <paramref name="name"/> with "--help" and "--version" (<see cref="VersionLine"/>).</summary>
     public static Command Root(string name, string description)
     {
         var root = new Command(name, description)
         {
             new HelpOption(),
-            new VersionOption(),
+            new VersionOption { Action = new PrintVersion(name) },
         };
         return root;
     }
 
     // The words as given: the parser splits "--help=x" into "--help" and "x", and keeps no trace of the "=".
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ParseResult, string[]> Given = new();
+
+    /// <summary>
+    /// What "--version" prints, the same for the game and the tools: the program's name, the
+    /// version of the build and, when the build knew it, the commit it was built from
+    /// ("fusheng-tools 0.1.0 (commit 4fc2cda)"). Every program of one build has the same version.
+    /// </summary>
+    public static string VersionLine(string name)
+    {
+        var assembly = typeof(CliProgram).Assembly;
+        var info = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        var plus = info.IndexOf('+', StringComparison.Ordinal);
+        var version = plus < 0 ? info : info[..plus];
+        var commit = plus < 0 ? string.Empty : info[(plus + 1)..];
+        return commit.Length >= 7 && commit.All(Uri.IsHexDigit) ? $"{name} {version} (commit {commit[..7]})" : $"{name} {version}";
+    }
+
+    private sealed class PrintVersion(string name) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionLine(name));
+            return 0;
+        }
+    }
+
 
     public static ParseResult Parse(Command root, IReadOnlyList<string> args)
     {

@@ -18,6 +18,9 @@ public static class Program
     /// <summary>The name the host goes by in its help and its messages.</summary>
     public const string Name = "Fusheng.Desktop";
 
+    /// <summary>The window's class (X11 WM_CLASS, the Wayland app id): the launcher entry's name, fusheng.desktop.</summary>
+    public const string WindowClass = "fusheng";
+
     /// <summary>Where in the cache folder the chosen font and its face are remembered between starts.</summary>
     public const string FontCacheFolder = "fonts";
 
@@ -49,7 +52,7 @@ public static class Program
 
             if (options.ShowVersion)
             {
-                Console.WriteLine($"{Name} {Application.Version}");
+                Console.WriteLine(CliProgram.VersionLine(Name));
                 return ExitOk;
             }
 
@@ -71,6 +74,7 @@ public static class Program
         // The data folder's lock, the log and the font are made ready on a worker while this
         // thread starts SDL and makes the window (about 50 ms, most of it waiting on the display).
         // The window stays hidden until Run, so a copy that cannot go on shows nothing.
+        WindowClassName.Set(WindowClass);
         var preparing = StartUpWork.Start(() => PrepareRun(options));
         FushengGame? game = null;
         Exception? windowFailure = null;

@@ -36,7 +36,7 @@ public static class GameApp
         }
         loop.Scenes.Register(StartScene.Name, StartScene.Build);
         loop.Scenes.Register(GamingScene.Name, GamingScene.Build);
-        Log.Info($"boot: channel {ApplicationConst.SdkChannelType}, version {ApplicationConst.AppVersion}" + (seed is int s ? $", seed {s}" : string.Empty));
+        Log.Info($"boot: channel {ApplicationConst.SdkChannelType}, version {ApplicationConst.AppVersion}, ads {Platform.AdEdition.Name}" + (seed is int s ? $", seed {s}" : string.Empty));
         loop.Scenes.LoadScene(StartScene.Name);
     }
 

@@ -49,13 +49,15 @@ public sealed class GameUi
     /// refusal on the left ("Actions/Cancel", returned for its close toggle) and the seal-red watch
     /// on the right ("Actions/Watch"), and a line naming their keys ("Keys": Enter or Space
     /// watches, Esc declines). Without a video loaded yet the offer stays, says so and asks for
-    /// one, rather than closing empty-handed.
+    /// one, rather than closing empty-handed. In the edition without videos the watch button is a
+    /// plain claim (<see cref="AdEdition.ClaimCaption"/>) that grants at once.
     /// </summary>
     public T WatchOffer<T>(string name, string title, string line, out Button cancel, Action<T>? configure = null,
         string cancelCaption = "不必了", string watchCaption = "看视频")
         where T : BannerAndRewardUI, new()
     {
         var t = Theme;
+        if (!AdEdition.HasVideos) watchCaption = AdEdition.ClaimCaption;
         Button watch = null!, refuse = null!;
         var offer = Dialog<T>(name, d =>
         {

@@ -52,4 +52,18 @@ public sealed class DesktopFoldersWindowTests(DisplayFixture display, ITestOutpu
         Assert.False(Directory.Exists(Path.Combine(old, "logs")));
         Assert.False(Directory.Exists(Path.Combine(old, "fonts")));
     }
+
+    [Fact]
+    public void Version_is_one_form_for_the_game_and_the_tools()
+    {
+        var result = HostRun.Run(HostRun.HostAssembly, null, ["--version"]);
+        output.WriteLine(result.ToString());
+
+        Assert.Equal(0, result.ExitCode);
+        var game = result.StdOut.Trim();
+        Assert.Matches(@"^Fusheng\.Desktop \d+\.\d+\.\d+( \(commit [0-9a-f]{7}\))?$", game);
+        // The tools say it alike, with the same version (their --version prints this line).
+        var tools = Fusheng.Cli.CliProgram.VersionLine("fusheng-tools");
+        Assert.Equal(game["Fusheng.Desktop".Length..], tools["fusheng-tools".Length..]);
+    }
 }

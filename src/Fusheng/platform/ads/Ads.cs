@@ -22,6 +22,12 @@ public static class Ads
     {
         var callbacks = new RewardCallbacks(onReward, onClosed);
         var page = new RewardAdPage(callbacks, rewardSlotId, 0, rewardName);
+        if (!AdEdition.HasVideos)
+        {
+            page.ShowAd(ShowAdType.Reward); // granted at once
+            return page;
+        }
+
         var manager = CSJSdkManager.InstanceOrNull;
         if (manager is null || string.IsNullOrEmpty(rewardSlotId))
         {
@@ -39,6 +45,7 @@ public static class Ads
     public static BannerAdPage ShowBanner(UIBase? anchor, string? bannerSlotId)
     {
         var banner = new BannerAdPage(bannerSlotId, anchor) { IsPageShowing = true };
+        if (!AdEdition.HasVideos) return banner;
         var manager = CSJSdkManager.InstanceOrNull;
         if (manager is null || string.IsNullOrEmpty(bannerSlotId))
         {

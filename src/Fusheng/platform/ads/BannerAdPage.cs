@@ -15,12 +15,16 @@ public sealed class BannerAdPage(string? bannerAdId, UIBase? anchorUI) : ICSJAdP
 
     public void ShowAd(ShowAdType showAdType)
     {
-        if (showAdType is not (ShowAdType.Banner or ShowAdType.All)) return;
+        if (showAdType is not (ShowAdType.Banner or ShowAdType.All) || !AdEdition.HasVideos) return;
         Log.Info((anchorUI?.Name ?? "page") + " show banner ad");
         Manager()?.ShowExpressBannerAd(this);
     }
 
-    public void LoadAd() => Manager()?.LoadBannerAd(this);
+    /// <summary>Loads the banner; the store edition has none.</summary>
+    public void LoadAd()
+    {
+        if (AdEdition.HasVideos) Manager()?.LoadBannerAd(this);
+    }
 
     public void OnDisposeAd(bool loadNext)
     {

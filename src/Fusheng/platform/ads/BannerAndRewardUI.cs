@@ -75,7 +75,7 @@ public abstract class BannerAndRewardUI : UIBase, IGetReward
     }
 
     /// <summary>A video can be played now (one has loaded).</summary>
-    public bool IsRewardReady => _bannerAndReward?.RewardAd.RewardAd is not null;
+    public bool IsRewardReady => !AdEdition.HasVideos || _bannerAndReward?.RewardAd.RewardAd is not null;
 
     /// <summary>
     /// The watch control of a page that must not go away empty-handed: plays the video when one

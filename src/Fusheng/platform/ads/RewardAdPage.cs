@@ -23,6 +23,15 @@ public sealed class RewardAdPage(IGetReward? getReward, string? rewardAdId, int 
     public void ShowAd(ShowAdType showAdType)
     {
         if (showAdType is not (ShowAdType.Reward or ShowAdType.All)) return;
+        if (!AdEdition.HasVideos)
+        {
+            // The store edition: the reward the video would have brought, at once.
+            Log.Info((getReward?.GetType().Name ?? "page") + " reward granted at once (an edition without videos)");
+            getReward?.OnGetReward();
+            getReward?.OnRewardAdClose();
+            return;
+        }
+
         if (RewardAd is not null)
         {
             BannerAdPage.Manager()?.ShowRewardAd(this);
@@ -33,7 +42,10 @@ public sealed class RewardAdPage(IGetReward? getReward, string? rewardAdId, int 
         LoadAd();
     }
 
-    public void LoadAd() => BannerAdPage.Manager()?.LoadRewardAd(this, adOrientation, getRewardName);
+    public void LoadAd()
+    {
+        if (AdEdition.HasVideos) BannerAdPage.Manager()?.LoadRewardAd(this, adOrientation, getRewardName);
+    }
 
     public void OnDisposeAd(bool loadNext)
     {

@@ -48,7 +48,7 @@ public static class AttributeScreens
             {
                 random = r.Button("Random", "随机分配");
                 r.Flex();
-                more = r.Button("More", "看视频 +5 点");
+                more = r.Button("More", AdEdition.Text("看视频 +5 点", "多得五点"));
                 breathe = Breathing(more, t);
             }, spacing: t.Space.M);
             c.Row("Actions", r =>
@@ -69,7 +69,8 @@ public static class AttributeScreens
         });
 
         ArrangeBesideRadar(page, t, parts.RadarBg);
-        var offer = ui.WatchOffer<GetMoreAttPoints>("GetMoreAttPoints", "多得五点", "看一段视频，这一生多五个属性点可分。", out var cancel);
+        var offer = ui.WatchOffer<GetMoreAttPoints>("GetMoreAttPoints", "多得五点",
+            AdEdition.Text("看一段视频，这一生多五个属性点可分。", "这一生多五个属性点可分。"), out var cancel);
         page._getMoreAtt = offer;
 
         GameUi.On<CloseAttributeChange>(back);
@@ -129,7 +130,8 @@ public static class AttributeScreens
     public static ResetAttribute ResetOffer(GameUi ui, AttributeChange fateWheel)
     {
         ArgumentNullException.ThrowIfNull(ui);
-        var offer = ui.WatchOffer<ResetAttribute>("ResetAttribute", "洗去命格", "看一段视频，已加在初始属性上的点数全部退回，可重新分配。",
+        var offer = ui.WatchOffer<ResetAttribute>("ResetAttribute", "洗去命格",
+            AdEdition.Text("看一段视频，已加在初始属性上的点数全部退回，可重新分配。", "已加在初始属性上的点数全部退回，可重新分配。"),
             out var cancel, p => p._fateWheel = fateWheel);
         GameUi.On<CloseResetAtt>(cancel);
         return offer;

@@ -19,13 +19,16 @@ public sealed class AutoRead : BannerAndRewardUI, ICloseOnEscape
     /// <summary>What the card offers: {0} the seconds between two weeks, as the player chose them.</summary>
     public const string LineFormat = "看一段小憩，本世余下的日子便自己翻过，每 {0} 秒一周。";
 
+    /// <summary>The line in the edition without videos.</summary>
+    public const string NoVideoLineFormat = "本世余下的日子便自己翻过，每 {0} 秒一周。";
+
     /// <summary>Layout value: the card's line.</summary>
     public Label? _line;
 
     protected override void Show()
     {
         base.Show();
-        if (_line is not null) _line.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, LineFormat, ReadingPrefs.IntervalText(ReadingPrefs.Interval));
+        if (_line is not null) _line.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, AdEdition.Text(LineFormat, NoVideoLineFormat), ReadingPrefs.IntervalText(ReadingPrefs.Interval));
     }
 
     protected override void Register() => UIManager.Instance.Register(this);

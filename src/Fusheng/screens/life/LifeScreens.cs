@@ -17,6 +17,9 @@ public static class LifeScreens
     public const string UpLevelWatchCaption = "看视频，三倍领取";
     public const string AccountWatchCaption = "看小憩，三倍领取";
 
+    /// <summary>The threefold claim of the account and the level-up in the edition without videos.</summary>
+    public const string TripleClaimCaption = "三倍领取";
+
     /// <summary>The last line of the account and the level-up sheet: the keys of the video ({0}: its caption) and of the plain claim.</summary>
     public const string ClaimKeyHint = "V：{0}　·　Esc：领取";
 
@@ -90,7 +93,7 @@ public static class LifeScreens
             {
                 back = r.Button("Back", "返回", style: t.QuietButton);
                 r.Flex();
-                reset = r.Button("Reset", ResetCaption);
+                reset = r.Button("Reset", AdEdition.Text(ResetCaption, "洗去命格"));
                 up = r.Button("LevelUp", LevelUpCaption, style: t.PrimaryButton);
             }, spacing: t.Space.S);
         }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.L, t.Space.PageMargin, t.BannerFoot)), w =>
@@ -167,7 +170,7 @@ public static class LifeScreens
             step = d.Text("Step", "", t.Type.Number with { Color = t.Palette.Seal }, TextAlign.MiddleCenter);
             points = d.Text("Points", "", t.Type.Body, TextAlign.MiddleCenter);
             d.Space(t.Space.XS);
-            (watch, normal, claim) = ClaimControls(d, UpLevelWatchCaption);
+            (watch, normal, claim) = ClaimControls(d, AdEdition.Text(UpLevelWatchCaption, TripleClaimCaption));
         });
 
         // The sheet breathes in gold while it is open: a glow just outside its edge, under its face.
@@ -443,7 +446,8 @@ public static class LifeScreens
     private static AutoRead BuildAutoRead(GameUi ui)
     {
         // Laid out as the other watch offers (re-deal, more points, refund).
-        var page = ui.WatchOffer<AutoRead>("AutoRead", AutoCaption, string.Format(AutoRead.LineFormat, ReadingPrefs.IntervalText(ReadingPrefs.DefaultInterval)),
+        var page = ui.WatchOffer<AutoRead>("AutoRead", AutoCaption,
+            string.Format(AdEdition.Text(AutoRead.LineFormat, AutoRead.NoVideoLineFormat), ReadingPrefs.IntervalText(ReadingPrefs.DefaultInterval)),
             out var cancel, cancelCaption: "算了", watchCaption: "看小憩，解锁");
         page._line = page.Find("Dialog/Line")?.GetComponent<Label>();
         page._close = GameUi.On<CloseAutoReadAd>(cancel);
@@ -477,7 +481,7 @@ public static class LifeScreens
             c.Rule();
             experience = c.Text("Experience", string.Format(System.Globalization.CultureInfo.InvariantCulture, CloseAccount.ExperienceFormat, 0), t.Type.Number, TextAlign.MiddleCenter);
             c.Space(t.Space.XS);
-            (watch, normal, claim) = ClaimControls(c, AccountWatchCaption);
+            (watch, normal, claim) = ClaimControls(c, AdEdition.Text(AccountWatchCaption, TripleClaimCaption));
         });
         page._getExperienceValue = experience;
         page._endingLine = ending;

@@ -80,7 +80,8 @@ public static class TalentScreens
         });
 
         ArrangeHand(page, t, cards, cardWidth, cardHeight, gap);
-        var offer = ui.WatchOffer<RefreshTalentAd>("RefreshTalentAd", "换一手牌", "看一段视频，整手牌重新发过。每换一次，必出的绝品天赋多一张。",
+        var offer = ui.WatchOffer<RefreshTalentAd>("RefreshTalentAd", "换一手牌",
+            AdEdition.Text("看一段视频，整手牌重新发过。每换一次，必出的绝品天赋多一张。", "整手牌重新发过。每换一次，必出的绝品天赋多一张。"),
             out var cancel, p => p._talentSelect = page);
         page._refreshTalentAd = offer;
 

@@ -243,7 +243,7 @@ public sealed class TalentSelect : UIBase, ICloseOnEscape
         if (_redealText is not null)
         {
             _redealText.Text = canRedeal
-                ? $"看段视频重新发牌，{Math.Min(_lookAdCount + 1, _talentUIs.Count)}张绝品必在其中"
+                ? AdEdition.Text("看段视频", string.Empty) + $"重新发牌，{Math.Min(_lookAdCount + 1, _talentUIs.Count)}张绝品必在其中"
                 : "这一回已不能再换";
         }
     }
