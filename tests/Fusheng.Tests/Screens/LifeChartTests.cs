@@ -63,6 +63,32 @@ public sealed class LifeChartTests : IDisposable
     }
 
     [Fact]
+    public void The_first_life_finds_its_ending_and_every_event_it_met_and_the_same_life_again_finds_none()
+    {
+        _stage.BeginLife();
+        _stage.LiveToTheEnd();
+        _stage.Play.WaitUntil(() => _stage.Account.IsShowing, "the account");
+        var met = _stage.Player.Events.Distinct().Count();
+        Assert.Equal($"{CloseAccount.NewEndingNews}　·　初见 {met} 件事", _stage.Account._news!.Text);
+        Assert.Equal(met, _stage.Account.Story!.Moments.Select(m => m.EventId).Distinct().Count());
+
+        // What the next life found is counted against this one: only what is new to both.
+        var first = _stage.Player.Events.ToHashSet();
+        _stage.Play.Seconds(0.6f);
+        _stage.Play.Key(Key.Escape);
+        _stage.Play.WaitUntil(() => !_stage.Account.IsShowing, "the account to close");
+        _stage.Play.Key(Key.Enter);
+        _stage.Play.WaitUntil(() => !_stage.Dia.IsShowing, "the journal to close");
+        _stage.BeginLife();
+        _stage.LiveToTheEnd();
+        _stage.Play.WaitUntil(() => _stage.Account.IsShowing, "the second account");
+        var fresh = _stage.Player.Events.Distinct().Count(id => !first.Contains(id));
+        var news = _stage.Account._news!.Text;
+        Assert.Equal(first.Contains(_stage.Player.Events[^1]), !news.Contains(CloseAccount.NewEndingNews, StringComparison.Ordinal));
+        Assert.Equal(fresh > 0, news.Contains($"初见 {fresh} 件事", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Saving_the_picture_without_a_window_says_so_in_a_tip_and_writes_nothing()
     {
         _stage.BeginLife();

@@ -44,6 +44,8 @@ internal sealed class LifeStage : IDisposable
         managers.AddComponent<LoadAllData>();
         managers.AddComponent<UserPrefsManager>();
         managers.AddComponent<PlayerManager>();
+        // The lives are archived as in the game, so the account reads what each life found first.
+        managers.AddComponent<ArchiveManager>();
         managers.AddComponent<AchievementPrompt>();
         managers.AddComponent<SDKManager>();
         Ads = managers.AddComponent<CSJSdkManager>();
