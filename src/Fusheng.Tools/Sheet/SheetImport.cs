@@ -488,6 +488,9 @@ internal sealed class SheetImport
         foreach (var p in report.Problems)
         {
             var (row, column, header) = _located.TryGetValue(p.Table, out var rows) ? rows.Locate(p.Record, p.Field) : (0, -1, "");
+            // A finding about the whole table whose message points into it ("at $.Attributes.three":
+            // a key the table cannot hold) is placed on the row that holds that key.
+            if (row == 0 && rows is not null && JsonPathIn(p.Message) is { } path) (row, column, header) = rows.LocateKeys(path);
             // Where no row holds the finding (a week, a tier, the table), it keeps validate's own words for the place.
             var place = row == 0 ? string.Join(' ', new[] { p.Record, p.Field }.Where(s => s.Length > 0))
                 : column < 0 ? p.Field
@@ -495,6 +498,15 @@ internal sealed class SheetImport
             var what = place.Length > 0 ? $"{place}: {p.Message}" : p.Message;
             _problems.Add(new SheetProblem(p.Severity, p.Table, row, column, header, what));
         }
+    }
+
+    // The parts of the first JSON path in a message ("at $.GameEvents.5.TimeEffect"), the container left out.
+    private static string[]? JsonPathIn(string message)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(message, @"\$\.([^\s)]+)");
+        if (!match.Success) return null;
+        var parts = match.Groups[1].Value.Split('.', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length > 1 ? parts[1..] : null;
     }
 
     private void Error(string sheet, int row, int column, string header, string message) =>
@@ -555,6 +567,20 @@ internal sealed class SheetImport
             if (column.Header == null) column = columns.FirstOrDefault(c => c.Header == bare);
             if (column.Header == null && Find(field) is { } first) column = first;
             return column.Header == null ? (row, -1, "") : (row, column.Index, column.Header);
+        }
+
+        /// <summary>The row whose keys begin the path (["5", "TimeEffect"], ["1", "101"]) and the column of what follows them.</summary>
+        public (int Row, int Column, string Header) LocateKeys(string[] path)
+        {
+            foreach (var (number, keys, _) in _rows)
+            {
+                if (keys.Length == 0 || keys.Length > path.Length || !keys.SequenceEqual(path[..keys.Length], StringComparer.Ordinal)) continue;
+                var field = string.Join('.', path[keys.Length..]);
+                if (field.Length > 0 && Find(System.Text.RegularExpressions.Regex.Replace(field, @"\[\d+\]$", "")) is { } column)
+                    return (number, column.Index, column.Header);
+                return (number, columns.Count > 0 ? columns[0].Index : -1, columns.Count > 0 ? columns[0].Header : "");
+            }
+            return (0, -1, "");
         }
 
         private (int Index, string Header)? Find(string prefix)

@@ -91,6 +91,24 @@ public sealed class SheetLimitsTests : IDisposable
         Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2), $"took {clock.Elapsed}");
     }
 
+    /// <summary>A finding about a whole table that points into it (a key the table cannot hold) is placed on the row that holds the key.</summary>
+    [Fact]
+    public void A_table_error_caused_by_one_row_names_that_row()
+    {
+        var workbook = RawEdited(x =>
+        {
+            const string three = "<x:c r=\"A5\" t=\"n\" s=\"2\"><x:v>3</x:v></x:c>";
+            Assert.Contains(three, x);
+            return x.Replace(three, "<x:c r=\"A5\" t=\"str\" s=\"2\"><x:v>three</x:v></x:c>");
+        });
+
+        var run = Import(workbook);
+
+        Assert.Equal(ExitCodes.ContentInvalid, run.ExitCode);
+        Assert.Contains("error   Attribute_Data row 5, column A ([id]):", run.Out);
+        Assert.Contains("$.Attributes.three", run.Out);
+    }
+
     private static void AddColumn(Dictionary<string, List<Dictionary<string, object?>>> book, string header, string kind)
     {
         var rows = book["Attribute_Data"];
