@@ -120,6 +120,17 @@ public sealed class WindowShapeTests : IDisposable
         _game.Play.Press(Dia + "Controls/BackMenu");
         Shown<MainMenu>();
 
+        _game.Play.Press(Menu + "Past/PastLives");
+        Shown<PastLives>();
+        Check("the past lives");
+        _game.Play.Key(Key.Escape);
+        Shown<MainMenu>();
+        _game.Play.Press(Menu + "Past/Collection");
+        Shown<Collection>();
+        Check("the collection");
+        _game.Play.Key(Key.Escape);
+        Shown<MainMenu>();
+
         _game.Play.Press(Menu + "Wheel");
         Shown<FateWheel>();
         Check("the fate wheel");

@@ -80,17 +80,31 @@ public static class AttributeScreens
         return page;
     }
 
-    /// <summary>Canvas width from which the points page sets its rows beside the radar.</summary>
+    /// <summary>Canvas width from which the points page and the fate wheel set their rows beside the radar.</summary>
     public const float BesideWidth = 2200f;
 
+    /// <summary>How wide the radar is drawn beside the rows.</summary>
+    public const float BesideRadarWidth = 900f;
+
     /// <summary>
-    /// The points page in a wide landscape window: the radar large on the left, the header, rows
-    /// and controls in a column of the reading width on the right, the two centred together. In a
-    /// landscape window too narrow for both (about square) the page keeps its portrait column.
+    /// An attribute page in a wide landscape window: the radar large on the left, the page's
+    /// column (header, rows and controls) at the reading width on the right, the two centred
+    /// together. In a landscape window too narrow for both (about square) the page keeps its
+    /// portrait column. <paramref name="radar"/> stands in the page's body or in the body's first
+    /// row (the fate wheel's header); it is left out of its stack and placed by hand beside.
     /// </summary>
-    private static void ArrangeBesideRadar(UIBase page, Theme t, Node radar)
+    public static void ArrangeBesideRadar(UIBase page, Theme t, Node radar, float radarSize = RadarSize)
     {
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(t);
+        ArgumentNullException.ThrowIfNull(radar);
         var body = page.Node.Find("Bg/Body")!;
+        var inHeader = !ReferenceEquals(radar.Parent, body);
+        if (inHeader && !ReferenceEquals(radar.Parent, body.ChildSpan[0]))
+        {
+            throw new ArgumentException("the radar stands in the body or in its first row", nameof(radar));
+        }
+
         var stack = body.GetComponent<StackLayout>()!;
         var portraitPadding = stack.Padding;
         var column = Canvas.ReferenceSize.X - 2 * t.Space.PageMargin;
@@ -98,8 +112,8 @@ public static class AttributeScreens
         {
             var beside = wide && canvas.X >= BesideWidth;
             var room = canvas.Y - portraitPadding.Top - portraitPadding.Bottom;
-            var scale = MathF.Min(1.5f, room / RadarSize);
-            var radarWidth = RadarSize * scale;
+            var radarWidth = MathF.Min(BesideRadarWidth, room);
+            var scale = radarWidth / radarSize;
             var gap = t.Space.XL * 2f;
             var left = MathF.Floor((canvas.X - (beside ? radarWidth + gap + column : column)) / 2f);
             if (!wide)
@@ -120,8 +134,11 @@ public static class AttributeScreens
             radar.LocalScale = beside ? new Vector3(scale, scale, 1f) : Vector3.One;
             if (beside)
             {
-                radar.Place(new Vector2(0f, 0.5f), new Vector2(left + radarWidth / 2f, (portraitPadding.Top - portraitPadding.Bottom) / 2f),
-                    new Vector2(RadarSize), new Vector2(0.5f, 0.5f));
+                // Its centre in the middle of the page's height, left of the column; placed from
+                // the top left of what it stands in (the body, or the header at the column's top).
+                var centre = new Vector2(left + radarWidth / 2f, portraitPadding.Top + room / 2f);
+                var origin = inHeader ? new Vector2(stack.Padding.Left, portraitPadding.Top) : Vector2.Zero;
+                radar.Place(Vector2.Zero, centre - origin, new Vector2(radarSize), new Vector2(0.5f, 0.5f));
             }
         });
     }

@@ -142,6 +142,7 @@ public static class LifeScreens
             .Smooth("Glow", AnimProperty.ColorA, 0f, 0.1f, 0.9f, 0.6f, 1.8f, 0.1f).Create());
         breath.SetActive(false);
 
+        AttributeScreens.ArrangeBesideRadar(page, t, radarBg, WheelRadarSize);
         page._expSlider = fill;
         page._levelText = level;
         page._expText = experience;
