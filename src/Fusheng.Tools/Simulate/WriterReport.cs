@@ -130,9 +130,12 @@ internal static class WriterReport
                 text.Append("  [").Append(line.EventId.ToString(Inv)).Append(']');
                 o.WriteLine(text.ToString());
             }
+            var threads = $"{life.ThreadSteps} of {life.Steps} steps in a thread";
+            if (life.EndingTied is { } tied) threads += tied ? ", the ending tied to the life" : ", the ending tied to nothing earlier";
+            if (life.Death) threads += life.DeathWarned ? ", a death with its warning" : ", a death without warning";
             o.WriteLine(life.Ending is { } ending
-                ? $"── 终 · ending {ending} after {life.Trace.Count} events"
-                : $"── the life did not end (see errors) after {life.Trace.Count} events");
+                ? $"── 终 · ending {ending} after {life.Trace.Count} events ({threads})"
+                : $"── the life did not end (see errors) after {life.Trace.Count} events ({threads})");
             o.WriteLine();
         }
     }
@@ -188,6 +191,11 @@ internal static class WriterReport
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteNumber("steps", life.Steps);
+            w.WriteNumber("threadSteps", life.ThreadSteps);
+            if (life.EndingTied is { } endingTied) w.WriteBoolean("endingTied", endingTied);
+            w.WriteBoolean("death", life.Death);
+            if (life.Death) w.WriteBoolean("deathWarned", life.DeathWarned);
             if (life.Ending is { } ending) w.WriteNumber("ending", ending);
             else w.WriteNull("ending");
             w.WriteEndObject();

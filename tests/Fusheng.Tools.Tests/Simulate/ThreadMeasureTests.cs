@@ -155,6 +155,7 @@ public class ThreadMeasureTests
         Assert.Contains("slips in the texts (the words of words.json): 1", text.Out);
         Assert.Contains("deaths with their warning:", text.Out);
         Assert.Contains("median share of a life's steps in a thread", text.Out);
+        Assert.Contains("steps in a thread", ToolRun.Of("simulate", "--lives", "1", "--seed", "3", "--content", content, "--trace", "1").Out);
 
         var json = JsonNode.Parse(ToolRun.Of("simulate", "--lives", "50", "--seed", "3", "--content", content, "--json").Out)!["writer"]!;
         Assert.Equal(2, (int)json["slips"]![0]!["event"]!);
@@ -162,5 +163,11 @@ public class ThreadMeasureTests
         Assert.Equal(50, (int)all["deaths"]!);
         Assert.InRange((double)all["medianThreadShare"]!, 0, 1);
         Assert.Equal(50, all["threadShares"]!.AsArray().Sum(n => (int)n!));
+
+        // A traced life carries its own figures.
+        var traced = JsonNode.Parse(ToolRun.Of("simulate", "--lives", "2", "--seed", "3", "--content", content, "--json", "--trace", "1").Out)!["traces"]![0]!;
+        Assert.Equal(traced["events"]!.AsArray().Count, (int)traced["steps"]!);
+        Assert.InRange((int)traced["threadSteps"]!, 0, (int)traced["steps"]!);
+        Assert.True((bool)traced["death"]!);
     }
 }
