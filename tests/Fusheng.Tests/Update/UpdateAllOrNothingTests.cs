@@ -202,6 +202,7 @@ public class UpdateAllOrNothingTests : IDisposable
         _world.PointAt("http://127.0.0.1:9"); // a host, so the content in hand counts; never asked here
         var random = new Random(20);
         var seen = new HashSet<string>();
+        var midUpdate = 0; // kills that came while a new set stood beside the one in use
         for (var kill = 0; kill < 16; kill++)
         {
             var info = new System.Diagnostics.ProcessStartInfo("dotnet")
@@ -235,6 +236,8 @@ public class UpdateAllOrNothingTests : IDisposable
             }
             Assert.True(updated, "the child did not update: " + await errors);
 
+            if (Directory.EnumerateDirectories(ContentSets.Root).Count() > 1) midUpdate++;
+
             // Read as the next start reads it: the set the pointer names, checked whole.
             AssetBundleManager.CheckContentInHand();
             var version = UpdateWorld.VersionOf(InHand(GameData)).Split(' ')[1];
@@ -244,6 +247,7 @@ public class UpdateAllOrNothingTests : IDisposable
 
         // Both servers' sets were seen whole; the next start clears what the kills left.
         Assert.Equal(["va", "vb"], seen.Order(StringComparer.Ordinal));
+        Assert.True(midUpdate > 0, "no kill came in the middle of an update");
         ContentSets.RemoveStale();
         Assert.Single(Directory.EnumerateDirectories(ContentSets.Root));
     }
