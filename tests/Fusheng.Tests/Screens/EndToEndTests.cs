@@ -127,6 +127,38 @@ public sealed class EndToEndTests : IDisposable
     }
 
     /// <summary>
+    /// The running copy's lock file deleted (a second copy could start on the folder): the next
+    /// save writes nothing, the player is told why, and no later save writes either.
+    /// </summary>
+    [Fact]
+    public void Saves_stop_with_a_notice_once_the_lock_file_is_no_longer_the_one_held()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var held = DataFolderLock.TryAcquire(Path.GetDirectoryName(_game.SavePath)!)!;
+        DataFolderLock.Held = held;
+        _game.Start();
+        var shown = new List<string>();
+        var layer = TipQueue.ShowTipAction;
+        TipQueue.ShowTipAction = text =>
+        {
+            shown.Add(text);
+            layer(text);
+        };
+        var profile = UserPrefsManager.Instance;
+        _game.Do(() => profile.UpdateExp(2));
+        var before = File.ReadAllBytes(_game.SavePath);
+
+        File.Delete(held.FilePath);
+        _game.Do(() => profile.UpdateExp(3));
+        File.WriteAllText(held.FilePath, ""); // a second copy's lock file
+        _game.Do(() => profile.UpdateExp(4));
+
+        Assert.Equal([UserPrefsManager.LockLostTip], shown);
+        Assert.Equal(before, File.ReadAllBytes(_game.SavePath));
+        _game.Play.Seconds(0.5f);
+    }
+
+    /// <summary>
     /// A life counts when it ends: the game killed on the account, before any claim and without
     /// quitting, still has the life on disk when it starts again. It costs one save at the end of
     /// the life, none per step.

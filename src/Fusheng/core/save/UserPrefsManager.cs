@@ -82,6 +82,9 @@ public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
     /// <summary>What the player reads when the profile could not be written (a full disk, a folder gone read-only).</summary>
     public const string SaveFailedTip = "进度没能存下，请查看磁盘和权限";
 
+    /// <summary>What the player reads when saves stop because another copy may have the data folder (its lock file was removed).</summary>
+    public const string LockLostTip = "存档文件夹的锁被删了，另一份游戏可能在用它；本次进度不再保存";
+
     private bool _savesFailing;
 
     /// <summary>
@@ -90,7 +93,7 @@ public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
     /// </summary>
     private void TellWhenSavesFail(bool written)
     {
-        if (!written && !_savesFailing) TipQueue.ShowTipAction(SaveFailedTip);
+        if (!written && !_savesFailing) TipQueue.ShowTipAction(DataFolderLock.Held is { IsIntact: false } ? LockLostTip : SaveFailedTip);
         _savesFailing = !written;
     }
 
