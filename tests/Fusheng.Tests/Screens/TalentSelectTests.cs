@@ -171,6 +171,10 @@ public sealed class TalentSelectTests : IDisposable
         Play.WaitUntil(() => Play.TryFind("AdRewardCard") is { ActiveSelf: true }, "the video");
         Play.Key(Key.D9); // the video covers the hand: no card turns under it
         Assert.False(Item(9).IsActive);
+        Play.Key(Key.Tab); // nor does the focus ring reach under it
+        Play.Key(Key.Enter);
+        Assert.Null(PageStack.Instance.Ring.Focused);
+        Assert.False(Item(1).IsActive);
         Play.WaitUntil(() => Talents.LookAdCount > before, "the video's reward", maxFrames: 400);
         Play.Press("AdRewardCard/Card/Close");
         Play.Seconds(0.5f);

@@ -72,6 +72,9 @@ public sealed class FocusRing : Component
         foreach (var child in node.ChildSpan) Collect(child, into);
     }
 
+    private static bool Uncovered(UIBase page, InputSystem input) =>
+        input.Raycast(page.Bg.GetWorldRect().Center) is { } hit && (ReferenceEquals(hit.Node, page.Node) || hit.Node.IsDescendantOf(page.Node));
+
     private static bool IsUsable(Component c) => c switch
     {
         Button b => b.IsInteractableNow && b.Node.ActiveInHierarchy,
@@ -105,6 +108,13 @@ public sealed class FocusRing : Component
 
         if (top is null || top.IsGrowing || top is INoFocusRing) return;
         if (_focused is not null && Focused is null) Hide(); // its control went away or greyed
+
+        // Something that is no page lies over this one (a rewarded video's card): its keys are not ours.
+        if ((input.AnyKeyDown || _heldWay >= 0) && !Uncovered(top, input))
+        {
+            _heldWay = -1;
+            return;
+        }
 
         var arrows = top is not IOwnArrowKeys;
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);

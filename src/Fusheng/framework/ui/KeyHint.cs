@@ -32,6 +32,9 @@ public sealed class KeyHint : Component
 
     protected override void Awake() => Show(InputDevice.Keyboard);
 
+    // A sheet coming back shows the right words from its first frame.
+    protected override void OnEnable() => Update();
+
     protected override void Update() => Show(Node.Scene?.Loop.Input.LastDevice ?? InputDevice.Keyboard);
 
     private void Show(InputDevice device)
