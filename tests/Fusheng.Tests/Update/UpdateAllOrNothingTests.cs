@@ -186,6 +186,30 @@ public class UpdateAllOrNothingTests : IDisposable
         Assert.Equal(_world.Package, ApplicationConst.LocalDataPath);
     }
 
+    /// <summary>The pointer is outside input too: a name that is no set's, or a pointer that is no file, reads as no pointer.</summary>
+    [Theory]
+    [InlineData("../../elsewhere")]
+    [InlineData("/etc")]
+    [InlineData("set-0123")]
+    [InlineData("fifo")]
+    public async Task A_pointer_that_names_no_set_reads_as_the_folder_of_earlier_versions(string pointer)
+    {
+        Directory.CreateDirectory(ContentSets.Root);
+        if (pointer == "fifo")
+        {
+            if (OperatingSystem.IsWindows()) return;
+            FileNodes.MakeFifo(ContentSets.PointerPath);
+        }
+        else
+        {
+            File.WriteAllText(ContentSets.PointerPath, pointer + "\n");
+        }
+
+        var current = await Task.Run(() => ContentSets.CurrentFolder).WaitAsync(UpdateWorld.RunLimit);
+
+        Assert.Equal(Path.Combine(ContentSets.Root, ContentSets.LegacySetName), current);
+    }
+
     /// <summary>
     /// A child process updates one data folder from two servers in turn, each update replacing
     /// every bundle, and is killed at random moments: between downloads, amid the copies, in the

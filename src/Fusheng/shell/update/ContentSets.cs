@@ -52,15 +52,29 @@ public static partial class ContentSets
                 using (var stream = File.OpenRead(pointer)) read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
                 var name = Encoding.ASCII.GetString(buffer, 0, read).Trim();
                 if (IsSetName(name)) return name;
-                Log.Error($"content pointer {pointer} names no set ({BundleNames.Quote(name)}); reading the folder \"{LegacySetName}\"");
+                TellOnce($"content pointer {pointer} names no set ({BundleNames.Quote(name)}); reading the folder \"{LegacySetName}\"");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"content pointer {pointer} cannot be read ({e.Message}); reading the folder \"{LegacySetName}\"");
+                TellOnce($"content pointer {pointer} cannot be read ({e.Message}); reading the folder \"{LegacySetName}\"");
             }
 
             return LegacySetName;
         }
+    }
+
+    // The pointer is read at every use: a damaged one is logged once a run, not at each read.
+    private static void TellOnce(string message)
+    {
+        var told = EngineContext.State<Told>();
+        if (told.Pointer) return;
+        told.Pointer = true;
+        Log.Error(message);
+    }
+
+    private sealed class Told
+    {
+        public bool Pointer;
     }
 
     /// <summary>The folder of the set in use.</summary>
