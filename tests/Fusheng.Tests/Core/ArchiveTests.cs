@@ -186,6 +186,36 @@ public sealed class ArchiveTests : IDisposable
     }
 
     [Fact]
+    public void Damage_found_deep_in_the_file_by_a_write_has_the_whole_file_checked_and_moved_aside_at_the_next_open()
+    {
+        using (var old = LifeArchive.Open(DbPath))
+            for (var i = 0; i < 200; i++) AddLife(old, "k" + i, [1, 2, 3], [.. Enumerable.Range(100, 60)], 900);
+        var bytes = File.ReadAllBytes(DbPath);
+        for (var i = bytes.Length / 2; i < bytes.Length / 2 + 8192; i++) bytes[i] = 0xA5;
+        File.WriteAllBytes(DbPath, bytes);
+
+        var first = LifeArchive.Open(DbPath);
+        if (first.MovedAside is null)
+        {
+            first.Dispose();
+            LifeArchive.MarkSuspect(DbPath);
+            first = LifeArchive.Open(DbPath);
+        }
+        using var archive = first;
+        Assert.NotNull(archive.MovedAside);
+        Assert.Equal(0, archive.CountLives());
+        Assert.False(File.Exists(DbPath + ".check"));
+        // A sound archive passes its check and loses the mark.
+        archive.Dispose();
+        LifeArchive.MarkSuspect(DbPath);
+        using var again = LifeArchive.Open(DbPath);
+        Assert.Null(again.MovedAside);
+        Assert.False(File.Exists(DbPath + ".check"));
+        Assert.True(LifeArchive.IsDamage(new SqliteException("x", 11)));
+        Assert.False(LifeArchive.IsDamage(new SqliteException("x", 5)));
+    }
+
+    [Fact]
     public void A_reader_sees_the_writers_steps_while_it_writes()
     {
         using var writer = LifeArchive.Open(DbPath);

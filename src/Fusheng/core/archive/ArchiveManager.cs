@@ -67,7 +67,12 @@ public sealed class ArchiveManager : MonoSingle<ArchiveManager>
         }
         var runs = new RunStore(RunStore.PathIn(_folder));
         Recorder = new LifeRecorder(archive, runs);
-        Recorder.Failed += (what, _) => Tell(WriteFailedNotice);
+        var path = LifeArchive.PathIn(_folder);
+        Recorder.Failed += (what, e) =>
+        {
+            if (LifeArchive.IsDamage(e)) LifeArchive.MarkSuspect(path);
+            Tell(WriteFailedNotice);
+        };
         Recorder.Attach(PlayerEvent.Instance);
         PendingRun = Checked(runs.Load());
     }

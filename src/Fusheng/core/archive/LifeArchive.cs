@@ -178,6 +178,14 @@ public sealed class LifeArchive : IDisposable
             Scalar(connection, "SELECT count(*) FROM lives");
             Scalar(connection, "SELECT count(*) FROM endings");
             Scalar(connection, "SELECT max(life_id) FROM entries");
+            // A run that met a damaged page deeper in left a mark: the whole file is checked once.
+            var mark = full + SuspectSuffix;
+            if (File.Exists(mark))
+            {
+                var verdict = Convert.ToString(Scalar(connection, "PRAGMA quick_check(1)"), CultureInfo.InvariantCulture);
+                if (verdict != "ok") throw new ArchiveUnreadableException(full, "damaged (" + verdict + ")", newer: false);
+                File.Delete(mark);
+            }
             return new LifeArchive(connection, full, readOnly: false);
         }
         catch (SqliteException e)
@@ -192,11 +200,32 @@ public sealed class LifeArchive : IDisposable
         }
     }
 
+    private const string SuspectSuffix = ".check";
+
+    /// <summary>SQLite's answers for a damaged file or one that is not a database.</summary>
+    public static bool IsDamage(Exception e) => e is SqliteException { SqliteErrorCode: 11 or 26 };
+
+    /// <summary>
+    /// Marks the archive at <paramref name="path"/> for a full check at its next open (a write met a
+    /// damaged page): one that fails it is moved aside then, as one found damaged at once.
+    /// </summary>
+    public static void MarkSuspect(string path)
+    {
+        try
+        {
+            File.WriteAllText(Path.GetFullPath(path) + SuspectSuffix, "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the archive could not be marked for a check: {e.Message}");
+        }
+    }
+
     /// <summary>Moves the database and its -wal and -shm out of the way; returns the database's new path.</summary>
     private static string MoveAside(string full, string label)
     {
         var aside = AtomicFile.MoveAside(full, label);
-        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal", SuspectSuffix })
         {
             if (File.Exists(full + suffix)) File.Move(full + suffix, aside + suffix, overwrite: true);
         }
