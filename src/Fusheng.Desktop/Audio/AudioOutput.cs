@@ -14,7 +14,7 @@ public static class AudioOutput
             try
             {
                 var engine = new AudioEngine(new MonoGameAudioDevice(), loop);
-                Log.Info("sound output: OpenAL");
+                Log.Debug("sound output: OpenAL");
                 return engine;
             }
             catch (Exception e) when (IsMissingHardware(e))

@@ -69,7 +69,7 @@ public sealed class GameFont : ITextMeasurer, IDisposable
     {
         if (_resetWanted)
         {
-            Log.Info("glyph atlases full: rebuilding the glyph cache");
+            Log.Debug("glyph atlases full: rebuilding the glyph cache");
             Reset();
         }
     }

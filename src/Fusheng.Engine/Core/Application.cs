@@ -18,7 +18,7 @@ public static class Application
     /// <summary>Asks the application to quit: the quit steps run and the host closes its window.</summary>
     public static void Quit()
     {
-        Log.Info("application quit requested");
+        Log.Debug("application quit requested");
         GameLoop.Current?.Quit();
     }
 

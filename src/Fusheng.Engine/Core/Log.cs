@@ -2,6 +2,10 @@ namespace Fusheng.Engine;
 
 public enum LogLevel
 {
+    /// <summary>The game's own chatter (pages opening, tables loading): for whoever debugs it, not for the player.</summary>
+    Debug,
+
+    /// <summary>What a player or a maintainer may act on: the folders, the font, the content, a screenshot saved.</summary>
     Info,
     Warning,
     Error,
@@ -13,7 +17,7 @@ public interface ILogSink
     void Write(DateTime time, LogLevel level, string message);
 
     /// <summary>The least level the sink wants; lines below it are not handed to it (nor built, when nobody else listens).</summary>
-    LogLevel MinimumLevel => LogLevel.Info;
+    LogLevel MinimumLevel => LogLevel.Debug;
 }
 
 /// <summary>
@@ -23,6 +27,16 @@ public interface ILogSink
 public static class Log
 {
     private static readonly ConsoleLogSink Console = new();
+
+    /// <summary>The variable that lets the console and the log file show the debug lines too: FUSHENG_LOG=debug.</summary>
+    public const string LevelVariable = "FUSHENG_LOG";
+
+    /// <summary>
+    /// The least level the console and the log file show: Info, or Debug when <see cref="LevelVariable"/>
+    /// says "debug". Sinks of their own (tests, tools) hear every level they ask for.
+    /// </summary>
+    public static LogLevel Shown { get; } =
+        string.Equals(Environment.GetEnvironmentVariable(LevelVariable), "debug", StringComparison.OrdinalIgnoreCase) ? LogLevel.Debug : LogLevel.Info;
 
     // Sinks and the console switch belong to the context, so a test that listens to the log hears
     // its own lines only. A line logged where no context is set goes to the process's sinks.
@@ -65,7 +79,7 @@ public static class Log
     public static bool IsHeardAt(LogLevel level)
     {
         var s = S;
-        return s.ConsoleEnabled || AnySinkWants(Volatile.Read(ref s.List), level);
+        return (s.ConsoleEnabled && level >= Shown) || AnySinkWants(Volatile.Read(ref s.List), level);
     }
 
     private static bool AnySinkWants(ILogSink[] sinks, LogLevel level)
@@ -74,6 +88,9 @@ public static class Log
             if (level >= sink.MinimumLevel) return true;
         return false;
     }
+
+    /// <summary>Chatter: shown only with FUSHENG_LOG=debug (see <see cref="Shown"/>).</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -88,9 +105,10 @@ public static class Log
     {
         var s = S;
         var sinks = Volatile.Read(ref s.List);
-        if (!s.ConsoleEnabled && !AnySinkWants(sinks, level)) return;
+        var toConsole = s.ConsoleEnabled && level >= Shown;
+        if (!toConsole && !AnySinkWants(sinks, level)) return;
         var now = DateTime.Now;
-        if (s.ConsoleEnabled) Console.Write(now, level, message);
+        if (toConsole) Console.Write(now, level, message);
         foreach (var sink in sinks)
         {
             if (level < sink.MinimumLevel) continue;
@@ -110,6 +128,7 @@ public static class Log
 
     private static string LevelName(LogLevel level) => level switch
     {
+        LogLevel.Debug => "DEBUG",
         LogLevel.Warning => "WARN",
         LogLevel.Error => "ERROR",
         _ => "INFO",

@@ -36,6 +36,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _keptFiles = keptFiles;
     }
 
+    /// <summary>The log file shows what the console shows: Info and up, Debug too with FUSHENG_LOG=debug.</summary>
+    public LogLevel MinimumLevel => Log.Shown;
+
     public string FilePath { get; }
 
     /// <summary>The game's log file: "logs/fusheng.log" in the state folder (the data folder when one is given).</summary>

@@ -32,7 +32,7 @@ public sealed class DesktopActivity
         }
 
         IsFinishing = true;
-        Log.Info("activity finish");
+        Log.Debug("activity finish");
         _loop.Post(Application.Quit);
     }
 }

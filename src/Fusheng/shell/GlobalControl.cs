@@ -43,7 +43,7 @@ public sealed class GlobalControl : Component
             }
             else
             {
-                Log.Info("game start quit");
+                Log.Debug("game start quit");
                 bus?.Send<ApplicationQuitEvent>();
                 Application.Quit();
             }

@@ -71,7 +71,7 @@ public sealed class LogoShow : Component
             SetAlpha(_alphaCurve.Evaluate(elapsed));
             if (SkipAsked())
             {
-                Log.Info("logos skipped");
+                Log.Debug("logos skipped");
                 LoadGame();
                 yield break;
             }

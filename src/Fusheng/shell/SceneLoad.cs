@@ -61,7 +61,7 @@ public sealed class SceneLoad : MonoSingle<SceneLoad>
 
     private IEnumerator LoadRoutine(string sceneName, bool isShowLoading, LoadResult result)
     {
-        Log.Info("scene load start " + sceneName);
+        Log.Debug("scene load start " + sceneName);
         SceneLoadStartEvent(isShowLoading);
         _bLoading = true;
         _strLoadSceneName = sceneName;
@@ -80,12 +80,12 @@ public sealed class SceneLoad : MonoSingle<SceneLoad>
 
         result.Succeeded = true;
         SceneLoadEndEvent();
-        Log.Info("scene load end " + sceneName);
+        Log.Debug("scene load end " + sceneName);
     }
 
     private IEnumerator UnloadRoutine(string sceneName)
     {
-        Log.Info("unload start " + sceneName);
+        Log.Debug("unload start " + sceneName);
         SceneUnLoadStartEvent();
         var op = Node.Scene!.Loop.Scenes.UnloadSceneAsync(sceneName);
         while (!op.IsDone)
@@ -100,7 +100,7 @@ public sealed class SceneLoad : MonoSingle<SceneLoad>
         }
 
         SceneUnLoadEndEvent();
-        Log.Info("unload end " + sceneName);
+        Log.Debug("unload end " + sceneName);
     }
 
     private sealed class LoadResult

@@ -91,15 +91,15 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
         var tables = new GameTables();
         try
         {
-            Log.Info("load event from local file start");
+            Log.Debug("load event from local file start");
             foreach (var name in GameTables.AssetNames)
             {
                 var label = LogLabel(name);
-                if (label != null) Log.Info($"load {label} from local file start");
+                if (label != null) Log.Debug($"load {label} from local file start");
                 var request = bundle.LoadTextAsync(name);
                 yield return request.Task;
                 if (!Apply(request, text => tables.SetAsset(name, text), path)) yield break;
-                if (label != null) Log.Info($"load {label} from local file end");
+                if (label != null) Log.Debug($"load {label} from local file end");
 
                 if (name == GameConst.EventFileName)
                 {
@@ -125,7 +125,7 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
         Tables = tables;
         IsLoaded = true;
         LoadDataSuccess();
-        Log.Info("load event from local file end");
+        Log.Debug("load event from local file end");
     }
 
     /// <summary>
@@ -138,9 +138,9 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
         {
             await Task.Run(() =>
             {
-                Log.Info("filter event by time start ");
+                Log.Debug("filter event by time start ");
                 tables.AddEventsToIndex();
-                Log.Info("filter event by time end ");
+                Log.Debug("filter event by time end ");
             });
         }
         catch (Exception e)

@@ -143,7 +143,7 @@ public partial class Player
         get => _availableAttributeCount;
         private set
         {
-            if (Log.IsHeard) Log.Info("value : " + value);
+            if (Log.IsHeardAt(LogLevel.Debug)) Log.Debug("value : " + value);
             var max = Tables.GameInitValueAndLimit.InitAgnPtMax;
             bool more;
             if (value > max)
@@ -177,7 +177,7 @@ public partial class Player
     /// <summary>Start of a life.</summary>
     public void Init(GameInitValueAndLimit remainingAttributeCount)
     {
-        Log.Info("player init");
+        Log.Debug("player init");
         LifeNumber++;
         IsDead = false;
         _talentEffectInit = 0;
@@ -215,7 +215,7 @@ public partial class Player
 
     public void AddTalent(IReadOnlyList<Talent> talents)
     {
-        if (Log.IsHeard) Log.Info("get new select talent : " + talents.Count);
+        if (Log.IsHeardAt(LogLevel.Debug)) Log.Debug("get new select talent : " + talents.Count);
         // The array of the last life is reused when it has the right length: a new life allocates nothing for it.
         if (TalentIds.Length != talents.Count) TalentIds = new int[talents.Count];
         for (var i = 0; i < talents.Count; i++) TalentIds[i] = talents[i].Id;
@@ -281,7 +281,7 @@ public partial class Player
     /// <summary>Five more points after a rewarded video; the ceiling still applies.</summary>
     public void WatchAd()
     {
-        Log.Info("player watch ad + 5");
+        Log.Debug("player watch ad + 5");
         _adEffectInit += 5;
         AvailableAttributeCount = _availableAttributeCount + 5;
     }
@@ -323,7 +323,7 @@ public partial class Player
 
         Hooks.StepTaken(this, week, next, true);
 
-        Log.Info("send play is dead");
+        Log.Debug("send play is dead");
         Data.ThroughCount = Saturating.Add(Data.ThroughCount, 1);
         CheckIsAchievement(this, DeathChecks);
         SendDeadEvent();
@@ -353,7 +353,7 @@ public partial class Player
 
         if (effectEvent.EndCheck)
         {
-            Log.Info("player is dead");
+            Log.Debug("player is dead");
             specificEvent = effectEvent.DirectJumpEvents;
             IsDead = true;
             return true;

@@ -37,7 +37,7 @@ public sealed class PlayerManager : MonoSingle<PlayerManager>
         }
         if (UserPrefsManager.InstanceOrNull?.PlayerData == null)
         {
-            Log.Info("player init waits for the profile");
+            Log.Debug("player init waits for the profile");
             return;
         }
         Player.PrepareNewLife();

@@ -101,7 +101,7 @@ public sealed class ProfileStore
         var nameKind = FileKinds.Of(FilePath);
         if (nameKind == FileKind.Missing)
         {
-            Log.Info("local is null");
+            Log.Debug("local is null");
             IsLoadLocalSuccess = true;
             return;
         }
@@ -119,14 +119,14 @@ public sealed class ProfileStore
             return;
         }
 
-        Log.Info("start load playerdata from local");
+        Log.Debug("start load playerdata from local");
         PlayerData? data;
         try
         {
             _file = new SaveFile(FilePath, _password);
             if (!_file.TryLoad(DataKey, out var text))
             {
-                Log.Info("local is null");
+                Log.Debug("local is null");
                 // A container without a profile may still be someone's (another key, a hand
                 // edit): a copy of it is kept aside as it stands, and its other entries stay in the
                 // container the new profile is saved into.
@@ -194,10 +194,10 @@ public sealed class ProfileStore
         var now = TimeTool.GetTimeStamp(true);
         if (now - data.LastLoginTimestamp > 86400)
         {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "time interval : {0},local LastLoginTimestamp : {1}", now - data.LastLoginTimestamp, data.LastLoginTimestamp));
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "time interval : {0},local LastLoginTimestamp : {1}", now - data.LastLoginTimestamp, data.LastLoginTimestamp));
             data.LastLoginTimestamp = now;
             data.LoginDayCount = Saturating.Add(data.LoginDayCount, 1);
-            Log.Info("load data from local success");
+            Log.Debug("load data from local success");
         }
         return data;
     }
@@ -235,7 +235,7 @@ public sealed class ProfileStore
 
     public void CreateNewUserSave()
     {
-        Log.Info("create new player");
+        Log.Debug("create new player");
         PlayerData = PlayerData.CreateNew(Tables);
         PlayerData.LastLoginTimestamp = TimeTool.GetTimeStamp(true);
         SavePlayerData(false);

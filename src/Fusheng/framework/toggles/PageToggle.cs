@@ -24,7 +24,7 @@ public abstract class PageToggle : Component
     {
         if (IsRunning)
         {
-            Log.Info($"{GetType().Name}: {BusyNote}, the press is ignored");
+            Log.Debug($"{GetType().Name}: {BusyNote}, the press is ignored");
             return _run!;
         }
 

@@ -19,10 +19,10 @@ public sealed class FadeMask : MonoSingle<FadeMask>
         group.Interactable = true;
         group.BlocksRaycasts = true;
         var name = group.Name;
-        Log.Info(name + " fade show start");
+        Log.Debug(name + " fade show start");
         group.DoKill();
         await group.DoFade(1f, _animTime).SetEase(PageMotion.In);
-        Log.Info(name + " fade show end");
+        Log.Debug(name + " fade show end");
     }
 
     /// <summary>
@@ -33,11 +33,11 @@ public sealed class FadeMask : MonoSingle<FadeMask>
     {
         ArgumentNullException.ThrowIfNull(group);
         var name = group.Name;
-        Log.Info(name + " fade hide start");
+        Log.Debug(name + " fade hide start");
         group.Interactable = false;
         group.DoKill();
         await group.DoFade(HideAlpha, _animTime).SetEase(PageMotion.Out);
-        Log.Info(name + " fade hide end");
+        Log.Debug(name + " fade hide end");
         group.Interactable = false;
         group.BlocksRaycasts = false;
     }

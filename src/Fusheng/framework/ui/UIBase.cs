@@ -98,7 +98,7 @@ public abstract class UIBase : Component
     /// <summary>The page comes back on top of a page that only paused it.</summary>
     protected virtual void Resume()
     {
-        Log.Info(Name + "resume");
+        Log.Debug(Name + "resume");
         if (_bgmClip is not null && _bgmUnit is not null)
         {
             _bgmUnit.FadeIn(_bgmFadeIn);
@@ -108,7 +108,7 @@ public abstract class UIBase : Component
     /// <summary>Another page comes on top and this one stays on screen under it.</summary>
     protected virtual void Pause()
     {
-        Log.Info(Name + "pause");
+        Log.Debug(Name + "pause");
         if (_bgmClip is not null && _bgmUnit is not null)
         {
             _bgmUnit.FadeOut(_bgmFadeOut, false);
@@ -165,11 +165,11 @@ public abstract class UIBase : Component
 
         if (IsShowing)
         {
-            Log.Info("ui " + Name + " showed");
+            Log.Debug("ui " + Name + " showed");
             return;
         }
 
-        Log.Info("ui " + Name + " showing");
+        Log.Debug("ui " + Name + " showing");
         if (!Bg.ActiveSelf)
         {
             // Back from its rest: laid out at once, so the page's own show reads its real sizes.
@@ -230,7 +230,7 @@ public abstract class UIBase : Component
 
     private async Task LeaveSteps()
     {
-        Log.Info("ui " + Name + " closed");
+        Log.Debug("ui " + Name + " closed");
         if (_bgmClip is not null && _bgmUnit is not null)
         {
             _bgmUnit.FadeOut(_bgmFadeOut, true);

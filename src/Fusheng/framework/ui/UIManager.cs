@@ -12,7 +12,7 @@ public sealed class UIManager : MonoSingle<UIManager>
     public void Register<T>(T ui) where T : UIBase
     {
         ArgumentNullException.ThrowIfNull(ui);
-        Log.Info(string.Format("{0} register ed", ui.GetType().Name));
+        Log.Debug(string.Format("{0} register ed", ui.GetType().Name));
         _allUIs[typeof(T)] = ui;
     }
 

@@ -16,7 +16,7 @@ public sealed class BannerAdPage(string? bannerAdId, UIBase? anchorUI) : ICSJAdP
     public void ShowAd(ShowAdType showAdType)
     {
         if (showAdType is not (ShowAdType.Banner or ShowAdType.All) || !AdEdition.HasVideos) return;
-        Log.Info((anchorUI?.Name ?? "page") + " show banner ad");
+        Log.Debug((anchorUI?.Name ?? "page") + " show banner ad");
         Manager()?.ShowExpressBannerAd(this);
     }
 
@@ -34,7 +34,7 @@ public sealed class BannerAdPage(string? bannerAdId, UIBase? anchorUI) : ICSJAdP
 
     public void OnApplicationPause() => OnDisposeAd(true);
 
-    public void OnAppDownSuccess() => Log.Info("banner ad app down success");
+    public void OnAppDownSuccess() => Log.Debug("banner ad app down success");
 
     // Without an ad manager in the scene there is simply no ad; the page works on.
     internal static CSJSdkManager? Manager()

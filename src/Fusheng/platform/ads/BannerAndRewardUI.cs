@@ -107,7 +107,7 @@ public abstract class BannerAndRewardUI : UIBase, IGetReward
 
     public virtual void OnGetReward()
     {
-        Log.Info("watch ad count : " + (UserPrefsManager.InstanceOrNull?.PlayerData?.WatchAdCount ?? 0));
+        Log.Debug("watch ad count : " + (UserPrefsManager.InstanceOrNull?.PlayerData?.WatchAdCount ?? 0));
         _isGetReward = true;
     }
 

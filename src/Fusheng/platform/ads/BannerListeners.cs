@@ -12,7 +12,7 @@ public sealed class BannerExpressAdListener(ICSJBannerPage csjBanner, int type) 
     {
         if (ads is { Count: > 0 } && type == 1)
         {
-            Log.Info(string.Format("{0} load banner ad success, can show", csjBanner.GetType().Name));
+            Log.Debug(string.Format("{0} load banner ad success, can show", csjBanner.GetType().Name));
             csjBanner.BannerAd = ads[0];
         }
     });
@@ -36,7 +36,7 @@ public sealed class BannerAdInteractionListener(ICSJBannerPage csjBanner, int ty
             // The page closed while the banner rendered: it never shows.
             csjBanner.BannerAd = ad;
             CSJSdkManager.InstanceOrNull?.DisposeBannerAd(csjBanner);
-            Log.Info("anchor page is close, destroy later ad");
+            Log.Debug("anchor page is close, destroy later ad");
             return;
         }
 

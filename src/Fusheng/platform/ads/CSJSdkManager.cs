@@ -48,12 +48,12 @@ public sealed class CSJSdkManager : MonoSingle<CSJSdkManager>
     public void callbackmethod(bool success, string message)
     {
         IsInitialised = success;
-        Log.Info("csj sdk init " + (success ? "True" : "False") + "init info" + message);
+        Log.Debug("csj sdk init " + (success ? "True" : "False") + "init info" + message);
     }
 
     public void LoadBannerAd(BannerAdPage bannerPage)
     {
-        Log.Info("bannerPage start load banner ad");
+        Log.Debug("bannerPage start load banner ad");
         if (string.IsNullOrEmpty(bannerPage.BannerAdId))
         {
             Log.Error("banner has no slot id (see the ad slot table); no banner is loaded");
@@ -102,7 +102,7 @@ public sealed class CSJSdkManager : MonoSingle<CSJSdkManager>
             rewardPage.RewardAd = null;
         }
 
-        Log.Info("start load new reward ad");
+        Log.Debug("start load new reward ad");
         if (string.IsNullOrEmpty(rewardPage.RewardAdId))
         {
             Log.Error("rewarded video has no slot id (see the ad slot table); no video is loaded");

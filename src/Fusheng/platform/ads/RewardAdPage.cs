@@ -26,7 +26,7 @@ public sealed class RewardAdPage(IGetReward? getReward, string? rewardAdId, int 
         if (!AdEdition.HasVideos)
         {
             // The store edition: the reward the video would have brought, at once.
-            Log.Info((getReward?.GetType().Name ?? "page") + " reward granted at once (an edition without videos)");
+            Log.Debug((getReward?.GetType().Name ?? "page") + " reward granted at once (an edition without videos)");
             getReward?.OnGetReward();
             getReward?.OnRewardAdClose();
             return;
@@ -38,7 +38,7 @@ public sealed class RewardAdPage(IGetReward? getReward, string? rewardAdId, int 
             return;
         }
 
-        Log.Info(string.Format("{0} show reward ad is null, now start load", getReward?.GetType().Name ?? "page"));
+        Log.Debug(string.Format("{0} show reward ad is null, now start load", getReward?.GetType().Name ?? "page"));
         LoadAd();
     }
 
@@ -57,5 +57,5 @@ public sealed class RewardAdPage(IGetReward? getReward, string? rewardAdId, int 
 
     public void OnRewardAdClose() => getReward?.OnRewardAdClose();
 
-    public void OnAppDownSuccess() => Log.Info("reward ad app down success");
+    public void OnAppDownSuccess() => Log.Debug("reward ad app down success");
 }

@@ -9,7 +9,7 @@ public sealed class RewardVideoAdListener(ICSJRewardPage rewardPage) : IRewardVi
 
     public void OnRewardVideoAdLoad(RewardVideoAd ad) => _main.Run(() =>
     {
-        Log.Info("OnRewardVideoAdLoad success");
+        Log.Debug("OnRewardVideoAdLoad success");
         ad.SetRewardAdInteractionListener(new RewardAdInteractionListener(_rewardPage));
         ad.SetRewardPlayAgainInteractionListener(new RewardAgainAdInteractionListener(_rewardPage));
         ad.SetDownloadListener(new AppDownloadListener(_rewardPage as ICSJAppDownCallback));
@@ -18,7 +18,7 @@ public sealed class RewardVideoAdListener(ICSJRewardPage rewardPage) : IRewardVi
 
     public void OnError(int code, string message) => _main.Run(() => Log.Error("_rewardPage OnRewardError: " + message));
 
-    public void OnRewardVideoCached(RewardVideoAd ad) => _main.Run(() => Log.Info("OnRewardVideoCached RewardVideoAd ad"));
+    public void OnRewardVideoCached(RewardVideoAd ad) => _main.Run(() => Log.Debug("OnRewardVideoCached RewardVideoAd ad"));
 
     public void OnRewardVideoCached()
     {
@@ -39,26 +39,26 @@ public class RewardAdInteractionListener(ICSJRewardPage rewardPage) : IRewardAdI
     /// <summary>Put before every log line ("again " for the play-again run).</summary>
     protected virtual string Prefix => string.Empty;
 
-    public void OnAdShow() => _main.Run(() => Log.Info(Prefix + "rewardVideoAd show"));
+    public void OnAdShow() => _main.Run(() => Log.Debug(Prefix + "rewardVideoAd show"));
 
-    public void OnAdVideoBarClick() => _main.Run(() => Log.Info(Prefix + "rewardVideoAd bar click"));
+    public void OnAdVideoBarClick() => _main.Run(() => Log.Debug(Prefix + "rewardVideoAd bar click"));
 
     public virtual void OnAdClose() => _main.Run(() =>
     {
-        Log.Info("rewardVideoAd close");
+        Log.Debug("rewardVideoAd close");
         _rewardPage.OnRewardAdClose();
     });
 
-    public void OnVideoSkip() => _main.Run(() => Log.Info(Prefix + "rewardVideoAd skip"));
+    public void OnVideoSkip() => _main.Run(() => Log.Debug(Prefix + "rewardVideoAd skip"));
 
-    public void OnVideoComplete() => _main.Run(() => Log.Info(Prefix + "rewardVideoAd complete"));
+    public void OnVideoComplete() => _main.Run(() => Log.Debug(Prefix + "rewardVideoAd complete"));
 
     public void OnVideoError() => _main.Run(() => Log.Error(Prefix + "rewardVideoAd error"));
 
     // Granted whatever the flag says: the network has counted the video as watched.
     public void OnRewardVerify(bool rewardVerify, int rewardAmount, string rewardName) => _main.Run(() =>
     {
-        Log.Info(Prefix + "rewardVideoAd verify:" + (rewardVerify ? "True" : "False") + " amount:" + rewardAmount + " name:" + rewardName);
+        Log.Debug(Prefix + "rewardVideoAd verify:" + (rewardVerify ? "True" : "False") + " amount:" + rewardAmount + " name:" + rewardName);
         _rewardPage.OnGetReward();
     });
 }
@@ -82,13 +82,13 @@ public sealed class AppDownloadListener(ICSJAppDownCallback? callback) : IAppDow
     {
     }
 
-    public void OnDownloadActive(long totalBytes, long currBytes, string fileName, string appName) => Log.Info("下载中，点击下载区域暂停");
+    public void OnDownloadActive(long totalBytes, long currBytes, string fileName, string appName) => Log.Debug("下载中，点击下载区域暂停");
 
-    public void OnDownloadPaused(long totalBytes, long currBytes, string fileName, string appName) => Log.Info("下载暂停，点击下载区域继续");
+    public void OnDownloadPaused(long totalBytes, long currBytes, string fileName, string appName) => Log.Debug("下载暂停，点击下载区域继续");
 
     public void OnDownloadFailed(long totalBytes, long currBytes, string fileName, string appName) => Log.Error("下载失败，点击下载区域重新下载");
 
-    public void OnDownloadFinished(long totalBytes, string fileName, string appName) => Log.Info("下载完成");
+    public void OnDownloadFinished(long totalBytes, string fileName, string appName) => Log.Debug("下载完成");
 
-    public void OnInstalled(string fileName, string appName) => Log.Info("安装完成，点击下载区域打开");
+    public void OnInstalled(string fileName, string appName) => Log.Debug("安装完成，点击下载区域打开");
 }

@@ -40,7 +40,7 @@ public sealed class HykbSdk : SDKChannel
     {
         _bridge.exit();
         fcmSDKClass?.releaseSDK();
-        Log.Info("destroy : hykb sdk");
+        Log.Debug("destroy : hykb sdk");
     }
 
     public override void OnLogin()
@@ -66,17 +66,17 @@ public sealed class HykbSdk : SDKChannel
                 SDKManager.InstanceOrNull?.PassFangChenMi();
                 break;
             case CodeExit:
-                Log.Info("exit app");
+                Log.Debug("exit app");
                 var launch = _bridge.LaunchActivity;
                 Activity().Finish();
                 _bridge.exit();
                 if (launch is null)
                 {
-                    Log.Info("launchobject 为空");
+                    Log.Debug("launchobject 为空");
                     return;
                 }
 
-                Log.Info("launchobject 不为空");
+                Log.Debug("launchobject 不为空");
                 Application.Quit();
                 break;
             default:
@@ -90,7 +90,7 @@ public sealed class HykbSdk : SDKChannel
     {
         public void onFcm(int code, string msg)
         {
-            Log.Info("code = " + code + ",msg = " + msg);
+            Log.Debug("code = " + code + ",msg = " + msg);
             owner._loop.Post(() => owner.Answer(code));
         }
     }

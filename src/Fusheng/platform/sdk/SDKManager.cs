@@ -77,7 +77,7 @@ public sealed class SDKManager : MonoSingle<SDKManager>
             yield break;
         }
 
-        Log.Info("load ad from local file start");
+        Log.Debug("load ad from local file start");
         var request = bundle.LoadTextAsync(GameConst.AppSdkAdId);
         while (!request.IsDone) yield return null;
         bundle.Unload();
@@ -104,7 +104,7 @@ public sealed class SDKManager : MonoSingle<SDKManager>
 
     public void CheckFangChenMi()
     {
-        Log.Info(string.Format("{0} start check anti", ApplicationConst.SdkChannelType));
+        Log.Debug(string.Format("{0} start check anti", ApplicationConst.SdkChannelType));
         if (Channel is null)
         {
             // The update page raises the end of the update before the menu shows, so this is a wiring fault.
@@ -131,7 +131,7 @@ public sealed class SDKManager : MonoSingle<SDKManager>
 
     public void PassFangChenMi()
     {
-        Log.Info("fcm is pass, start game");
+        Log.Debug("fcm is pass, start game");
         fangChenMiCallBack?.OnFangChenMiPass();
     }
 
@@ -139,13 +139,13 @@ public sealed class SDKManager : MonoSingle<SDKManager>
 
     public void LoginSuccess()
     {
-        Log.Info("channel login success");
+        Log.Debug("channel login success");
         loginStateCallBack?.OnLogin();
     }
 
     public void HadLogged()
     {
-        Log.Info("channel had logged");
+        Log.Debug("channel had logged");
         loginStateCallBack?.OnLogged();
     }
 

@@ -135,12 +135,12 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
             {
                 profile?.UpdateExp(granted);
                 TipQueue.ShowTipAction(string.Format(CultureInfo.InvariantCulture, TripleTipFormat, _getExp));
-                Log.Info("get x3 exp");
+                Log.Debug("get x3 exp");
             }
             else
             {
                 profile?.UpdateExp(_getExp);
-                Log.Info("get normal exp");
+                Log.Debug("get normal exp");
             }
         }
 

@@ -168,7 +168,7 @@ public sealed class AttributeChangeItem : Component
         }
         catch (Exception e) when (e is KeyNotFoundException or NullReferenceException or InvalidOperationException)
         {
-            Log.Info("des not care");
+            Log.Debug("des not care");
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class ShowAttributeChange : ShowPauseToggle<TalentSelect, GameAttr
         var talents = Require(AnchorUI);
         if (talents.ChooseCount < GameConst.MaxTalentCount)
         {
-            Log.Info("prompt play talent not select");
+            Log.Debug("prompt play talent not select");
             TipQueue.ShowTipAction(NotChosen);
             return;
         }

@@ -14,7 +14,7 @@ public sealed class GetMoreAttPoints : BannerAndRewardUI, ICloseOnEscape
     public override void OnGetReward()
     {
         base.OnGetReward();
-        Log.Info("add attribute after watch ad");
+        Log.Debug("add attribute after watch ad");
         PlayerManager.InstanceOrNull?.Player?.WatchAd();
     }
 

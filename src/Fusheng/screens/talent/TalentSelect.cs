@@ -193,7 +193,7 @@ public sealed class TalentSelect : UIBase, ICloseOnEscape
         {
             if (_currSelect.Count > GameConst.MaxTalentCount - 1)
             {
-                Log.Info("已经选择了3个");
+                Log.Debug("已经选择了3个");
                 TipQueue.ShowTipAction(FullTip);
                 return false;
             }
@@ -216,7 +216,7 @@ public sealed class TalentSelect : UIBase, ICloseOnEscape
         if (_talentUIs.Any(c => c.IsActive))
         {
             // The video was watched: the re-deal it earned waits for the card to finish its turn.
-            Log.Info("a card is turning; the re-deal follows when it has turned");
+            Log.Debug("a card is turning; the re-deal follows when it has turned");
             StartRoutine(RedealAfterTurns());
             return;
         }

@@ -192,7 +192,7 @@ public sealed class AssetBundleManager : Component
             try
             {
                 curManifest = BundleManifest.Load(localManifest);
-                Log.Info("load local success");
+                Log.Debug("load local success");
                 CheckLocalAbIntegrity(localMiss);
             }
             catch (ContentBundleException e)
@@ -208,7 +208,7 @@ public sealed class AssetBundleManager : Component
             Log.Error($"the downloaded content in hand is incomplete ({localMiss.Count} bundles missing or damaged); the packaged content is used until an update completes it");
 
         var url = ApplicationConst.OnlineManifestPath;
-        Log.Info("down manifest from server:" + url);
+        Log.Debug("down manifest from server:" + url);
         var request = WebRequest.Send(url, Limits());
         while (!request.IsDone) yield return null;
         var response = request.Response!;
@@ -220,7 +220,7 @@ public sealed class AssetBundleManager : Component
             yield break;
         }
 
-        Log.Info("down AssetBundleManifest from server success");
+        Log.Debug("down AssetBundleManifest from server success");
         try
         {
             onlineManifest = BundleManifest.Parse(response.Bytes);
@@ -358,11 +358,11 @@ public sealed class AssetBundleManager : Component
             names.Remove(ignored);
         }
 
-        Log.Info("need down files : " + names.Count);
+        Log.Debug("need down files : " + names.Count);
         GameState.IsUpdateSuccess = true;
         if (names.Count == 0 && GameState.ContentInHand && SameAsInHand())
         {
-            Log.Info("not need down");
+            Log.Debug("not need down");
             yield break;
         }
 
@@ -533,7 +533,7 @@ public sealed class AssetBundleManager : Component
             return false;
         }
 
-        Log.Info(string.Format("{0} down:{1} success -> {2} | len =[{3}]", name, url, path, response.Bytes.Length));
+        Log.Debug(string.Format("{0} down:{1} success -> {2} | len =[{3}]", name, url, path, response.Bytes.Length));
         return true;
     }
 
@@ -581,7 +581,7 @@ public sealed class AssetBundleManager : Component
         var export = ApplicationConst.GameResExportPath;
         if (export.Length == 0 || !Directory.Exists(export))
         {
-            Log.Info("no need unzip!");
+            Log.Debug("no need unzip!");
             yield break;
         }
 

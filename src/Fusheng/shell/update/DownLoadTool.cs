@@ -71,7 +71,7 @@ public static class DownLoadTool
         var path = Path.Combine(savePath, fileUrl);
         if (File.Exists(path))
         {
-            Log.Info("delect local cloud down");
+            Log.Debug("delect local cloud down");
         }
 
         // Written beside and moved over, so a failed write never leaves half a file in its place.
@@ -89,7 +89,7 @@ public static class DownLoadTool
             return;
         }
 
-        Log.Info(fileName + " is down success");
+        Log.Debug(fileName + " is down success");
         try
         {
             if (!SaveFile(response.Bytes, savePath, fileName, success)) fail?.Invoke();
