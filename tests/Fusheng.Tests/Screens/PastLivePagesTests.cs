@@ -142,6 +142,18 @@ public sealed class PastLivePagesTests : IDisposable
             profile!.AchievementProgress.Count(p => p.IsGetAward), profile.AchievementProgress.Count), page.Counts);
         Assert.Equal($"2/{ArchiveCollection.EndingIds(_tables).Count}", page._endingsCount!.Text);
 
+        // Landscape puts twice the cells across, and back: every ending once, in order, rows full but the last.
+        var endingIds = ArchiveCollection.EndingIds(_tables);
+        foreach (var columns in new[] { 4, 2 })
+        {
+            page.SetColumns(columns);
+            var rows = page._endingsGrid!.Children.Where(r => r.ActiveSelf).ToList();
+            Assert.Equal((endingIds.Count + columns - 1) / columns, rows.Count);
+            var cells = rows.SelectMany(r => r.Children.Where(c => c.ActiveSelf && c.Name != "Blank")).Select(c => c.Name).ToList();
+            Assert.Equal(endingIds.Select(id => "Ending" + id), cells);
+            Assert.All(rows, r => Assert.Equal(columns, r.Children.Count(c => c.ActiveSelf)));
+        }
+
         // Undiscovered endings are silhouettes; a found one opens the life that first reached it.
         var grid = page._endingsGrid!;
         var unknown = grid.FindDeep("Ending" + ArchiveCollection.EndingIds(_tables).First(id => !_endings.Contains(id)))!;

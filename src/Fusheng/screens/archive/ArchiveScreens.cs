@@ -179,6 +179,22 @@ public static class ArchiveScreens
         });
     }
 
+    /// <summary>The collection's column in a landscape window: wider, with twice the cells across.</summary>
+    public const float CollectionWideWidth = 2000f;
+
+    private static void ArrangeCollection(Collection page, Theme t)
+    {
+        var stack = page.Node.Find("Bg/Body")!.GetComponent<StackLayout>()!;
+        var portraitPadding = stack.Padding;
+        PageShape.Arrange(page, (wide, canvas) =>
+        {
+            var width = MathF.Min(CollectionWideWidth, canvas.X - 2 * t.Space.PageMargin);
+            var left = MathF.Floor((canvas.X - width) / 2f);
+            stack.Padding = wide ? new Insets(left, portraitPadding.Top, canvas.X - left - width, portraitPadding.Bottom) : portraitPadding;
+            page.SetColumns(wide ? 4 : 2);
+        });
+    }
+
     private static Collection BuildCollection(GameUi ui)
     {
         var t = ui.Theme;
@@ -212,6 +228,7 @@ public static class ArchiveScreens
         }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, t.Space.L)));
         scroll.Movement = ScrollMovement.Clamped;
 
+        ArrangeCollection(page, t);
         page._endingsCount = endings;
         page._talentsCount = talents;
         page._eventsCount = events;

@@ -103,49 +103,72 @@ public sealed class Collection : UIBase, ICloseOnEscape
         if (label is not null) label.Text = string.Format(CultureInfo.InvariantCulture, CountFormat, found, total);
     }
 
+    /// <summary>Cells across: endings two and talents three in a column, twice as many in a landscape window.</summary>
+    public int EndingColumns { get; private set; } = 2;
+
+    public int TalentColumns => EndingColumns + EndingColumns / 2;
+
+    /// <summary>Sets how many cells stand across and lays the grids out again (the landscape arrangement).</summary>
+    public void SetColumns(int endingColumns)
+    {
+        EndingColumns = Math.Max(1, endingColumns);
+        LayCells();
+    }
+
     private void BuildCells(GameTables tables)
     {
         var t = _theme;
         if (_endingsGrid is not null)
         {
-            var ids = ArchiveCollection.EndingIds(tables);
             var ui = new Ui(_endingsGrid, t);
-            for (var i = 0; i < ids.Count; i += 2)
-            {
-                ui.Row("Row" + (i / 2 + 1), r =>
-                {
-                    for (var k = i; k < i + 2; k++)
-                    {
-                        if (k < ids.Count) _endings.Add(EndingCell.Build(r, t, ids[k], this));
-                        else r.Flex(); // an odd last cell keeps its width
-                    }
-                }, spacing: t.Space.S);
-            }
+            foreach (var id in ArchiveCollection.EndingIds(tables)) _endings.Add(EndingCell.Build(ui, t, id, this));
         }
 
         if (_talentsGrid is not null)
         {
-            var list = tables.TalentList.Talents ?? [];
             var ui = new Ui(_talentsGrid, t);
-            for (var i = 0; i < list.Count; i += 3)
+            foreach (var talent in tables.TalentList.Talents ?? [])
             {
-                ui.Row("Row" + (i / 3 + 1), r =>
-                {
-                    for (var k = i; k < i + 3; k++)
-                    {
-                        if (k >= list.Count)
-                        {
-                            r.Flex();
-                            continue;
-                        }
-
-                        var name = r.Text("Talent" + list[k].Id, Unknown, t.Type.Caption with { LineSpacing = 1.3f }, TextAlign.MiddleCenter, wrap: false);
-                        name.Node.Width(1f).Grow();
-                        _talents.Add((list[k].Id, name));
-                    }
-                }, spacing: t.Space.S);
+                var name = ui.Text("Talent" + talent.Id, Unknown, t.Type.Caption with { LineSpacing = 1.3f }, TextAlign.MiddleCenter, wrap: false);
+                name.Node.Width(1f).Grow();
+                _talents.Add((talent.Id, name));
             }
         }
+
+        LayCells();
+    }
+
+    /// <summary>The cells in rows of the columns asked for; a short last row is filled out with blank cells, so every cell keeps its width.</summary>
+    private void LayCells()
+    {
+        if (_endingsGrid is not null) Lay(_endingsGrid, [.. _endings.Select(c => c.Node)], EndingColumns);
+        if (_talentsGrid is not null) Lay(_talentsGrid, [.. _talents.Select(c => c.Name.Node)], TalentColumns);
+    }
+
+    private void Lay(Node grid, List<Node> cells, int columns)
+    {
+        var rows = (cells.Count + columns - 1) / columns;
+        for (var r = 0; r < rows; r++)
+        {
+            var name = "Row" + (r + 1);
+            var row = grid.Find(name) ?? new Ui(grid, _theme).Row(name, _ => { }, spacing: _theme.Space.S);
+            row.SetActive(true);
+            row.SetSiblingIndex(r);
+            var inRow = Math.Min(columns, cells.Count - r * columns);
+            for (var k = 0; k < inRow; k++) cells[r * columns + k].SetParent(row, k);
+
+            // Blank cells after a short last row (none after a full one), so every cell keeps its width.
+            var blanks = row.Children.Where(n => n.Name == "Blank").ToList();
+            for (var b = blanks.Count; b < columns - inRow; b++) blanks.Add(row.CreateChild("Blank").Width(1f).Grow());
+            for (var b = 0; b < blanks.Count; b++)
+            {
+                blanks[b].SetActive(b < columns - inRow);
+                blanks[b].SetAsLastSibling();
+            }
+        }
+
+        // Rows left from a shape with fewer columns are put away (their cells have moved up).
+        foreach (var row in grid.Children.Skip(rows)) row.SetActive(false);
     }
 
     private void FillCells(GameTables tables, ArchiveCollection? found)
@@ -209,6 +232,7 @@ public sealed class Collection : UIBase, ICloseOnEscape
     private sealed class EndingCell
     {
         public int EndingId;
+        public Node Node = null!;
         public Node Seal = null!;
         public Image SealFace = null!;
         public Label SealMark = null!;
@@ -217,10 +241,10 @@ public sealed class Collection : UIBase, ICloseOnEscape
         public Button Button = null!;
         public long? FirstLife;
 
-        public static EndingCell Build(Ui row, Theme t, int id, Collection page)
+        public static EndingCell Build(Ui grid, Theme t, int id, Collection page)
         {
             var cell = new EndingCell { EndingId = id };
-            var sheet = row.Panel("Ending" + id, p =>
+            var sheet = grid.Panel("Ending" + id, p =>
             {
                 cell.Seal = p.Seal("Seal", "终", 72f);
                 p.Column("Words", w =>
@@ -232,6 +256,7 @@ public sealed class Collection : UIBase, ICloseOnEscape
                 spacing: t.Space.S, direction: StackDirection.Horizontal, align: LayoutAlign.Center);
             // Equal halves of the row whatever their text: nothing asked for, all grown.
             sheet.Width(1f).Grow().Height(CellHeight);
+            cell.Node = sheet;
             cell.SealFace = cell.Seal.GetComponent<Image>()!;
             cell.SealMark = cell.Seal.Find("Characters")!.GetComponent<Label>()!;
             cell.Button = ArchiveScreens.Pressable(sheet, t);
