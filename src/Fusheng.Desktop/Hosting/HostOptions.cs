@@ -244,7 +244,7 @@ public sealed class HostOptions
     private sealed class Syntax
     {
         public readonly Option<string?> DataDir = CliOptions.Text("--data-dir", "DIR",
-            $"Folder for saves, preferences and logs (default: the per-user data folder; also {AppPaths.DataDirVariable}).");
+            $"One folder for saves, preferences, settings and logs (default: the desktop's folders, XDG on Linux; also {AppPaths.DataDirVariable}).");
 
         public readonly Option<string?> ContentDir = CliOptions.Text("--content-dir", "DIR",
             $"Packaged content folder (default: \"content\" beside the game; also {AppPaths.ContentDirVariable}).");
