@@ -171,6 +171,41 @@ public sealed class PastLivePagesTests : IDisposable
         _stage.Play.WaitUntil(() => page.IsShowing && !reader.IsShowing, "the collection to come back");
     }
 
+    private void Pad(PadButtons button)
+    {
+        _stage.Loop.Input.Pad(button, System.Numerics.Vector2.Zero);
+        _stage.Play.Step();
+        _stage.Loop.Input.Pad(PadButtons.None, System.Numerics.Vector2.Zero);
+        _stage.Play.Step();
+    }
+
+    [Fact]
+    public void The_pad_alone_opens_the_past_lives_reads_a_life_and_comes_back()
+    {
+        WriteArchive();
+        _stage.Start();
+        var ring = PageStack.Instance.Ring;
+        Pad(PadButtons.Down);
+        for (var i = 0; i < 12 && ring.Focused?.Node.Name != "PastLives"; i++) Pad(PadButtons.Down);
+        Assert.Equal("PastLives", ring.Focused?.Node.Name);
+        Pad(PadButtons.A);
+        var lives = _stage.Page<PastLives>();
+        _stage.Play.WaitUntil(() => lives.IsShowing && lives.CanvasGroup.Alpha >= 1f, "the past lives");
+        _stage.Play.Seconds(0.1f);
+
+        // With no ring shown, A is Enter: the life on top is read.
+        Pad(PadButtons.A);
+        var reader = _stage.Page<ReadLife>();
+        _stage.Play.WaitUntil(() => reader.IsShowing, "the life to be read");
+        Assert.Equal(_ids[2], reader.Story!.ArchiveId);
+        _stage.Play.Seconds(0.3f);
+        Pad(PadButtons.B);
+        _stage.Play.WaitUntil(() => lives.IsShowing && !reader.IsShowing, "the list to come back");
+        _stage.Play.Seconds(0.3f);
+        Pad(PadButtons.B);
+        _stage.Play.WaitUntil(() => _stage.Page<MainMenu>().IsShowing, "the menu to come back");
+    }
+
     [Fact]
     public void With_no_lives_yet_the_pages_say_so_and_count_nothing_found()
     {

@@ -11,7 +11,7 @@ namespace Fusheng.Screens;
 /// come from the archive (a profile older than it counts them from the lives played since);
 /// achievements from the profile, so they count at once.
 /// </summary>
-public sealed class Collection : UIBase, ICloseOnEscape
+public sealed class Collection : UIBase, ICloseOnEscape, IOwnArrowKeys
 {
     public const string Title = "图鉴";
     public const string EndingsTitle = "结局";

@@ -9,7 +9,7 @@ namespace Fusheng.Screens;
 /// (by ending, by talent; each press steps to the next choice, F and T by key); a row opens the
 /// life to be read again. Rows are read from the archive a page at a time as the list scrolls on.
 /// </summary>
-public sealed class PastLives : UIBase, ICloseOnEscape
+public sealed class PastLives : UIBase, ICloseOnEscape, IOwnArrowKeys
 {
     public const string Title = "往世录";
     public const string CountFormat = "共 {0} 世";

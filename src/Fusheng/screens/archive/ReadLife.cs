@@ -9,7 +9,7 @@ namespace Fusheng.Screens;
 /// Opened from the past lives or the collection, over whichever opened it (paused beneath, as it
 /// was); 返回 (or Esc) goes back there, "存为图片" keeps the life as a picture.
 /// </summary>
-public sealed class ReadLife : UIBase, ICloseOnEscape
+public sealed class ReadLife : UIBase, ICloseOnEscape, IOwnArrowKeys
 {
     public const string HeadFormat = "第 {0} 世 · {1}";
     public const string LineFormat = "历 {0} 周 · 经 {1} 事";
