@@ -45,6 +45,8 @@ internal sealed class GameStage : IDisposable
         }
 
         global::Fusheng.Screens.MainMenu.CheckChannel = checkChannel ?? (static menu => menu.OnFangChenMiPass());
+        // Leaving the game from its menu leaves the stage playing (a test that asks counts it itself).
+        global::Fusheng.Screens.LeaveGameSheet.Leave = static () => { };
 
         Loop = new GameLoop();
         Loop.MakeCurrent();

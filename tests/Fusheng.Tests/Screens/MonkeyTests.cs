@@ -26,6 +26,14 @@ public sealed class MonkeyTests : IDisposable
         Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9, Key.F, Key.T, Key.P,
     ];
 
+    // With a pad and the focus keys too (the monkey's own run): Tab and a pad's buttons, fed as its states.
+    private static readonly (Key Key, PadButtons Pad)[] FocusKeys =
+    [
+        (Key.Tab, PadButtons.None), (Key.None, PadButtons.A), (Key.None, PadButtons.B), (Key.None, PadButtons.X), (Key.None, PadButtons.Start),
+        (Key.None, PadButtons.Up), (Key.None, PadButtons.Down), (Key.None, PadButtons.Left), (Key.None, PadButtons.Right),
+        (Key.None, PadButtons.LeftShoulder), (Key.None, PadButtons.RightShoulder),
+    ];
+
     private readonly EngineContext _context = EngineContext.StartFresh();
     private readonly Failures _log = new();
     private GameStage? _game;
@@ -53,7 +61,16 @@ public sealed class MonkeyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void Ten_thousand_random_actions_keep_every_promise(int seed)
+    public void Ten_thousand_random_actions_keep_every_promise(int seed) => Play(seed, focusKeys: false,
+        [nameof(MainMenu), nameof(TalentSelect), nameof(GameAttributeChange), nameof(ShowDia), nameof(CloseAccount), nameof(FateWheel), nameof(AchievementShow), nameof(GameSet),
+            nameof(PastLives), nameof(ReadLife), nameof(Collection)]);
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Ten_thousand_random_actions_with_Tab_and_a_game_pad_among_them_keep_every_promise(int seed) => Play(seed, focusKeys: true,
+        [nameof(MainMenu), nameof(TalentSelect), nameof(GameAttributeChange), nameof(ShowDia), nameof(CloseAccount), nameof(FateWheel), nameof(GameSet), nameof(LeaveGameSheet)]);
+
+    private void Play(int seed, bool focusKeys, string[] screens)
     {
         Log.ConsoleEnabled = false;
         _game = new GameStage(ads: true, seed: seed);
@@ -76,7 +93,7 @@ public sealed class MonkeyTests : IDisposable
 
         for (var n = 0; n < Actions; n++)
         {
-            var action = Act(play, random);
+            var action = Act(play, random, focusKeys);
             recent.Enqueue($"{n}: ads=[{string.Join(",", _game.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<Fusheng.Platform.BannerAndRewardUI>(includeInactive: true)).Where(p => p.IsShowing).Select(p => p.Name + ":" + p.CanvasGroup.Alpha.ToString("0.0") + (p.CanvasGroup.Interactable ? "i" : "")))}] dead={PlayerManager.Instance.Player?.IsDead} auto={GameState.AutoRead} {action}");
             if (PageStack.Instance.Top is { } top) seen.Add(top.GetType().Name);
             if (recent.Count > 25) recent.Dequeue();
@@ -90,14 +107,28 @@ public sealed class MonkeyTests : IDisposable
         }
 
         Assert.True(watch.Lives > 0, $"seed {seed}: the monkey never finished a life (the actions do not reach the journal); it saw {string.Join(", ", seen.Order())}");
-        string[] screens = [nameof(MainMenu), nameof(TalentSelect), nameof(GameAttributeChange), nameof(ShowDia), nameof(CloseAccount), nameof(FateWheel), nameof(AchievementShow), nameof(GameSet),
-            nameof(PastLives), nameof(ReadLife), nameof(Collection)];
         Assert.True(screens.All(seen.Contains), $"seed {seed}: the monkey saw only {string.Join(", ", seen.Order())}");
     }
 
-    internal static string Act(SceneDriver play, Random random)
+    internal static string Act(SceneDriver play, Random random, bool focusKeys = false)
     {
         var roll = random.Next(100);
+        if (focusKeys && random.Next(100) < 12)
+        {
+            var (key, pad) = FocusKeys[random.Next(FocusKeys.Length)];
+            if (key != Key.None)
+            {
+                play.Key(key);
+                return "key " + key;
+            }
+
+            play.Loop.Input.Pad(pad, Vector2.Zero);
+            play.Step();
+            play.Loop.Input.Pad(PadButtons.None, Vector2.Zero);
+            play.Step();
+            return "pad " + pad;
+        }
+
         // In the journal a player mostly reads on.
         if (PageStack.Instance.Top is ShowDia && random.Next(100) < 60)
         {

@@ -124,7 +124,7 @@ public static class ArchiveScreens
                 back = r.Button("Back", "返回", style: t.QuietButton);
                 r.Text("Keys", ReadLife.KeysLine, t.Type.Caption with { Color = p.InkFaint, Size = 30f }, TextAlign.MiddleRight, wrap: false).Grow();
             }, spacing: t.Space.S, align: LayoutAlign.Center);
-        }, spacing: t.Space.S, padding: new Insets(t.Space.PageMargin, t.Space.L, t.Space.PageMargin, t.Space.M)), paper: older);
+        }, spacing: t.Space.S, padding: new Insets(t.Space.PageMargin, t.Space.L, t.Space.PageMargin, t.BannerFoot)), paper: older);
 
         var view = ScrollLayout.Viewport(journal, "List");
         view.Movement = ScrollMovement.Clamped;
