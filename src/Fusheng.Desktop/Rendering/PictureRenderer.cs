@@ -27,18 +27,26 @@ internal sealed class PictureRenderer(GraphicsDevice device, NodeRenderer render
         root.AnchoredPosition = System.Numerics.Vector2.Zero;
         root.SizeDelta = new System.Numerics.Vector2(width, height);
         LayoutSystem.Apply(root);
-        using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
-        var previous = device.GetRenderTargets();
-        device.SetRenderTarget(target);
         try
         {
-            renderer.DrawTree(root, width, height);
-        }
-        finally
-        {
-            device.SetRenderTargets(previous);
-        }
+            using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+            var previous = device.GetRenderTargets();
+            device.SetRenderTarget(target);
+            try
+            {
+                renderer.DrawTree(root, width, height);
+            }
+            finally
+            {
+                device.SetRenderTargets(previous);
+            }
 
-        target.SaveAsPng(png, width, height);
+            target.SaveAsPng(png, width, height);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidOperationException or IOException))
+        {
+            // Whatever the graphics library throws, the game is told the picture could not be made.
+            throw new InvalidOperationException($"the picture could not be drawn: {e.Message}", e);
+        }
     }
 }
