@@ -27,7 +27,7 @@ play() { # name, command...: one start in a fresh home, checked
   mkdir -p "$home/.config/Fusheng" "$home/empty"
   printf '{ "window": "600x800" }\n' > "$home/.config/Fusheng/settings.json"
   # 600 frames reach the menu: the content, the tables and the profile have loaded by then.
-  (cd "$home/empty" && env -u FUSHENG_DATA_DIR -u FUSHENG_CONTENT_DIR -u FUSHENG_FONT HOME="$home" XDG_RUNTIME_DIR= \
+  (cd "$home/empty" && env -u FUSHENG_DATA_DIR -u FUSHENG_CONTENT_DIR -u FUSHENG_FONT HOME="$home" XDG_RUNTIME_DIR= FUSHENG_LOG=debug \
     XDG_DATA_HOME= XDG_CONFIG_HOME= XDG_STATE_HOME= XDG_CACHE_HOME= \
     xvfb-run -a -s "-screen 0 1280x1024x24" "$@" --screenshot "$home/shot.png" --frames 600 >"$home/out.log" 2>&1) \
     || { cat "$home/out.log"; echo "$name: the game failed" >&2; exit 1; }
@@ -37,7 +37,8 @@ play() { # name, command...: one start in a fresh home, checked
   echo "$name: screenshot ${width}x${height}, $colours colours"
   [ "$width" = 600 ] && [ "$height" = 800 ] || { echo "$name: the settings file was not read (${width}x${height})" >&2; exit 1; }
   [ "$colours" -gt 16 ] || { echo "$name: the screenshot is blank" >&2; exit 1; }
-  grep -q "MainMenu" "$home/.local/state/Fusheng/logs/fusheng.log" || { echo "$name: the menu never showed" >&2; exit 1; }
+  # The page's own line, at DEBUG level (FUSHENG_LOG=debug above).
+  grep -q "ui MainMenu showing" "$home/.local/state/Fusheng/logs/fusheng.log" || { echo "$name: the menu never showed" >&2; exit 1; }
   [ -f "$home/.local/share/Fusheng/rundata.velmora" ] || { echo "$name: no profile was saved" >&2; exit 1; }
   [ -z "$(ls -A "$home/empty")" ] || { echo "$name: the game wrote into the folder it was started from" >&2; exit 1; }
 }
