@@ -26,6 +26,31 @@ public static class PageTips
     }
 
     /// <summary>
+    /// The page shows again: whatever is still fading on its layer from its last showing ends at
+    /// once, so nothing of then lies over it now.
+    /// </summary>
+    public static void EndEarlier(UIBase page)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        var children = page.Node.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (children[i].Name != LayerName) continue;
+            var tips = children[i].Children;
+            for (var t = tips.Count - 1; t >= 0; t--)
+            {
+                if (t >= tips.Count) continue; // a tip handed back leaves the layer
+                var node = tips[t];
+                if (!node.ActiveSelf) continue;
+                if (node.GetComponent<TipItem>() is { } tip) tip.BackPool?.Invoke(tip);
+                else if (node.GetComponent<ValueTip>() is { } value) value.Stop();
+            }
+
+            return;
+        }
+    }
+
+    /// <summary>
     /// The page a tip raised now belongs to: the last page in drawing order that is showing and not
     /// leaving (the page on top, or the one fading in to be on top); none when no page shows.
     /// </summary>

@@ -183,6 +183,7 @@ public abstract class UIBase : Component
             _bgmUnit?.Node.SetParent(Node);
         }
 
+        PageTips.EndEarlier(this);
         Show();
         if (_isScale && _scale is not null)
         {
