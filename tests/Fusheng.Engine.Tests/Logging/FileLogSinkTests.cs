@@ -46,6 +46,46 @@ public class FileLogSinkTests
             AppPaths.OverrideDataPath(null);
         }
     }
+
+    [Fact]
+    public void Debug_lines_reach_a_sink_that_asks_for_them_but_not_the_log_file_by_default()
+    {
+        Assert.Equal(LogLevel.Info, Log.Shown); // FUSHENG_LOG is not set for the tests
+        using var dir = new TempFolder();
+        using var file = new FileLogSink(dir.File("logs/fusheng.log"));
+        var listener = new Lines();
+        Log.AddSink(file);
+        Log.AddSink(listener);
+        try
+        {
+            Log.Debug("UpdatePage fade show end");
+            Log.Info("font: wqy-microhei.ttc");
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(listener);
+        }
+
+        Assert.Equal(["UpdatePage fade show end", "font: wqy-microhei.ttc"], listener.Heard);
+        Assert.EndsWith("[INFO] font: wqy-microhei.ttc", File.ReadAllLines(dir.File("logs/fusheng.log")).Single());
+        Assert.EndsWith("[DEBUG] a line", Log.Format(DateTime.Now, LogLevel.Debug, "a line"));
+    }
+
+    private sealed class Lines : ILogSink
+    {
+        private readonly List<string> _heard = [];
+
+        public IReadOnlyList<string> Heard
+        {
+            get { lock (_heard) return _heard.ToArray(); }
+        }
+
+        public void Write(DateTime time, LogLevel level, string message)
+        {
+            lock (_heard) _heard.Add(message);
+        }
+    }
 }
 
 public class FileLogSinkPlantedPathTests
@@ -146,31 +186,6 @@ public class FileLogSinkPlantedPathTests
         Assert.Equal("an earlier run", lines[0]);
         Assert.EndsWith("this run", lines[1]);
         Assert.Single(Directory.GetFiles(dir.File("logs")));
-    }
-
-    [Fact]
-    public void Debug_lines_reach_a_sink_that_asks_for_them_but_not_the_log_file_by_default()
-    {
-        Assert.Equal(LogLevel.Info, Log.Shown); // FUSHENG_LOG is not set for the tests
-        using var dir = new TempFolder();
-        using var file = new FileLogSink(dir.File("logs/fusheng.log"));
-        var listener = new ListSink();
-        Log.AddSink(file);
-        Log.AddSink(listener);
-        try
-        {
-            Log.Debug("UpdatePage fade show end");
-            Log.Info("font: wqy-microhei.ttc");
-        }
-        finally
-        {
-            Log.RemoveSink(file);
-            Log.RemoveSink(listener);
-        }
-
-        Assert.Equal(["UpdatePage fade show end", "font: wqy-microhei.ttc"], listener.Lines);
-        Assert.EndsWith("[INFO] font: wqy-microhei.ttc", File.ReadAllLines(dir.File("logs/fusheng.log")).Single());
-        Assert.EndsWith("[DEBUG] a line", Log.Format(DateTime.Now, LogLevel.Debug, "a line"));
     }
 
     private sealed class ListSink : ILogSink
