@@ -5,6 +5,7 @@ using Fusheng.Framework;
 using Fusheng.Platform;
 using Fusheng.Screens;
 using Fusheng.Shell;
+using Fusheng.Testing;
 
 namespace Fusheng.Tests.Screens;
 

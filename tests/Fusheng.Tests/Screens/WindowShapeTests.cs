@@ -4,6 +4,7 @@ using Fusheng.Engine;
 using Fusheng.Framework;
 using Fusheng.Platform;
 using Fusheng.Screens;
+using Fusheng.Testing;
 
 namespace Fusheng.Tests.Screens;
 
@@ -287,80 +288,4 @@ public sealed class WindowShapeTests : IDisposable
         scenes.CanvasSize = Canvas.ReferenceSize;
         _game.Loop.Step(1f / 60f);
     }
-}
-
-/// <summary>What a laid-out screen must never show: text out of its rectangle or off the canvas, controls of one page over each other.</summary>
-internal static class LayoutFaults
-{
-    private const float Slack = 0.5f;
-
-    public static void Find(Node pages, Vector2 canvas, string where, List<string> faults)
-    {
-        var controls = new List<(Node Node, UIBase Page)>();
-        Walk(pages, 1f, null, masked: false, canvas, where, faults, controls);
-        for (var i = 0; i < controls.Count; i++)
-        {
-            for (var j = i + 1; j < controls.Count; j++)
-            {
-                var (a, pa) = controls[i];
-                var (b, pb) = controls[j];
-                if (!ReferenceEquals(pa, pb) || IsAncestor(a, b) || IsAncestor(b, a)) continue;
-                var ra = a.GetWorldRect();
-                var rb = b.GetWorldRect();
-                var overlapX = MathF.Min(ra.Right, rb.Right) - MathF.Max(ra.X, rb.X);
-                var overlapY = MathF.Min(ra.Bottom, rb.Bottom) - MathF.Max(ra.Y, rb.Y);
-                if (overlapX > 1f && overlapY > 1f)
-                {
-                    faults.Add($"{where}: {Path(a)} overlaps {Path(b)} ({ra} and {rb})");
-                }
-            }
-        }
-    }
-
-    private static void Walk(Node node, float alpha, UIBase? page, bool masked, Vector2 canvas, string where, List<string> faults, List<(Node, UIBase)> controls)
-    {
-        if (!node.ActiveSelf) return;
-        alpha = AlphaGroup.ChainAlpha(node, alpha);
-        if (alpha < 0.01f) return;
-        page = node.GetComponent<UIBase>() ?? page;
-        masked |= node.GetComponent<RectMask>() is not null;
-        var label = node.GetComponent<Label>();
-        if (label is { Enabled: true } && label.Text.Length > 0)
-        {
-            var layout = label.GetLayout();
-            var size = node.Size;
-            if (layout.Width > size.X + Slack || layout.Height > size.Y + Slack)
-            {
-                faults.Add($"{where}: \"{label.Text}\" at {Path(node)} takes {layout.Width:F0}x{layout.Height:F0} in a box of {size.X:F0}x{size.Y:F0}");
-            }
-
-            var r = node.GetWorldRect();
-            if (!masked && (r.X < -Slack || r.Y < -Slack || r.Right > canvas.X + Slack || r.Bottom > canvas.Y + Slack))
-            {
-                faults.Add($"{where}: \"{label.Text}\" at {Path(node)} lies off the canvas ({r} on {canvas.X:F0}x{canvas.Y:F0})");
-            }
-        }
-
-        if (page is not null && !masked && (node.GetComponent<Button>() is { } b && b.IsInteractableNow || node.GetComponent<Slider>() is not null))
-        {
-            controls.Add((node, page));
-        }
-
-        foreach (var child in node.ChildSpan)
-        {
-            Walk(child, alpha, page, masked, canvas, where, faults, controls);
-        }
-    }
-
-    private static bool IsAncestor(Node a, Node b)
-    {
-        for (var p = b.Parent; p is not null; p = p.Parent)
-        {
-            if (ReferenceEquals(p, a)) return true;
-        }
-
-        return false;
-    }
-
-    private static string Path(Node node) => node.Parent is null ? node.Name : Path(node.Parent) + "/" + node.Name;
 }
