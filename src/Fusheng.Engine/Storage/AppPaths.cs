@@ -40,8 +40,7 @@ public static class AppPaths
             var s = S;
             string? over;
             lock (s.Gate) over = s.DataOverride;
-            if (over != null) return FolderLayout.InOne(over);
-            return FolderLayout.For(Environment.GetEnvironmentVariable, CurrentSystem,
+            return FolderLayout.For(k => over != null && k == DataDirVariable ? over : Environment.GetEnvironmentVariable(k), CurrentSystem,
                 Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         }
     }
@@ -156,12 +155,23 @@ public sealed record FolderLayout(string Data, string Config, string State, stri
         return new FolderLayout(full, full, full, full, full, true);
     }
 
-    /// <summary>The layout for a system, read from its environment; <paramref name="home"/> is the user's home folder.</summary>
+    /// <summary>
+    /// The layout for a system, read from its environment; <paramref name="home"/> is the user's home
+    /// folder. An explicit data folder that is the desktop's own data folder is no different from
+    /// none (its lock must be the one a copy started without it takes).
+    /// </summary>
     public static FolderLayout For(Func<string, string?> environment, OsKind system, string home)
     {
+        var desktop = ForDesktop(environment, system, home);
         var explicitData = environment(AppPaths.DataDirVariable);
-        if (!string.IsNullOrWhiteSpace(explicitData)) return InOne(explicitData);
+        if (string.IsNullOrWhiteSpace(explicitData)) return desktop;
+        var one = InOne(explicitData);
+        var comparison = system == OsKind.Unix ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        return string.Equals(Path.TrimEndingDirectorySeparator(one.Data), Path.TrimEndingDirectorySeparator(desktop.Data), comparison) ? desktop : one;
+    }
 
+    private static FolderLayout ForDesktop(Func<string, string?> environment, OsKind system, string home)
+    {
         string Named(string baseFolder) => Path.Combine(baseFolder, AppPaths.GameFolderName);
         switch (system)
         {

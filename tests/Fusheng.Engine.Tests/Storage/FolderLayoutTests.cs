@@ -18,6 +18,9 @@ public class FolderLayoutTests
             "$H/.local/share/Fusheng", "$H/.config/Fusheng", "$H/.local/state/Fusheng", "$H/.cache/Fusheng", "$H/.local/share/Fusheng", "relative or blank values are ignored" },
         { "FUSHENG_DATA_DIR=/games/one;XDG_CONFIG_HOME=/c;XDG_RUNTIME_DIR=/run/user/1000", OsKind.Unix,
             "/games/one", "/games/one", "/games/one", "/games/one", "/games/one", "an explicit data folder holds everything" },
+        { "FUSHENG_DATA_DIR=/home/ada/.local/share/Fusheng/;XDG_RUNTIME_DIR=/run/user/1000", OsKind.Unix,
+            "$H/.local/share/Fusheng", "$H/.config/Fusheng", "$H/.local/state/Fusheng", "$H/.cache/Fusheng", "/run/user/1000/Fusheng",
+            "the desktop's own data folder named explicitly: the same layout, so the same lock" },
         { "APPDATA=/w/Roaming;LOCALAPPDATA=/w/Local", OsKind.Windows,
             "/w/Roaming/Fusheng", "/w/Roaming/Fusheng", "/w/Local/Fusheng", "/w/Local/Fusheng/Cache", "/w/Local/Fusheng", "Windows: what roams and what stays" },
         { "XDG_CONFIG_HOME=/c", OsKind.MacOS,
@@ -35,7 +38,7 @@ public class FolderLayoutTests
         string H(string p) => p.Replace("$H", Home);
         Assert.True((H(data), H(config), H(state), H(cache), H(runtime)) == (layout.Data, layout.Config, layout.State, layout.Cache, layout.Runtime),
             $"{why}: {layout}");
-        Assert.Equal(vars.ContainsKey(AppPaths.DataDirVariable), layout.Explicit);
+        Assert.Equal(H(state) == H(data), layout.Explicit); // only an explicit folder keeps the logs with the data
     }
 }
 
