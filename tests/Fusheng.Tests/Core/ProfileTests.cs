@@ -25,6 +25,30 @@ public class ProfileTests : CoreTest
         Assert.Same(tables.GameInitValueAndLimit.InitAttributes[3], profile.Attributes![3]);
     }
 
+    [Fact]
+    public void The_awarded_index_follows_a_flag_set_on_an_entry_and_a_flag_set_in_another_context_moves_nothing_here()
+    {
+        var profile = PlayerData.CreateNew(Fixtures.Tables());
+        Assert.False(profile.HasAwarded(201));
+
+        profile.GetAchievementProgress(2, 201)!.IsGetAward = true; // straight on the entry, as a save's repair does
+        Assert.True(profile.HasAwarded(201));
+
+        // Another context (a simulator's worker) counts its own changes: this profile's index stands.
+        var before = AchievementProgress.AwardChanges;
+        var worker = new Thread(() =>
+        {
+            EngineContext.StartFresh();
+            new AchievementProgress { TypeId = 2, AchiId = 201 }.IsGetAward = true;
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Equal(before, AchievementProgress.AwardChanges);
+
+        profile.GetAchievementProgress(2, 201)!.IsGetAward = false;
+        Assert.False(profile.HasAwarded(201));
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(3, 3)]

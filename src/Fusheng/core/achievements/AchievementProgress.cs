@@ -3,8 +3,6 @@ namespace Fusheng.Core;
 /// <summary>The progress of one achievement in the profile.</summary>
 public sealed class AchievementProgress
 {
-    private static int s_awardChanges;
-
     private Dictionary<int, int> _progress = new();
     private bool _isGetAward;
 
@@ -26,15 +24,15 @@ public sealed class AchievementProgress
         {
             if (_isGetAward == value) return;
             _isGetAward = value;
-            Interlocked.Increment(ref s_awardChanges);
+            Interlocked.Increment(ref EngineContext.State<AwardCounter>().Changes);
         }
     }
 
     /// <summary>
-    /// Changes of any entry's <see cref="IsGetAward"/> so far, in the whole process: a profile's
-    /// index of awarded ids is made again when this has moved, however the flag was set.
+    /// Changes of any entry's <see cref="IsGetAward"/> so far, in the current engine context: a
+    /// profile's index of awarded ids is made again when this has moved, however the flag was set.
     /// </summary>
-    internal static int AwardChanges => Volatile.Read(ref s_awardChanges);
+    internal static int AwardChanges => Volatile.Read(ref EngineContext.State<AwardCounter>().Changes);
 
     /// <summary>Reading a missing counter adds it with 0.</summary>
     public int this[int id]
@@ -46,5 +44,10 @@ public sealed class AchievementProgress
             return 0;
         }
         set => _progress[id] = value;
+    }
+
+    private sealed class AwardCounter
+    {
+        public int Changes;
     }
 }

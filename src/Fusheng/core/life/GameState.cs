@@ -18,11 +18,13 @@ public static class GameState
     /// <summary>The settings page is shown; life steps are ignored meanwhile.</summary>
     public static bool GameSetting { get => S.GameSetting; set => S.GameSetting = value; }
 
+    /// <summary>A press held on the journal. A flag of the game's set that nothing sets or reads: kept for its name only.</summary>
     public static bool IsPress { get => S.IsPress; set => S.IsPress = value; }
 
     /// <summary>An advertisement page is shown.</summary>
     public static bool IsShowAd { get => S.IsShowAd; set => S.IsShowAd = value; }
 
+    /// <summary>A cloud profile found but not downloaded. A flag of the unfinished cloud choice: nothing sets or reads it.</summary>
     public static bool HadCloudSaveButDownFail { get => S.HadCloudSaveButDownFail; set => S.HadCloudSaveButDownFail = value; }
 
     /// <summary>The content update of this run ended without a network failure.</summary>
