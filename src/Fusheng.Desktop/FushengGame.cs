@@ -43,12 +43,12 @@ public sealed class FushengGame : Game
     private Point _windowedSize;
     private int _failedSteps;
     private int _failedDraws;
-    private bool _screenshotTaken;
     private readonly bool _offscreen;
-    private readonly FrameMeter? _meter;
     private bool _refused;
-    private readonly InputScript? _script;
-    private readonly List<string> _shots = [];
+    // The offscreen modes, each in its own file: at most one of the three is set.
+    private readonly ScreenshotRun? _screenshot;
+    private readonly MeasuredRun? _measured;
+    private readonly ScriptedRun? _script;
     private int _framesStepped;
     // A frame that comes out as the one on screen is not drawn again: the window keeps its
     // picture. It is still redrawn this often, and at once after anything that may have spoiled it.
@@ -70,11 +70,12 @@ public sealed class FushengGame : Game
         _boot = boot;
         // A screenshot or a measurement steps fixed frames as fast as they draw, silently and without input.
         // So does a scripted run, whose input comes from its script alone.
-        _script = options.ScriptPath is not null ? InputScript.Load(options.ScriptPath) : null;
-        var screenshot = options.ScreenshotPath is not null || options.MeasurePath is not null || _script is not null;
+        _script = options.ScriptPath is not null ? new ScriptedRun(InputScript.Load(options.ScriptPath)) : null;
+        _screenshot = options.ScreenshotPath is { } shotPath ? new ScreenshotRun(shotPath, options.Frames) : null;
+        _measured = options.MeasurePath is { } measurePath ? new MeasuredRun(measurePath, options.Frames) : null;
+        var screenshot = _screenshot is not null || _measured is not null || _script is not null;
         _offscreen = screenshot;
-        _skipUnchanged = options.ScreenshotPath is null && _script is null && !options.DrawEveryFrame;
-        _meter = options.MeasurePath is not null ? new FrameMeter(options.Frames) : null;
+        _skipUnchanged = _screenshot is null && _script is null && !options.DrawEveryFrame;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -291,7 +292,7 @@ public sealed class FushengGame : Game
 
         if (_script is not null)
         {
-            _script.Feed(_framesStepped, loop, _input!, _box, dt, _shots);
+            _script.Feed(_framesStepped, loop, _input!, _box, dt);
         }
         else if (!_offscreen)
         {
@@ -539,7 +540,7 @@ public sealed class FushengGame : Game
         // Glyphs are rasterised at their size on screen; after a resize the old sizes stay in the
         // atlas until it fills and is rebuilt from what is on screen.
         Font.BeginFrame();
-        var capture = (_options.ScreenshotPath is not null && _framesDrawn + 1 >= _options.Frames) || _shots.Count > 0;
+        var capture = _screenshot?.WantsFrame(_framesDrawn) == true || _script?.WantsFrame == true;
         RenderTarget2D? target = null;
         if (capture)
         {
@@ -571,14 +572,10 @@ public sealed class FushengGame : Game
         }
 
         _framesDrawn++;
-        if (_meter is not null)
+        if (_measured is not null && _measured.FrameDrawn(_framesDrawn))
         {
-            _meter.FrameDrawn();
-            if (_framesDrawn >= _options.Frames)
-            {
-                WriteMeasurement();
-                Exit();
-            }
+            if (!_measured.Write(_framesDrawn)) ExitCode = Program.ExitFailure;
+            Exit();
         }
 
         if (target is not null)
@@ -586,23 +583,22 @@ public sealed class FushengGame : Game
             GraphicsDevice.SetRenderTarget(null);
             if (_script is not null)
             {
-                foreach (var shot in _shots) SaveShot(target, shot);
-                _shots.Clear();
+                if (!_script.SaveShots(target, _framesStepped)) ExitCode = Program.ExitFailure;
             }
             else
             {
-                SaveScreenshot(target);
+                if (!_screenshot!.Save(target, _framesDrawn)) ExitCode = Program.ExitFailure;
                 Exit();
             }
 
             target.Dispose();
         }
 
-        if (_script is not null && _framesStepped >= _script.LastFrame)
+        if (_script is not null && _script.Played(_framesStepped))
         {
-            if (_script.Failures.Count > 0 && ExitCode == Program.ExitOk)
+            if (_script.FailureSummary is { } failure && ExitCode == Program.ExitOk)
             {
-                Console.Error.WriteLine($"{Program.Name}: error: {_script.Failures.Count} script step(s) could not be played; the first: {_script.Failures[0]}");
+                Console.Error.WriteLine($"{Program.Name}: error: {failure}");
                 ExitCode = Program.ExitFailure;
             }
 
@@ -618,65 +614,18 @@ public sealed class FushengGame : Game
         // An unchanged frame was not drawn: presenting would show a back buffer that holds an older one.
         if (_presentSkipped)
         {
-            _meter?.FramePresented(false);
+            _measured?.FramePresented(false);
             return;
         }
 
-        _meter?.FramePresented(true);
+        _measured?.FramePresented(true);
         base.EndDraw();
-    }
-
-    private void WriteMeasurement()
-    {
-        var path = _options.MeasurePath!;
-        try
-        {
-            _meter!.Write(path, "game");
-            Log.Info($"measurement of {_framesDrawn} frames written to {Path.GetFullPath(path)}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot write the measurement to {path}: {e.Message}");
-            ExitCode = Program.ExitFailure;
-        }
-    }
-
-    private void SaveShot(RenderTarget2D target, string path)
-    {
-        try
-        {
-            ScreenCapture.SavePng(target, path);
-            Log.Info($"script: frame {_framesStepped} ({target.Width}x{target.Height}) saved to {Path.GetFullPath(path)}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot save the script's screenshot {path}: {e.Message}");
-            ExitCode = Program.ExitFailure;
-        }
-    }
-
-    private void SaveScreenshot(RenderTarget2D target)
-    {
-        var path = _options.ScreenshotPath!;
-        try
-        {
-            ScreenCapture.SavePng(target, path);
-            _screenshotTaken = true;
-            Log.Info($"screenshot of frame {_framesDrawn} ({target.Width}x{target.Height}) saved to {Path.GetFullPath(path)}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot save the screenshot to {path}: {e.Message}");
-            ExitCode = Program.ExitFailure;
-        }
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (_options.ScreenshotPath is not null && !_screenshotTaken && !_refused)
+        if (_screenshot is not null && !_refused && !_screenshot.CheckAtExit(_framesDrawn))
         {
-            // The game closed itself before the frame was reached: no picture is a failure, not a blank.
-            Log.Error($"the game quit after {_framesDrawn} of {_options.Frames} frames; no screenshot was saved");
             ExitCode = Program.ExitFailure;
         }
 
