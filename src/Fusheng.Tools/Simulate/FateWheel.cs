@@ -12,17 +12,13 @@ public static class FateWheel
     /// <summary>Returns the levels gained and the points they granted.</summary>
     public static (int Levels, int Points) AfterLife(PlayerData profile, GameTables tables, int eventsMet, Random random)
     {
-        profile.ExperienceValue = Saturating.Add(profile.ExperienceValue, eventsMet);
+        profile.ExperienceValue = Saturating.Add(profile.ExperienceValue, LevelRules.LifeExperience(eventsMet, tripled: false));
         var levels = 0;
         var points = 0;
-        while (profile.Level < tables.MaxLevel
-               && tables.LevelData.Levels.TryGetValue(profile.GetLevel(), out var item)
-               && profile.ExperienceValue >= item.NextLevelExperienceValue)
+        while (LevelRules.TryLevelUp(profile, tables) is { } granted)
         {
-            profile.ExperienceValue -= item.NextLevelExperienceValue;
-            profile.Level += 1;
-            profile.AvailableAgnPtValue = Saturating.Add(profile.AvailableAgnPtValue, item.EffectAttributeValue);
-            points = Saturating.Add(points, item.EffectAttributeValue);
+            profile.AvailableAgnPtValue = Saturating.Add(profile.AvailableAgnPtValue, granted);
+            points = Saturating.Add(points, granted);
             levels++;
         }
         SpendPoints(profile, tables.GameInitValueAndLimit, random);

@@ -129,7 +129,7 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
         {
             _granted = true;
             var profile = UserPrefsManager.InstanceOrNull;
-            var granted = IsGetReward ? (int)Math.Min(_getExp * 3L, int.MaxValue) : _getExp;
+            var granted = LevelRules.LifeExperience(_getExp, IsGetReward);
             ArchiveManager.InstanceOrNull?.Recorder?.RecordExperience(granted);
             if (IsGetReward)
             {
@@ -139,7 +139,7 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
             }
             else
             {
-                profile?.UpdateExp(_getExp);
+                profile?.UpdateExp(granted);
                 Log.Debug("get normal exp");
             }
         }

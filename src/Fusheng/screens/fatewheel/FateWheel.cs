@@ -86,7 +86,7 @@ public sealed class FateWheel : AttributeChange, ICloseOnEscape, IOwnArrowKeys
         var tables = LoadAllData.Instance.Tables;
         var level = playerData.GetLevel();
         var atMax = playerData.Level >= tables.MaxLevel;
-        var need = tables.LevelData.Levels.TryGetValue(level, out var item) ? item.NextLevelExperienceValue : 0;
+        var need = LevelRules.NextLevelCost(playerData, tables);
         // A level without a cost (or missing from the table) counts as full: nothing to wait for.
         var x = need > 0 ? playerData.ExperienceValue / (float)need : 1f;
         if (_expSlider is not null) _expSlider.FillAmount = Math.Clamp(x, 0f, 1f);

@@ -126,16 +126,8 @@ public sealed class UpLevel : BannerAndRewardUI, ICloseOnEscape
     /// the cost is paid, the level rises by one and the level left gives its points; otherwise
     /// (and at the top level) <paramref name="pointsWhenShort"/>.
     /// </summary>
-    public static int LevelStep(PlayerData profile, GameTables tables, int pointsWhenShort)
-    {
-        ArgumentNullException.ThrowIfNull(profile);
-        ArgumentNullException.ThrowIfNull(tables);
-        if (profile.Level >= tables.MaxLevel || !tables.LevelData.Levels.TryGetValue(profile.GetLevel(), out var item)) return pointsWhenShort;
-        if (profile.ExperienceValue < item.NextLevelExperienceValue) return pointsWhenShort;
-        profile.ExperienceValue -= item.NextLevelExperienceValue;
-        profile.Level += 1;
-        return item.EffectAttributeValue;
-    }
+    public static int LevelStep(PlayerData profile, GameTables tables, int pointsWhenShort) =>
+        LevelRules.TryLevelUp(profile, tables) ?? pointsWhenShort;
 
     private int LevelStep(int pointsWhenShort) =>
         UserPrefsManager.InstanceOrNull?.PlayerData is { } profile ? LevelStep(profile, LoadAllData.Instance.Tables, pointsWhenShort) : 0;
@@ -155,7 +147,7 @@ public sealed class UpLevel : BannerAndRewardUI, ICloseOnEscape
         if (UserPrefsManager.InstanceOrNull?.PlayerData is not { } profile) return;
         var tables = LoadAllData.Instance.Tables;
         var level = profile.GetLevel();
-        var points = tables.LevelData.Levels.TryGetValue(level, out var item) ? item.EffectAttributeValue : 0;
+        var points = LevelRules.PointsOfLevel(profile, tables);
         if (_stepText is not null) _stepText.Text = string.Format(CultureInfo.InvariantCulture, StepFormat, level, level + 1);
         if (_pointsText is not null) _pointsText.Text = string.Format(CultureInfo.InvariantCulture, PointsFormat, points);
     }

@@ -1,9 +1,7 @@
 using Fusheng.Core;
 using Fusheng.Engine;
-using Fusheng.Screens;
-using Fusheng.Tests.Core;
 
-namespace Fusheng.Tests.Screens;
+namespace Fusheng.Tests.Core;
 
 public sealed class AttributeBudgetTests : CoreTest
 {

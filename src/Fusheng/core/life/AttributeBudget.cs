@@ -1,4 +1,4 @@
-namespace Fusheng.Screens;
+namespace Fusheng.Core;
 
 /// <summary>
 /// Whether the points of a life are validly spent before it begins: all of them (unless every
