@@ -458,8 +458,10 @@ public sealed class FushengGame : Game
         }
 
         _remember = prefs;
+        var remembered = false;
         if (!_options.WindowSizeGiven && WindowMode.RememberedSize(prefs, HostOptions.MinWindowSide, HostOptions.MaxWindowSide) is var (w, h))
         {
+            remembered = true;
             _windowedSize = new Point(w, h);
             (_startWidth, _startHeight) = (w, h);
             _graphics.PreferredBackBufferWidth = w;
@@ -468,6 +470,7 @@ public sealed class FushengGame : Game
 
         if (WindowMode.RememberedFullScreen(prefs))
         {
+            remembered = true;
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             (_startWidth, _startHeight) = (mode.Width, mode.Height);
             _graphics.PreferredBackBufferWidth = mode.Width;
@@ -476,7 +479,7 @@ public sealed class FushengGame : Game
         }
 
         WindowMode.Report(_graphics.IsFullScreen);
-        Log.Info($"window as last left: {_startWidth}x{_startHeight}{(_graphics.IsFullScreen ? ", full screen" : "")}");
+        Log.Info($"window {_startWidth}x{_startHeight}{(_graphics.IsFullScreen ? ", full screen" : "")}{(remembered ? ", as it was last left" : "")}");
     }
 
     private Preferences? _remember;
