@@ -45,7 +45,7 @@ public static class Speaker
                 {
                     s.Looked = true;
                     s.Command = Find(Environment.GetEnvironmentVariable("PATH"), OperatingSystem.IsWindows(), OperatingSystem.IsMacOS());
-                    Log.Info(s.Command is { } c ? "speech: " + c.Name : "speech: no service found");
+                    Log.Debug(s.Command is { } c ? "speech: " + c.Name + " at " + c.File : "speech: no service found (朗读 stays off)");
                 }
 
                 return s.Command;
