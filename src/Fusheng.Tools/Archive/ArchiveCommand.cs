@@ -81,6 +81,12 @@ public static class ArchiveCommand
     private static int Export(string dataDir, string file, TextWriter stdout)
     {
         Fusheng.Engine.Log.ConsoleEnabled = false;
+        // The export never lands among the game's files: an --out of lives.db or the profile
+        // there would replace them under a running game.
+        var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir)) + Path.DirectorySeparatorChar;
+        var target = Path.GetFullPath(file);
+        if (target.StartsWith(folder, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"archive export: --out {file} lies in the data folder {dataDir}; write the export elsewhere");
         using var archive = OpenToRead(dataDir);
         var count = 0;
         // One life at a time, each written as it is read: the export's memory does not grow with the archive.
@@ -172,6 +178,9 @@ public static class ArchiveCommand
             throw new UsageException($"archive fill: the tables cannot be loaded: {e.Message} (run 'validate' for the details)", e);
         }
         Directory.CreateDirectory(dataDir);
+        // Held while filling: a game started on the folder meanwhile waits its turn, and one already on it is not written under.
+        using var held = Fusheng.Engine.DataFolderLock.TryAcquire(dataDir)
+            ?? throw new UsageException($"archive fill: a game is running on {dataDir}; fill makes a new archive in a folder no game uses");
         using var archive = LifeArchive.Open(path);
         var endings = ArchiveFill.Play(archive, tables, lives, seed);
         stdout.WriteLine($"archive fill: {lives} lives ({endings.Count(static e => e != 0)} finished) into {path}");

@@ -159,6 +159,64 @@ public sealed class EndToEndTests : IDisposable
     }
 
     /// <summary>
+    /// The lock file replaced in the middle of a life (a second copy could now have the folder):
+    /// the archive and the run file stop at the last step taken before, as the profile does, the
+    /// player is told once for all of them, and the run file, perhaps another copy's now, is
+    /// neither removed at the life's end nor offered on the menu.
+    /// </summary>
+    [Fact]
+    public void The_archive_and_the_run_file_stop_with_the_profile_once_the_lock_is_lost()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        _game.Dispose();
+        _game = new GameStage(shipped: true, ads: true);
+        using var held = DataFolderLock.TryAcquire(_game.DataFolder)!;
+        DataFolderLock.Held = held;
+        _game.Start();
+        var shown = new List<string>();
+        var layer = TipQueue.ShowTipAction;
+        TipQueue.ShowTipAction = text =>
+        {
+            shown.Add(text);
+            layer(text);
+        };
+        _game.Play.Press(Menu + "Start");
+        var player = ChooseAndBegin();
+        for (var i = 0; i < 3 && !player.IsDead; i++)
+        {
+            _game.Play.Seconds(0.12f);
+            _game.Play.Key(Key.Space);
+        }
+        Assume(!player.IsDead);
+        var lifeId = ArchiveManager.Instance.Recorder!.CurrentLifeId!.Value;
+        var steps = player.Events.Count;
+        var runPath = RunStore.PathIn(_game.DataFolder);
+        var run = File.ReadAllBytes(runPath);
+        var profile = File.ReadAllBytes(_game.SavePath);
+
+        File.Delete(held.FilePath);
+        File.WriteAllText(held.FilePath, ""); // a second copy's lock file
+        LiveToTheEnd(player);
+        _game.Play.WaitUntil(() => Page<CloseAccount>().IsNormalShown, "the plain claim");
+        _game.Play.Press(Account + "NormalSlot/Normal/Claim");
+        Gone<CloseAccount>("the claim");
+        _game.Play.Press(Dia + "Controls/BackMenu");
+        Shown<MainMenu>("the menu after the life");
+
+        Assert.Equal(1, shown.Count(t => t == UserPrefsManager.LockLostTip));
+        Assert.DoesNotContain(ArchiveManager.WriteFailedNotice, shown);
+        Assert.DoesNotContain(UserPrefsManager.SaveFailedTip, shown);
+        Assert.Equal(run, File.ReadAllBytes(runPath));
+        Assert.Equal(profile, File.ReadAllBytes(_game.SavePath));
+        Assert.False(_game.Play.Find(Menu + "Resume").ActiveSelf);
+        using var archive = LifeArchive.OpenReadOnly(LifeArchive.PathIn(_game.DataFolder));
+        var life = archive.OpenLife(lifeId)!;
+        Assert.Equal(steps, life.Entries.Count);
+        Assert.False(life.Summary.Finished);
+        Assert.Equal(1, archive.CountLives());
+    }
+
+    /// <summary>
     /// A life counts when it ends: the game killed on the account, before any claim and without
     /// quitting, still has the life on disk when it starts again. It costs one save at the end of
     /// the life, none per step.

@@ -79,6 +79,36 @@ public sealed class ArchiveCommandTests : IDisposable
     }
 
     /// <summary>
+    /// The tools never write among a running game's files: an export aimed into the data folder
+    /// (its archive, its profile) is refused before anything is written, and a fill waits for no
+    /// game: one holding the folder's lock turns it away.
+    /// </summary>
+    [Fact]
+    public void The_tools_write_nothing_into_a_data_folder_a_game_uses()
+    {
+        var data = _folder.File("data");
+        Assert.Equal(0, ToolRun.Of("archive", "fill", "--data-dir", data, "--lives", "2", "--seed", "4", "--content", Shipped).ExitCode);
+        var db = File.ReadAllBytes(LifeArchive.PathIn(data));
+        foreach (var target in new[] { LifeArchive.PathIn(data), Path.Combine(data, "rundata.velmora"), Path.Combine(data, "sub", "x.jsonl"), Path.Combine(data, ".", "lives.db") })
+        {
+            var export = ToolRun.Of("archive", "export", "--data-dir", data + Path.DirectorySeparatorChar, "--out", target);
+            Assert.True(export.ExitCode == 2, export.ToString());
+            Assert.Contains("lies in the data folder", export.Err);
+        }
+        Assert.Equal(db, File.ReadAllBytes(LifeArchive.PathIn(data)));
+        Assert.False(File.Exists(Path.Combine(data, "rundata.velmora")));
+
+        var playing = _folder.File("playing");
+        using (var game = DataFolderLock.TryAcquire(playing)!)
+        {
+            var fill = ToolRun.Of("archive", "fill", "--data-dir", playing, "--lives", "1", "--content", Shipped);
+            Assert.Equal(2, fill.ExitCode);
+            Assert.Contains("a game is running", fill.Err);
+            Assert.False(File.Exists(LifeArchive.PathIn(playing)));
+        }
+    }
+
+    /// <summary>
     /// A process killed while it archives: every step it took is there, the database opens
     /// without repair, and the life it was in is kept unfinished. The killed fill is compared
     /// with the same seeded fill run whole, life by life and step by step.

@@ -71,7 +71,9 @@ public sealed class ArchiveManager : MonoSingle<ArchiveManager>
         Recorder.Failed += (what, e) =>
         {
             if (LifeArchive.IsDamage(e)) LifeArchive.MarkSuspect(path);
-            Tell(WriteFailedNotice);
+            // Another copy may have the folder: said once for every store that stops for it.
+            if (DataFolderLock.Held is { IsIntact: false }) UserPrefsManager.TellLockLost();
+            else Tell(WriteFailedNotice);
         };
         Recorder.Attach(PlayerEvent.Instance);
         PendingRun = Checked(runs.Load());
@@ -113,6 +115,12 @@ public sealed class ArchiveManager : MonoSingle<ArchiveManager>
     public void RefreshPending()
     {
         if (Recorder?.Runs is not { } runs) return;
+        // The run file may be another copy's once the lock is lost, and this copy's own stopped being written.
+        if (DataFolderLock.Held is { IsIntact: false })
+        {
+            PendingRun = null;
+            return;
+        }
         PendingRun = Checked(runs.Load());
     }
 

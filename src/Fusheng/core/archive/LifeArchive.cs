@@ -27,6 +27,9 @@ public sealed class ArchiveUnreadableException(string path, string reason, bool 
 /// A file that is not a database, is damaged, or comes from a newer game is moved aside (with
 /// its -wal and -shm) and a new archive starts; <see cref="MovedAside"/> says where it went.
 /// One connection, used from one thread at a time: the game's main thread, or a tool's.
+/// Like the profile, it writes only while the running copy's folder lock is intact
+/// (<see cref="DataFolderLock.EnsureHeld"/>): once another copy may have the folder, a write
+/// throws <see cref="IOException"/> and nothing of it is stored.
 /// </remarks>
 public sealed class LifeArchive : IDisposable
 {
@@ -243,6 +246,7 @@ public sealed class LifeArchive : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(talents);
         ArgumentNullException.ThrowIfNull(start);
+        DataFolderLock.EnsureHeld();
         using var tx = _connection.BeginTransaction();
         using var insert = Command("INSERT INTO lives(key, played_at, talents, start) VALUES($key, $at, $talents, $start) ON CONFLICT(key) DO NOTHING", tx);
         insert.Parameters.AddWithValue("$key", key);
@@ -280,6 +284,7 @@ public sealed class LifeArchive : IDisposable
     {
         ArgumentNullException.ThrowIfNull(text);
         if (changes.Length != 6 || after.Length != 6) throw new ArgumentException("six attributes, changes and values");
+        DataFolderLock.EnsureHeld();
         using var tx = _connection.BeginTransaction();
         var textId = TextId(text, tx);
 
@@ -331,6 +336,7 @@ public sealed class LifeArchive : IDisposable
     /// <summary>The experience the life's account granted.</summary>
     public void SetExperience(long lifeId, int experience)
     {
+        DataFolderLock.EnsureHeld();
         using var update = Command("UPDATE lives SET experience = $exp WHERE id = $life");
         update.Parameters.AddWithValue("$exp", experience);
         update.Parameters.AddWithValue("$life", lifeId);

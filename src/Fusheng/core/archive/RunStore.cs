@@ -6,7 +6,9 @@ namespace Fusheng.Core;
 /// <summary>
 /// The life in progress, kept beside the profile (<see cref="FileName"/>) and replaced atomically
 /// after every step, so that a close, a crash or a kill leaves the state of the last step taken.
-/// Removed when the life ends.
+/// Removed when the life ends. Like the profile, it is written, removed or moved aside only
+/// while the running copy's folder lock is intact: once the lock file was removed or replaced,
+/// the file at the name may be another copy's run.
 /// </summary>
 public sealed class RunStore(string path)
 {
@@ -20,6 +22,7 @@ public sealed class RunStore(string path)
     public void Save(LifeRun run)
     {
         ArgumentNullException.ThrowIfNull(run);
+        DataFolderLock.EnsureHeld();
         AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(run, RunJson.Default.LifeRun), ownerOnly: true);
     }
 
@@ -51,8 +54,10 @@ public sealed class RunStore(string path)
     }
 
     /// <summary>The life ended or was given up: nothing is left to resume.</summary>
+    /// <exception cref="IOException">The folder lock is no longer intact: the file is left alone.</exception>
     public void Clear()
     {
+        DataFolderLock.EnsureHeld();
         try
         {
             if (FileKinds.Of(FilePath) == FileKind.Regular) File.Delete(FilePath);
@@ -72,6 +77,7 @@ public sealed class RunStore(string path)
     {
         try
         {
+            DataFolderLock.EnsureHeld();
             return FileKinds.Of(FilePath) == FileKind.Regular ? AtomicFile.MoveAside(FilePath, label) : null;
         }
         catch (IOException e)

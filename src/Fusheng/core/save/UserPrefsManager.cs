@@ -93,8 +93,29 @@ public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
     /// </summary>
     private void TellWhenSavesFail(bool written)
     {
-        if (!written && !_savesFailing) TipQueue.ShowTipAction(DataFolderLock.Held is { IsIntact: false } ? LockLostTip : SaveFailedTip);
+        if (!written && !_savesFailing)
+        {
+            if (DataFolderLock.Held is { IsIntact: false }) TellLockLost();
+            else TipQueue.ShowTipAction(SaveFailedTip);
+        }
         _savesFailing = !written;
+    }
+
+    /// <summary>
+    /// Shows <see cref="LockLostTip"/> the first time a store (the profile, the archive, the run
+    /// file) stops for a lost lock, and never again this run: every store stops for the same cause.
+    /// </summary>
+    public static void TellLockLost()
+    {
+        var told = EngineContext.State<LockLossTold>();
+        if (told.Done) return;
+        told.Done = true;
+        TipQueue.ShowTipAction(LockLostTip);
+    }
+
+    private sealed class LockLossTold
+    {
+        public bool Done;
     }
 
     private ProfileStore Loaded => _store ?? throw new InvalidOperationException("the profile is not loaded yet");
