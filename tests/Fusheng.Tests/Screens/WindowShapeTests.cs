@@ -22,7 +22,7 @@ public sealed class WindowShapeTests : IDisposable
     /// <summary>Window sizes in pixels; the canvas is what the window makes of them (its short side the reference canvas's).</summary>
     public static readonly (int Width, int Height)[] Windows =
     [
-        (480, 480), (540, 960), (720, 1280), (1080, 1920), (480, 1200), (800, 1000), (1000, 800), (1280, 800),
+        (480, 480), (540, 960), (720, 1280), (1080, 1920), (480, 1200), (800, 1000), (820, 1000), (900, 1000), (1000, 800), (1280, 800),
         (1366, 768), (1920, 1080), (2560, 1080), (1920, 1200), (2160, 3840), (3840, 2160),
     ];
 

@@ -374,14 +374,24 @@ public static class LifeScreens
         var stack = body.GetComponent<StackLayout>()!;
         var portraitPadding = stack.Padding;
         var gap = t.Space.XL;
-        PageShape.Arrange(page, (wide, canvas) =>
+        PageShape.Arrange(page, (landscape, canvas) =>
         {
             var group = t.ReadingWidth + gap + SidePanelWidth;
-            var left = MathF.Floor(MathF.Max(t.Space.PageMargin, (canvas.X - group) / 2f));
+            // A landscape window too narrow for the column and the panel (just wider than 4:5)
+            // keeps the portrait column, centred.
+            var wide = landscape && canvas.X >= group + 2 * t.Space.PageMargin;
+            var column = Canvas.ReferenceSize.X - portraitPadding.Left - portraitPadding.Right;
+            var left = MathF.Floor((canvas.X - (wide ? group : column)) / 2f);
             var top = portraitPadding.Top + t.Space.L;
-            stack.Padding = wide
-                ? new Insets(left, top, canvas.X - left - t.ReadingWidth, portraitPadding.Bottom)
-                : portraitPadding;
+            if (wide)
+            {
+                stack.Padding = new Insets(left, top, canvas.X - left - t.ReadingWidth, portraitPadding.Bottom);
+            }
+            else
+            {
+                stack.Padding = landscape ? portraitPadding with { Left = left, Right = canvas.X - left - column } : portraitPadding;
+            }
+
             info.Item().Ignore = wide;
             // Beside the column the panel hangs from the top, as tall as what it holds.
             var fit = info.GetComponent<FitContent>() ?? info.AddComponent<FitContent>();
