@@ -239,6 +239,19 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Ends every loaded scene at once, in the order they were loaded: their nodes are destroyed
+    /// and every component's destroy step runs (a loop given up for another one).
+    /// </summary>
+    public void UnloadAllNow()
+    {
+        foreach (var scene in _loaded.ToArray())
+        {
+            _loaded.Remove(scene);
+            scene.Deactivate();
+        }
+    }
+
     /// <summary>Creates an empty loaded scene with no builder (tests, tools).</summary>
     public Scene CreateScene(string name)
     {

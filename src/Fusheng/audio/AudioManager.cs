@@ -81,9 +81,21 @@ public sealed class AudioManager : MonoSingle<AudioManager>
         PlayMusicAudioEvent += PlayMusicAudio;
         PlaySFXAudioEvent += PlaySFXAudio;
         SetAudioEvent += SetAudio;
+        _subscribed = true;
         _clickButtonClip ??= SoundBank.Get(UISound.Click);
         BuildConfigurations();
         ReadPlayerSoundSetting();
+    }
+
+    private bool _subscribed;
+
+    protected override void OnDestroy()
+    {
+        if (!_subscribed) return; // a refused second manager subscribed nothing
+        _subscribed = false;
+        PlayMusicAudioEvent -= PlayMusicAudio;
+        PlaySFXAudioEvent -= PlaySFXAudio;
+        SetAudioEvent -= SetAudio;
     }
 
     protected override void Start()

@@ -16,16 +16,12 @@ public static class GameApp
     public static void Boot(GameLoop loop, int? seed)
     {
         ArgumentNullException.ThrowIfNull(loop);
+        EndEarlierBoot(loop);
         loop.MakeCurrent();
         Seed = seed;
 
         // Every draw of the run comes from this one source: seeded, a run can be played again.
         RandomTool.Instance.Source = seed is int fixedSeed ? new Random(fixedSeed) : new Random();
-
-        // Hooks live as long as the context; a second boot in one context starts without the
-        // subscribers of a scene that no longer runs, which would otherwise pile up and keep
-        // every earlier scene, its tables and its profile reachable.
-        ForgetHookSubscribers();
 
         ApplicationConst.LoadDefaultSettings();
         // A switch to see the game as a player without a network does (the no-network prompt).
@@ -40,20 +36,27 @@ public static class GameApp
         loop.Scenes.LoadScene(StartScene.Name);
     }
 
-    private static void ForgetHookSubscribers()
+    /// <summary>
+    /// Hooks live as long as the context, and every component leaves the hooks it joined when it
+    /// is destroyed. A second boot in one context ends the scenes of the loop booted before it,
+    /// so their subscribers do not pile up and keep every earlier scene, its tables and its
+    /// profile reachable.
+    /// </summary>
+    private static void EndEarlierBoot(GameLoop loop)
     {
-        FrameWorkEvent.Clear();
-        LoadAllData.LoadDataSuccess = static () => { };
-        PlayerEvent.Instance.Clear();
-        AttributeChange.MoreAttribute = static _ => { };
-        AutoNext.NextAction = static () => { };
-        AudioManager.PlayMusicAudioEvent = null;
-        AudioManager.PlaySFXAudioEvent = null;
-        AudioManager.SetAudioEvent = null;
+        var run = EngineContext.State<Run>();
+        if (run.Booted is { } earlier && !ReferenceEquals(earlier, loop))
+        {
+            earlier.MakeCurrent();
+            earlier.Scenes.UnloadAllNow();
+        }
+
+        run.Booted = loop;
     }
 
     private sealed class Run
     {
         public int? Seed;
+        public GameLoop? Booted;
     }
 }

@@ -129,9 +129,18 @@ public class BootTests : IDisposable
     [Fact]
     public void A_second_boot_in_one_process_does_not_keep_the_hook_subscribers_of_the_first()
     {
-        static (int, int) Subscribers() =>
-            (Fusheng.Core.LoadAllData.LoadDataSuccess.GetInvocationList().Length,
-             Fusheng.Core.PlayerEvent.Instance.UpAchievement.GetInvocationList().Length);
+        static string Subscribers() => string.Join(", ",
+            Fusheng.Core.LoadAllData.LoadDataSuccess.GetInvocationList().Length,
+            Fusheng.Core.PlayerEvent.Instance.UpAchievement.GetInvocationList().Length,
+            Fusheng.Core.PlayerEvent.Instance.MeetNewEvent.GetInvocationList().Length,
+            Fusheng.Core.PlayerEvent.Instance.PlayerAttributeChange.GetInvocationList().Length,
+            Fusheng.Core.PlayerEvent.Instance.RemainingAttributeCountChange.GetInvocationList().Length,
+            Fusheng.Core.PlayerEvent.Instance.LifeStarting.GetInvocationList().Length,
+            Fusheng.Core.PlayerEvent.Instance.StepTaken.GetInvocationList().Length,
+            Fusheng.Screens.AttributeChange.MoreAttribute.GetInvocationList().Length,
+            Fusheng.Screens.AutoNext.NextAction.GetInvocationList().Length,
+            Fusheng.Framework.FrameWorkEvent.CheckUpdateEnd?.GetInvocationList().Length ?? 0,
+            Fusheng.Audio.AudioManager.PlaySFXAudioEvent?.GetInvocationList().Length ?? 0);
 
         var loop = new GameLoop();
         GameApp.Boot(loop, seed: 1);

@@ -39,6 +39,8 @@ public sealed class ArchiveManager : MonoSingle<ArchiveManager>
 
     protected override void OnDestroy()
     {
+        LoadAllData.LoadDataSuccess = (LoadAllData.LoadDataSuccess - Open) ?? (static () => { });
+        Recorder?.Detach(PlayerEvent.Instance);
         Recorder?.Archive?.Dispose();
         base.OnDestroy();
     }

@@ -58,6 +58,14 @@ public sealed class LifeRecorder
         hooks.StepTaken += OnStepTaken;
     }
 
+    /// <summary>Stops following <paramref name="hooks"/> (its owner's scene has ended).</summary>
+    public void Detach(PlayerEvent hooks)
+    {
+        ArgumentNullException.ThrowIfNull(hooks);
+        hooks.LifeStarting = (hooks.LifeStarting - OnLifeStarting) ?? (static _ => { });
+        hooks.StepTaken = (hooks.StepTaken - OnStepTaken) ?? (static (_, _, _, _) => { });
+    }
+
     /// <summary>
     /// Goes on with a life restored from <paramref name="run"/> (<see cref="Player.RestoreRun"/>
     /// done first): the same archive row, the journal's weeks, the attributes as they stood.

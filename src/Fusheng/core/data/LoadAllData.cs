@@ -46,6 +46,8 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
         FrameWorkEvent.CheckUpdateEnd += StartLoad;
     }
 
+    protected override void OnDestroy() => FrameWorkEvent.CheckUpdateEnd -= StartLoad;
+
     private void StartLoad()
     {
         if (!IsAlive) return;

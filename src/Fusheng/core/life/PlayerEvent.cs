@@ -27,16 +27,4 @@ public sealed class PlayerEvent : SingleBase<PlayerEvent>
     /// the saved run follow the life here.
     /// </summary>
     public Action<Player, int, EffectEvent, bool> StepTaken = (_, _, _, _) => { };
-
-    /// <summary>Back to the callbacks of a new process (a second boot in one process).</summary>
-    internal void Clear()
-    {
-        ChangeAttribute = null;
-        RemainingAttributeCountChange = _ => { };
-        MeetNewEvent = (_, _) => { };
-        UpAchievement = _ => { };
-        PlayerAttributeChange = (_, _, _, _) => { };
-        LifeStarting = _ => { };
-        StepTaken = (_, _, _, _) => { };
-    }
 }

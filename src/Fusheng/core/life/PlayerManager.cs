@@ -14,6 +14,15 @@ public sealed class PlayerManager : MonoSingle<PlayerManager>
         PlayerEvent.Instance.ChangeAttribute = ChangeAttribute;
     }
 
+    protected override void OnDestroy()
+    {
+        if (PlayerEvent.Instance.ChangeAttribute == ChangeAttribute) PlayerEvent.Instance.ChangeAttribute = null;
+        if (_nextAction is not null) AutoNext.NextAction = (AutoNext.NextAction - _nextAction) ?? (static () => { });
+        _nextAction = null;
+    }
+
+    private Action? _nextAction;
+
     /// <summary>
     /// Prepares the player for a new life from the starting values and the profile's starting
     /// attributes. Asked for before the tables and the profile are loaded, it only makes the
@@ -28,12 +37,12 @@ public sealed class PlayerManager : MonoSingle<PlayerManager>
             var data = LoadAllData.Instance;
             var player = new Player(() => data.Tables, CurrentProfile);
             Player = player;
-            // The hook outlives the scene when the game is booted again in one process; a
-            // player whose manager is gone must not step along.
-            AutoNext.NextAction += () =>
+            // A player whose manager is gone must not step along: the hook is left when it is destroyed.
+            _nextAction = () =>
             {
                 if (IsAlive) player.RunNext();
             };
+            AutoNext.NextAction += _nextAction;
         }
         if (UserPrefsManager.InstanceOrNull?.PlayerData == null)
         {

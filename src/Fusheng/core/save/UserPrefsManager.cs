@@ -33,6 +33,12 @@ public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
         EventSystemManager.InstanceOrNull?.Register<PlayerDeadEvent>(SaveLifeCounted);
     }
 
+    protected override void OnDestroy()
+    {
+        LoadAllData.LoadDataSuccess = (LoadAllData.LoadDataSuccess - LoadLocalPlayerDataAndInit) ?? (static () => { });
+        PlayerEvent.Instance.UpAchievement = (PlayerEvent.Instance.UpAchievement - PlayerAddAgnPtValue) ?? (static _ => { });
+    }
+
     /// <summary>
     /// A life counts when it ends (<see cref="PlayerData.ThroughCount"/>); it is saved then, not
     /// only at the account's claim or at quit, so a crash or a kill on the account keeps it.

@@ -49,6 +49,8 @@ public sealed class SDKManager : MonoSingle<SDKManager>
         FrameWorkEvent.CheckUpdateEnd += InitSdk;
     }
 
+    protected override void OnDestroy() => FrameWorkEvent.CheckUpdateEnd -= InitSdk;
+
     public void InitSdk()
     {
         if (!IsAlive) return;

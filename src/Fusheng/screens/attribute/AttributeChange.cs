@@ -83,6 +83,9 @@ public abstract partial class AttributeChange : UIBase
         PlayerEvent.Instance.RemainingAttributeCountChange += PlayerRemainingAttributeCountChange;
     }
 
+    protected override void OnDestroy() =>
+        PlayerEvent.Instance.RemainingAttributeCountChange = (PlayerEvent.Instance.RemainingAttributeCountChange - PlayerRemainingAttributeCountChange) ?? (static _ => { });
+
     /// <summary>Writes the remaining points.</summary>
     public void PlayerRemainingAttributeCountChange(int value)
     {

@@ -68,6 +68,8 @@ public sealed class AttributeChangeItem : Component
 
     protected override void Start() => AttributeChange.MoreAttribute += NoRemainAttribute;
 
+    protected override void OnDestroy() => AttributeChange.MoreAttribute = (AttributeChange.MoreAttribute - NoRemainAttribute) ?? (static _ => { });
+
     /// <summary>This row's corner at full value: the (startIndex + index)-th sixth of a turn, counterclockwise from the right.</summary>
     public void RadarMapWidth(int startIndex, int index, float radarMapHeight)
     {

@@ -28,6 +28,13 @@ public sealed class LifeSoFar : Component
         hooks.MeetNewEvent += OnStep;
     }
 
+    protected override void OnDestroy()
+    {
+        var hooks = PlayerEvent.Instance;
+        hooks.PlayerAttributeChange = (hooks.PlayerAttributeChange - OnAttribute) ?? (static (_, _, _, _) => { });
+        hooks.MeetNewEvent = (hooks.MeetNewEvent - OnStep) ?? (static (_, _) => { });
+    }
+
     private void OnAttribute(int id, int value, int applied, bool isInit)
     {
         // The journal shows every starting value as a life begins: a new life.

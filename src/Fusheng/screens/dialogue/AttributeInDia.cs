@@ -27,12 +27,11 @@ public sealed class AttributeInDia : Component
     protected override void Awake()
     {
         _typeId = _Type;
-        PlayerEvent.Instance.PlayerAttributeChange += (typeId, value, change, isFirst) =>
-        {
-            // The hook outlives the scene when the game is built again in one process.
-            if (IsAlive) UpDatePlayerAttribute(typeId, value, change, isFirst);
-        };
+        PlayerEvent.Instance.PlayerAttributeChange += UpDatePlayerAttribute;
     }
+
+    protected override void OnDestroy() =>
+        PlayerEvent.Instance.PlayerAttributeChange = (PlayerEvent.Instance.PlayerAttributeChange - UpDatePlayerAttribute) ?? (static (_, _, _, _) => { });
 
     public void UpDatePlayerAttribute(int typeId, int value, int change, bool isFirst)
     {

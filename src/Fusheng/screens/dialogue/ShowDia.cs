@@ -52,10 +52,15 @@ public sealed class ShowDia : UIBase, ICloseOnEscape, INoFocusRing
     protected override void Awake()
     {
         base.Awake();
-        PlayerEvent.Instance.MeetNewEvent += (lifetime, effectEvent) =>
-        {
-            if (IsAlive) ShowNewDia(lifetime, effectEvent);
-        };
+        PlayerEvent.Instance.MeetNewEvent += ShowNewDiaWhileAlive;
+    }
+
+    protected override void OnDestroy() =>
+        PlayerEvent.Instance.MeetNewEvent = (PlayerEvent.Instance.MeetNewEvent - ShowNewDiaWhileAlive) ?? (static (_, _) => { });
+
+    private void ShowNewDiaWhileAlive(int lifetime, EffectEvent effectEvent)
+    {
+        if (IsAlive) ShowNewDia(lifetime, effectEvent);
     }
 
     protected override void Register()

@@ -61,6 +61,8 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack,
         FrameWorkEvent.CheckUpdateEnd += OnUpdateEnd;
     }
 
+    protected override void OnDestroy() => FrameWorkEvent.CheckUpdateEnd -= OnUpdateEnd;
+
     protected override void Register()
     {
         UIManager.Instance.Register(this);

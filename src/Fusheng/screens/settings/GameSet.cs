@@ -58,6 +58,8 @@ public sealed class GameSet : UIBase, ICloseOnEscape
         _userPrivacyButton?.OnClick.AddListener(OpenUserPrivacy);
     }
 
+    protected override void OnDestroy() => FrameWorkEvent.CheckUpdateEnd -= CreateBanner;
+
     protected override void Start()
     {
         base.Start();
