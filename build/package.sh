@@ -14,6 +14,10 @@
 #
 # Needs: the .NET 10 SDK, tar, gzip, dpkg-deb (Linux packages), zip (Windows and macOS packages);
 # lintian and desktop-file-utils for the checks (CI installs them all).
+#
+# Settings (environment): FUSHENG_ADS (none or house), FUSHENG_MAINTAINER (the .deb's maintainer,
+# "Name <address>"), FUSHENG_BUNDLE_ID (the macOS bundle id), SOURCE_DATE_EPOCH (the files' time;
+# by default the last commit's, so the same commit packs the same archives).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 ROOT=$(pwd)
@@ -144,7 +148,6 @@ Installed-Size: $size
 Depends: fonts-wqy-microhei | fonts-noto-cjk | fonts-droid-fallback | fonts-lxgw-wenkai, libc6, libgcc-s1, libstdc++6, libicu72 | libicu76 | libicu74 | libicu71 | libicu70 | libicu67, libssl3 | libssl3t64 | libssl1.1
 Section: games
 Priority: optional
-Homepage: https://fusheng.qingdeng.example/
 Description: Chinese-language, text-driven life simulation
  浮生周记 (Fusheng): a life begins with three talent cards and a handful of
  attribute points, then unfolds week by week, one event per tap, until it
