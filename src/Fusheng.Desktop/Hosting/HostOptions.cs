@@ -253,7 +253,7 @@ public sealed class HostOptions
             $"Font with Chinese characters (.ttf, .otf or .ttc; also {Fonts.FontLocator.FontVariable}).");
 
         public readonly Option<WindowSize?> Window = CliOptions.Parsed("--window", "WxH",
-            $"Window size in pixels (default {DefaultWidth}x{DefaultHeight}).", text => TryParseWindow("Option '--window'", text));
+            $"Window size in pixels (default: as the window was last left, else {DefaultWidth}x{DefaultHeight}).", text => TryParseWindow("Option '--window'", text));
 
         public readonly Option<string?> Screenshot = CliOptions.Text("--screenshot", "FILE",
             "Render some frames, save the window as a PNG and exit.");
