@@ -68,5 +68,8 @@ public static class GamingScene
         // The unlock notice, over everything: it finds its place on each page clear of what the
         // pages mark as read (ReadingArea), at the foot they keep free by default.
         AchievementScreens.BuildPrompt(canvas, theme);
+
+        // Every page has every part it asks for, or the build fails here naming the page and the part.
+        PageParts.Check(scene);
     }
 }

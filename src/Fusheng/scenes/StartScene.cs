@@ -48,6 +48,7 @@ public static class StartScene
 
         // The shell goes first so that the scene loader is in place before any logo wakes.
         shell.SetAsFirstSibling();
+        PageParts.Check(scene);
     }
 
     /// <summary>Opacity over a logo's run: in, hold, out.</summary>

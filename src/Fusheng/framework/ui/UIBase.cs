@@ -19,6 +19,7 @@ public abstract class UIBase : Component
     public bool _defaultShow;
 
     /// <summary>The page's own music; none: the page has no music.</summary>
+    [OptionalPart]
     public AudioClip? _bgmClip;
 
     /// <summary>Seconds the page's music takes to fade in.</summary>
@@ -33,7 +34,8 @@ public abstract class UIBase : Component
     /// <summary>Show and hide play the animation of <see cref="_scale"/>.</summary>
     public bool _isScale;
 
-    /// <summary>The page's scale animator.</summary>
+    /// <summary>The page's scale animator (a page that does not scale in has none).</summary>
+    [OptionalPart]
     public UIScale? _scale;
 
     private AlphaGroup? _canvasGroup;

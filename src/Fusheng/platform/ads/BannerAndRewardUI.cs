@@ -7,7 +7,8 @@ namespace Fusheng.Platform;
 /// </summary>
 public abstract class BannerAndRewardUI : UIBase, IGetReward
 {
-    /// <summary>Layout value: the watch-the-video button.</summary>
+    /// <summary>Layout value: the watch-the-video button (a page whose watch control is its own has none).</summary>
+    [OptionalPart]
     public Button? _lookAdButton;
 
     private CsjBannerAndReward? _bannerAndReward;

@@ -27,6 +27,7 @@ public sealed class UpLevel : BannerAndRewardUI, ICloseOnEscape
     public SkeletonAnimation? _breath;
 
     /// <summary>Layout value: the sound of a level-up (the synthesized one when not set).</summary>
+    [OptionalPart]
     public AudioClip? _sfx;
 
     public Label? _stepText;
