@@ -2,33 +2,13 @@ namespace Fusheng.Engine;
 
 /// <summary>
 /// Plays named clips on the node it sits on, one clip per layer; higher layers are applied after
-/// lower ones. Steps in its per-frame step by the frame time times <see cref="Speed"/>.
+/// lower ones. Steps in its per-frame step by the frame time. What the game asks of it is the
+/// state of a layer (<see cref="GetCurrentStateInfo"/>), which its end-of-animation wait reads.
 /// </summary>
 public sealed class Animator : Component
 {
     private ClipLibrary _library = new();
     private List<LayerState?> _layers = [];
-    private float _speed = 1f;
-
-    /// <summary>Play rate; 0 holds every layer where it is.</summary>
-    public float Speed
-    {
-        get => _speed;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "An animator's speed is a finite number, 0 or more.");
-            }
-
-            _speed = value;
-        }
-    }
-
-    public IReadOnlyCollection<AnimationClip> Clips => _library.Clips;
-
-    /// <summary>Reported for every clip event passed, after the event's own callback ran.</summary>
-    public event Action<AnimationEvent>? EventFired;
 
     /// <summary>Adds a clip under its name (replacing a clip of that name).</summary>
     public Animator AddClip(AnimationClip clip)
@@ -36,8 +16,6 @@ public sealed class Animator : Component
         _library.Add(clip);
         return this;
     }
-
-    public bool HasClip(string name) => _library.TryGet(name, out _);
 
     /// <summary>
     /// Starts the named clip on a layer from a normalised time (0: its start), replacing what the
@@ -67,16 +45,6 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>Stops a layer; the pose stays as it was.</summary>
-    public void Stop(int layer = 0)
-    {
-        CheckLayer(layer);
-        if (layer < _layers.Count)
-        {
-            _layers[layer] = null;
-        }
-    }
-
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
     {
         CheckLayer(layer);
@@ -90,7 +58,7 @@ public sealed class Animator : Component
         return new AnimatorStateInfo(clip.Name, clip.Length, normalized, clip.Loop, true);
     }
 
-    protected override void Update() => Advance(Time.DeltaTime * _speed);
+    protected override void Update() => Advance(Time.DeltaTime);
 
     /// <summary>One step of every layer by this many seconds of clip time.</summary>
     internal void Advance(float seconds)
@@ -122,7 +90,6 @@ public sealed class Animator : Component
         }
 
         _layers = layers;
-        EventFired = null;
     }
 
     private static void CheckLayer(int layer)
@@ -138,7 +105,6 @@ public sealed class Animator : Component
         try
         {
             e.Callback?.Invoke();
-            EventFired?.Invoke(e);
         }
         catch (Exception ex)
         {

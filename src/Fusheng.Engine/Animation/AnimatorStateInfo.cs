@@ -30,7 +30,5 @@ public readonly struct AnimatorStateInfo
     /// <summary>Whether the layer plays a clip at all.</summary>
     public bool HasState { get; }
 
-    public bool IsName(string name) => HasState && string.Equals(Name, name, StringComparison.Ordinal);
-
     public override string ToString() => HasState ? $"{Name} @ {NormalizedTime:0.###}" : "(no state)";
 }

@@ -13,8 +13,6 @@ public enum NetworkReachability
 /// <summary>Reachability from the operating system. No traffic is sent: this is a cheap local check.</summary>
 public static class Network
 {
-    public static bool IsReachable => Reachability != NetworkReachability.NotReachable;
-
     /// <summary>
     /// Pretends a reachability (tests of the no-network path; a host's offline switch); null asks
     /// the operating system again.

@@ -36,8 +36,7 @@ public class AnimatorTests
 
         Assert.Equal([(0.25f, 1.25f), (0.5f, 1.5f), (0.75f, 1.75f), (1f, 2f), (1.25f, 2f), (1.5f, 2f)], seen);
         var state = animator.GetCurrentStateInfo(0);
-        Assert.True(state.IsName("grow"));
-        Assert.False(state.IsName("shrink"));
+        Assert.Equal("grow", state.Name);
         Assert.Equal(0.5f, state.Length);
     }
 
@@ -50,10 +49,6 @@ public class AnimatorTests
         loop.Run(5, Dt);
         Assert.Equal(1.25f, animator.GetCurrentStateInfo(0).NormalizedTime);
         Assert.Equal(1.25f, root.LocalScale.X);
-
-        animator.Speed = 2f;
-        loop.Step(Dt);
-        Assert.Equal(1.75f, animator.GetCurrentStateInfo(0).NormalizedTime);
     }
 
     [Fact]
@@ -124,15 +119,14 @@ public class AnimatorTests
         var clip = AnimationClip.Build("pulse").Length(0.5f)
             .Linear("", AnimProperty.ScaleY, 0f, 1f, 0.25f, 2f)
             .Event(0f, "begin", () => fired.Add("begin@" + Time.FrameCount))
-            .Event(0.25f, "peak")
+            .Event(0.25f, "peak", () => fired.Add("peak@" + Time.FrameCount))
             .Create();
-        var looping = AnimationClip.Build("beat").Looping().Length(0.25f).Event(0f, "beat").Create();
+        var looping = AnimationClip.Build("beat").Looping().Length(0.25f).Event(0f, "beat", () => fired.Add("beat@" + Time.FrameCount)).Create();
         var animator = root.AddComponent<Animator>().AddClip(clip).AddClip(looping);
-        animator.EventFired += e => fired.Add(e.Name + "@" + Time.FrameCount);
 
         animator.Play("pulse");
         loop.Run(8, Dt);
-        Assert.Equal(["begin@1", "begin@1", "peak@2"], fired);
+        Assert.Equal(["begin@1", "peak@2"], fired);
         Assert.Equal(0.5f, animator.GetCurrentStateInfo(0).Length);
 
         fired.Clear();
@@ -149,12 +143,11 @@ public class AnimatorTests
         var empty = animator.GetCurrentStateInfo(3);
         Assert.False(empty.HasState);
         Assert.Equal(1f, empty.NormalizedTime);
-        Assert.False(empty.IsName(""));
+        Assert.Equal(string.Empty, empty.Name);
 
         var e = Assert.Throws<ArgumentException>(() => animator.Play("shrink"));
         Assert.Contains("grow", e.Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => animator.Play("grow", layer: -1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => animator.Speed = -1f);
     }
 
     [Fact]

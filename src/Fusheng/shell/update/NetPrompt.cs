@@ -28,7 +28,8 @@ public sealed class NetPrompt : UIBase
     /// <summary>Goes on only when the machine reports a network; otherwise the prompt stays.</summary>
     public async Task ReCheckNet()
     {
-        if (!Network.IsReachable)
+        // The same question the update page asks before it shows this prompt.
+        if (NetworkTool.CheckNetState() == NetState.None)
         {
             Log.Info("network still not reachable");
             return;

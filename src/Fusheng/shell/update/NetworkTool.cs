@@ -10,7 +10,11 @@ public enum NetState
     None = 2,
 }
 
-/// <summary>The connectivity probes of the content update.</summary>
+/// <summary>
+/// The connectivity probes of the content update: the game's one question about the network
+/// (<see cref="CheckNetState"/>, asked by the update page and its no-network prompt alike) reads
+/// the engine's <see cref="Network"/>, the platform's reachability, and nothing else.
+/// </summary>
 public static class NetworkTool
 {
     public const int PingTimeoutMs = 3000;
