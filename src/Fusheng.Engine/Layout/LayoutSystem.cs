@@ -185,6 +185,10 @@ public sealed class LayoutSystem
     // A stack's or a label's measured size depends on its subtree alone, and on its own size
     // through children anchored to it; it is kept with both and reused while neither moved.
     // Anything else reads its rectangle, which costs less than keeping it.
+    // The two axes are measured by two routines on purpose: they are not mirrors. Text wraps by
+    // width, so a width is measured against a limit and a height against a width already found,
+    // and each keeps its own cache on the node; one routine over an axis would branch on the axis
+    // at every step and read no simpler.
     private static float PreferredWidth(Node node, float limit)
     {
         var item = node.GetComponent<LayoutItem>();
@@ -305,6 +309,10 @@ public sealed class LayoutSystem
     private static bool Laid(Node child) =>
         child.ActiveSelf && !child.IsDestroyed && child.GetComponent<LayoutItem>() is not { Ignore: true };
 
+    // A column and a row are solved apart for the same reason: a column gives its children their
+    // widths first and measures their heights at those widths; a row measures widths, shares its
+    // growth, and only then measures heights at the shared widths (a growing label that narrows
+    // wraps onto more lines). The order of the steps differs, not only the axis.
     private static Vector2 SolveVertical(Node node, StackLayout stack, float width, float height, bool arrange, Span<float> ws, Span<float> hs)
     {
         var children = node.ChildSpan;
