@@ -149,7 +149,7 @@ public sealed class MainMenu : UIBase, IFangChenMiCallBack, ILoginStateCallBack,
         UpdateLock();
     }
 
-    /// <summary>The channel refuses: the menu stays locked; it shows no message of its own (and no longer says it is waiting).</summary>
+    /// <summary>The channel refuses: the menu stays locked and its status stops saying it is waiting; the menu shows no message of its own.</summary>
     public void OnFangChenMiNotPass()
     {
         Log.Info("anti-addiction check not passed; the menu stays locked");
