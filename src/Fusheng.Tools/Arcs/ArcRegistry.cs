@@ -54,26 +54,11 @@ public sealed class ArcRegistry
     /// </summary>
     public static ArcRegistry Parse(string text, List<(string Record, string Field, string Message)> problems)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(text, TableJson.Options);
-        }
-        catch (JsonException e)
-        {
-            var at = e.LineNumber is { } line ? $" at line {line + 1}" : "";
-            problems.Add(("", "", $"not valid JSON{at}"));
-            return Empty;
-        }
+        if (RegistryJson.Parse(text, problems) is not { } doc) return Empty;
 
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty("Arcs", out var list) || list.ValueKind != JsonValueKind.Array)
-            {
-                problems.Add(("", "Arcs", "the file must be an object with an \"Arcs\" list"));
-                return Empty;
-            }
+            if (!RegistryJson.TryRootList(doc, "Arcs", "the file must be an object with an \"Arcs\" list", problems, out var list)) return Empty;
 
             var arcs = new List<Arc>();
             var index = 0;

@@ -91,17 +91,7 @@ public sealed class ThreadRegistry
     /// </summary>
     public static ThreadRegistry Parse(string text, List<(string Record, string Field, string Message)> problems)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(text, TableJson.Options);
-        }
-        catch (JsonException e)
-        {
-            var at = e.LineNumber is { } line ? $" at line {line + 1}" : "";
-            problems.Add(("", "", $"not valid JSON{at}"));
-            return Empty;
-        }
+        if (RegistryJson.Parse(text, problems) is not { } doc) return Empty;
 
         using (doc)
         {

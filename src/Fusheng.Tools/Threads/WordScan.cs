@@ -61,26 +61,11 @@ public sealed class WordScan
     /// <summary>Reads the lists; what cannot be read is described in <paramref name="problems"/> and left out.</summary>
     public static WordScan Parse(string text, List<(string Record, string Field, string Message)> problems)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(text, TableJson.Options);
-        }
-        catch (JsonException e)
-        {
-            var at = e.LineNumber is { } line ? $" at line {line + 1}" : "";
-            problems.Add(("", "", $"not valid JSON{at}"));
-            return Empty;
-        }
+        if (RegistryJson.Parse(text, problems) is not { } doc) return Empty;
 
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty("Lists", out var lists) || lists.ValueKind != JsonValueKind.Array)
-            {
-                problems.Add(("", "Lists", "the file must be an object with a \"Lists\" list"));
-                return Empty;
-            }
+            if (!RegistryJson.TryRootList(doc, "Lists", "the file must be an object with a \"Lists\" list", problems, out var lists)) return Empty;
 
             var result = new List<WordList>();
             var index = 0;
