@@ -98,6 +98,8 @@ public sealed class PastLivePagesTests : IDisposable
         Assert.Equal(30, reader._chart!.Series!.Count);
         Assert.Equal(0, reader.StripStep);
         Assert.Equal("2", reader._values[0].Text); // attribute 1 after the first entry
+        // 第1周 to 第30周: thirty weeks, both ends counted.
+        Assert.StartsWith(string.Format(ReadLife.LineFormat, 30, 30), reader._line!.Text);
 
         // Scrolled on, the strip shows the attributes of the entry now at the top.
         _stage.Play.Wheel(Reader + "Journal/List", -12);

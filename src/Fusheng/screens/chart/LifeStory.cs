@@ -24,8 +24,11 @@ public sealed class LifeStory
     /// <summary>The last line of the life, or an empty text when it has none.</summary>
     public string EndingLine => Moments.Count > 0 ? Moments[^1].Text : string.Empty;
 
-    /// <summary>Weeks the life lasted (from its first week to its last).</summary>
-    public int Weeks => Math.Max(0, Series.LastWeek - Series.StartWeek);
+    /// <summary>
+    /// Weeks the life lasted, its first week and its last both counted: a journal from 第1周 to
+    /// 第104周 is 104 weeks, as the past lives' list counts a finished life.
+    /// </summary>
+    public int Weeks => Moments.Count == 0 ? 0 : Math.Max(1, Series.LastWeek - Series.StartWeek + 1);
 
     /// <summary>
     /// Three entries that tell the life in short: the first, the one that moved the attributes
