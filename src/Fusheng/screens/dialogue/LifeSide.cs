@@ -24,6 +24,9 @@ public sealed class LifeSide : Component
     /// <summary>Layout value: what is shown only in landscape (the week, the chart, the talents).</summary>
     public Node? _panel;
 
+    /// <summary>Layout value: the journal, whose newest entry's week the panel names and charts.</summary>
+    public CycleDialogueView? _journal;
+
     private readonly LifeSeries _series = new();
     private int _steps = -1;
     private int _charted = -1;
@@ -39,7 +42,10 @@ public sealed class LifeSide : Component
     {
         var player = PlayerManager.InstanceOrNull?.Player;
         if (player is null) return;
-        if (!ReferenceEquals(player, _player) || player.Events.Count < _steps)
+        // The journal's entries are the life's steps as read; without a journal, the life's events.
+        var entries = _journal?.Shows;
+        var steps = entries?.Count ?? player.Events.Count;
+        if (!ReferenceEquals(player, _player) || steps < _steps)
         {
             _player = player;
             _shownWeek = -1;
@@ -49,17 +55,18 @@ public sealed class LifeSide : Component
             _charted = -1;
         }
 
+        var week = entries is { Count: > 0 } ? entries[^1].Week : player.SurvivalTime;
         if (_steps < 0)
         {
-            // A new life: its start, before the first step.
-            _series.StartWeek = player.SurvivalTime;
+            // The life as first seen here (its start, before the first step, or where it stands).
+            _series.StartWeek = entries is { Count: > 0 } ? entries[0].Week : player.SurvivalTime;
             _series.Start = [.. Enumerable.Range(1, LifeSeries.AttributeCount).Select(id => player.GamingAttributesDict.GetValueOrDefault(id))];
-            _steps = player.Events.Count;
+            _steps = steps;
         }
-        else if (player.Events.Count != _steps)
+        else if (steps != _steps)
         {
-            _steps = player.Events.Count;
-            _series.Add(player.SurvivalTime, player.GamingAttributesDict);
+            _steps = steps;
+            _series.Add(week, player.GamingAttributesDict);
         }
 
         _series.Ended = player.IsDead;
@@ -70,9 +77,9 @@ public sealed class LifeSide : Component
             _chart.Show(_series);
         }
 
-        if (player.SurvivalTime != _shownWeek && _week is not null)
+        if (week != _shownWeek && _week is not null)
         {
-            _shownWeek = player.SurvivalTime;
+            _shownWeek = week;
             _week.Text = string.Format(CultureInfo.InvariantCulture, "第{0}周", _shownWeek);
         }
 

@@ -343,6 +343,7 @@ public static class LifeScreens
             l._talents = talents;
             l._chart = lifeChart;
             l._panel = life;
+            l._journal = cycle;
         });
         ArrangeDialogue(page, t, info, attributes, cells, names, life);
 
