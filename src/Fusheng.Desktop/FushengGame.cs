@@ -211,7 +211,10 @@ public sealed class FushengGame : Game
         var booting = _booting;
         _booting = null;
         booting?.GetAwaiter().GetResult();
-        _renderer = new NodeRenderer(GraphicsDevice, Font, new SpriteTextures(GraphicsDevice, AppPaths.PackageContentPath));
+        _renderer = new NodeRenderer(GraphicsDevice, Font, new SpriteTextures(GraphicsDevice, AppPaths.PackageContentPath))
+        {
+            CountPixels = _measured is not null,
+        };
         Pictures.Renderer = new PictureRenderer(GraphicsDevice, _renderer);
         try
         {
@@ -306,6 +309,7 @@ public sealed class FushengGame : Game
             RaiseWindow();
         }
 
+        var allocatedBefore = _measured is { Measuring: true } ? GC.GetAllocatedBytesForCurrentThread() : 0;
         try
         {
             loop.Step(dt);
@@ -318,6 +322,11 @@ public sealed class FushengGame : Game
             {
                 Log.Exception(e, $"frame {loop.FrameCount} failed");
             }
+        }
+
+        if (_measured is { Measuring: true })
+        {
+            _measured.Count("stepAllocatedBytes", GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         }
 
         if (_switchWanted is { } wanted)
@@ -555,7 +564,14 @@ public sealed class FushengGame : Game
         try
         {
             var redraw = !_skipUnchanged || capture || _mustRedraw || _sinceShown >= RefreshSeconds;
+            var allocatedBefore = _measured is { Measuring: true } ? GC.GetAllocatedBytesForCurrentThread() : 0;
             _presentSkipped = !_renderer!.Draw(_loop!, box, width, height, redraw);
+            if (_measured is { Measuring: true } measured)
+            {
+                measured.Count("drawAllocatedBytes", GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                measured.CountDrawn(_renderer.Stats);
+            }
+
             if (!_presentSkipped)
             {
                 _sinceShown = 0f;
@@ -577,7 +593,7 @@ public sealed class FushengGame : Game
         _framesDrawn++;
         if (_measured is not null && _measured.FrameDrawn(_framesDrawn))
         {
-            if (!_measured.Write(_framesDrawn)) ExitCode = Program.ExitFailure;
+            if (!_measured.Write(_framesDrawn, Font.Path)) ExitCode = Program.ExitFailure;
             Exit();
         }
 

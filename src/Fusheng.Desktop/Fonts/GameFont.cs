@@ -30,6 +30,7 @@ public sealed class GameFont : ITextMeasurer, IDisposable
     /// </remarks>
     public GameFont(LoadedFont font)
     {
+        Path = font.Path;
         LineBoxPerEm = OpenTypeFile.LineBoxPerEm(font.Data);
         _system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
         _system.AddFont(font.Data);
@@ -49,6 +50,9 @@ public sealed class GameFont : ITextMeasurer, IDisposable
             }
         };
     }
+
+    /// <summary>The file the font came from.</summary>
+    public string Path { get; }
 
     /// <summary>Line box per em: the rasteriser's size for an em of one pixel.</summary>
     public float LineBoxPerEm { get; }

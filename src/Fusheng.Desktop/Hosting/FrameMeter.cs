@@ -24,6 +24,13 @@ public sealed class FrameMeter
     private int _markedAt;
     private int _presented;
     private int _shownAtMark;
+    // Bytes the window's thread allocated, read once a frame: each measured frame's share.
+    private long _allocatedLast;
+    private long _allocatedMeasured;
+    private long _allocatedMax;
+    private int _framesAllocating;
+    private long _allocatedAllThreadsAtMark;
+    private readonly Dictionary<string, double> _counts = [];
 
     /// <param name="frames">The frames the run will draw.</param>
     public FrameMeter(int frames) => _total = Math.Max(1, frames);
@@ -38,13 +45,39 @@ public sealed class FrameMeter
         if (presented) _presented++;
     }
 
+    /// <summary>Figures the host adds to what is written (the font it drew with).</summary>
+    public Dictionary<string, object> Extra { get; } = [];
+
     /// <summary>Frames drawn so far.</summary>
     public int Frames => _frames;
 
-    /// <summary>Call after each frame is drawn.</summary>
+    /// <summary>Whether the frames now being drawn are the measured ones (the second half).</summary>
+    public bool Measuring => _frames >= _markedAt && _markedAt == Math.Max(1, _total / 2);
+
+    /// <summary>
+    /// Adds to a figure summed over the measured frames and written per frame (<c>NAME</c> is
+    /// written as <c>NAMEPerFrame</c>): the host's draw calls, state changes and pixels.
+    /// </summary>
+    public void Count(string name, double value)
+    {
+        if (!Measuring) return;
+        ref var sum = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_counts, name, out _);
+        sum += value;
+    }
+
+    /// <summary>Call after each frame is drawn, on the window's thread.</summary>
     public void FrameDrawn()
     {
         _frames++;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (Measuring && _frames > _markedAt)
+        {
+            var frame = allocated - _allocatedLast;
+            _allocatedMeasured += frame;
+            if (frame > 0) _framesAllocating++;
+            if (frame > _allocatedMax) _allocatedMax = frame;
+        }
+
         if (_frames == 1)
         {
             _process.Refresh();
@@ -60,7 +93,11 @@ public sealed class FrameMeter
             _wallAtMark = Stopwatch.GetTimestamp();
             _markedAt = _frames;
             _shownAtMark = _presented;
+            _allocatedAllThreadsAtMark = GC.GetTotalAllocatedBytes(precise: true);
+            allocated = GC.GetAllocatedBytesForCurrentThread();
         }
+
+        _allocatedLast = allocated;
     }
 
     /// <summary>Collects the figures after the last frame (a full, compacting collection first) and writes them as JSON.</summary>
@@ -69,6 +106,7 @@ public sealed class FrameMeter
         _process.Refresh();
         var cpu = _process.TotalProcessorTime - _cpuAtMark;
         var wall = Stopwatch.GetElapsedTime(_wallAtMark);
+        var allThreads = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAllThreadsAtMark;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
@@ -98,7 +136,24 @@ public sealed class FrameMeter
             ["fragmentedBytes"] = info.FragmentedBytes,
             ["pinnedObjects"] = info.PinnedObjectsCount,
             ["processors"] = Environment.ProcessorCount,
+            // Bytes allocated per measured frame on the window's thread (whatever ran there: the
+            // step, the draw, the present, the window's events), how many frames allocated at
+            // all and the most one frame did; and per frame by every thread of the process.
+            ["allocatedBytesPerFrame"] = Math.Round((double)_allocatedMeasured / later, 1),
+            ["framesAllocating"] = _framesAllocating,
+            ["mostBytesInAFrame"] = _allocatedMax,
+            ["allocatedBytesPerFrameAllThreads"] = Math.Round((double)allThreads / later, 1),
         };
+        foreach (var (name, sum) in _counts)
+        {
+            figures[name + "PerFrame"] = Math.Round(sum / later, 2);
+        }
+
+        foreach (var (name, value) in Extra)
+        {
+            figures[name] = value;
+        }
+
         File.WriteAllText(path, JsonSerializer.Serialize(figures) + Environment.NewLine);
     }
 }

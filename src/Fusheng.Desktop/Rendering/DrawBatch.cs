@@ -88,7 +88,16 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
     public Texture2D White { get; }
 
     /// <summary>Draw calls issued since <see cref="Begin"/>.</summary>
-    public int DrawCalls { get; private set; }
+    public int DrawCalls => Stats.DrawCalls;
+
+    /// <summary>What the last frame drawn asked of the driver (all zero when it was not drawn).</summary>
+    public DrawStats Stats { get; private set; }
+
+    /// <summary>Whether <see cref="Stats"/> sums the pixels each frame's triangles cover (a pass over its vertices).</summary>
+    public bool CountPixels { get; set; }
+
+    // Glyph quads handed over by the font since Begin.
+    private int _glyphQuads;
 
     /// <summary>Starts recording a frame for a target of this size, cleared to <paramref name="clear"/>.</summary>
     public void Begin(int targetWidth, int targetHeight, Rectangle scissor, Color clear)
@@ -108,6 +117,7 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
         f.Valid = true;
         _runVertex = 0;
         _runIndex = 0;
+        _glyphQuads = 0;
     }
 
     /// <summary>
@@ -121,7 +131,7 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
         var frame = _frame;
         if (!redraw && frame.SameAs(_last))
         {
-            DrawCalls = 0;
+            Stats = default;
             return false;
         }
 
@@ -135,19 +145,29 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 
     private void Submit(Frame frame)
     {
-        DrawCalls = 0;
+        var stats = new DrawStats { GlyphQuads = _glyphQuads };
         var device = GraphicsDevice;
         device.Clear(frame.Clear);
         if (frame.Runs.Count == 0)
         {
+            Stats = stats;
             return;
         }
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = _rasterizer;
         device.SamplerStates[0] = SamplerState.LinearClamp;
+        BlendState? blend = null;
+        Texture2D? texture = null;
+        Effect? shader = null;
+        Rectangle? scissor = null;
         foreach (var run in frame.Runs)
         {
-            device.BlendState = run.Opaque ? BlendState.Opaque : BlendState.AlphaBlend;
+            var wanted = run.Opaque ? BlendState.Opaque : BlendState.AlphaBlend;
+            if (!ReferenceEquals(wanted, blend)) stats.BlendChanges++;
+            blend = wanted;
+            device.BlendState = wanted;
+            if (scissor != run.Scissor) stats.ScissorChanges++;
+            scissor = run.Scissor;
             device.ScissorRectangle = run.Scissor;
             var effect = _effect;
             // The first frame samples white for flat colour too (the same pixels): it then waits
@@ -158,9 +178,13 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
             }
             else
             {
+                if (!ReferenceEquals(texture, run.Texture)) stats.TextureSwitches++;
+                texture = run.Texture;
                 _effect.Texture = run.Texture;
             }
 
+            if (!ReferenceEquals(shader, effect)) stats.ShaderSwitches++;
+            shader = effect;
             foreach (var pass in effect.CurrentTechnique.Passes)
             {
                 pass.Apply();
@@ -168,10 +192,47 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
                     frame.Indices, run.FirstIndex, run.IndexCount / 3);
             }
 
-            DrawCalls++;
+            stats.DrawCalls++;
+            stats.Triangles += run.IndexCount / 3;
+            if (CountPixels)
+            {
+                var pixels = RunPixels(frame, run);
+                stats.FilledPixels += pixels;
+                if (!run.Opaque) stats.BlendedPixels += pixels;
+            }
         }
 
+        Stats = stats;
         _framesSubmitted++;
+    }
+
+    // The pixels a run's triangles cover, each cut to the run's clip by its bounding box: about
+    // what the rasteriser fills for it (glyph quads and boxes are axis-aligned, so exact for them).
+    private static double RunPixels(Frame frame, in Run run)
+    {
+        var v = frame.Vertices;
+        var idx = frame.Indices;
+        var clip = run.Scissor;
+        double sum = 0;
+        for (var i = run.FirstIndex; i + 2 < run.FirstIndex + run.IndexCount; i += 3)
+        {
+            var a = v[run.FirstVertex + idx[i]].Position;
+            var b = v[run.FirstVertex + idx[i + 1]].Position;
+            var c = v[run.FirstVertex + idx[i + 2]].Position;
+            var area = MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2f;
+            if (area <= 0f) continue;
+            var x0 = MathF.Min(a.X, MathF.Min(b.X, c.X));
+            var x1 = MathF.Max(a.X, MathF.Max(b.X, c.X));
+            var y0 = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
+            var y1 = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+            var box = (x1 - x0) * (y1 - y0);
+            var cw = MathF.Min(x1, clip.Right) - MathF.Max(x0, clip.X);
+            var ch = MathF.Min(y1, clip.Bottom) - MathF.Max(y0, clip.Y);
+            if (cw <= 0f || ch <= 0f) continue;
+            sum += box > 0f ? area * (cw * ch / box) : 0f;
+        }
+
+        return sum;
     }
 
     /// <summary>Changes the clip rectangle for what is drawn from now on.</summary>
@@ -236,6 +297,7 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
         var baseIndex = Reserve(texture, 4, 6);
+        _glyphQuads++;
         var v = _frame.Vertices;
         v[baseIndex] = topLeft;
         v[baseIndex + 1] = topRight;
@@ -317,4 +379,18 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
         _rasterizer.Dispose();
         White.Dispose();
     }
+}
+
+/// <summary>What one drawn frame asked of the driver: calls, state changes, glyph quads and (when counted) pixels.</summary>
+public struct DrawStats
+{
+    public int DrawCalls;
+    public int Triangles;
+    public int GlyphQuads;
+    public int TextureSwitches;
+    public int BlendChanges;
+    public int ScissorChanges;
+    public int ShaderSwitches;
+    public double FilledPixels;
+    public double BlendedPixels;
 }

@@ -50,6 +50,16 @@ public sealed class NodeRenderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
+    /// <summary>What the last frame drawn asked of the driver (zeros when it was not drawn).</summary>
+    public DrawStats Stats => _batch.Stats;
+
+    /// <summary>Whether <see cref="Stats"/> sums the pixels filled (a measured run's figures).</summary>
+    public bool CountPixels
+    {
+        get => _batch.CountPixels;
+        set => _batch.CountPixels = value;
+    }
+
     /// <summary>Graphics drawn in the last frame.</summary>
     public int GraphicsDrawn { get; private set; }
 

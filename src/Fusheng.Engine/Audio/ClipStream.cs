@@ -26,12 +26,18 @@ public sealed class ClipStream
     private readonly Slot[] _slots = new Slot[Slots];
     private long _clock;
 
-    private sealed class Slot
+    // A slot's block is asked for (Queued: on a worker's queue), being made (Running) or ready (Idle).
+    private enum Making { Idle, Queued, Running }
+
+    // A slot is its own work item, so making a block ahead allocates nothing.
+    private sealed class Slot(ClipStream stream) : IThreadPoolWorkItem
     {
         public int Block = -1;
         public float[]? Buffer;
-        public Task? Making;
+        public Making State;
         public long Used;
+
+        public void Execute() => stream.MakeQueued(this);
     }
 
     internal ClipStream(string name, int frames, int channels, int blockFrames, ClipRender render)
@@ -41,7 +47,7 @@ public sealed class ClipStream
         Channels = channels;
         BlockFrames = blockFrames;
         _render = render;
-        for (var i = 0; i < Slots; i++) _slots[i] = new Slot();
+        for (var i = 0; i < Slots; i++) _slots[i] = new Slot(this);
     }
 
     public int Frames { get; }
@@ -68,36 +74,67 @@ public sealed class ClipStream
     private Slot Acquire(int block)
     {
         Slot slot;
-        Task making;
-        var mine = false;
         lock (_gate)
         {
-            var found = Find(block);
-            mine = found is null; // claimed just now: made here, on the mixer's thread
-            slot = found ?? Claim(block);
+            slot = Find(block) ?? Claim(block);
             slot.Used = ++_clock;
-            if (slot.Making is null) return slot;
-            making = slot.Making;
+            // Made ahead but not finished (or being made by another thread): wait rather than make it twice.
+            while (slot.State == Making.Running) Monitor.Wait(_gate);
+            if (slot.State == Making.Idle) return slot;
+            // Claimed just now, or queued and not yet taken by a worker: made here, on the mixer's thread.
+            slot.State = Making.Running;
         }
 
-        // Made ahead but not finished (or made by another thread): wait rather than make it twice.
-        if (mine) making.RunSynchronously();
-        else making.Wait();
+        Run(slot);
         return slot;
     }
 
     private void Ahead(int block)
     {
-        Task making;
+        Slot slot;
         lock (_gate)
         {
             if (Find(block) is not null) return;
-            var slot = Claim(block);
+            slot = Claim(block);
             slot.Used = ++_clock - 1; // not yet used: the block in play stays the newest
-            making = slot.Making!;
         }
 
-        making.Start(TaskScheduler.Default);
+        ThreadPool.UnsafeQueueUserWorkItem(slot, preferLocal: false);
+    }
+
+    // A worker's turn: the slot may have been made by the mixer meanwhile, or claimed again.
+    private void MakeQueued(Slot slot)
+    {
+        lock (_gate)
+        {
+            if (slot.State != Making.Queued) return;
+            slot.State = Making.Running;
+        }
+
+        Run(slot);
+    }
+
+    // Makes the slot's block (its state is Running, set under the gate), then lets waiters on.
+    private void Run(Slot slot)
+    {
+        var block = slot.Block;
+        try
+        {
+            Make(slot, block);
+        }
+        catch (Exception e)
+        {
+            // A block that cannot be made plays as silence; the clip goes on.
+            Log.Error($"sound {_name}: block {block} could not be made: {e.Message}");
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                slot.State = Making.Idle;
+                Monitor.PulseAll(_gate);
+            }
+        }
     }
 
     // Under the gate.
@@ -111,37 +148,21 @@ public sealed class ClipStream
         return null;
     }
 
-    // Under the gate: the least recently used slot not being made, marked as making this block.
+    // Under the gate: the least recently used slot not being made, marked as asked for this block.
     private Slot Claim(int block)
     {
         Slot? best = null;
         foreach (var s in _slots)
         {
-            if (s.Making is not null) continue;
+            if (s.State != Making.Idle) continue;
             if (best is null || s.Used < best.Used) best = s;
         }
 
         // Every slot busy cannot happen with one block made ahead at a time; fall back to a fresh one.
-        best ??= new Slot();
+        best ??= new Slot(this);
         best.Block = block;
-        var slot = best;
-        slot.Making = new Task(() =>
-        {
-            try
-            {
-                Make(slot, block);
-            }
-            catch (Exception e)
-            {
-                // A block that cannot be made plays as silence; the clip goes on.
-                Log.Error($"sound {_name}: block {block} could not be made: {e.Message}");
-            }
-            finally
-            {
-                lock (_gate) slot.Making = null;
-            }
-        });
-        return slot;
+        best.State = Making.Queued;
+        return best;
     }
 
     private void Make(Slot slot, int block)

@@ -215,7 +215,7 @@ public sealed class RoutineScheduler
                     }
 
                     r.Wait = Routine.WaitKind.Until;
-                    r.Condition = () => task.IsCompleted;
+                    r.Condition = CompletionOf(task);
                     return;
                 default:
                     // Anything else counts as "next frame", as a bare yield does.
@@ -224,6 +224,9 @@ public sealed class RoutineScheduler
             }
         }
     }
+
+    // Its own method: a lambda in Advance would make its closure on every call, task or not.
+    private static Func<bool> CompletionOf(Task task) => () => task.IsCompleted;
 
     private static bool ConditionHolds(Routine r)
     {

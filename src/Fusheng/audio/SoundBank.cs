@@ -93,7 +93,7 @@ public static class SoundBank
         var frames = Math.Max(1, (int)Math.Round(seconds * Rate));
         return AudioClip.Streamed(name, frames, 1, Rate, (first, into, count) =>
         {
-            score(Track.Window(seconds, ring: true, into, 0, count, first));
+            score(Track.ThreadWindow(seconds, ring: true, into, 0, count, first));
             for (var i = 0; i < count; i++) into[i] *= gain;
         }, ready);
     }
@@ -176,7 +176,7 @@ public static class SoundBank
         const int bars = 16;
         const float a4 = 440f, a2 = 110f;
 
-        N[] melody =
+        ReadOnlySpan<N> melody =
         [
             new(0, 2, 3), new(2, 1, 2), new(3, 1, 1), new(4, 3, 0), new(7, 1, -1), new(8, 2, 0), new(10, 2, 2), new(12, 3.5f, 1),
             new(16, 2, 3), new(18, 1, 4), new(19, 1, 3), new(20, 3, 2), new(23, 1, 1), new(24, 2, 2), new(26, 2, -1), new(28, 3.5f, 0),
@@ -190,7 +190,7 @@ public static class SoundBank
         }
 
         // One chord a bar, as its root and the degree two above it.
-        int[] roots = [0, 0, 1, -1, 0, 0, 2, 3, 1, -1, 0, 3, 2, 1, 0, 0];
+        ReadOnlySpan<int> roots = [0, 0, 1, -1, 0, 0, 2, 3, 1, -1, 0, 3, 2, 1, 0, 0];
         for (var bar = 0; bar < bars; bar++)
         {
             var start = bar * 4 * beat;
@@ -214,7 +214,7 @@ public static class SoundBank
         const int bars = 16;
         const float d5 = 587.33f, d3 = 146.83f;
 
-        N[] melody =
+        ReadOnlySpan<N> melody =
         [
             new(2, 1, 2), new(3, 1, 3), new(4, 2, 4), new(6, 1, 3), new(7, 1, 2), new(8, 3, 3), new(11, 1, 1), new(12, 3.5f, 0),
             new(18, 1, 2), new(19, 1, 3), new(20, 2, 5), new(22, 1, 4), new(23, 1, 3), new(24, 2, 4), new(26, 2, 2), new(28, 3.5f, 1),
@@ -228,8 +228,8 @@ public static class SoundBank
         }
 
         // The zither's roll climbs the chord and comes back down: eight eighths a bar.
-        int[] roots = [0, 0, -1, -2, 0, 0, 1, -2, -1, -2, 0, -1, 1, -2, 0, 0];
-        int[] roll = [0, 2, 3, 5, 6, 5, 3, 2];
+        ReadOnlySpan<int> roots = [0, 0, -1, -2, 0, 0, 1, -2, -1, -2, 0, -1, 1, -2, 0, 0];
+        ReadOnlySpan<int> roll = [0, 2, 3, 5, 6, 5, 3, 2];
         for (var bar = 0; bar < bars; bar++)
         {
             var start = bar * 4 * beat;

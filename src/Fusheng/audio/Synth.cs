@@ -28,8 +28,12 @@ internal static class Synth
     /// </summary>
     public sealed class Track
     {
-        private readonly float[] _data;
-        private readonly int _offset;
+        private float[] _data;
+        private int _offset;
+
+        // The window each thread renders its streamed blocks through, set afresh for each block.
+        [ThreadStatic]
+        private static Track? t_window;
 
         public Track(float seconds, bool ring)
         {
@@ -56,20 +60,41 @@ internal static class Synth
         public static Track Window(float seconds, bool ring, float[] into, int offset, int count, int first) =>
             new(into, offset, count, Math.Max(1, (int)Math.Round(seconds * Rate)), first, ring);
 
+        /// <summary>
+        /// As <see cref="Window"/>, but the one window of the calling thread, set to these frames:
+        /// a stream's blocks are made without a new object each. Valid until the thread's next call.
+        /// </summary>
+        public static Track ThreadWindow(float seconds, bool ring, float[] into, int offset, int count, int first)
+        {
+            var length = Math.Max(1, (int)Math.Round(seconds * Rate));
+            if (t_window is not { } t)
+            {
+                return t_window = new Track(into, offset, count, length, first, ring);
+            }
+
+            t._data = into;
+            t._offset = offset;
+            t.Count = count;
+            t.Length = length;
+            t.First = first;
+            t.Ring = ring;
+            return t;
+        }
+
         /// <summary>The samples of a whole track.</summary>
         public float[] Data => First == 0 && Count == Length && _offset == 0 && _data.Length == Length
             ? _data
             : throw new InvalidOperationException("a window holds part of its track");
 
-        public bool Ring { get; }
+        public bool Ring { get; private set; }
 
         /// <summary>Frames in the whole track.</summary>
-        public int Length { get; }
+        public int Length { get; private set; }
 
         /// <summary>The first frame kept and how many are kept.</summary>
-        public int First { get; }
+        public int First { get; private set; }
 
-        public int Count { get; }
+        public int Count { get; private set; }
 
         /// <summary>Adds a sample at frame <paramref name="at"/> (wrapped on a ring, dropped past the end otherwise).</summary>
         public void Add(int at, float value)
@@ -165,7 +190,7 @@ internal static class Synth
         const float attack = 0.09f, release = 0.28f;
         var from = (int)(start * Rate);
         var frames = track.Reach(from, (int)((seconds + release) * Rate), out _);
-        var noise = new Random(seed);
+        var noise = new SeededNoise(seed);
         var phase = 0d;
         var breath = 0f;
         for (var i = 0; i < frames; i++)
@@ -279,7 +304,7 @@ internal static class Synth
         const float length = 0.08f;
         var from = (int)(start * Rate);
         var frames = track.Reach(from, (int)(length * Rate), out _);
-        var noise = new Random(seed);
+        var noise = new SeededNoise(seed);
         var phase = 0f;
         var grain = 0f;
         for (var i = 0; i < frames; i++)
@@ -299,7 +324,7 @@ internal static class Synth
     {
         var from = (int)(start * Rate);
         var frames = (int)(seconds * Rate);
-        var noise = new Random(seed);
+        var noise = new SeededNoise(seed);
         float x1 = 0, x2 = 0, y1 = 0, y2 = 0;
         for (var i = 0; i < frames; i++)
         {

@@ -18,6 +18,12 @@ public enum LifeTour
     /// <summary>The first week of a life left alone: the idle hint breathing.</summary>
     Idle,
 
+    /// <summary>
+    /// A life stepped on every second frame to its end, measuring the bytes the window's thread
+    /// allocates in the frames with a step and in those between (<see cref="MeasuredFigures"/>).
+    /// </summary>
+    Play,
+
     /// <summary>The fate wheel with its bar two-thirds full.</summary>
     Wheel,
 
@@ -92,6 +98,12 @@ internal sealed class LifeTourPlayer : Component
             return;
         }
 
+        if (Tour == LifeTour.Play)
+        {
+            Play(player, dia);
+            return;
+        }
+
         if (!player.IsDead && _steps < wantSteps && _frame % TapEvery == 0 && dia._cycleDia is { } journal)
         {
             if (journal.Advance()) _steps++;
@@ -102,6 +114,75 @@ internal sealed class LifeTourPlayer : Component
             _claimed = true;
             account._close?.Trigger().Forget("the bench's claim");
         }
+    }
+
+    /// <summary>Steps taken before the measuring starts: the first ones fill caches and pools.</summary>
+    public const int WarmSteps = 12;
+
+    private long _allocated = -1;
+    private bool _steppedLast;
+    private long _stepFrames, _stepBytes, _stepMost, _betweenFrames, _betweenBytes, _betweenMost, _betweenAllocating;
+    // Each measured frame's bytes, kept from the start so the measuring allocates nothing itself.
+    private readonly long[] _stepSamples = new long[4096];
+    private readonly long[] _betweenSamples = new long[4096];
+
+    // Each frame's bytes (from this point of the last frame to this one) count against the step
+    // taken in it, or between steps; the frames of the life's end are not measured.
+    private void Play(Player player, ShowDia dia)
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocated >= 0 && _steps > WarmSteps && !player.IsDead)
+        {
+            var bytes = now - _allocated;
+            if (_steppedLast)
+            {
+                if (_stepFrames < _stepSamples.Length) _stepSamples[_stepFrames] = bytes;
+                _stepFrames++;
+                _stepBytes += bytes;
+                _stepMost = Math.Max(_stepMost, bytes);
+            }
+            else
+            {
+                if (_betweenFrames < _betweenSamples.Length) _betweenSamples[_betweenFrames] = bytes;
+                if (bytes > 0) _betweenAllocating++;
+                _betweenFrames++;
+                _betweenBytes += bytes;
+                _betweenMost = Math.Max(_betweenMost, bytes);
+            }
+
+            MeasuredFigures.Set("lifeSteps", _steps);
+            MeasuredFigures.Set("stepFrames", _stepFrames);
+            MeasuredFigures.Set("bytesPerStepFrame", _stepFrames == 0 ? 0 : (double)_stepBytes / _stepFrames);
+            MeasuredFigures.Set("mostBytesInAStepFrame", _stepMost);
+            MeasuredFigures.Set("framesBetweenSteps", _betweenFrames);
+            MeasuredFigures.Set("bytesPerFrameBetweenSteps", _betweenFrames == 0 ? 0 : (double)_betweenBytes / _betweenFrames);
+            MeasuredFigures.Set("mostBytesInAFrameBetweenSteps", _betweenMost);
+            MeasuredFigures.Set("framesBetweenStepsAllocating", _betweenAllocating);
+            MeasuredFigures.Set("medianBytesPerStepFrame", Median(_stepSamples, _stepFrames));
+            MeasuredFigures.Set("medianBytesPerFrameBetweenSteps", Median(_betweenSamples, _betweenFrames));
+        }
+
+        _steppedLast = false;
+        _allocated = GC.GetAllocatedBytesForCurrentThread();
+        // Space every second frame; the step guard lets a step through every few presses.
+        var before = player.Events.Count;
+        if (!player.IsDead && _frame % 2 == 0 && dia._cycleDia is { } journal && journal.Advance() && player.Events.Count != before)
+        {
+            _steps++;
+            _steppedLast = true;
+        }
+    }
+
+    // The medians sort a copy of the samples.
+    private readonly long[] _sorted = new long[4096];
+
+    private double Median(long[] samples, long count)
+    {
+        var n = (int)Math.Min(count, samples.Length);
+        if (n == 0) return 0;
+        Array.Copy(samples, _sorted, n);
+        Array.Sort(_sorted, 0, n);
+        return n % 2 == 1 ? _sorted[n / 2] : (_sorted[n / 2 - 1] + _sorted[n / 2]) / 2.0;
     }
 
     private void OpenWheel(MainMenu menu)

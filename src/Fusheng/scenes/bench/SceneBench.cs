@@ -22,6 +22,7 @@ public static class SceneBench
             ["life-account"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Account),
             ["life-end"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.End),
             ["life-idle"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Idle),
+            ["life-play"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Play),
             ["life-auto"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.AutoCard),
             ["fatewheel"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Wheel),
             ["fatewheel-full"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.WheelFull),

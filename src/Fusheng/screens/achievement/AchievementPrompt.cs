@@ -135,7 +135,9 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
         var x = area.X + (area.Width - width) / 2f;
         if (Consider(new RectF(x, area.Bottom - Margin - height, width, height))) return best;
         var stripTop = float.MaxValue;
-        foreach (var strip in AdStrips()) stripTop = MathF.Min(stripTop, strip.Y);
+        _strips.Clear();
+        AddAdStrips(_strips);
+        foreach (var strip in _strips) stripTop = MathF.Min(stripTop, strip.Y);
         if (stripTop < float.MaxValue && Consider(Inside(new RectF(x, stripTop - Margin - height, width, height), area))) return best;
         Consider(new RectF(x, area.Y + Margin, width, height));
         return best;
@@ -206,16 +208,22 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
 
         if (_topAreas < 0) _topAreas = _reading.Count;
         _obstacles.AddRange(_reading);
-        foreach (var strip in AdStrips()) _obstacles.Add(strip);
+        AddAdStrips(_obstacles);
     }
 
+    // Scratch lists: a notice is placed again every frame it shows.
+    private readonly List<RectF> _strips = [];
+    private readonly List<Node> _banners = [];
+
     // The desktop stand-in's ad strips: a notice never lies over an advertisement.
-    private static IEnumerable<RectF> AdStrips()
+    private void AddAdStrips(List<RectF> into)
     {
-        if (CSJSdkManager.InstanceOrNull?.Network is not DesktopAdNetwork network) yield break;
-        foreach (var root in network.BannerNodes)
+        if (CSJSdkManager.InstanceOrNull?.Network is not DesktopAdNetwork network) return;
+        _banners.Clear();
+        network.AddBannerNodes(_banners);
+        foreach (var root in _banners)
         {
-            if (root.Find("Strip") is { ActiveInHierarchy: true } strip) yield return strip.GetWorldRect();
+            if (root.Find("Strip") is { ActiveInHierarchy: true } strip) into.Add(strip.GetWorldRect());
         }
     }
 

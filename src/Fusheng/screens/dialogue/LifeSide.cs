@@ -38,6 +38,10 @@ public sealed class LifeSide : Component
     private int _shownWeek = -1;
     private readonly int[] _shownTalents = new int[GameConst.MaxTalentCount];
 
+    // Its own method: a lambda over the player inside Update would make its closure every frame.
+    private static int[] StartValues(Player player) =>
+        [.. Enumerable.Range(1, LifeSeries.AttributeCount).Select(id => player.GamingAttributesDict.GetValueOrDefault(id))];
+
     protected override void Update()
     {
         var player = PlayerManager.InstanceOrNull?.Player;
@@ -60,7 +64,7 @@ public sealed class LifeSide : Component
         {
             // The life as first seen here (its start, before the first step, or where it stands).
             _series.StartWeek = entries is { Count: > 0 } ? entries[0].Week : player.SurvivalTime;
-            _series.Start = [.. Enumerable.Range(1, LifeSeries.AttributeCount).Select(id => player.GamingAttributesDict.GetValueOrDefault(id))];
+            _series.Start = StartValues(player);
             _steps = steps;
         }
         else if (steps != _steps)

@@ -38,6 +38,15 @@ public sealed class DesktopAdNetwork : Component, IAdNetwork
     /// <summary>The banner strips now in the window.</summary>
     public IEnumerable<Node> BannerNodes => _banners.Where(b => b.Root.ActiveSelf).Select(b => b.Root);
 
+    /// <summary>Adds the banner strips now in the window to <paramref name="into"/> (what a frame asks, without a query).</summary>
+    public void AddBannerNodes(List<Node> into)
+    {
+        foreach (var b in _banners)
+        {
+            if (b.Root.ActiveSelf) into.Add(b.Root);
+        }
+    }
+
     /// <summary>The rewarded card while it is up.</summary>
     public Node? CardNode => _card is { Root.ActiveSelf: true } ? _card.Root : null;
 
