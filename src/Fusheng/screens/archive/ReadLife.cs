@@ -231,23 +231,8 @@ public sealed class ReadLifeRow : ScrollViewItem<int>
     {
         var node = new Node("Entry");
         node.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(t.ReadingWidth, 120f), new Vector2(0.5f, 0.5f));
-        var week = node.CreateChild("Week").AddComponent<Label>(l =>
-        {
-            l.FontSize = t.Type.Caption.Size;
-            l.Color = t.Palette.Seal;
-            l.Bold = true;
-            l.LineSpacing = 1.2f;
-            l.Wrap = false;
-            l.RaycastTarget = false;
-        });
-        var text = node.CreateChild("Text").AddComponent<Label>(l =>
-        {
-            l.FontSize = t.Type.Body.Size;
-            l.Color = t.Palette.Ink;
-            l.LineSpacing = t.Type.Body.LineSpacing;
-            l.Wrap = true;
-            l.RaycastTarget = false;
-        });
+        var week = node.CreateChild("Week").AddComponent(EntryLook.Week(t));
+        var text = node.CreateChild("Text").AddComponent(EntryLook.Text(t));
         return node.AddComponent<ReadLifeRow>(r =>
         {
             r._week = week;

@@ -428,23 +428,8 @@ public static class LifeScreens
     {
         var node = parent.CreateChild("EntryTemplate");
         node.SizeDelta = new Vector2(t.ReadingWidth, 120f);
-        var week = node.AddComponent<Label>(l =>
-        {
-            l.FontSize = t.Type.Caption.Size;
-            l.Color = t.Palette.Seal;
-            l.Bold = true;
-            l.LineSpacing = 1.2f;
-            l.Wrap = false;
-            l.RaycastTarget = false;
-        });
-        var text = node.CreateChild("Text").AddComponent<Label>(l =>
-        {
-            l.FontSize = t.Type.Body.Size;
-            l.Color = t.Palette.Ink;
-            l.LineSpacing = t.Type.Body.LineSpacing;
-            l.Wrap = true;
-            l.RaycastTarget = false;
-        });
+        var week = node.AddComponent(EntryLook.Week(t));
+        var text = node.CreateChild("Text").AddComponent(EntryLook.Text(t));
         var item = node.AddComponent<DialogueItem>(d =>
         {
             d._week = week;
