@@ -35,8 +35,12 @@ public sealed class NodeRenderer : IDisposable
     private readonly Vector2[] _fan = new Vector2[8];
     private Matrix3x2 _canvasToWindow;
     private float _scale;
-    // The page's backdrop, drawn by clearing the window rather than as a blended quad.
-    private Graphic? _backdrop;
+    // The page's backdrop, drawn by clearing the window rather than as a quad: the first graphics
+    // of the frame while each is flat, opaque and over the whole canvas (the canvas's paper, then a
+    // page's paper over it), each covering the one before, so the last one's colour is the clear.
+    private const int MostBackdrops = 4;
+    private readonly Graphic?[] _backdrops = new Graphic?[MostBackdrops];
+    private int _backdropCount;
 
     /// <param name="sprites">Where images find their sprites; without it every image draws its shape.</param>
     public NodeRenderer(GraphicsDevice device, GameFont font, SpriteTextures? sprites = null)
@@ -80,7 +84,7 @@ public sealed class NodeRenderer : IDisposable
     public bool Draw(GameLoop loop, Letterbox box, int targetWidth, int targetHeight, bool redraw = true)
     {
         GraphicsDrawn = 0;
-        _backdrop = null;
+        ClearBackdrops();
         var whole = new XnaRectangle(0, 0, targetWidth, targetHeight);
         if (box.Width <= 0 || box.Height <= 0)
         {
@@ -95,10 +99,10 @@ public sealed class NodeRenderer : IDisposable
         DrawOrder.GetScenes(loop, _scenes);
         try
         {
-            _backdrop = FindBackdrop(canvasArea, out var backdropColor);
-            ClearColor = _backdrop is null ? XnaColor.Black : backdropColor;
+            var backdropColor = FindBackdrops(canvasArea);
+            ClearColor = _backdropCount == 0 ? XnaColor.Black : backdropColor;
             _batch.Begin(targetWidth, targetHeight, whole, ClearColor);
-            if (_backdrop is not null && canvasArea != whole)
+            if (_backdropCount > 0 && canvasArea != whole)
             {
                 FillBars(canvasArea, targetWidth, targetHeight);
             }
@@ -135,7 +139,7 @@ public sealed class NodeRenderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(root);
         GraphicsDrawn = 0;
-        _backdrop = null;
+        ClearBackdrops();
         var whole = new XnaRectangle(0, 0, targetWidth, targetHeight);
         var size = root.Size;
         _scale = size.X > 0f ? targetWidth / size.X : 1f;
@@ -167,33 +171,41 @@ public sealed class NodeRenderer : IDisposable
         if (canvas.Right < width) _batch.Quad(white, canvas.Right, canvas.Y, width, canvas.Bottom, 0.5f, 0.5f, 0.5f, 0.5f, black);
     }
 
-    /// <summary>
-    /// The first graphic the frame would draw, when it is a flat, opaque, unrotated rectangle
-    /// covering the whole canvas outside any mask; its colour comes back opaque. Null otherwise.
-    /// </summary>
-    private Graphic? FindBackdrop(XnaRectangle canvasArea, out XnaColor color)
+    private void ClearBackdrops()
     {
-        color = XnaColor.Black;
+        Array.Clear(_backdrops);
+        _backdropCount = 0;
+    }
+
+    /// <summary>
+    /// The graphics the frame would draw first while each is a flat, opaque, unrotated rectangle
+    /// covering the whole canvas outside any mask (into <see cref="_backdrops"/>); the colour of
+    /// the last of them comes back opaque, the colour the target is cleared to. None found: black.
+    /// </summary>
+    private XnaColor FindBackdrops(XnaRectangle canvasArea)
+    {
+        var color = XnaColor.Black;
         for (var s = 0; s < _scenes.Count; s++)
         {
             var roots = _scenes[s].Roots;
             for (var r = 0; r < roots.Count; r++)
             {
-                if (FirstGraphic(roots[r], 1f, out var graphic, out var alpha))
+                if (WalkBackdrops(roots[r], 1f, canvasArea, ref color))
                 {
-                    return IsBackdrop(graphic, alpha, canvasArea, ref color) ? graphic : null;
+                    return color;
                 }
             }
         }
 
-        return null;
+        return color;
     }
 
-    /// <summary>Walks in drawing order to the first graphic that would show; false when there is none below <paramref name="node"/>.</summary>
-    private static bool FirstGraphic(Node node, float parentAlpha, out Graphic? first, out float alpha)
+    /// <summary>
+    /// Walks in drawing order, taking each graphic that would show as a backdrop while it is one;
+    /// true once one that is not (or one under a mask, which may be cut short) was met.
+    /// </summary>
+    private bool WalkBackdrops(Node node, float parentAlpha, XnaRectangle canvasArea, ref XnaColor color)
     {
-        first = null;
-        alpha = 0f;
         if (!node.ActiveSelf || node.IsDestroyed)
         {
             return false;
@@ -208,9 +220,50 @@ public sealed class NodeRenderer : IDisposable
                 && graphic is Label or Image or MeshGraphic
                 && graphic.GetDrawColor(chain).A >= MinVisibleAlpha)
             {
-                // Under a mask the first graphic may be cut short: it is no backdrop.
-                first = masked ? null : graphic;
-                alpha = chain;
+                if (masked || _backdropCount == MostBackdrops || !IsBackdrop(graphic, chain, canvasArea, ref color))
+                {
+                    return true;
+                }
+
+                _backdrops[_backdropCount++] = graphic;
+            }
+        }
+
+        var children = node.ChildSpan;
+        for (var i = 0; i < children.Length; i++)
+        {
+            if (masked)
+            {
+                // Whatever shows under a mask may be cut short: no backdrop from here on.
+                if (FirstShows(children[i], chain)) return true;
+                continue;
+            }
+
+            if (WalkBackdrops(children[i], chain, canvasArea, ref color))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether anything below <paramref name="node"/> would show.</summary>
+    private static bool FirstShows(Node node, float parentAlpha)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return false;
+        }
+
+        var chain = AlphaGroup.ChainAlpha(node, parentAlpha);
+        var components = node.ComponentSpan;
+        for (var i = 0; i < components.Length; i++)
+        {
+            if (components[i] is Graphic { Enabled: true, IsDestroyed: false } graphic
+                && graphic is Label or Image or MeshGraphic
+                && graphic.GetDrawColor(chain).A >= MinVisibleAlpha)
+            {
                 return true;
             }
         }
@@ -218,11 +271,7 @@ public sealed class NodeRenderer : IDisposable
         var children = node.ChildSpan;
         for (var i = 0; i < children.Length; i++)
         {
-            if (FirstGraphic(children[i], chain, out first, out alpha))
-            {
-                if (masked) first = null;
-                return true;
-            }
+            if (FirstShows(children[i], chain)) return true;
         }
 
         return false;
@@ -291,7 +340,7 @@ public sealed class NodeRenderer : IDisposable
                 continue;
             }
 
-            if (ReferenceEquals(graphic, _backdrop))
+            if (IsBackdropDrawn(graphic))
             {
                 // Already on screen: the target was cleared to its colour.
                 GraphicsDrawn++;
@@ -330,6 +379,16 @@ public sealed class NodeRenderer : IDisposable
             DrawNode(children[i], alpha, clip);
             _batch.SetScissor(clip);
         }
+    }
+
+    private bool IsBackdropDrawn(Graphic graphic)
+    {
+        for (var i = 0; i < _backdropCount; i++)
+        {
+            if (ReferenceEquals(_backdrops[i], graphic)) return true;
+        }
+
+        return false;
     }
 
     private XnaRectangle ToScissor(RectF canvasRect)

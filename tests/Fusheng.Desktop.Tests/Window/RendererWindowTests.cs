@@ -93,6 +93,17 @@ public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelpe
     }
 
     [SkippableFact]
+    public void Papers_laid_one_over_another_show_the_last_and_what_is_drawn_over_it()
+    {
+        // A page's paper over the canvas's: the window is cleared to the page's, and the veil and
+        // the square over it are blended and drawn as before.
+        var png = Render("papers");
+        Assert.True(Png.Near(png[400, 700], (0, 128, 128)), $"the veil over the page's blue, found {png[400, 700]}");
+        var square = ((int)(SpriteAt.X + 100) / 2, (int)(SpriteAt.Y + 100) / 2);
+        Assert.True(Png.Near(png[square.Item1, square.Item2], (255, 0, 0)), $"the square on top, found {png[square.Item1, square.Item2]}");
+    }
+
+    [SkippableFact]
     public void A_wide_window_is_canvas_to_its_edges_with_no_black_bars()
     {
         var png = Render("text", "--window", "1000x700");

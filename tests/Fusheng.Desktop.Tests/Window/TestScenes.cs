@@ -21,6 +21,7 @@ public static class TestScenes
         ["layers"] = (loop, _) => Layers(loop),
         ["sprites"] = (loop, _) => Sprites(loop),
         ["veils"] = (loop, _) => Veils(loop),
+        ["papers"] = (loop, _) => Papers(loop),
         ["drifting"] = (loop, _) => Drifting(loop),
     };
 
@@ -157,6 +158,22 @@ public static class TestScenes
         turned.Pivot = new Vector2(0.5f, 0.5f);
         turned.AnchoredPosition += new Vector2(100, 100);
         turned.LocalRotationY = 60f;
+    }
+
+    /// <summary>
+    /// Two opaque full-canvas papers, red and then blue over it (a canvas's paper and a page's),
+    /// a half-transparent green veil over both, and a red square on top.
+    /// </summary>
+    private static void Papers(GameLoop loop)
+    {
+        var root = Background(loop.Scenes.CreateScene("Papers"), new Rgba(1, 0, 0, 1));
+        var page = root.CreateChild("Page");
+        page.Stretch();
+        page.AddComponent<Image>().Color = Blue;
+        var veil = page.CreateChild("Veil");
+        veil.Stretch();
+        veil.AddComponent<Image>().Color = new Rgba(0, 1, 0, 0.5f);
+        Square(page, "Square", SpriteAt, new Rgba(1, 0, 0, 1));
     }
 
     private static Node Background(Scene scene, Rgba colour)
