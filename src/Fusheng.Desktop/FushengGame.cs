@@ -648,6 +648,11 @@ public sealed class FushengGame : Game
             ExitCode = Program.ExitFailure;
         }
 
+        if (_script is not null && !_script.CheckAtExit(_framesStepped) && ExitCode == Program.ExitOk)
+        {
+            ExitCode = Program.ExitFailure;
+        }
+
         RememberWindow();
         // Closing the window is the game quitting: its quit steps run (saves among them).
         _loop?.Quit();

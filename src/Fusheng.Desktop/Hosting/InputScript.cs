@@ -62,6 +62,9 @@ public sealed class InputScript
     /// <summary>The frame after which nothing is left to play (later as waits take their time).</summary>
     public int LastFrame => _next < _steps.Count ? int.MaxValue : (_steps.Count == 0 ? 0 : _steps[^1].Frame + _offset + 1);
 
+    /// <summary>The script's line of the first step not yet played, or null once all have been.</summary>
+    public int? NextLine => _next < _steps.Count ? _steps[_next].Line : null;
+
     /// <summary>Steps that could not be played (a node missing or covered).</summary>
     public List<string> Failures { get; } = [];
 

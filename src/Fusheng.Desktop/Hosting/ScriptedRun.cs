@@ -45,6 +45,21 @@ internal sealed class ScriptedRun(InputScript script)
     /// <summary>The script has played its last step by frame <paramref name="framesStepped"/>.</summary>
     public bool Played(int framesStepped) => framesStepped >= script.LastFrame;
 
+    /// <summary>
+    /// At the window's close: true when the script had played to its end (its failures, if any,
+    /// were told then); false, with what was left unplayed on the error stream, when the game
+    /// closed first (a quit confirmed mid-way, the window closed, a stop signal).
+    /// </summary>
+    public bool CheckAtExit(int framesStepped)
+    {
+        if (Played(framesStepped)) return true;
+        var left = script.NextLine is { } line ? $"script line {line} and after were not played" : "the script's last frames were not played";
+        var failed = FailureSummary is { } failure ? $"; before that, {failure}" : "";
+        Log.Error($"the game closed at frame {framesStepped}: {left}");
+        Console.Error.WriteLine($"{Program.Name}: error: the game closed at frame {framesStepped}: {left}{failed}");
+        return false;
+    }
+
     /// <summary>The first step that could not be played and how many could not, when any.</summary>
     public string? FailureSummary => script.Failures.Count > 0
         ? $"{script.Failures.Count} script step(s) could not be played; the first: {script.Failures[0]}"

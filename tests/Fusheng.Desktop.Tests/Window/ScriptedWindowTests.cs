@@ -64,6 +64,29 @@ public sealed class ScriptedWindowTests(DisplayFixture display, ITestOutputHelpe
         Assert.True(File.Exists(Path.Combine(_folder, "after.png")), "the script went on after the failed step");
     }
 
+    /// <summary>
+    /// A script whose game is left before its end (here: Esc on the menu, then Enter, which
+    /// confirms leaving) did not play: the run fails and says how far it got.
+    /// </summary>
+    [SkippableFact]
+    public void A_game_that_closes_before_the_script_ends_fails_the_run()
+    {
+        display.Require();
+
+        var result = Play("""
+            0   await GameCanvas/Pages/MainMenu/Bg/Body/Actions/Start
+            +60 key   Escape
+            +30 key   Enter
+            +60 press GameCanvas/Pages/MainMenu/Bg/Body/Actions/Start
+            +600 shot never.png
+            """);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("the game closed at frame", result.StdErr);
+        Assert.Contains("script line 4 and after were not played", result.StdErr);
+        Assert.False(File.Exists(Path.Combine(_folder, "never.png")));
+    }
+
     [Theory]
     [InlineData("10 jump there", "is not a step")]
     [InlineData("ten press X", "is not a frame number")]
