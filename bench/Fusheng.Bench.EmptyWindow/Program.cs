@@ -1,11 +1,14 @@
 using FontStashSharp;
+using Fusheng.Desktop.Fonts;
 using Fusheng.Desktop.Hosting;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 // fusheng-empty-window --frames N --measure FILE [--font FILE]
 // A 540×960 window cleared to the game's paper colour with one Chinese label, stepped as fast as
-// it draws (no vertical sync), exactly as the game host runs when it measures itself.
+// it draws (no vertical sync), exactly as the game host runs when it measures itself. Give it the
+// game's font (bench/window/measure.sh passes the one the game's --measure names): a collection
+// is cut to its first face as the game cuts it.
 var frames = 600;
 string? measure = null;
 var font = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
@@ -20,7 +23,9 @@ for (var i = 0; i + 1 < args.Length; i += 2)
     }
 }
 
-using var game = new EmptyWindow(frames, measure, File.ReadAllBytes(font));
+var face = File.ReadAllBytes(font);
+if (OpenTypeFile.IsCollection(face)) face = OpenTypeFile.ExtractFace(face);
+using var game = new EmptyWindow(frames, measure, face, font);
 game.Run();
 return 0;
 
@@ -32,12 +37,14 @@ internal sealed class EmptyWindow : Game
     private readonly int _frames;
     private readonly string? _measure;
     private readonly byte[] _font;
+    private readonly string _fontPath;
     private readonly FrameMeter _meter;
     private SpriteBatch? _batch;
     private FontSystem? _fonts;
 
-    public EmptyWindow(int frames, string? measure, byte[] font)
+    public EmptyWindow(int frames, string? measure, byte[] font, string fontPath)
     {
+        _fontPath = fontPath;
         _frames = frames;
         _meter = new FrameMeter(frames);
         _measure = measure;
@@ -68,7 +75,11 @@ internal sealed class EmptyWindow : Game
         base.Draw(gameTime);
         _meter.FrameDrawn();
         if (_meter.Frames < _frames) return;
-        if (_measure != null) _meter.Write(_measure, "empty window");
+        if (_measure != null)
+        {
+            _meter.Extra["font"] = _fontPath;
+            _meter.Write(_measure, "empty window");
+        }
         Exit();
     }
 

@@ -1,18 +1,22 @@
 #!/usr/bin/env bash
 # The game's window against the empty MonoGame window, run after run in turn (interleaved, so a
-# busy moment of a shared machine falls on both), medians at the end: time from process start to
-# the first drawn frame, processor time per frame at the title page (the second half of the
-# frames), and the managed heap there after a full collection; then the spread of the first
-# frame, the processor time to it, and the ratio of each game run to the empty run before it.
+# busy moment of a shared machine falls on both), medians at the end. The headline is a drawn
+# frame: processor time of the whole process per frame at the title page with every frame drawn
+# and presented (--draw-every-frame) against the empty window's frame of one label, with the
+# window's own thread beside it; then the figure as a player runs it (frames like the one on
+# screen are left undrawn), the time from process start to the first drawn frame, the managed
+# heap after a full collection, what the game asks of the driver per frame and the bytes it
+# allocates; then the spread of each ratio run by run. The empty window draws with the game's
+# own font (the face the game's first run names).
 #
-#   bench/window/measure.sh [RUNS] [FRAMES]        default 7 runs of 1200 frames
+#   bench/window/measure.sh [RUNS] [FRAMES]        default 7 rounds of 3000 frames (three runs a round; the title page unlocks in the first half)
 #
 # Builds both for players first (dotnet publish -r linux-x64, compiled ahead of time) into
 # bench/window/out; set BUILD=0 to measure what is there. Needs xvfb-run (software GL under Xvfb).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 RUNS=${1:-7}
-FRAMES=${2:-1200}
+FRAMES=${2:-3000}
 OUT=bench/window/out
 RID=${RID:-linux-x64}
 if [ "${BUILD:-1}" = 1 ]; then
@@ -23,39 +27,48 @@ DATA=$(mktemp -d)
 RESULTS=$(mktemp -d)
 trap 'rm -rf "$DATA" "$RESULTS"' EXIT
 echo "$(nproc) processors; load $(cut -d' ' -f1-3 /proc/loadavg); $RUNS interleaved runs of $FRAMES frames" >&2
+# One data folder for all runs: after this first one, the game starts as a player's later starts
+# do. It also names the font the empty window is to draw with.
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA" \
+  --frames 60 --measure "$RESULTS/first.json" >/dev/null 2>&1
+FONT=$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["font"])' "$RESULTS/first.json")
 for r in $(seq 1 "$RUNS"); do
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/empty/Fusheng.Bench.EmptyWindow.dll" \
-    --frames "$FRAMES" --measure "$RESULTS/empty-$r.json" >/dev/null 2>&1
-  # One data folder for all runs: after the first, the game starts as a player's later starts do.
+    --frames "$FRAMES" --measure "$RESULTS/empty-$r.json" --font "$FONT" >/dev/null 2>&1
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA" \
+    --frames "$FRAMES" --measure "$RESULTS/drawn-$r.json" --draw-every-frame >/dev/null 2>&1
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA" \
     --frames "$FRAMES" --measure "$RESULTS/game-$r.json" >/dev/null 2>&1
 done
-python3 - "$RESULTS" <<'PY'
-import glob, json, statistics, sys
-folder = sys.argv[1]
-keys = ['firstFrameMs', 'cpuMsPerFrame', 'wallMsPerFrame', 'heapBytes', 'largeObjectHeapBytes']
-median = {}
-for kind in ('empty', 'game'):
-    runs = [json.load(open(f)) for f in sorted(glob.glob(f'{folder}/{kind}-*.json'))]
-    median[kind] = {k: statistics.median(r[k] for r in runs) for k in keys}
-    print(f"{kind:6} " + "  ".join(f"{k} {median[kind][k]:g}" for k in keys))
-    print(f"       per run: cpu ms/frame {[r['cpuMsPerFrame'] for r in runs]}  first frame ms {[r['firstFrameMs'] for r in runs]}")
+python3 - "$RESULTS" "$RUNS" "$FONT" <<'PY'
+import json, statistics, sys
+folder, n, font = sys.argv[1], int(sys.argv[2]), sys.argv[3]
+runs = {kind: [json.load(open(f'{folder}/{kind}-{r}.json')) for r in range(1, n + 1)] for kind in ('empty', 'drawn', 'game')}
+def med(kind, key):
+    return statistics.median(r.get(key, -1) for r in runs[kind])
 def spread(values):
     values = sorted(values)
     if len(values) < 2:
         return f"{values}"
     q = statistics.quantiles(values, n=4)
     return f"median {statistics.median(values):g}, quartiles {q[0]:g}..{q[2]:g}, range {values[0]:g}..{values[-1]:g}"
-runs = {kind: [json.load(open(f'{folder}/{kind}-{r}.json')) for r in range(1, len(glob.glob(f'{folder}/{kind}-*.json')) + 1)]
-        for kind in ('empty', 'game')}
-for kind in ('empty', 'game'):
-    print(f"{kind:6} first frame ms: {spread([r['firstFrameMs'] for r in runs[kind]])}")
-    if all('firstFrameCpuMs' in r for r in runs[kind]):
-        print(f"       processor ms to the first frame, all threads: {spread([r['firstFrameCpuMs'] for r in runs[kind]])}")
-# Each game run against the empty-window run just before it, so a busy spell falls on both sides.
-pairs = [g['firstFrameMs'] / e['firstFrameMs'] for g, e in zip(runs['game'], runs['empty'])]
-print(f"first frame, game / empty window run by run: {spread([round(p, 3) for p in pairs])}")
-g, e = median['game'], median['empty']
-print(f"game / empty window: processor per frame {g['cpuMsPerFrame'] / e['cpuMsPerFrame']:.2f}x, "
-      f"first frame {g['firstFrameMs'] / e['firstFrameMs']:.2f}x; game heap {g['heapBytes'] / 2**20:.1f} MiB")
+def ratios(kind, key):
+    # Each game run against the empty-window run of its round, so a busy spell falls on both sides.
+    return [round(g[key] / e[key], 3) for g, e in zip(runs[kind], runs['empty']) if e.get(key, 0) > 0 and g.get(key, -1) >= 0]
+print(f"font {font}")
+drawn = med('drawn', 'cpuMsPerFrame') / med('empty', 'cpuMsPerFrame')
+skipped = med('game', 'cpuMsPerFrame') / med('empty', 'cpuMsPerFrame')
+main = med('drawn', 'mainThreadMsPerFrame') / med('empty', 'mainThreadMsPerFrame') if med('empty', 'mainThreadMsPerFrame') > 0 else float('nan')
+print(f"A DRAWN MENU FRAME: {drawn:.2f}x the empty window's ({med('drawn', 'cpuMsPerFrame'):g} against {med('empty', 'cpuMsPerFrame'):g} ms of processor, all threads); "
+      f"the window's thread {main:.2f}x ({med('drawn', 'mainThreadMsPerFrame'):g} against {med('empty', 'mainThreadMsPerFrame'):g} ms); "
+      f"as a player runs it (unchanged frames undrawn) {skipped:.2f}x ({med('game', 'cpuMsPerFrame'):g} ms, {med('game', 'measuredFramesDrawn'):g} of {med('game', 'measuredFrames'):g} drawn)")
+print(f"  drawn / empty, run by run: {spread(ratios('drawn', 'cpuMsPerFrame'))}; window's thread {spread(ratios('drawn', 'mainThreadMsPerFrame'))}")
+print(f"  undrawn / empty, run by run: {spread(ratios('game', 'cpuMsPerFrame'))}")
+print(f"first frame: {med('game', 'firstFrameMs') / med('empty', 'firstFrameMs'):.2f}x ({med('game', 'firstFrameMs'):g} against {med('empty', 'firstFrameMs'):g} ms); run by run {spread(ratios('game', 'firstFrameMs'))}")
+print(f"  processor to the first frame, all threads: game {spread([r['firstFrameCpuMs'] for r in runs['game']])}; empty {spread([r['firstFrameCpuMs'] for r in runs['empty']])}")
+print(f"heap: game {med('game', 'heapBytes') / 2**20:.1f} MiB, empty {med('empty', 'heapBytes') / 2**20:.1f} MiB")
+keys = ['drawCallsPerFrame', 'textureSwitchesPerFrame', 'blendChangesPerFrame', 'glyphQuadsPerFrame', 'filledPixelsPerFrame', 'blendedPixelsPerFrame']
+print("the drawn menu frame asks: " + ", ".join(f"{k.replace('PerFrame', '')} {med('drawn', k):g}" for k in keys))
+print(f"bytes allocated per frame: drawn menu {med('drawn', 'allocatedBytesPerFrame'):g} on the window's thread, "
+      f"{med('drawn', 'allocatedBytesPerFrameAllThreads'):g} all threads; empty window {med('empty', 'allocatedBytesPerFrame'):g} / {med('empty', 'allocatedBytesPerFrameAllThreads'):g}")
 PY

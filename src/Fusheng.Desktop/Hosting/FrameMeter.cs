@@ -30,6 +30,7 @@ public sealed class FrameMeter
     private long _allocatedMax;
     private int _framesAllocating;
     private long _allocatedAllThreadsAtMark;
+    private double _threadCpuAtMark = -1;
     private readonly Dictionary<string, double> _counts = [];
 
     /// <param name="frames">The frames the run will draw.</param>
@@ -94,6 +95,7 @@ public sealed class FrameMeter
             _markedAt = _frames;
             _shownAtMark = _presented;
             _allocatedAllThreadsAtMark = GC.GetTotalAllocatedBytes(precise: true);
+            _threadCpuAtMark = ThreadCpuMs();
             allocated = GC.GetAllocatedBytesForCurrentThread();
         }
 
@@ -107,6 +109,7 @@ public sealed class FrameMeter
         var cpu = _process.TotalProcessorTime - _cpuAtMark;
         var wall = Stopwatch.GetElapsedTime(_wallAtMark);
         var allThreads = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAllThreadsAtMark;
+        var threadCpu = ThreadCpuMs();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
@@ -130,6 +133,9 @@ public sealed class FrameMeter
             ["processStart"] = _process.StartTime.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture),
             ["cpuMsPerFrame"] = Math.Round(cpu.TotalMilliseconds / later, 4),
             ["wallMsPerFrame"] = Math.Round(wall.TotalMilliseconds / later, 4),
+            // The window's own thread (the step, the draw calls, the present), without the
+            // driver's threads; -1 where the system does not say.
+            ["mainThreadMsPerFrame"] = threadCpu < 0 || _threadCpuAtMark < 0 ? -1 : Math.Round((threadCpu - _threadCpuAtMark) / later, 4),
             ["heapBytes"] = heap,
             ["largeObjectHeapBytes"] = loh,
             ["generationBytes"] = info.GenerationInfo.ToArray().Select(g => g.SizeAfterBytes).ToArray(),
@@ -156,4 +162,34 @@ public sealed class FrameMeter
 
         File.WriteAllText(path, JsonSerializer.Serialize(figures) + Environment.NewLine);
     }
+
+    // Processor time of the calling thread, on Linux; -1 elsewhere.
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return -1;
+        }
+
+        try
+        {
+            return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : -1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
+    }
+
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 }
