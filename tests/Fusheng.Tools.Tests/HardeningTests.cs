@@ -21,7 +21,10 @@ public class HardeningTests
         Assert.Equal(1, validate.ExitCode);
         Assert.Contains("EffectValue: is 2147483647; an achievement grants at most 1000 points", validate.Out);
 
-        var simulate = ToolRun.Of("simulate", "--lives", "60", "--seed", "2", "--content", content, "--carry-over", "--json", "--quiet");
+        // The game refuses such tables, and so does simulate unless asked to play them: asked, its
+        // arithmetic saturates as the profile's does.
+        Assert.Equal(ExitCodes.BadInput, ToolRun.Of("simulate", "--lives", "60", "--seed", "2", "--content", content, "--quiet").ExitCode);
+        var simulate = ToolRun.Of("simulate", "--lives", "60", "--seed", "2", "--content", content, "--carry-over", "--json", "--quiet", "--unchecked");
         Assert.True(simulate.ExitCode == 0, simulate.ToString());
         var profile = JsonNode.Parse(simulate.Out)!["finalProfile"]!;
         Assert.Equal(int.MaxValue, (int)profile["pointsFromAchievements"]!);

@@ -168,15 +168,19 @@ public static class ArchiveCommand
         Fusheng.Engine.Log.ConsoleEnabled = false;
         var path = LifeArchive.PathIn(dataDir);
         if (File.Exists(path)) throw new UsageException($"archive fill: {path} exists; fill makes a new archive only (a player's lives are never mixed with made-up ones)");
+        var source = ContentSource.Open(contentPath, "archive fill", withAdTable: false);
         GameTables tables;
         try
         {
-            tables = ContentSource.Open(contentPath, "archive fill", withAdTable: false).Load();
+            tables = source.Load();
         }
         catch (GameDataException e)
         {
             throw new UsageException($"archive fill: the tables cannot be loaded: {e.Message} (run 'validate' for the details)", e);
         }
+        // Lives are played as in the game, so only tables the game would play.
+        if (source.FirstRuleError(tables) is { } broken)
+            throw new UsageException($"archive fill: the tables cannot be played: {broken} (run 'validate' for the details)");
         Directory.CreateDirectory(dataDir);
         // Held while filling: a game started on the folder meanwhile waits its turn, and one already on it is not written under.
         using var held = Fusheng.Engine.DataFolderLock.TryAcquire(dataDir)

@@ -102,6 +102,16 @@ public sealed class ContentSource
     /// <exception cref="GameDataException">A table does not map onto its records.</exception>
     public GameTables Load() => GameTables.FromTexts(TextOf);
 
+    /// <summary>
+    /// The first error of the rules the game's own load refuses tables on (<see cref="TableRules"/>,
+    /// a key written twice included), or null when the game can play <paramref name="tables"/>,
+    /// which were loaded from this source.
+    /// </summary>
+    public TableRules.Finding? FirstRuleError(GameTables tables) =>
+        ContentLayout.GameDataAssets.SelectMany(name => TableRules.DuplicateKeys(name, TextOf(name)))
+            .Concat(TableRules.Check(tables))
+            .FirstOrDefault(f => f.IsError);
+
     /// <param name="withAdTable">Also read the ad slot table (validate checks it; the simulator has no use for it).</param>
     /// <exception cref="UsageException">Nothing usable at <paramref name="path"/>, or a table is missing or not JSON.</exception>
     public static ContentSource Open(string path, string command, bool withAdTable = true)

@@ -26,6 +26,8 @@ public static class SimulateCommand
             1, 1024, Environment.ProcessorCount);
         var json = CliOptions.Flag("--json", "Write the report as JSON.");
         var quiet = CliOptions.Flag("--quiet", "No progress and timing on stderr.");
+        var unchecked_ = CliOptions.Flag("--unchecked",
+            "Play tables that break the rules the game refuses them on (a week with nothing to draw, a follow-up that is not there), to see how lives go wrong. The attribute names and limits must still hold.");
         var command = new Command("simulate", """
             Plays lives headless as a player would: a hand of talent cards dealt by rarity, three of
             them chosen, the points spread at random, then one step after another until death.
@@ -37,7 +39,7 @@ public static class SimulateCommand
             ending shares; with --carry-over also for the lives of a capped veteran profile.
             """)
         {
-            lives, seed, content, carryOver, hand, maxSteps, trace, jobs, json, quiet,
+            lives, seed, content, carryOver, hand, maxSteps, trace, jobs, json, quiet, unchecked_,
         };
         command.SetAction(r =>
         {
@@ -51,12 +53,12 @@ public static class SimulateCommand
                 TraceLives = r.GetValue(trace),
                 Jobs = r.GetValue(jobs),
             };
-            return Run(options, r.GetValue(content) ?? PackCommand.DefaultContentDir, r.GetValue(json), r.GetValue(quiet), stdout, stderr);
+            return Run(options, r.GetValue(content) ?? PackCommand.DefaultContentDir, r.GetValue(json), r.GetValue(quiet), r.GetValue(unchecked_), stdout, stderr);
         });
         return command;
     }
 
-    private static int Run(SimulationOptions options, string path, bool json, bool quiet, TextWriter stdout, TextWriter stderr)
+    private static int Run(SimulationOptions options, string path, bool json, bool quiet, bool unchecked_, TextWriter stdout, TextWriter stderr)
     {
 
         Fusheng.Engine.Log.ConsoleEnabled = false;
@@ -70,8 +72,11 @@ public static class SimulateCommand
         {
             throw new UsageException($"simulate: the tables cannot be loaded: {e.Message} (run 'validate' for the details)", e);
         }
-        if (TableRules.FirstError(tables) is { } broken)
-            throw new UsageException($"simulate: the tables cannot be played: {broken} (run 'validate' for the details)");
+        // Only tables the game would play, unless asked otherwise; the attribute and limit rules
+        // hold even then, since every life reads them.
+        var broken = unchecked_ ? TableRules.Structure(tables).FirstOrDefault(f => f.IsError) : source.FirstRuleError(tables);
+        if (broken != null)
+            throw new UsageException($"simulate: the tables cannot be played: {broken} (run 'validate' for the details{(unchecked_ ? "" : "; --unchecked plays what it can")})");
 
         // Progress goes to stderr so that stdout stays the same for the same seed.
         var showProgress = !quiet && options.Lives >= 2000;

@@ -1,12 +1,12 @@
-using System.Text.Json;
 using Fusheng.Core;
 
 namespace Fusheng.Tools;
 
 /// <summary>
-/// Checks the six tables against every rule the game relies on: the lookups it makes without a
-/// fallback, the tiers the card deal draws from, the week pools a life walks through, and the
-/// talents whose scenes would leave their holder with nothing to draw.
+/// Checks the six tables against every rule the game relies on (<see cref="TableRules"/>: the
+/// lookups it makes without a fallback, the tiers the card deal draws from, the week pools a life
+/// walks through, the talents whose scenes would leave their holder with nothing to draw), the ad
+/// slot table, and the writers' arcs, threads and word lists beside them.
 /// </summary>
 public static class ContentValidator
 {
@@ -26,7 +26,7 @@ public static class ContentValidator
     public static ValidationReport Validate(ContentSource source)
     {
         var report = new ValidationReport { Source = source.Description };
-        foreach (var name in ContentLayout.GameDataAssets) CheckDuplicateKeys(report, name, source.TextOf(name));
+        foreach (var name in ContentLayout.GameDataAssets) report.Add(TableRules.DuplicateKeys(name, source.TextOf(name)));
 
         GameTables tables;
         try
@@ -46,43 +46,19 @@ public static class ContentValidator
         report.Counts["achievements"] = tables.Achievements.Count;
 
         if (source.AdTableText is { } adTable) AdTableChecks.Run(report, adTable);
-        var structureOk = TableChecks.Run(report, tables);
-        Dictionary<int, (int First, int Last)>? weeksMet = null;
-        if (structureOk) weeksMet = ReachAnalysis.Run(report, tables);
-        else report.Warn(Events, "", "", "the week-by-week analysis was skipped until the errors above are fixed");
-        if (source.ArcsText is { } arcs) ArcChecks.Run(report, arcs, tables, weeksMet);
+        // The rules the game itself refuses tables on; the writers' own lists follow.
+        report.Add(TableRules.Check(tables, out var reach));
+        if (reach != null)
+        {
+            report.ReachableWeeks.AddRange(reach.ReachableWeeks);
+            report.BeyondWeek = reach.BeyondWeek;
+            report.ReachableEndings = reach.ReachableEndings;
+            report.Unreachable.AddRange(reach.Unreachable);
+        }
+        if (source.ArcsText is { } arcs) ArcChecks.Run(report, arcs, tables, reach?.WeeksMet);
         if (source.ThreadsText is { } threads) ThreadChecks.Run(report, threads, tables);
         if (source.WordsText is { } words) ThreadChecks.RunWords(report, words, tables);
         return report;
-    }
-
-    // A map written with the same key twice loads as one entry, silently dropping the other:
-    // catch it in the raw text, where both are still visible.
-    private static void CheckDuplicateKeys(ValidationReport report, string table, string text)
-    {
-        using var doc = JsonDocument.Parse(text, TableJson.Options);
-        Walk(doc.RootElement, "");
-
-        void Walk(JsonElement element, string path)
-        {
-            switch (element.ValueKind)
-            {
-                case JsonValueKind.Object:
-                    var seen = new HashSet<string>(StringComparer.Ordinal);
-                    foreach (var property in element.EnumerateObject())
-                    {
-                        var at = path.Length == 0 ? property.Name : path + "." + property.Name;
-                        if (!seen.Add(property.Name))
-                            report.Error(table, "", at, $"key \"{property.Name}\" appears more than once; the game keeps only the last");
-                        Walk(property.Value, at);
-                    }
-                    break;
-                case JsonValueKind.Array:
-                    var i = 0;
-                    foreach (var item in element.EnumerateArray()) Walk(item, $"{path}[{i++}]");
-                    break;
-            }
-        }
     }
 
     private static string StripAsset(GameDataException e)

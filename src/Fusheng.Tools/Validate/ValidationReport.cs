@@ -27,6 +27,12 @@ public sealed class ValidationReport
 
     public bool IsValid => ErrorCount == 0;
 
+    internal void Add(IEnumerable<Fusheng.Core.TableRules.Finding> findings)
+    {
+        foreach (var f in findings)
+            Problems.Add(new Problem(f.IsError ? Severity.Error : Severity.Warning, f.Table, f.Record, f.Field, f.Message));
+    }
+
     internal void Error(string table, string record, string field, string message) =>
         Problems.Add(new Problem(Severity.Error, table, record, field, message));
 

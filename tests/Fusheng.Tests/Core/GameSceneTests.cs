@@ -2,6 +2,7 @@ using Fusheng.Core;
 using Fusheng.Engine;
 using Fusheng.Framework;
 using Fusheng.Screens;
+using Fusheng.Testing;
 
 namespace Fusheng.Tests.Core;
 
@@ -169,16 +170,17 @@ public sealed class GameSceneTests : CoreTest
         Assert.Single(early.Events);
     }
 
-    /// <summary>Tables that parse but break a rule the pages rely on (a null attribute row, a missing limit) stop the start as damage does.</summary>
+    /// <summary>
+    /// Tables that parse but break a rule the game relies on (a null attribute row, a gap in the
+    /// levels, an empty tier, a follow-up that is not there, a week with nothing to draw, no
+    /// ending…) stop the start as damage does, the fault named on the error page.
+    /// </summary>
     [Theory]
-    [InlineData(GameConst.AttributeFileName, "\"6\": { \"Name\": \"魅力\", \"Id\": 6, \"LocalStringId\": \"attr_6\" }", "\"6\": null", "attribute 6")]
-    [InlineData(GameConst.AttributeFileName, "\"Name\": \"运气\"", "\"Name\": \"\"", "attribute 5 Name")]
-    [InlineData(GameConst.ConstantsFileName, "\"InitAttributesMax\"", "\"InitAttributesMaxGone\"", "InitAttributesMax")]
-    public void Tables_that_break_the_pages_rules_are_refused_at_load_with_the_error_page(string table, string from, string to, string named)
+    [MemberData(nameof(UnplayableTables.Kinds), MemberType = typeof(UnplayableTables))]
+    public void Tables_that_break_a_rule_of_the_game_are_refused_at_load_with_the_error_page(string kind)
     {
-        var text = Fixtures.Text($"base/{table}.json");
-        Assert.Contains(from, text);
-        WriteBundle(name => name == table ? text.Replace(from, to) : Fixtures.Text($"base/{name}.json"));
+        var broken = UnplayableTables.Named(kind);
+        WriteBundle(broken.TextOf);
         var game = Start();
         var told = new List<GameDataLoadFailure>();
         game.Bus.Register<GameDataLoadFailed>(e => told.Add(e.Failure));
@@ -186,10 +188,20 @@ public sealed class GameSceneTests : CoreTest
         UpdateEnded(game);
 
         var failure = Assert.Single(told);
-        Assert.Contains(table, failure.File);
-        Assert.Contains(named, failure.ToString());
+        Assert.Contains(broken.Location, failure.PlayerMessage);
+        Assert.Contains(broken.Location, failure.ToString());
+        Assert.False(failure.Missing);
         Assert.False(game.Data.IsLoaded);
         Assert.Null(game.Prefs.PlayerData);
+    }
+
+    [Fact]
+    public void The_base_tables_keep_every_rule_of_the_game()
+    {
+        // The fixture every scene test plays: tables the game would refuse would test an unplayable game.
+        var texts = Fixtures.Texts();
+        var findings = GameTables.AssetNames.SelectMany(n => TableRules.DuplicateKeys(n, texts(n))).Concat(TableRules.Check(GameTables.FromTexts(texts)));
+        Assert.DoesNotContain(findings, f => f.IsError);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class GameTablesTests : CoreTest
         var tables = GameTables.LoadFromFolder(Fixtures.Base);
 
         Assert.Equal([1, 2, 3, 50], tables.EventList.GameEvents.Keys);
-        Assert.Equal(7, tables.TalentList.Talents.Count);
+        Assert.Equal(13, tables.TalentList.Talents.Count);
         Assert.Equal(3, tables.MaxLevel);
         Assert.Equal("力量", tables.AttributeList.Attributes[2].Name);
         Assert.Equal(20, tables.GameInitValueAndLimit.PlayingAttributesCanMax[6].Value);
@@ -24,6 +24,7 @@ public class GameTablesTests : CoreTest
 
         // Tiers in table order; the two tier-5 talents keep their order, no tier 6.
         Assert.Equal([1, 2, 3, 4, 5], tables.LevelTalents.Keys.Order());
+        Assert.Equal([1, 11, 12, 13, 14, 15, 16], tables.LevelTalents[1].Select(t => t.Id));
         Assert.Equal([3, 7], tables.LevelTalents[3].Select(t => t.Id));
         Assert.Equal([5, 6], tables.LevelTalents[5].Select(t => t.Id));
         Assert.Equal(10, Talent(tables, 5).Wight);

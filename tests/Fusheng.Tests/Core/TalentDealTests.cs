@@ -29,9 +29,11 @@ public sealed class TalentDealTests : CoreTest
     [Fact]
     public void A_table_smaller_than_the_hand_deals_what_it_has_and_says_why()
     {
-        // The base fixture holds seven talents, one or two per tier.
-        var tables = Fixtures.Tables();
-        var deal = new TalentDeal(tables.LevelTalents, new Random(3));
+        // Seven talents of the base fixture, one or two per tier: tables the game refuses at load
+        // (a hand needs nine), dealt here all the same, since the deal itself must neither hang
+        // nor repeat a card on them.
+        var small = Fixtures.Tables().TalentList.Talents.Where(t => t.Id <= 7).GroupBy(t => t.RandomWeight).ToDictionary(g => g.Key, g => g.ToList());
+        var deal = new TalentDeal(small, new Random(3));
 
         var hand = deal.Deal(TalentDeal.HandSize, redeals: 9);
 
@@ -39,7 +41,7 @@ public sealed class TalentDealTests : CoreTest
         Assert.Equal(7, hand.Distinct().Count());
         Assert.Equal("7 talents in tiers 1 to 5, fewer than the 9 cards of a hand", deal.Shortfall());
         Assert.Null(deal.Shortfall(7));
-        var noRarest = new Dictionary<int, List<Talent>>(tables.LevelTalents);
+        var noRarest = new Dictionary<int, List<Talent>>(small);
         noRarest.Remove(1);
         Assert.Equal("tier 1 has no talent: the deal draws from all five tiers", new TalentDeal(noRarest, new Random(3)).Shortfall(3));
     }

@@ -106,12 +106,9 @@ public sealed class FocusPlayTests : IDisposable
         Pad(PadButtons.A);
         Settle<ShowDia>("the journal");
 
-        // The journal: A reads on, the shoulders scroll; B opens the settings and Start closes them.
+        // The journal: B opens the settings and Start closes them (while the life is surely still
+        // on: a short one ends within three steps), A reads on, the shoulders scroll.
         var dia = _game.Page<ShowDia>();
-        Pad(PadButtons.A);
-        _game.Play.Seconds(0.15f);
-        Pad(PadButtons.A);
-        Assert.True(player.Events.Count >= 2);
         Pad(PadButtons.B);
         Settle<GameSet>("B to open the settings");
         Pad(PadButtons.Start);
@@ -121,6 +118,10 @@ public sealed class FocusPlayTests : IDisposable
         Pad(PadButtons.B);
         _game.Play.WaitUntil(() => !_game.Page<GameSet>().IsShowing, "B to close the settings");
         _game.Play.Seconds(0.2f);
+        Pad(PadButtons.A);
+        _game.Play.Seconds(0.15f);
+        Pad(PadButtons.A);
+        Assert.True(player.Events.Count >= 2);
         for (var i = 0; i < 500 && !player.IsDead; i++)
         {
             _game.Play.Seconds(0.12f);

@@ -96,6 +96,35 @@ public class BootTests : IDisposable
     }
 
     [Fact]
+    public void Packaged_tables_that_break_a_rule_of_the_game_show_the_error_page_naming_the_fault()
+    {
+        // The fault the pages used to meet first: the points page looked the null row up and threw.
+        var broken = Fusheng.Testing.UnplayableTables.Named("null attribute row");
+        BundleWriter.Write(Path.Combine(_folders.Content, Fusheng.Core.GameConst.GameDataBundleName),
+            Fusheng.Core.GameTables.AssetNames.Select(n => KeyValuePair.Create(n, broken.TextOf(n))));
+
+        var loop = new GameLoop();
+        GameApp.Boot(loop, seed: 3);
+        loop.Run(360);
+        var loader = Fusheng.Core.LoadAllData.Instance;
+        for (var i = 0; i < 1000 && !loader.IsLoaded && loader.Failure is null; i++)
+        {
+            loop.Step(1f / 60f);
+            if (loader.IsLoading && loop.Context.RanInLastStep == 0 && loop.Context.Pending == 0)
+            {
+                Assert.True(loop.Context.WaitForPosted(TimeSpan.FromSeconds(30)), "the load's worker never handed back");
+            }
+        }
+
+        loop.Run(2);
+        var body = loop.Scenes.GetScene("Gaming")!.Find("GameCanvas/Pages/MainMenu/Bg/Body")!;
+        Assert.Equal(Fusheng.Core.GameDataLoadFailure.Title, body.Find("Status")!.GetComponent<Label>()!.Text);
+        Assert.Contains(broken.Location, body.Find("StatusDetail")!.GetComponent<Label>()!.Text);
+        Assert.False(loader.IsLoaded);
+        Assert.Null(Fusheng.Core.UserPrefsManager.Instance.PlayerData);
+    }
+
+    [Fact]
     public void A_save_that_does_not_open_with_the_password_setting_is_named_on_the_title_page_and_kept()
     {
         var tables = Fusheng.Core.GameTables.AssetNames.Select(n =>

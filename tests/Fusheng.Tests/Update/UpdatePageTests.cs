@@ -167,9 +167,15 @@ public class UpdatePageTests : IDisposable
             Directory.CreateDirectory(Path.Combine(Engine.AppPaths.PersistentDataPath, Preferences.DefaultFileName));
         }
 
-        // The server's game data hold other events than the package's: the count tells which were read.
+        // The server's game data hold one event more than the package's (a second everyday week,
+        // so tables the game plays): the count tells which were read.
         var packaged = Fusheng.Core.GameTables.AssetNames.Select(n => KeyValuePair.Create(n, File.ReadAllText(Core.Fixtures.PathOf("base", n + ".json"))));
-        var served = packaged.Select(a => a.Key == Fusheng.Core.GameConst.EventFileName ? KeyValuePair.Create(a.Key, File.ReadAllText(Core.Fixtures.PathOf("events", "life.json"))) : a).ToList();
+        var events = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Core.Fixtures.PathOf("base", Fusheng.Core.GameConst.EventFileName + ".json")))!;
+        var extra = events["GameEvents"]!["1"]!.DeepClone();
+        extra["Id"] = 60;
+        extra["Dialogue"] = "你在码头又扛了一周米袋。";
+        events["GameEvents"]!["60"] = extra;
+        var served = packaged.Select(a => a.Key == Fusheng.Core.GameConst.EventFileName ? KeyValuePair.Create(a.Key, events.ToJsonString()) : a).ToList();
         BundleWriter.Write(Path.Combine(_world.Package, Fusheng.Core.GameConst.GameDataBundleName), packaged);
         BundleWriter.Write(Path.Combine(_world.Served, Fusheng.Core.GameConst.GameDataBundleName), served);
         foreach (var folder in new[] { _world.Package, _world.Served })

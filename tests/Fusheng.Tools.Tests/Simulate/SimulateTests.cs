@@ -50,7 +50,11 @@ public class SimulateTests
             Event(t, 11)["FrontAchievement_Id"] = 4;
         });
 
-        var run = ToolRun.Of("simulate", "--lives", "200", "--seed", "3", "--content", content, "--json");
+        // Tables the game refuses at load (validate names the weeks): played only when asked.
+        var refused = ToolRun.Of("simulate", "--lives", "200", "--seed", "3", "--content", content, "--json");
+        Assert.Equal(ExitCodes.BadInput, refused.ExitCode);
+        Assert.Contains("weeks 6-10", refused.Err);
+        var run = ToolRun.Of("simulate", "--lives", "200", "--seed", "3", "--content", content, "--json", "--unchecked");
         Assert.True(run.ExitCode == 1, run.ToString());
         var errors = JsonNode.Parse(run.Out)!["errors"]!;
         Assert.True((int)errors["livesWithNoEvent"]! > 0);
@@ -58,7 +62,7 @@ public class SimulateTests
         Assert.All(weeks, w => Assert.InRange(w, 6, 10));
         Assert.Contains(errors["logged"]!.AsArray(), e => ((string)e!["message"]!).Contains("no event to draw"));
 
-        var text = ToolRun.Of("simulate", "--lives", "200", "--seed", "3", "--content", content);
+        var text = ToolRun.Of("simulate", "--lives", "200", "--seed", "3", "--content", content, "--unchecked");
         Assert.Contains("lives with no event to draw:", text.Out);
     }
 
@@ -76,14 +80,14 @@ public class SimulateTests
         });
         foreach (var content in new[] { Fixtures.Valid, stuck })
         {
-            string Report(int jobs) => ToolRun.Of("simulate", "--lives", "301", "--seed", "42", "--content", content, "--jobs", jobs.ToString(), "--json").Out;
+            string Report(int jobs) => ToolRun.Of("simulate", "--lives", "301", "--seed", "42", "--content", content, "--jobs", jobs.ToString(), "--json", "--unchecked").Out;
             var one = Report(1);
             Assert.Equal(301, (int)JsonNode.Parse(one)!["finishedLives"]! + (int)JsonNode.Parse(one)!["errors"]!["livesWithNoEvent"]!);
             Assert.Equal(one, Report(4));
             Assert.Equal(one, Report(4));
             Assert.Equal(one, Report(7));
         }
-        Assert.True((int)JsonNode.Parse(ToolRun.Of("simulate", "--lives", "301", "--seed", "42", "--content", stuck, "--jobs", "3", "--json").Out)!["errors"]!["total"]! > 0);
+        Assert.True((int)JsonNode.Parse(ToolRun.Of("simulate", "--lives", "301", "--seed", "42", "--content", stuck, "--jobs", "3", "--json", "--unchecked").Out)!["errors"]!["total"]! > 0);
     }
 
     [Fact]

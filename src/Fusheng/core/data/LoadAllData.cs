@@ -91,6 +91,7 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
         }
 
         var tables = new GameTables();
+        var texts = new List<(string Name, string Text)>();
         try
         {
             Log.Debug("load event from local file start");
@@ -101,6 +102,7 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
                 var request = bundle.LoadTextAsync(name);
                 yield return request.Task;
                 if (!Apply(request, text => tables.SetAsset(name, text), path)) yield break;
+                texts.Add((name, request.Text!));
                 if (label != null) Log.Debug($"load {label} from local file end");
 
                 if (name == GameConst.EventFileName)
@@ -115,19 +117,56 @@ public sealed class LoadAllData : MonoSingle<LoadAllData>
             bundle.Unload();
         }
 
-        // Tables the game cannot play (a null attribute row, a missing limit) are refused here,
-        // with the error page, rather than on the first page that looks the row up.
-        if (TableRules.FirstError(tables) is { } broken)
+        // Tables the game cannot play (a null attribute row, a follow-up that is not there, a week
+        // that offers nothing) are refused here, with the error page, by the rules validate and
+        // pack apply, rather than on the first page or step that meets the fault.
+        var check = CheckRulesAsync(tables, texts);
+        while (!check.IsCompleted) yield return null;
+        if (check.IsFaulted)
         {
-            Fail(new GameDataLoadFailure($"{path} ({broken.Table})", broken.ToString(), Missing: false));
+            var e = check.Exception!.GetBaseException();
+            Log.Exception(e, "the table rules could not be checked");
+            Fail(new GameDataLoadFailure(path, "the table rules could not be checked: " + e.Message, Missing: false));
             yield break;
         }
+        var findings = check.Result;
+        if (findings.FirstOrDefault(f => f.IsError) is { } broken)
+        {
+            var errors = findings.Count(f => f.IsError);
+            var more = errors > 1 ? $" (and {errors - 1} more: run 'fusheng-tools validate' on the content)" : "";
+            Fail(new GameDataLoadFailure($"{path} ({broken.Location})", broken + more, Missing: false));
+            yield break;
+        }
+        LogWarnings(findings);
 
         tables.GroupTalents();
         Tables = tables;
         IsLoaded = true;
         LoadDataSuccess();
         Log.Debug("load event from local file end");
+    }
+
+    /// <summary>
+    /// The table rules over the loaded tables and their texts, on a worker thread as the indexing
+    /// is: the week walk takes some milliseconds on the shipped tables, and the frames go on
+    /// meanwhile. Nothing else touches the tables until the load has ended.
+    /// </summary>
+    private static async Task<List<TableRules.Finding>> CheckRulesAsync(GameTables tables, List<(string Name, string Text)> texts) =>
+        await Task.Run(() =>
+        {
+            var found = new List<TableRules.Finding>();
+            foreach (var (name, text) in texts) found.AddRange(TableRules.DuplicateKeys(name, text));
+            found.AddRange(TableRules.Check(tables));
+            return found;
+        });
+
+    // Tables that play but are likely not what the writers meant: a line each, a few at most.
+    private static void LogWarnings(List<TableRules.Finding> findings)
+    {
+        const int Shown = 10;
+        var warnings = findings.Where(f => !f.IsError).ToList();
+        foreach (var w in warnings.Take(Shown)) Log.Warning($"game data: {w}");
+        if (warnings.Count > Shown) Log.Warning($"game data: … and {warnings.Count - Shown} more warnings (run 'fusheng-tools validate' on the content)");
     }
 
     /// <summary>

@@ -1,21 +1,57 @@
+using System.Text.Json;
+
 namespace Fusheng.Core;
 
 /// <summary>
-/// The rules of the tables that the game's own code relies on without a fallback: every attribute
-/// id 1–6 has its name row and its three limit entries. `validate` reports them with the rest of
-/// its checks, `pack` refuses a source that breaks them, and the game's load refuses such tables
-/// with its error page rather than failing later on a page that looks a row up.
+/// The rules the six tables must keep for the game to play them: the lookups it makes without a
+/// fallback (every attribute id 1–6 with its name and its three limits, levels without gaps,
+/// every check type, every id an event, gate or achievement names), the tiers the card deal draws
+/// from, and the week walk (every week a life can stand on offers an event, some life ends, no
+/// talent's Must scenes strand its holder). One rule set for everyone: `validate` reports it with
+/// the writers' own lists, `pack` and `simulate` refuse tables it finds an error in, and the
+/// game's load refuses them with its error page rather than failing later on the page or the
+/// step that meets the fault. Warnings are tables that play but are likely not what was meant.
 /// </summary>
-public static class TableRules
+public static partial class TableRules
 {
     /// <summary>One finding: an error the game cannot play with, or a warning.</summary>
     public sealed record Finding(bool IsError, string Table, string Record, string Field, string Message)
     {
-        public override string ToString() =>
-            string.Join(' ', new[] { Table, Record, Field }.Where(s => s.Length > 0)) + ": " + Message;
+        /// <summary>Table, record and field: "Event_Data event 12 DirectJumpEvents[0]".</summary>
+        public string Location => string.Join(' ', new[] { Table, Record, Field }.Where(s => s.Length > 0));
+
+        public override string ToString() => Location + ": " + Message;
     }
 
-    /// <summary>The attribute and limit rules, in table order.</summary>
+    /// <summary>
+    /// Every rule over loaded and indexed tables, in table order. The week walk needs the
+    /// attribute and limit rules to hold; when they do not, a warning says it was skipped.
+    /// </summary>
+    public static List<Finding> Check(GameTables tables) => Check(tables, out _);
+
+    /// <param name="reach">The week walk's findings and figures; null when it could not run.</param>
+    public static List<Finding> Check(GameTables tables, out ReachAnalysis.Result? reach)
+    {
+        var found = Structure(tables);
+        var structureOk = !found.Any(f => f.IsError);
+        CheckLevels(found, tables);
+        CheckTalents(found, tables);
+        CheckAchievements(found, tables);
+        CheckEvents(found, tables);
+        reach = null;
+        if (structureOk)
+        {
+            reach = ReachAnalysis.Run(tables);
+            found.AddRange(reach.Findings);
+        }
+        else Warn(found, Events, "", "", "the week-by-week analysis was skipped until the errors above are fixed");
+        return found;
+    }
+
+    /// <summary>The first error of <see cref="Check(GameTables)"/>, or null when the game can play the tables.</summary>
+    public static Finding? FirstError(GameTables tables) => Check(tables).FirstOrDefault(f => f.IsError);
+
+    /// <summary>The attribute and limit rules alone, which everything else reads through.</summary>
     public static List<Finding> Structure(GameTables tables)
     {
         ArgumentNullException.ThrowIfNull(tables);
@@ -25,8 +61,68 @@ public static class TableRules
         return found;
     }
 
-    /// <summary>The first error of <see cref="Structure"/>, or null when the game can play the tables.</summary>
-    public static Finding? FirstError(GameTables tables) => Structure(tables).FirstOrDefault(f => f.IsError);
+    /// <summary>
+    /// A map written with the same key twice loads as one entry, silently dropping the other:
+    /// caught in the raw text of the table <paramref name="table"/>, where both are still visible.
+    /// </summary>
+    public static List<Finding> DuplicateKeys(string table, string text)
+    {
+        var found = new List<Finding>();
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            Error(found, table, "", "", "not valid JSON: " + Engine.JsonErrors.WithoutPosition(e.Message));
+            return found;
+        }
+        // The path to where the walk stands, joined only for a key that repeats.
+        var path = new List<(string? Name, int Index)>();
+        using (doc) Walk(doc.RootElement);
+        return found;
+
+        void Walk(JsonElement element)
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    HashSet<string>? seen = null;
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        var name = property.Name;
+                        seen ??= new HashSet<string>(StringComparer.Ordinal);
+                        if (!seen.Add(name))
+                            Error(found, table, "", PathTo(name), $"key \"{name}\" appears more than once; the game keeps only the last");
+                        path.Add((name, 0));
+                        Walk(property.Value);
+                        path.RemoveAt(path.Count - 1);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    var i = 0;
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        path.Add((null, i++));
+                        Walk(item);
+                        path.RemoveAt(path.Count - 1);
+                    }
+                    break;
+            }
+        }
+
+        string PathTo(string name)
+        {
+            var text = new System.Text.StringBuilder();
+            foreach (var (segment, index) in path)
+            {
+                if (segment == null) text.Append('[').Append(index).Append(']');
+                else text.Append(text.Length == 0 ? "" : ".").Append(segment);
+            }
+            return text.Append(text.Length == 0 ? "" : ".").Append(name).ToString();
+        }
+    }
 
     private static void Error(List<Finding> found, string table, string record, string field, string message) =>
         found.Add(new Finding(true, table, record, field, message));

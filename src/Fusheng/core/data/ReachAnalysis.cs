@@ -1,7 +1,4 @@
-using Fusheng.Core;
-using static Fusheng.Tools.ContentValidator;
-
-namespace Fusheng.Tools;
+namespace Fusheng.Core;
 
 /// <summary>
 /// Walks the week axis as the game's index lays it out: which weeks a life can stand on when the
@@ -16,8 +13,32 @@ namespace Fusheng.Tools;
 /// "sure" only when its two conditions hold for every value an attribute can take and it cannot
 /// already have been used up.
 /// </remarks>
-internal sealed class ReachAnalysis
+public sealed class ReachAnalysis
 {
+    private const string Events = GameConst.EventFileName;
+    private const string Talents = GameConst.TalentFileName;
+
+    /// <summary>What the walk found: its errors and warnings, and the weeks and events a life can meet.</summary>
+    public sealed class Result
+    {
+        public List<TableRules.Finding> Findings { get; } = new();
+
+        /// <summary>Weeks at which the normal selection can run, ascending, without <see cref="BeyondWeek"/>.</summary>
+        public List<int> ReachableWeeks { get; } = new();
+
+        /// <summary>The week standing for every week after the last week pool, when a life can get there.</summary>
+        public int? BeyondWeek { get; set; }
+
+        /// <summary>Ending events (EndCheck) some life can reach.</summary>
+        public int ReachableEndings { get; set; }
+
+        /// <summary>Events no life can reach, each with the reason, in table order.</summary>
+        public List<(int Id, string Reason)> Unreachable { get; } = new();
+
+        /// <summary>For each event some life can meet, the first and last week it can be met in.</summary>
+        public Dictionary<int, (int First, int Last)> WeeksMet { get; } = new();
+    }
+
     private readonly GameTables _t;
     private readonly IReadOnlyDictionary<int, TimeEventContainer> _pools;
     private readonly Dictionary<int, int> _high = new();
@@ -27,6 +48,9 @@ internal sealed class ReachAnalysis
     private readonly bool _timeRunsBackwards;
     private readonly HashSet<int> _dealtTalents = new();
     private readonly HashSet<int> _achievementIds = new();
+    private readonly Dictionary<EffectEvent, bool> _canHold = new(ReferenceEqualityComparer.Instance);
+    // Event id → the weeks whose pool holds events gated by it.
+    private readonly Dictionary<int, List<int>> _gatedWeeks = new();
     private readonly int _floorWeek;
     private readonly int _lastPoolWeek;
 
@@ -44,6 +68,12 @@ internal sealed class ReachAnalysis
                 _poolWeeks[e] = _poolWeeks.TryGetValue(e, out var span)
                     ? (Math.Min(span.First, pool.Time), Math.Max(span.Last, pool.Time))
                     : (pool.Time, pool.Time);
+        foreach (var (week, pool) in _pools)
+            foreach (var id in pool.EventEffects.Keys)
+            {
+                if (!_gatedWeeks.TryGetValue(id, out var list)) _gatedWeeks[id] = list = new List<int>();
+                list.Add(week);
+            }
         _timeRunsBackwards = t.EventList.GameEvents.Values.Any(e => e.TimeEffect < 0);
         foreach (var talent in t.TalentList.Talents)
             if (talent.RandomWeight is >= 1 and <= 5) _dealtTalents.Add(talent.Id);
@@ -58,9 +88,10 @@ internal sealed class ReachAnalysis
     /// <summary>Every week after the last pool offers the same (all-time) events; one week stands for them all.</summary>
     private int Beyond => _lastPoolWeek + 1;
 
-    /// <summary>Runs the analysis into <paramref name="report"/>; returns, for each event some life can meet, the first and last week it can be met in.</summary>
-    public static Dictionary<int, (int First, int Last)> Run(ValidationReport report, GameTables tables)
+    /// <summary>Walks the weeks of <paramref name="tables"/>, whose attribute and limit rules (<see cref="TableRules"/>) must hold.</summary>
+    public static Result Run(GameTables tables)
     {
+        var report = new Result();
         var analysis = new ReachAnalysis(tables);
         var (weeks, reached, endings, applied) = analysis.Walk();
         foreach (var w in weeks.Order())
@@ -71,69 +102,71 @@ internal sealed class ReachAnalysis
         report.ReachableEndings = endings.Count;
         analysis.CheckCoverage(report, weeks);
         analysis.CheckMustScenes(report, weeks);
-        if (endings.Count == 0) report.Error(Events, "", "EndCheck", "no ending event can be reached: no life ever ends");
+        if (endings.Count == 0) report.Findings.Add(Error(Events, "", "EndCheck", "no ending event can be reached: no life ever ends"));
         else if (weeks.Contains(analysis.Beyond) && !tables.EventIndex.AllTimeCanUse.Any(e => e.EndCheck && analysis.CanHold(e)))
-            report.Warn(Events, $"week {analysis.Beyond} and later", "EndCheck",
-                $"a life that outlasts week {analysis._lastPoolWeek} is offered only all-time events, and none of them ends it: such a life never ends");
+            report.Findings.Add(Warning(Events, $"week {analysis.Beyond} and later", "EndCheck",
+                $"a life that outlasts week {analysis._lastPoolWeek} is offered only all-time events, and none of them ends it: such a life never ends"));
         foreach (var (id, e) in tables.EventList.GameEvents)
             if (!reached.Contains(id)) report.Unreachable.Add((id, analysis.WhyUnreachable(e, reached)));
 
-        var met = new Dictionary<int, (int First, int Last)>();
+        var met = report.WeeksMet;
         foreach (var (week, id) in applied)
             met[id] = met.TryGetValue(id, out var span) ? (Math.Min(span.First, week), Math.Max(span.Last, week)) : (week, week);
-        return met;
+        return report;
     }
+
+    private static TableRules.Finding Error(string table, string record, string field, string message) => new(true, table, record, field, message);
+
+    private static TableRules.Finding Warning(string table, string record, string field, string message) => new(false, table, record, field, message);
 
     // ---- the walk ----
 
     private (HashSet<int> Weeks, HashSet<int> Reached, HashSet<int> Endings, HashSet<(int Week, int Event)> Applied) Walk()
     {
         var reached = new HashSet<int>();
-        while (true)
-        {
-            var weeks = new HashSet<int>();
-            var next = new HashSet<int>();
-            var endings = new HashSet<int>();
-            var applied = new HashSet<(int Week, int Event)>();
-            var pendingWeeks = new Stack<int>();
-            var pendingEvents = new Stack<(int Week, EffectEvent Event)>();
-            pendingWeeks.Push(Clamp(_t.GameInitValueAndLimit.InitTime));
+        var weeks = new HashSet<int>();
+        var endings = new HashSet<int>();
+        var applied = new HashSet<(int Week, int Event)>();
+        var pendingWeeks = new Stack<int>();
+        var pendingEvents = new Stack<(int Week, EffectEvent Event)>();
+        pendingWeeks.Push(Clamp(_t.GameInitValueAndLimit.InitTime));
 
-            while (pendingWeeks.Count > 0 || pendingEvents.Count > 0)
+        while (pendingWeeks.Count > 0 || pendingEvents.Count > 0)
+        {
+            if (pendingEvents.Count > 0)
             {
-                if (pendingEvents.Count > 0)
+                var (week, e) = pendingEvents.Pop();
+                if (!applied.Add((week, e.Id))) continue;
+                // Events gated by this one open once it is reachable: in the weeks already walked
+                // now, and in every week walked later (through the candidates).
+                if (reached.Add(e.Id) && _gatedWeeks.TryGetValue(e.Id, out var gated))
+                    foreach (var w in gated)
+                        if (weeks.Contains(w))
+                            foreach (var c in _pools[w].EventEffects[e.Id])
+                                if (CanHold(c)) pendingEvents.Push((w, c));
+                if (e.EndCheck)
                 {
-                    var (week, e) = pendingEvents.Pop();
-                    if (!applied.Add((week, e.Id))) continue;
-                    next.Add(e.Id);
-                    if (e.EndCheck)
-                    {
-                        endings.Add(e.Id);
-                        continue;
-                    }
-                    var after = Clamp((long)week + e.TimeEffect);
-                    var followUpSure = false;
-                    foreach (var id in e.DirectJumpEvents)
-                    {
-                        if (_t.FindEvent(id) is not { } f || !CanHold(f)) continue;
-                        pendingEvents.Push((after, f));
-                        followUpSure |= AlwaysHolds(f);
-                    }
-                    if (!followUpSure) pendingWeeks.Push(after);
+                    endings.Add(e.Id);
                     continue;
                 }
-
-                var w = pendingWeeks.Pop();
-                if (!weeks.Add(w)) continue;
-                foreach (var c in Candidates(w, reached))
-                    if (CanHold(c)) pendingEvents.Push((w, c));
+                var after = Clamp((long)week + e.TimeEffect);
+                var followUpSure = false;
+                foreach (var id in e.DirectJumpEvents)
+                {
+                    if (_t.FindEvent(id) is not { } f || !CanHold(f)) continue;
+                    pendingEvents.Push((after, f));
+                    followUpSure |= AlwaysHolds(f);
+                }
+                if (!followUpSure) pendingWeeks.Push(after);
+                continue;
             }
 
-            // Events gated by an earlier event open once that event is reachable: go round again
-            // until nothing new opens.
-            if (next.SetEquals(reached)) return (weeks, reached, endings, applied);
-            reached = next;
+            var next = pendingWeeks.Pop();
+            if (!weeks.Add(next)) continue;
+            foreach (var c in Candidates(next, reached))
+                if (CanHold(c)) pendingEvents.Push((next, c));
         }
+        return (weeks, reached, endings, applied);
     }
 
     private int Clamp(long week) => week > _lastPoolWeek ? Beyond : week < _floorWeek ? _floorWeek : (int)week;
@@ -163,7 +196,7 @@ internal sealed class ReachAnalysis
 
     // ---- coverage ----
 
-    private void CheckCoverage(ValidationReport report, HashSet<int> weeks)
+    private void CheckCoverage(Result report, HashSet<int> weeks)
     {
         var bare = new List<int>();
         foreach (var w in weeks.Order())
@@ -173,11 +206,11 @@ internal sealed class ReachAnalysis
             if (!sure) bare.Add(w);
         }
         if (bare.Count > 0)
-            report.Error(Events, WeekList(bare), "",
-                "no event is sure to be offered there: every candidate without a gate either has an attribute condition that can fail or may already be used up (CanReuse false); add a reusable event whose conditions always hold");
+            report.Findings.Add(Error(Events, WeekList(bare), "",
+                "no event is sure to be offered there: every candidate without a gate either has an attribute condition that can fail or may already be used up (CanReuse false); add a reusable event whose conditions always hold"));
     }
 
-    private void CheckMustScenes(ValidationReport report, HashSet<int> weeks)
+    private void CheckMustScenes(Result report, HashSet<int> weeks)
     {
         // talent → (the must events, the weeks where they leave the holder stranded)
         var stranded = new SortedDictionary<int, (SortedSet<int> Events, List<int> Weeks)>();
@@ -195,8 +228,8 @@ internal sealed class ReachAnalysis
             }
         }
         foreach (var (talentId, (events, stuckWeeks)) in stranded)
-            report.Error(Talents, $"talent {talentId}", "Must",
-                $"in {WeekList(stuckWeeks)} a holder is offered only the Must events {string.Join(", ", events)}, and none of them is sure to hold: an attribute condition can fail, or the event is used up (CanReuse false) while the life is still inside its weeks, so the holder is left without an event");
+            report.Findings.Add(Error(Talents, $"talent {talentId}", "Must",
+                $"in {WeekList(stuckWeeks)} a holder is offered only the Must events {string.Join(", ", events)}, and none of them is sure to hold: an attribute condition can fail, or the event is used up (CanReuse false) while the life is still inside its weeks, so the holder is left without an event"));
     }
 
     /// <summary>
@@ -237,18 +270,37 @@ internal sealed class ReachAnalysis
         return true;
     }
 
+    // Whether an event's conditions can hold depends on the event alone: the walk asks it for
+    // the same event at every week and in every round, so each is worked out once.
     private bool CanHold(EffectEvent e)
     {
+        if (!_canHold.TryGetValue(e, out var holds)) _canHold[e] = holds = CanEverHold(e);
+        return holds;
+    }
+
+    private bool CanEverHold(EffectEvent e)
+    {
         var conditions = e.AttributeConditions;
-        var low = new Dictionary<int, int>();
-        var high = new Dictionary<int, int>();
+        // At most two tests, so at most two attributes: their ranges side by side.
+        Span<int> ids = stackalloc int[2];
+        Span<int> low = stackalloc int[2];
+        Span<int> high = stackalloc int[2];
+        var used = 0;
         for (var i = 0; i < Math.Min(2, conditions.Length); i++)
         {
             var c = conditions[i];
             if (c == null || c.attributeType == 0) continue;
             if (!_high.TryGetValue(c.attributeType, out var top)) return false;
-            var lo = low.GetValueOrDefault(c.attributeType, 0);
-            var hi = high.GetValueOrDefault(c.attributeType, top);
+            var slot = ids[..used].IndexOf(c.attributeType);
+            if (slot < 0)
+            {
+                slot = used++;
+                ids[slot] = c.attributeType;
+                low[slot] = 0;
+                high[slot] = top;
+            }
+            var lo = low[slot];
+            var hi = high[slot];
             switch (c.ConditionType)
             {
                 case AttributeConditionType.None: break;
@@ -258,8 +310,8 @@ internal sealed class ReachAnalysis
                 default: return false;
             }
             if (lo > hi) return false;
-            low[c.attributeType] = lo;
-            high[c.attributeType] = hi;
+            low[slot] = lo;
+            high[slot] = hi;
         }
         return true;
     }
