@@ -169,32 +169,16 @@ public class UpdatePageTests : IDisposable
 
         // The server's game data hold one event more than the package's (a second everyday week,
         // so tables the game plays): the count tells which were read.
-        var packaged = Fusheng.Core.GameTables.AssetNames.Select(n => KeyValuePair.Create(n, File.ReadAllText(Core.Fixtures.PathOf("base", n + ".json"))));
+        var packaged = Fusheng.Core.GameTables.AssetNames.Select(n => KeyValuePair.Create(n, File.ReadAllText(Core.Fixtures.PathOf("base", n + ".json")))).ToList();
         var events = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Core.Fixtures.PathOf("base", Fusheng.Core.GameConst.EventFileName + ".json")))!;
         var extra = events["GameEvents"]!["1"]!.DeepClone();
         extra["Id"] = 60;
         extra["Dialogue"] = "你在码头又扛了一周米袋。";
         events["GameEvents"]!["60"] = extra;
         var served = packaged.Select(a => a.Key == Fusheng.Core.GameConst.EventFileName ? KeyValuePair.Create(a.Key, events.ToJsonString()) : a).ToList();
-        BundleWriter.Write(Path.Combine(_world.Package, Fusheng.Core.GameConst.GameDataBundleName), packaged);
-        BundleWriter.Write(Path.Combine(_world.Served, Fusheng.Core.GameConst.GameDataBundleName), served);
-        foreach (var folder in new[] { _world.Package, _world.Served })
-        {
-            File.WriteAllBytes(Path.Combine(folder, "addata"), UpdateWorld.BundleOf("addata", "v1"));
-            BundleManifest.Build(folder, [Fusheng.Core.GameConst.GameDataBundleName, "addata"]).Write(Path.Combine(folder, BundleManifest.BundleName));
-        }
-        await using var server = await _world.ServeAsync();
-        File.WriteAllText(Path.Combine(Engine.AppPaths.PersistentDataPath, ApplicationConst.ConfigFileName), $$"""{ "ContentHost": "{{ApplicationConst.Settings.ContentHost}}", "UpdateConnectTimeout": {{_world.Settings.UpdateConnectTimeout}}, "UpdateReadTimeout": {{_world.Settings.UpdateReadTimeout}} }""");
+        await using var server = await Serve(packaged, served);
 
-        GameApp.Boot(_loop, seed: 1);
-        var loader = (Fusheng.Core.LoadAllData?)null;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (loader is not { IsLoaded: true } && clock.Elapsed < UpdateWorld.RunLimit)
-        {
-            _loop.Step(1f / 60f);
-            Thread.Sleep(1);
-            loader = Fusheng.Core.LoadAllData.InstanceOrNull;
-        }
+        var loader = BootUntilLoaded();
 
         Assert.True(loader is { IsLoaded: true }, "the tables did not load");
         Assert.True(GameState.IsUpdateSuccess);
@@ -215,6 +199,52 @@ public class UpdatePageTests : IDisposable
         {
             Assert.Equal("", detail.Text);
         }
+    }
+
+    /// <summary>An update whose game data the game's load would refuse is not switched in: the package's tables play.</summary>
+    [Fact]
+    public async Task An_update_with_tables_the_game_cannot_play_is_not_switched_in()
+    {
+        var packaged = Fusheng.Core.GameTables.AssetNames.Select(n => KeyValuePair.Create(n, File.ReadAllText(Core.Fixtures.PathOf("base", n + ".json")))).ToList();
+        var broken = Fusheng.Testing.UnplayableTables.Named("null attribute row");
+        var served = packaged.Select(a => KeyValuePair.Create(a.Key, broken.TextOf(a.Key))).ToList();
+        await using var server = await Serve(packaged, served);
+        using var log = new Core.LogCapture();
+
+        var loader = BootUntilLoaded();
+
+        Assert.True(loader is { IsLoaded: true }, "the tables did not load");
+        Assert.False(GameState.IsUpdateSuccess);
+        Assert.NotNull(loader.AttributeList.Attributes[6]); // the content in hand, the package's copy
+        Assert.Contains(log.Errors, e => e.Contains("cannot be played") && e.Contains(broken.Location));
+    }
+
+    private async Task<IAsyncDisposable> Serve(List<KeyValuePair<string, string>> packaged, List<KeyValuePair<string, string>> served)
+    {
+        BundleWriter.Write(Path.Combine(_world.Package, Fusheng.Core.GameConst.GameDataBundleName), packaged);
+        BundleWriter.Write(Path.Combine(_world.Served, Fusheng.Core.GameConst.GameDataBundleName), served);
+        foreach (var folder in new[] { _world.Package, _world.Served })
+        {
+            File.WriteAllBytes(Path.Combine(folder, "addata"), UpdateWorld.BundleOf("addata", "v1"));
+            BundleManifest.Build(folder, [Fusheng.Core.GameConst.GameDataBundleName, "addata"]).Write(Path.Combine(folder, BundleManifest.BundleName));
+        }
+        var server = await _world.ServeAsync();
+        File.WriteAllText(Path.Combine(Engine.AppPaths.PersistentDataPath, ApplicationConst.ConfigFileName), $$"""{ "ContentHost": "{{ApplicationConst.Settings.ContentHost}}", "UpdateConnectTimeout": {{_world.Settings.UpdateConnectTimeout}}, "UpdateReadTimeout": {{_world.Settings.UpdateReadTimeout}} }""");
+        return server;
+    }
+
+    private Fusheng.Core.LoadAllData? BootUntilLoaded()
+    {
+        GameApp.Boot(_loop, seed: 1);
+        var loader = (Fusheng.Core.LoadAllData?)null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (loader is not { IsLoaded: true } && loader?.Failure is null && clock.Elapsed < UpdateWorld.RunLimit)
+        {
+            _loop.Step(1f / 60f);
+            Thread.Sleep(1);
+            loader = Fusheng.Core.LoadAllData.InstanceOrNull;
+        }
+        return loader;
     }
 
     [Theory]

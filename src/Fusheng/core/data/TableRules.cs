@@ -51,6 +51,45 @@ public static partial class TableRules
     /// <summary>The first error of <see cref="Check(GameTables)"/>, or null when the game can play the tables.</summary>
     public static Finding? FirstError(GameTables tables) => Check(tables).FirstOrDefault(f => f.IsError);
 
+    /// <summary>
+    /// Why the packed game data at <paramref name="bundlePath"/> cannot be played (they do not
+    /// load, or break a rule, the first error named), or null when the game can play them.
+    /// </summary>
+    public static string? WhyUnplayable(string bundlePath)
+    {
+        var texts = new List<(string Name, string Text)>();
+        GameTables tables;
+        ContentBundle bundle;
+        try
+        {
+            bundle = ContentBundle.Open(bundlePath);
+        }
+        catch (ContentBundleException e)
+        {
+            return e.Message;
+        }
+        try
+        {
+            tables = GameTables.FromTexts(name =>
+            {
+                var text = bundle.LoadText(name);
+                texts.Add((name, text));
+                return text;
+            });
+        }
+        catch (Exception e) when (e is GameDataException or ContentBundleException)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            bundle.Unload();
+        }
+        var broken = texts.SelectMany(t => DuplicateKeys(t.Name, t.Text)).FirstOrDefault(f => f.IsError)
+            ?? Check(tables).FirstOrDefault(f => f.IsError);
+        return broken?.ToString();
+    }
+
     /// <summary>The attribute and limit rules alone, which everything else reads through.</summary>
     public static List<Finding> Structure(GameTables tables)
     {

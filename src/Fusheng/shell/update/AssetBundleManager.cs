@@ -425,6 +425,22 @@ public sealed class AssetBundleManager : Component
             yield break;
         }
 
+        // Tables the game's load would refuse are never switched in: the content in hand stays
+        // playable. They are read and checked on a worker, as the load does.
+        if (online.Contains(GameConst.GameDataBundleName))
+        {
+            var check = UnplayableAsync(Path.Combine(set, GameConst.GameDataBundleName));
+            while (!check.IsCompleted) yield return null;
+            var why = check.IsFaulted ? check.Exception!.GetBaseException().Message : check.Result;
+            if (why != null)
+            {
+                Log.Error($"the update's game data cannot be played ({why}); the content in hand is kept");
+                GameState.IsUpdateSuccess = false;
+                ContentSets.Discard(set);
+                yield break;
+            }
+        }
+
         try
         {
             ContentSets.Switch(set);
@@ -446,6 +462,9 @@ public sealed class AssetBundleManager : Component
             PreferenceSaves.TrySave(prefs, "the accepted manifest version", tell: false);
         }
     }
+
+    private static async Task<string?> UnplayableAsync(string bundlePath) =>
+        await Task.Run(() => TableRules.WhyUnplayable(bundlePath));
 
     // Whether the server's manifest (and signature) are the very bytes of the set in hand.
     private bool SameAsInHand()
