@@ -4,13 +4,16 @@ using Fusheng.Desktop.Hosting;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-// fusheng-empty-window --frames N --measure FILE [--font FILE]
+// fusheng-empty-window --frames N --measure FILE [--font FILE] [--image PNG]
 // A 540×960 window cleared to the game's paper colour with one Chinese label, stepped as fast as
 // it draws (no vertical sync), exactly as the game host runs when it measures itself. Give it the
 // game's font (bench/window/measure.sh passes the one the game's --measure names): a collection
-// is cut to its first face as the game cuts it.
+// is cut to its first face as the game cuts it. With --image it draws that picture instead (a
+// screenshot of a page of the game) as one opaque textured quad over the window: the floor, what
+// the page's pixels cost the rasteriser whatever draws them.
 var frames = 600;
 string? measure = null;
+string? image = null;
 var font = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -19,13 +22,14 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--frames": frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--measure": measure = args[i + 1]; break;
         case "--font": font = args[i + 1]; break;
+        case "--image": image = args[i + 1]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
 
 var face = File.ReadAllBytes(font);
 if (OpenTypeFile.IsCollection(face)) face = OpenTypeFile.ExtractFace(face);
-using var game = new EmptyWindow(frames, measure, face, font);
+using var game = new EmptyWindow(frames, measure, face, font, image);
 game.Run();
 return 0;
 
@@ -38,13 +42,16 @@ internal sealed class EmptyWindow : Game
     private readonly string? _measure;
     private readonly byte[] _font;
     private readonly string _fontPath;
+    private readonly string? _imagePath;
+    private Texture2D? _image;
     private readonly FrameMeter _meter;
     private SpriteBatch? _batch;
     private FontSystem? _fonts;
 
-    public EmptyWindow(int frames, string? measure, byte[] font, string fontPath)
+    public EmptyWindow(int frames, string? measure, byte[] font, string fontPath, string? image)
     {
         _fontPath = fontPath;
+        _imagePath = image;
         _frames = frames;
         _meter = new FrameMeter(frames);
         _measure = measure;
@@ -64,14 +71,24 @@ internal sealed class EmptyWindow : Game
         _batch = new SpriteBatch(GraphicsDevice);
         _fonts = new FontSystem();
         _fonts.AddFont(_font);
+        if (_imagePath is not null) _image = Texture2D.FromFile(GraphicsDevice, _imagePath);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(Paper);
-        _batch!.Begin();
-        _batch.DrawString(_fonts!.GetFont(64), "浮生周记", new Vector2(140, 420), Ink);
-        _batch.End();
+        if (_image is not null)
+        {
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+            _batch.Draw(_image, new Rectangle(0, 0, GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height), Color.White);
+            _batch.End();
+        }
+        else
+        {
+            _batch!.Begin();
+            _batch.DrawString(_fonts!.GetFont(64), "浮生周记", new Vector2(140, 420), Ink);
+            _batch.End();
+        }
         base.Draw(gameTime);
         _meter.FrameDrawn();
         if (_meter.Frames < _frames) return;
@@ -89,6 +106,7 @@ internal sealed class EmptyWindow : Game
         {
             _batch?.Dispose();
             _fonts?.Dispose();
+            _image?.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -32,9 +32,14 @@ echo "$(nproc) processors; load $(cut -d' ' -f1-3 /proc/loadavg); $RUNS interlea
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA" \
   --frames 60 --measure "$RESULTS/first.json" >/dev/null 2>&1
 FONT=$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["font"])' "$RESULTS/first.json")
+# The floor: the title page's finished picture, drawn by the empty window as one opaque quad.
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA" \
+  --frames "$FRAMES" --screenshot "$RESULTS/menu.png" >/dev/null 2>&1
 for r in $(seq 1 "$RUNS"); do
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/empty/Fusheng.Bench.EmptyWindow.dll" \
     --frames "$FRAMES" --measure "$RESULTS/empty-$r.json" --font "$FONT" >/dev/null 2>&1
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/empty/Fusheng.Bench.EmptyWindow.dll" \
+    --frames "$FRAMES" --measure "$RESULTS/floor-$r.json" --font "$FONT" --image "$RESULTS/menu.png" >/dev/null 2>&1
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA" \
     --frames "$FRAMES" --measure "$RESULTS/drawn-$r.json" --draw-every-frame >/dev/null 2>&1
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA" \
@@ -43,7 +48,7 @@ done
 python3 - "$RESULTS" "$RUNS" "$FONT" <<'PY'
 import json, statistics, sys
 folder, n, font = sys.argv[1], int(sys.argv[2]), sys.argv[3]
-runs = {kind: [json.load(open(f'{folder}/{kind}-{r}.json')) for r in range(1, n + 1)] for kind in ('empty', 'drawn', 'game')}
+runs = {kind: [json.load(open(f'{folder}/{kind}-{r}.json')) for r in range(1, n + 1)] for kind in ('empty', 'floor', 'drawn', 'game')}
 def med(kind, key):
     return statistics.median(r.get(key, -1) for r in runs[kind])
 def spread(values):
@@ -52,9 +57,9 @@ def spread(values):
         return f"{values}"
     q = statistics.quantiles(values, n=4)
     return f"median {statistics.median(values):g}, quartiles {q[0]:g}..{q[2]:g}, range {values[0]:g}..{values[-1]:g}"
-def ratios(kind, key):
+def ratios(kind, key, base='empty'):
     # Each game run against the empty-window run of its round, so a busy spell falls on both sides.
-    return [round(g[key] / e[key], 3) for g, e in zip(runs[kind], runs['empty']) if e.get(key, 0) > 0 and g.get(key, -1) >= 0]
+    return [round(g[key] / e[key], 3) for g, e in zip(runs[kind], runs[base]) if e.get(key, 0) > 0 and g.get(key, -1) >= 0]
 print(f"font {font}")
 drawn = med('drawn', 'cpuMsPerFrame') / med('empty', 'cpuMsPerFrame')
 skipped = med('game', 'cpuMsPerFrame') / med('empty', 'cpuMsPerFrame')
@@ -64,6 +69,9 @@ print(f"A DRAWN MENU FRAME: {drawn:.2f}x the empty window's ({med('drawn', 'cpuM
       f"as a player runs it (unchanged frames undrawn) {skipped:.2f}x ({med('game', 'cpuMsPerFrame'):g} ms, {med('game', 'measuredFramesDrawn'):g} of {med('game', 'measuredFrames'):g} drawn)")
 print(f"  drawn / empty, run by run: {spread(ratios('drawn', 'cpuMsPerFrame'))}; window's thread {spread(ratios('drawn', 'mainThreadMsPerFrame'))}")
 print(f"  undrawn / empty, run by run: {spread(ratios('game', 'cpuMsPerFrame'))}")
+floor = med('floor', 'cpuMsPerFrame')
+print(f"the floor (the page's picture as one opaque quad): {floor:g} ms, {floor / med('empty', 'cpuMsPerFrame'):.2f}x the empty window's label; "
+      f"the drawn frame is {med('drawn', 'cpuMsPerFrame') / floor:.2f}x the floor (run by run {spread(ratios('drawn', 'cpuMsPerFrame', 'floor'))})")
 print(f"first frame: {med('game', 'firstFrameMs') / med('empty', 'firstFrameMs'):.2f}x ({med('game', 'firstFrameMs'):g} against {med('empty', 'firstFrameMs'):g} ms); run by run {spread(ratios('game', 'firstFrameMs'))}")
 print(f"  processor to the first frame, all threads: game {spread([r['firstFrameCpuMs'] for r in runs['game']])}; empty {spread([r['firstFrameCpuMs'] for r in runs['empty']])}")
 print(f"heap: game {med('game', 'heapBytes') / 2**20:.1f} MiB, empty {med('empty', 'heapBytes') / 2**20:.1f} MiB")
