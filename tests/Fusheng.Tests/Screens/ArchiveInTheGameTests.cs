@@ -31,6 +31,24 @@ public sealed class ArchiveInTheGameTests : IDisposable
         };
     }
 
+    /// <summary>
+    /// The stores' notices are read on one tip, which neither wraps nor shrinks: each fits inside
+    /// the tip's plate at the body size (a longer one ran past both edges of a portrait window).
+    /// </summary>
+    [Theory]
+    [InlineData(ArchiveManager.MovedAsideNotice)]
+    [InlineData(ArchiveManager.NewerNotice)]
+    [InlineData(ArchiveManager.NotOpenedNotice)]
+    [InlineData(ArchiveManager.WriteFailedNotice)]
+    [InlineData(ArchiveManager.StaleRunNotice)]
+    [InlineData(UserPrefsManager.LockLostTip)]
+    [InlineData(UserPrefsManager.SaveFailedTip)]
+    public void Each_notice_of_the_stores_fits_on_its_tip(string notice)
+    {
+        var inside = Fusheng.Scenes.TipLayer.SliderWidth - 2 * 24f;
+        Assert.True(HeadlessTextMeasurer.Instance.MeasureWidth(notice, Theme.Default.Type.Body.Size) <= inside, $"\"{notice}\" is wider than its tip");
+    }
+
     [Fact]
     public void A_damaged_archive_is_moved_aside_with_a_notice_and_the_lives_go_into_a_new_one()
     {
@@ -45,7 +63,7 @@ public sealed class ArchiveInTheGameTests : IDisposable
         var aside = Directory.GetFiles(_game.DataFolder, LifeArchive.FileName + ".damaged-*");
         Assert.Single(aside);
         Assert.StartsWith("这不是往世录", File.ReadAllText(aside[0]));
-        Assert.Contains(string.Format(ArchiveManager.MovedAsideNotice, Path.GetFileName(aside[0])), _tips);
+        Assert.Contains(ArchiveManager.MovedAsideNotice, _tips);
         Assert.Equal(0, manager.Archive!.CountLives());
     }
 

@@ -9,11 +9,13 @@ namespace Fusheng.Core;
 /// </summary>
 public sealed class ArchiveManager : MonoSingle<ArchiveManager>
 {
-    public const string MovedAsideNotice = "往世录无法读取，已另存为 {0}，新的往世录已开始";
-    public const string NewerNotice = "往世录出自更新版本的游戏，已另存为 {0}，新的往世录已开始";
-    public const string NotOpenedNotice = "往世录无法打开，这次的人生不会记下";
-    public const string WriteFailedNotice = "往世录没能记下这一步，请查看磁盘和权限";
-    public const string StaleRunNotice = "内容已更新，上次未完的一世接不上了，已收进往世录";
+    // Each notice is one tip's line: sixteen characters at most, or it runs past the tip's plate.
+    // The file a damaged archive was kept as is in the log.
+    public const string MovedAsideNotice = "往世录损坏，已另存，重开一本";
+    public const string NewerNotice = "新版的往世录已另存，重开一本";
+    public const string NotOpenedNotice = "往世录打不开，这次不会记下";
+    public const string WriteFailedNotice = "往世录记不下了，请查看磁盘";
+    public const string StaleRunNotice = "上次那一世已接不上，存入往世录";
 
     private readonly List<string> _notices = new();
     private string _folder = "";
@@ -59,8 +61,8 @@ public sealed class ArchiveManager : MonoSingle<ArchiveManager>
         try
         {
             archive = LifeArchive.Open(LifeArchive.PathIn(_folder));
-            if (archive.MovedAside is { } aside)
-                _notices.Add(string.Format(archive.MovedBecause?.Newer == true ? NewerNotice : MovedAsideNotice, Path.GetFileName(aside)));
+            if (archive.MovedAside is not null)
+                _notices.Add(archive.MovedBecause?.Newer == true ? NewerNotice : MovedAsideNotice);
         }
         catch (Exception e) when (e is ArchiveUnreadableException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {

@@ -107,8 +107,8 @@ public sealed class LifeArchive : IDisposable
         }
         catch (ArchiveUnreadableException e)
         {
-            Log.Error($"archive unreadable, moved aside and started anew: {e.Message}");
             var aside = MoveAside(full, e.Newer ? "newer" : "damaged");
+            Log.Error($"archive unreadable ({e.Message}); kept as {aside} and started anew");
             var archive = OpenWritable(full);
             archive.MovedAside = aside;
             archive.MovedBecause = e;

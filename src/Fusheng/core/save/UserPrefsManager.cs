@@ -89,7 +89,7 @@ public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
     public const string SaveFailedTip = "进度没能存下，请查看磁盘和权限";
 
     /// <summary>What the player reads when saves stop because another copy may have the data folder (its lock file was removed).</summary>
-    public const string LockLostTip = "存档文件夹的锁被删了，另一份游戏可能在用它；本次进度不再保存";
+    public const string LockLostTip = "存档锁被删，本次不再保存进度";
 
     private bool _savesFailing;
 
