@@ -101,4 +101,24 @@ public sealed class LifeChartTests : IDisposable
         Assert.Equal([LifePicture.NoWindowTip], tips);
         Assert.True(_stage.Account.IsShowing);
     }
+
+    /// <summary>A picture that cannot be written (a file where its folder should be) is told in Chinese, on one tip, with the system's reason left to the log.</summary>
+    [Fact]
+    public void A_picture_that_cannot_be_written_is_told_in_a_tip_of_its_own()
+    {
+        using var folder = new Fusheng.Testing.TempFolder();
+        File.WriteAllText(folder.File("blocked"), "");
+        Pictures.Renderer = new BlankRenderer();
+        var tips = new List<string>();
+        TipQueue.ShowTipAction += tips.Add;
+        var story = new LifeStory { Moments = [new LifeMoment(1, "第一件事", 1)] };
+        Assert.Null(LifePicture.Save(story, folder: Path.Combine(folder.File("blocked"), "Fusheng")));
+        Assert.Equal([LifePicture.FailedTip], tips);
+        Assert.True(HeadlessTextMeasurer.Instance.MeasureWidth(LifePicture.FailedTip, Theme.Default.Type.Body.Size) <= Fusheng.Scenes.TipLayer.SliderWidth - 48f);
+    }
+
+    private sealed class BlankRenderer : IPictureRenderer
+    {
+        public void RenderPng(Node root, int width, int height, Stream png) => png.Write([137, 80, 78, 71]);
+    }
 }

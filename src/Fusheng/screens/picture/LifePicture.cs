@@ -17,7 +17,8 @@ public static class LifePicture
     public const int Height = 1920;
     public const string SavedFormat = "已存为 {0}";
     public const string NoWindowTip = "没有窗口，无法存为图片";
-    public const string FailedFormat = "图片没能存下：{0}";
+    /// <summary>What a player reads when the picture could not be written; why is in the log (a system message, often English, runs past a tip).</summary>
+    public const string FailedTip = "图片没能存下，请查看磁盘和权限";
     public const string LengthFormat = "历 {0} 周 · 经 {1} 事";
     public const string TalentsFormat = "天赋　{0}";
 
@@ -119,7 +120,7 @@ public static class LifePicture
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
             Log.Error($"cannot save the life as a picture: {e.Message}");
-            TipQueue.ShowTipAction(string.Format(CultureInfo.InvariantCulture, FailedFormat, e.Message));
+            TipQueue.ShowTipAction(FailedTip);
             return null;
         }
         finally
