@@ -45,7 +45,11 @@ for k in 'ab':
     rs = data[k]
     print(f"{k.upper()} cpu ms/frame: {spread([r['cpuMsPerFrame'] for r in rs])}")
     print(f"  wall ms/frame: {spread([r['wallMsPerFrame'] for r in rs])}")
+    print(f"  window's thread ms/frame: {spread([r.get('mainThreadMsPerFrame', -1) for r in rs])}")
     print("  " + ", ".join(f"{f.replace('PerFrame', '')} {statistics.median(r.get(f, 0) for r in rs):g}" for f in figures))
 pairs = [b['cpuMsPerFrame'] / a['cpuMsPerFrame'] for a, b in zip(data['a'], data['b'])]
 print(f"B / A, cpu per frame run by run: {spread([round(p, 3) for p in pairs])}")
+main = [b['mainThreadMsPerFrame'] / a['mainThreadMsPerFrame'] for a, b in zip(data['a'], data['b']) if a.get('mainThreadMsPerFrame', -1) > 0 and b.get('mainThreadMsPerFrame', -1) > 0]
+if main:
+    print(f"B / A, the window's thread per frame run by run: {spread([round(p, 3) for p in main])}")
 PY

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using RectangleF = System.Drawing.RectangleF;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -156,11 +157,12 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = _rasterizer;
         device.SamplerStates[0] = SamplerState.LinearClamp;
+        var draws = Merge(frame);
         BlendState? blend = null;
         Texture2D? texture = null;
         Effect? shader = null;
         Rectangle? scissor = null;
-        foreach (var run in frame.Runs)
+        foreach (var run in draws)
         {
             var wanted = run.Opaque ? BlendState.Opaque : BlendState.AlphaBlend;
             if (!ReferenceEquals(wanted, blend)) stats.BlendChanges++;
@@ -188,13 +190,17 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
             foreach (var pass in effect.CurrentTechnique.Passes)
             {
                 pass.Apply();
-                device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, frame.Vertices, run.FirstVertex, run.VertexCount,
-                    frame.Indices, run.FirstIndex, run.IndexCount / 3);
+                device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _drawVertices, run.FirstVertex, run.VertexCount,
+                    _drawIndices, run.FirstIndex, run.IndexCount / 3);
             }
 
             stats.DrawCalls++;
             stats.Triangles += run.IndexCount / 3;
-            if (CountPixels)
+        }
+
+        if (CountPixels)
+        {
+            foreach (var run in frame.Runs)
             {
                 var pixels = RunPixels(frame, run);
                 stats.FilledPixels += pixels;
@@ -204,6 +210,124 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 
         Stats = stats;
         _framesSubmitted++;
+    }
+
+    // What is handed to the driver: the frame's runs, those of one state that can be drawn together
+    // joined into one call, their vertices and indices copied in drawing order.
+    private readonly List<Run> _draws = [];
+    private VertexPositionColorTexture[] _drawVertices = new VertexPositionColorTexture[1024];
+    private short[] _drawIndices = new short[1536];
+    // Per run: the pixels it may touch (its triangles' bounds within its clip) and the next run of its draw.
+    private RectangleF[] _runBounds = new RectangleF[64];
+    private int[] _nextInDraw = new int[64];
+    // Per draw: its bounds, first and last run, and vertices and indices so far.
+    private readonly List<(RectangleF Bounds, int First, int Last, int Vertices, int Indices)> _drawOf = [];
+
+    /// <summary>
+    /// Joins runs of the same texture, blend and clip into one draw call where that cannot change
+    /// a pixel: a run moves back to join an earlier draw of its state only past draws it does not
+    /// overlap (nothing it covers is drawn between), so every pixel still sees the same
+    /// triangles in the same order. Text over a button's face and the faces of the next buttons
+    /// become one call for the faces and one for the text.
+    /// </summary>
+    private List<Run> Merge(Frame frame)
+    {
+        var runs = frame.Runs;
+        var n = runs.Count;
+        if (_runBounds.Length < n)
+        {
+            Array.Resize(ref _runBounds, Math.Max(n, _runBounds.Length * 2));
+            Array.Resize(ref _nextInDraw, _runBounds.Length);
+        }
+
+        _drawOf.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var run = runs[i];
+            var bounds = RunBounds(frame, run);
+            _runBounds[i] = bounds;
+            _nextInDraw[i] = -1;
+            var joined = -1;
+            for (var d = _drawOf.Count - 1; d >= 0; d--)
+            {
+                var draw = _drawOf[d];
+                var first = runs[draw.First];
+                if (ReferenceEquals(first.Texture, run.Texture) && first.Opaque == run.Opaque && first.Scissor == run.Scissor
+                    && draw.Vertices + run.VertexCount <= short.MaxValue)
+                {
+                    joined = d;
+                    break;
+                }
+
+                if (Overlap(draw.Bounds, bounds))
+                {
+                    break;
+                }
+            }
+
+            if (joined < 0)
+            {
+                _drawOf.Add((bounds, i, i, run.VertexCount, run.IndexCount));
+            }
+            else
+            {
+                var draw = _drawOf[joined];
+                _nextInDraw[draw.Last] = i;
+                _drawOf[joined] = (RectangleF.Union(draw.Bounds, bounds), draw.First, i, draw.Vertices + run.VertexCount, draw.Indices + run.IndexCount);
+            }
+        }
+
+        if (_drawVertices.Length < frame.VertexCount) Array.Resize(ref _drawVertices, Math.Max(frame.VertexCount, _drawVertices.Length * 2));
+        if (_drawIndices.Length < frame.IndexCount) Array.Resize(ref _drawIndices, Math.Max(frame.IndexCount, _drawIndices.Length * 2));
+        _draws.Clear();
+        int vertex = 0, index = 0;
+        foreach (var draw in _drawOf)
+        {
+            var first = runs[draw.First];
+            int drawVertex = vertex, drawIndex = index;
+            for (var r = draw.First; r >= 0; r = _nextInDraw[r])
+            {
+                var run = runs[r];
+                Array.Copy(frame.Vertices, run.FirstVertex, _drawVertices, vertex, run.VertexCount);
+                var shift = (short)(vertex - drawVertex);
+                var from = frame.Indices.AsSpan(run.FirstIndex, run.IndexCount);
+                var to = _drawIndices.AsSpan(index, run.IndexCount);
+                for (var k = 0; k < from.Length; k++) to[k] = (short)(from[k] + shift);
+                vertex += run.VertexCount;
+                index += run.IndexCount;
+            }
+
+            _draws.Add(new Run(first.Texture, first.Opaque, first.Scissor, drawVertex, vertex - drawVertex, drawIndex, index - drawIndex));
+        }
+
+        return _draws;
+    }
+
+    // Strictly overlapping: two boxes that only share an edge cover no pixel twice.
+    private static bool Overlap(in RectangleF a, in RectangleF b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    // The box a run's vertices span, within its clip (empty when nothing of it shows).
+    private static RectangleF RunBounds(Frame frame, in Run run)
+    {
+        var v = frame.Vertices.AsSpan(run.FirstVertex, run.VertexCount);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (ref readonly var p in v)
+        {
+            var q = p.Position;
+            if (q.X < x0) x0 = q.X;
+            if (q.X > x1) x1 = q.X;
+            if (q.Y < y0) y0 = q.Y;
+            if (q.Y > y1) y1 = q.Y;
+        }
+
+        var clip = run.Scissor;
+        x0 = MathF.Max(x0, clip.X);
+        y0 = MathF.Max(y0, clip.Y);
+        x1 = MathF.Min(x1, clip.Right);
+        y1 = MathF.Min(y1, clip.Bottom);
+        // Rounded out a pixel: a triangle's edge samples the pixel centres beside it.
+        return x1 <= x0 || y1 <= y0 ? default : new RectangleF(MathF.Floor(x0) - 1, MathF.Floor(y0) - 1, MathF.Ceiling(x1) - MathF.Floor(x0) + 2, MathF.Ceiling(y1) - MathF.Floor(y0) + 2);
     }
 
     // The pixels a run's triangles cover, each cut to the run's clip by its bounding box: about
