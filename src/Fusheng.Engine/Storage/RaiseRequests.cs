@@ -28,10 +28,13 @@ public sealed class RaiseRequests : IDisposable
     private int _pending;
     private volatile bool _disposed;
 
+    private readonly FileIdentity? _identity;
+
     private RaiseRequests(string path, Socket listener)
     {
         FilePath = path;
         _listener = listener;
+        _identity = FileKinds.IdentityOf(path);
         _thread = new Thread(AcceptLoop) { IsBackground = true, Name = "raise requests" };
         _thread.Start();
     }
@@ -60,10 +63,21 @@ public sealed class RaiseRequests : IDisposable
             }
 
             socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Bind(new UnixDomainSocketEndPoint(path));
-            if (!OperatingSystem.IsWindows())
+            if (OperatingSystem.IsWindows())
             {
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                socket.Bind(new UnixDomainSocketEndPoint(path));
+            }
+            else
+            {
+                // Bound under a name of this process's own and then renamed into place: closing a
+                // socket removes the name it was bound to, and the name in place may by then be
+                // another copy's (this copy's lock lost, a second one started). Dispose removes the
+                // name in place only while it is still this socket.
+                var own = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (FileKinds.Of(own) == FileKind.Special) File.Delete(own);
+                socket.Bind(new UnixDomainSocketEndPoint(own));
+                File.SetUnixFileMode(own, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                File.Move(own, path);
             }
 
             socket.Listen(4);
@@ -119,7 +133,9 @@ public sealed class RaiseRequests : IDisposable
         _listener.Dispose(); // ends the accept loop
         try
         {
-            if (FileKinds.Of(FilePath) == FileKind.Special) File.Delete(FilePath);
+            // Only this copy's own socket: once its lock was lost, a second copy may listen at the name.
+            if (FileKinds.Of(FilePath) == FileKind.Special && (_identity is not { } mine || FileKinds.IdentityOf(FilePath) is { } now && now.IsSameFile(mine)))
+                File.Delete(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -83,4 +83,23 @@ public class RaiseRequestsTests
         Assert.Equal("not a socket", File.ReadAllText(path));
         Assert.False(RaiseRequests.Send(dir.Path));
     }
+    /// <summary>
+    /// A copy whose lock was lost while it ran (its lock file deleted, a second copy started with
+    /// a socket of its own at the name) closes without taking the second copy's socket with it.
+    /// </summary>
+    [Fact]
+    public void A_copy_closing_after_another_took_the_name_leaves_the_other_s_socket()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var path = dir.File(RaiseRequests.FileName);
+        var first = RaiseRequests.Listen(dir.Path)!;
+        File.Delete(path);
+        using var second = RaiseRequests.Listen(dir.Path)!;
+        first.Dispose();
+
+        Assert.Equal(FileKind.Special, FileKinds.Of(path));
+        Assert.True(RaiseRequests.Send(dir.Path));
+        Assert.Equal(1, second.TakeRequests());
+    }
 }
