@@ -48,9 +48,6 @@ public static partial class TableRules
         return found;
     }
 
-    /// <summary>The first error of <see cref="Check(GameTables)"/>, or null when the game can play the tables.</summary>
-    public static Finding? FirstError(GameTables tables) => Check(tables).FirstOrDefault(f => f.IsError);
-
     /// <summary>
     /// Why the packed game data at <paramref name="bundlePath"/> cannot be played (they do not
     /// load, or break a rule, the first error named), or null when the game can play them.
