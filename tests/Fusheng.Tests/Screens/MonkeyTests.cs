@@ -70,7 +70,19 @@ public sealed class MonkeyTests : IDisposable
     public void Ten_thousand_random_actions_with_Tab_and_a_game_pad_among_them_keep_every_promise(int seed) => Play(seed, focusKeys: true,
         [nameof(MainMenu), nameof(TalentSelect), nameof(GameAttributeChange), nameof(ShowDia), nameof(CloseAccount), nameof(FateWheel), nameof(GameSet), nameof(LeaveGameSheet)]);
 
-    private void Play(int seed, bool focusKeys, string[] screens)
+    /// <summary>
+    /// The game killed in the middle of a life now and then (the data folder as it stood is all the
+    /// next start has) and the life taken up again by "接着过这一世": it comes back as it was, and
+    /// from there on the same promises hold, a resumed life accounted and counted once.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Ten_thousand_random_actions_with_kills_and_resumes_among_them_keep_every_promise(int seed) => Play(seed, focusKeys: false,
+        [nameof(MainMenu), nameof(TalentSelect), nameof(GameAttributeChange), nameof(ShowDia), nameof(CloseAccount), nameof(FateWheel)], kills: 4);
+
+    private const string MenuActions = "GameCanvas/Pages/MainMenu/Bg/Body/Actions/";
+
+    private void Play(int seed, bool focusKeys, string[] screens, int kills = 0)
     {
         Log.ConsoleEnabled = false;
         _game = new GameStage(ads: true, seed: seed);
@@ -91,8 +103,37 @@ public sealed class MonkeyTests : IDisposable
         var watch = new Watch(_game);
         var seen = new HashSet<string>();
 
+        var killsLeft = kills;
+        var lastKill = 0;
+        var resumedEnded = 0;
+        var livedBefore = 0; // lives finished under the watches of earlier starts
         for (var n = 0; n < Actions; n++)
         {
+            if (killsLeft > 0 && n - lastKill >= Actions / (kills + 1) && PageStack.Instance.Top is ShowDia && !GameState.IsShowAd && !GameState.GameSetting
+                && PlayerManager.Instance.Player is { IsDead: false } living && living.Events.Count >= 2)
+            {
+                killsLeft--;
+                lastKill = n;
+                var events = living.Events.ToList();
+                var rows = ArchiveManager.Instance.Archive!.CountLives();
+                KillAndStartAgain(seed + n);
+                play = _game!.Play;
+                if (!play.Find(MenuActions + "Resume").ActiveSelf) Assert.Fail($"seed {seed}, action {n}: a life killed after {events.Count} events is not offered again");
+                play.Press(MenuActions + "Resume");
+                play.WaitUntil(() => _game.Page<ShowDia>().IsShowing, "the resumed journal");
+                var resumed = PlayerManager.Instance.Player!;
+                if (!resumed.Events.SequenceEqual(events)) Assert.Fail($"seed {seed}, action {n}: the life came back with {resumed.Events.Count} events of {events.Count}");
+                if (ArchiveManager.Instance.Archive!.CountLives() != rows) Assert.Fail($"seed {seed}, action {n}: the resumed life took a second row in the archive");
+                EventSystemManager.Instance.Register<PlayerDeadEvent>(e =>
+                {
+                    if (ReferenceEquals(e.Player, resumed)) resumedEnded++;
+                });
+                // The promises from here on, lives and grants counted from the new start.
+                livedBefore += watch.Lives;
+                watch = new Watch(_game);
+                recent.Enqueue($"{n}: killed after {events.Count} events and resumed");
+            }
+
             var action = Act(play, random, focusKeys);
             recent.Enqueue($"{n}: ads=[{string.Join(",", _game.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<Fusheng.Platform.BannerAndRewardUI>(includeInactive: true)).Where(p => p.IsShowing).Select(p => p.Name + ":" + p.CanvasGroup.Alpha.ToString("0.0") + (p.CanvasGroup.Interactable ? "i" : "")))}] dead={PlayerManager.Instance.Player?.IsDead} auto={GameState.AutoRead} {action}");
             if (PageStack.Instance.Top is { } top) seen.Add(top.GetType().Name);
@@ -106,8 +147,32 @@ public sealed class MonkeyTests : IDisposable
             }
         }
 
-        Assert.True(watch.Lives > 0, $"seed {seed}: the monkey never finished a life (the actions do not reach the journal); it saw {string.Join(", ", seen.Order())}");
+        Assert.True(livedBefore + watch.Lives > 0, $"seed {seed}: the monkey never finished a life (the actions do not reach the journal); it saw {string.Join(", ", seen.Order())}");
         Assert.True(screens.All(seen.Contains), $"seed {seed}: the monkey saw only {string.Join(", ", seen.Order())}");
+        if (kills > 0)
+        {
+            Assert.True(lastKill > 0, $"seed {seed}: the monkey was never killed in the middle of a life");
+            Assert.True(resumedEnded > 0, $"seed {seed}: no resumed life was lived to its end");
+        }
+    }
+
+    /// <summary>
+    /// As a kill would leave it: the data folder copied as it stands (the archive's log included, not
+    /// the lock), the stage thrown away, and a new one started on the copy.
+    /// </summary>
+    private void KillAndStartAgain(int seed)
+    {
+        using var kept = new TempFolder();
+        foreach (var file in Directory.GetFiles(_game!.DataFolder)) File.Copy(file, Path.Combine(kept.Path, Path.GetFileName(file)));
+        _game.Dispose();
+        EngineContext.StartFresh();
+        _game = new GameStage(ads: true, seed: seed);
+        foreach (var file in Directory.GetFiles(kept.Path))
+        {
+            if (!Path.GetFileName(file).StartsWith(".fusheng", StringComparison.Ordinal)) File.Copy(file, Path.Combine(_game.DataFolder, Path.GetFileName(file)), overwrite: true);
+        }
+
+        _game.Start();
     }
 
     internal static string Act(SceneDriver play, Random random, bool focusKeys = false)
