@@ -59,6 +59,7 @@ for kind, name in names.items():
     drawn = sorted({r['measuredFramesDrawn'] for r in rs})
     print(f"{name:24} cpu ms/frame: {spread([r['cpuMsPerFrame'] for r in rs])}")
     print(f"{'':24} wall ms/frame: {spread([r['wallMsPerFrame'] for r in rs])}")
+    print(f"{'':24} window's thread ms/frame: {spread([r.get('mainThreadMsPerFrame', -1) for r in rs])}")
     print(f"{'':24} per run {[r['cpuMsPerFrame'] for r in rs]}; measured frames {rs[0]['measuredFrames']}, drawn {drawn}; heap {statistics.median(r['heapBytes'] for r in rs) / 2**20:.1f} MiB")
 pairs = [s['cpuMsPerFrame'] / b['cpuMsPerFrame'] for s, b in zip(data['scene'], data['base'])]
 print(f"{names['scene']} / {names['base']}, cpu per frame run by run: {spread([round(p, 3) for p in pairs])}")
