@@ -25,19 +25,9 @@ public static class SystemBrowser
     /// <summary>The maker's page at <paramref name="path"/> on the web host of the settings.</summary>
     public static string PageUrl(string path) => ApplicationConst.WebHost + path;
 
-    /// <summary>What the player reads when the page could not be opened (no browser to open it with); the address is in the log.</summary>
-    public const string NotOpenedTip = "打不开浏览器，网址记在日志里";
+    public static bool OpenUserAgreement() => Open(PageUrl(UserAgreementPath));
 
-    public static bool OpenUserAgreement() => Told(Open(PageUrl(UserAgreementPath)));
-
-    public static bool OpenPrivacyPolicy() => Told(Open(PageUrl(PrivacyPolicyPath)));
-
-    // A press that opened nothing says so: without it the link looks dead.
-    private static bool Told(bool opened)
-    {
-        if (!opened) Fusheng.Framework.TipQueue.ShowTipAction(NotOpenedTip);
-        return opened;
-    }
+    public static bool OpenPrivacyPolicy() => Open(PageUrl(PrivacyPolicyPath));
 
     /// <summary>Opens <paramref name="url"/>; false (with a log line saying what to do) when it cannot.</summary>
     public static bool Open(string url)

@@ -160,15 +160,6 @@ public sealed class GameSetTests : IDisposable
         _game.Play.Press(Sheet + "Links/Privacy");
         _game.Play.Press(Sheet + "Links/Agreement");
         Assert.Equal([ApplicationConst.WebHost + SystemBrowser.PrivacyPolicyPath, ApplicationConst.WebHost + SystemBrowser.UserAgreementPath], _opened);
-
-        // No browser to open them with (a desktop without xdg-open): each press says so, on a tip that fits.
-        SystemBrowser.Opener = _ => false;
-        var tips = new List<string>();
-        TipQueue.ShowTipAction += tips.Add;
-        _game.Play.Press(Sheet + "Links/Privacy");
-        _game.Play.Press(Sheet + "Links/Agreement");
-        Assert.Equal([SystemBrowser.NotOpenedTip, SystemBrowser.NotOpenedTip], tips);
-        Assert.True(HeadlessTextMeasurer.Instance.MeasureWidth(SystemBrowser.NotOpenedTip, Theme.Default.Type.Body.Size) <= Fusheng.Scenes.TipLayer.SliderWidth - 48f);
     }
 
     [Fact]
