@@ -50,6 +50,22 @@ public sealed class WindowShapeTests : IDisposable
     public void Every_screen_lays_out_at_every_window_shape_without_text_leaving_its_box_or_controls_overlapping()
     {
         _game.Start();
+        EveryScreen();
+    }
+
+    /// <summary>The largest text size grows the journal's and the dialogs' text: still nothing leaves its box.</summary>
+    [Fact]
+    public void At_the_largest_text_size_every_screen_lays_out_at_every_window_shape_without_text_leaving_its_box()
+    {
+        _game.Start();
+        _game.Do(() => ReadingPrefs.TextSize = ReadingPrefs.TextScales.Length - 1);
+        _game.Play.Step();
+        EveryScreen();
+    }
+
+    /// <summary>Plays every screen of the game, a life to its end included, checking each at every window shape.</summary>
+    private void EveryScreen()
+    {
         Check("the menu");
         _game.Play.Press(Menu + "Settings");
         Shown<GameSet>();
@@ -124,6 +140,11 @@ public sealed class WindowShapeTests : IDisposable
         _game.Play.Press(Menu + "Past/PastLives");
         Shown<PastLives>();
         Check("the past lives");
+        _game.Play.Key(Key.Enter);
+        Shown<ReadLife>();
+        Check("a life read again");
+        _game.Play.Key(Key.Escape);
+        Shown<PastLives>();
         _game.Play.Key(Key.Escape);
         Shown<MainMenu>();
         _game.Play.Press(Menu + "Past/Collection");

@@ -97,8 +97,9 @@ public static class ArchiveScreens
                 r.Column("Titles", h =>
                 {
                     head = h.Text("Head", string.Empty, t.Type.Heading);
-                    line = h.Text("Line", string.Empty, t.Type.Caption, wrap: false);
-                    talents = h.Text("Talents", string.Empty, t.Type.Caption with { Color = p.Seal }, wrap: false);
+                    // Beside the journal the head is narrow: its lines go on to a second line there.
+                    line = h.Text("Line", string.Empty, t.Type.Caption);
+                    talents = h.Text("Talents", string.Empty, t.Type.Caption with { Color = p.Seal });
                 }, spacing: 0f).Grow();
                 keep = r.Button("SavePicture", LifePicture.Caption, style: t.QuietButton);
             }, spacing: t.Space.S, align: LayoutAlign.Center).Reading();
@@ -161,12 +162,17 @@ public static class ArchiveScreens
         var stack = page.Node.Find("Bg/Body")!.GetComponent<StackLayout>()!;
         var portraitPadding = stack.Padding;
         var gap = t.Space.XL;
-        PageShape.Arrange(page, (wide, canvas) =>
+        PageShape.Arrange(page, (landscape, canvas) =>
         {
             var group = t.ReadingWidth + gap + ReaderSideWidth;
-            var left = MathF.Floor(MathF.Max(t.Space.PageMargin, (canvas.X - group) / 2f));
+            // A landscape window too narrow for the column and the head beside it (a near-square
+            // one) keeps the portrait column, centred, as the journal does.
+            var wide = landscape && canvas.X >= group + 2 * t.Space.PageMargin;
+            var column = Canvas.ReferenceSize.X - portraitPadding.Left - portraitPadding.Right;
+            var left = MathF.Floor((canvas.X - (wide ? group : column)) / 2f);
             var top = portraitPadding.Top;
-            stack.Padding = wide ? new Insets(left, top, canvas.X - left - t.ReadingWidth, portraitPadding.Bottom) : portraitPadding;
+            if (wide) stack.Padding = new Insets(left, top, canvas.X - left - t.ReadingWidth, portraitPadding.Bottom);
+            else stack.Padding = landscape ? portraitPadding with { Left = left, Right = canvas.X - left - column } : portraitPadding;
             side.Item().Ignore = wide;
             var fit = side.GetComponent<FitContent>() ?? side.AddComponent<FitContent>();
             fit.Enabled = wide;
@@ -176,6 +182,13 @@ public static class ArchiveScreens
             var row = strip.GetComponent<StackLayout>()!;
             row.Direction = wide ? StackDirection.Vertical : StackDirection.Horizontal;
             row.Spacing = wide ? t.Space.S : t.Space.XS;
+            // The chart changes width with the shape, and its glyphs stand where its lines end:
+            // laid out now, the frame of the change shows them there, not where they stood before.
+            if (page._chart is { } lifeChart)
+            {
+                LayoutSystem.Apply(page.Node);
+                lifeChart.Refresh();
+            }
         });
     }
 

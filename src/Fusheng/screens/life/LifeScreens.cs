@@ -472,7 +472,8 @@ public static class LifeScreens
             chart = c.Layer("Chart").Height(AccountChartHeight);
             c.Row("Keep", r =>
             {
-                news = r.Text("News", "", t.Type.Caption with { Color = t.Palette.Seal, Bold = true }, TextAlign.MiddleLeft, wrap: false).Grow();
+                // A new ending and a large count take two lines at the largest text size.
+                news = r.Text("News", "", t.Type.Caption with { Color = t.Palette.Seal, Bold = true }, TextAlign.MiddleLeft).Grow();
                 keep = r.Button("SavePicture", LifePicture.Caption, style: t.QuietButton);
             }, align: LayoutAlign.Center);
             c.Rule();
