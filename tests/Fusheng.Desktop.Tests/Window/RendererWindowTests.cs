@@ -104,6 +104,22 @@ public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelpe
     }
 
     [SkippableFact]
+    public void Draws_joined_into_one_call_keep_what_lies_over_what()
+    {
+        // The two red boxes and the blue one are flat colour of one state; the disc between them
+        // is not. Joining them may not lift the blue box under the disc. Window pixels are half
+        // the canvas's units.
+        var png = Render("overlaps");
+        void At(int x, int y, (byte, byte, byte) expected, string what) =>
+            Assert.True(Png.Near(png[x, y], expected), $"{what}: expected {expected}, found {png[x, y]}");
+        At(100, 100, (255, 0, 0), "the red box alone");
+        At(220, 220, (0, 255, 0), "the disc over the red box");
+        At(300, 300, (0, 0, 255), "the blue box over the disc");
+        At(430, 430, (0, 0, 255), "the blue box alone");
+        At(150, 700, (255, 0, 0), "the second red box");
+    }
+
+    [SkippableFact]
     public void A_wide_window_is_canvas_to_its_edges_with_no_black_bars()
     {
         var png = Render("text", "--window", "1000x700");

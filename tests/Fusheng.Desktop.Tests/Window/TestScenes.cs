@@ -22,6 +22,7 @@ public static class TestScenes
         ["sprites"] = (loop, _) => Sprites(loop),
         ["veils"] = (loop, _) => Veils(loop),
         ["papers"] = (loop, _) => Papers(loop),
+        ["overlaps"] = (loop, _) => Overlaps(loop),
         ["drifting"] = (loop, _) => Drifting(loop),
     };
 
@@ -174,6 +175,29 @@ public static class TestScenes
         veil.Stretch();
         veil.AddComponent<Image>().Color = new Rgba(0, 1, 0, 0.5f);
         Square(page, "Square", SpriteAt, new Rgba(1, 0, 0, 1));
+    }
+
+    /// <summary>
+    /// Flat boxes of one state with a disc between them: a red box, a green disc over its corner,
+    /// a blue box over part of the disc, and a second red box beside everything (it may share the
+    /// first box's draw call; the blue box may not move before the disc). Canvas units.
+    /// </summary>
+    private static void Overlaps(GameLoop loop)
+    {
+        var root = Background(loop.Scenes.CreateScene("Overlaps"), Paper);
+        Box(root, "Red", new RectF(100, 100, 400, 400), new Rgba(1, 0, 0, 1));
+        var disc = Box(root, "Disc", new RectF(300, 300, 400, 400), Green);
+        disc.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        Box(root, "Blue", new RectF(500, 500, 400, 400), Blue);
+        Box(root, "Beside", new RectF(100, 1200, 400, 400), new Rgba(1, 0, 0, 1));
+    }
+
+    private static Node Box(Node parent, string name, RectF rect, Rgba colour)
+    {
+        var node = parent.CreateChild(name);
+        Place(node, rect);
+        node.AddComponent<Image>().Color = colour;
+        return node;
     }
 
     private static Node Background(Scene scene, Rgba colour)
