@@ -67,6 +67,11 @@ public sealed class WindowShapeTests : IDisposable
     private void EveryScreen()
     {
         Check("the menu");
+        _game.Play.Key(Key.Escape);
+        Shown<LeaveGameSheet>();
+        Check("the question to leave the game");
+        _game.Play.Key(Key.Escape);
+        Gone<LeaveGameSheet>();
         _game.Play.Press(Menu + "Settings");
         Shown<GameSet>();
         Check("the settings over the menu");
@@ -113,6 +118,11 @@ public sealed class WindowShapeTests : IDisposable
         _game.Play.Press(Dia + "Controls/Settings");
         Shown<GameSet>();
         Check("the settings over the journal");
+        _game.Play.Press(Pages + "GameSet/Bg/Dialog/Back");
+        Shown<LeaveLifeSheet>();
+        Check("the question to leave the life");
+        _game.Play.Key(Key.Escape);
+        Gone<LeaveLifeSheet>();
         _game.Play.Key(Key.Escape);
         Gone<GameSet>();
         _game.Play.Press(Dia + "Controls/Auto");
@@ -156,6 +166,11 @@ public sealed class WindowShapeTests : IDisposable
         _game.Play.Press(Menu + "Wheel");
         Shown<FateWheel>();
         Check("the fate wheel");
+        _game.Play.Key(Key.V);
+        Shown<ResetAttribute>();
+        Check("the refund offer");
+        _game.Play.Key(Key.Escape);
+        Gone<ResetAttribute>();
         if (_game.Page<FateWheel>().CanLevelUp)
         {
             _game.Play.Press(Pages + "FateWheel/Bg/Body/Actions/LevelUp");
