@@ -175,7 +175,9 @@ public sealed class LifeArchive : IDisposable
                 Execute(connection, Migrations[v], tx);
                 Execute(connection, $"PRAGMA user_version={v + 1}", tx);
                 tx.Commit();
-                Log.Info($"archive schema {v} → {v + 1}");
+                // Making a new archive is no news; taking an old one forward is worth a line.
+                if (v == 0) Log.Debug($"archive schema {v} → {v + 1}");
+                else Log.Info($"archive schema {v} → {v + 1}");
             }
             // Reads the tables the archive stands on: a damaged page there is found now, not mid-life.
             Scalar(connection, "SELECT count(*) FROM lives");
