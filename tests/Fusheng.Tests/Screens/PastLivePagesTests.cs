@@ -195,17 +195,41 @@ public sealed class PastLivePagesTests : IDisposable
         _stage.Play.WaitUntil(() => lives.IsShowing && lives.CanvasGroup.Alpha >= 1f, "the past lives");
         _stage.Play.Seconds(0.1f);
 
+        // The key lines name the pad's buttons while the pad is what was used last.
+        Assert.Equal(PastLives.PadKeysLine, _stage.Play.Get<Label>(Lives + "Keys").Text);
+
         // With no ring shown, A is Enter: the life on top is read.
         Pad(PadButtons.A);
         var reader = _stage.Page<ReadLife>();
         _stage.Play.WaitUntil(() => reader.IsShowing, "the life to be read");
         Assert.Equal(_ids[2], reader.Story!.ArchiveId);
         _stage.Play.Seconds(0.3f);
+        Assert.Equal(ReadLife.PadKeysLine, _stage.Play.Get<Label>(Reader + "Foot/Keys").Text);
         Pad(PadButtons.B);
         _stage.Play.WaitUntil(() => lives.IsShowing && !reader.IsShowing, "the list to come back");
         _stage.Play.Seconds(0.3f);
         Pad(PadButtons.B);
         _stage.Play.WaitUntil(() => _stage.Page<MainMenu>().IsShowing, "the menu to come back");
+        _stage.Play.Seconds(0.3f);
+
+        // The collection: its shoulders turn a page down and back up, its key line the pad's.
+        // (the ring came back to 往世录; 图鉴 stands beside it)
+        for (var i = 0; i < 4 && ring.Focused?.Node.Name != "Collection"; i++) Pad(PadButtons.Right);
+        Assert.Equal("Collection", ring.Focused?.Node.Name);
+        Pad(PadButtons.A);
+        var collection = _stage.Page<Collection>();
+        _stage.Play.WaitUntil(() => collection.IsShowing && collection.CanvasGroup.Alpha >= 1f, "the collection");
+        _stage.Play.Seconds(0.1f);
+        Assert.Equal(Collection.PadKeysLine, _stage.Play.Get<Label>("GameCanvas/Pages/Collection/Bg/Body/Keys").Text);
+        var sections = _stage.Play.Get<ScrollView>("GameCanvas/Pages/Collection/Bg/Body/Sections");
+        var top = sections.VerticalNormalizedPosition;
+        Pad(PadButtons.RightShoulder);
+        var down = sections.VerticalNormalizedPosition;
+        Assert.True(down < top, $"the right shoulder left the collection at {down} from {top}");
+        Pad(PadButtons.LeftShoulder);
+        Assert.True(sections.VerticalNormalizedPosition > down, "the left shoulder did not turn back");
+        Pad(PadButtons.B);
+        _stage.Play.WaitUntil(() => _stage.Page<MainMenu>().IsShowing, "the menu to come back from the collection");
     }
 
     [Fact]

@@ -49,7 +49,8 @@ public static class ArchiveScreens
                 talent.Node.Grow();
             }, spacing: t.Space.S);
             rows = body.Layer("Rows").Grow().Reading();
-            body.Text("Keys", PastLives.KeysLine, t.Type.Caption with { Color = t.Palette.InkFaint, Size = 30f }, TextAlign.MiddleCenter);
+            KeyHint.On(body.Text("Keys", PastLives.KeysLine, t.Type.Caption with { Color = t.Palette.InkFaint, Size = 30f }, TextAlign.MiddleCenter),
+                PastLives.KeysLine, PastLives.PadKeysLine);
             back = body.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center);
         }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, t.Space.L)));
 
@@ -123,7 +124,9 @@ public static class ArchiveScreens
             body.Row("Foot", r =>
             {
                 back = r.Button("Back", "返回", style: t.QuietButton);
-                r.Text("Keys", ReadLife.KeysLine, t.Type.Caption with { Color = p.InkFaint, Size = 30f }, TextAlign.MiddleRight, wrap: false).Grow();
+                var keys = r.Text("Keys", ReadLife.KeysLine, t.Type.Caption with { Color = p.InkFaint, Size = 30f }, TextAlign.MiddleRight, wrap: false);
+                keys.Node.Grow();
+                KeyHint.On(keys, ReadLife.KeysLine, ReadLife.PadKeysLine);
             }, spacing: t.Space.S, align: LayoutAlign.Center);
         }, spacing: t.Space.S, padding: new Insets(t.Space.PageMargin, t.Space.L, t.Space.PageMargin, t.BannerFoot)), paper: older);
 
@@ -236,7 +239,8 @@ public static class ArchiveScreens
                 talentsGrid = s.Column("TalentGrid", _ => { }, spacing: t.Space.XS);
             }, spacing: t.Space.M, padding: new Insets(0f, t.Space.S, 0f, t.Space.L));
             scroll.Node.Grow().Reading();
-            body.Text("Keys", Collection.KeysLine, t.Type.Caption with { Color = p.InkFaint, Size = 30f }, TextAlign.MiddleCenter);
+            KeyHint.On(body.Text("Keys", Collection.KeysLine, t.Type.Caption with { Color = p.InkFaint, Size = 30f }, TextAlign.MiddleCenter),
+                Collection.KeysLine, Collection.PadKeysLine);
             back = body.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center);
         }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, t.Space.L)));
         scroll.Movement = ScrollMovement.Clamped;

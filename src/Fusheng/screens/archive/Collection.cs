@@ -24,6 +24,9 @@ public sealed class Collection : UIBase, ICloseOnEscape, IOwnArrowKeys
     public const string TalentHintFormat = "需有天赋";
     public const string KeysLine = "↑↓ 翻看　·　Esc：返回";
 
+    /// <summary>The key line while a pad is what was used last.</summary>
+    public const string PadKeysLine = "〔LB〕〔RB〕 翻看　·　〔B〕：返回";
+
     /// <summary>An ending's cell: two lines of its text and the line under them.</summary>
     private const float CellHeight = 170f;
 
@@ -213,7 +216,9 @@ public sealed class Collection : UIBase, ICloseOnEscape, IOwnArrowKeys
     {
         if (!IsShowing || _scroll is null) return;
         var step = PageStack.KeyDown(this, Key.Down) ? -1 : PageStack.KeyDown(this, Key.Up) ? 1
-            : PageStack.KeyDown(this, Key.PageDown) ? -4 : PageStack.KeyDown(this, Key.PageUp) ? 4 : 0;
+            : PageStack.KeyDown(this, Key.PageDown) ? -4 : PageStack.KeyDown(this, Key.PageUp) ? 4
+            // A pad's shoulders turn a page, as on the lists (its D-pad moves the ring).
+            : PageStack.KeyDown(this, Key.PadRightShoulder) ? -4 : PageStack.KeyDown(this, Key.PadLeftShoulder) ? 4 : 0;
         if (step == 0) return;
         var content = _scroll.Content?.Size.Y ?? 0f;
         var view = _scroll.Viewport?.Size.Y ?? 0f;

@@ -22,6 +22,9 @@ public sealed class PastLives : UIBase, ICloseOnEscape, IOwnArrowKeys
     public const string NoArchiveLine = "往世录没能打开，这里暂时空着。";
     public const string KeysLine = "F：换结局　·　T：换天赋　·　Enter：读最上面的一世　·　Esc：返回";
 
+    /// <summary>The key line while a pad is what was used last.</summary>
+    public const string PadKeysLine = "〔A〕：读最上面的一世　·　〔LB〕〔RB〕 翻页　·　〔B〕：返回";
+
     /// <summary>Lives read from the archive at a time.</summary>
     public const int PageSize = 60;
 

@@ -17,6 +17,9 @@ public sealed class ReadLife : UIBase, ICloseOnEscape, IOwnArrowKeys
     public const string GoneTip = "这一世的记录找不到了";
     public const string KeysLine = "↑↓ 翻阅　·　P：存为图片　·　Esc：返回";
 
+    /// <summary>The key line while a pad is what was used last.</summary>
+    public const string PadKeysLine = "〔LB〕〔RB〕 翻阅　·　〔B〕：返回";
+
     /// <summary>Layout values.</summary>
     public Label? _head;
     public Label? _line;
