@@ -169,7 +169,14 @@ public sealed class WindowShapeTests : IDisposable
         _game.Play.Key(Key.V);
         Shown<ResetAttribute>();
         Check("the refund offer");
-        _game.Play.Key(Key.Escape);
+        // Its video: the desktop's rewarded card, a root of its own over the pages.
+        _game.Play.Press(Pages + "ResetAttribute/Bg/Dialog/Actions/Watch");
+        var network = (Fusheng.Platform.DesktopAdNetwork)Fusheng.Platform.CSJSdkManager.Instance.Network;
+        _game.Play.WaitUntil(() => network.CardNode is not null, "the rewarded card");
+        _game.Play.Seconds(0.3f);
+        Check("the rewarded card", network.CardNode!);
+        _game.Play.Seconds(1.2f);
+        _game.Play.Press(network.CardNode!.Find("Card/Close")!);
         Gone<ResetAttribute>();
         if (_game.Page<FateWheel>().CanLevelUp)
         {
@@ -310,7 +317,7 @@ public sealed class WindowShapeTests : IDisposable
     }
 
     /// <summary>Lays the screen out at each window's canvas (one frame each, as a resize is) and checks it; then back to portrait.</summary>
-    private void Check(string screen)
+    private void Check(string screen, Node? root = null)
     {
         var scenes = _game.Loop.Scenes;
         foreach (var (w, h) in Windows)
@@ -318,7 +325,7 @@ public sealed class WindowShapeTests : IDisposable
             var canvas = CanvasOf(w, h);
             scenes.CanvasSize = canvas;
             _game.Loop.Step(1f / 60f);
-            LayoutFaults.Find(_game.Scene.Find("GameCanvas/Pages")!, canvas, $"{screen} at {w}x{h}", _faults);
+            LayoutFaults.Find(root ?? _game.Scene.Find("GameCanvas/Pages")!, canvas, $"{screen} at {w}x{h}", _faults);
         }
 
         scenes.CanvasSize = Canvas.ReferenceSize;
