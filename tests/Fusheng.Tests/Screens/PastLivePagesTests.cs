@@ -128,6 +128,33 @@ public sealed class PastLivePagesTests : IDisposable
     }
 
     [Fact]
+    public void Each_life_counts_the_same_weeks_in_the_list_as_read_again_unfinished_or_not()
+    {
+        // Every life's journal runs 第1周 to 第30周; the unfinished one stood at week 31 when it stopped.
+        WriteArchive();
+        _stage.Start();
+        OpenFromMenu<PastLives>("PastLives");
+        var page = _stage.Page<PastLives>();
+        var reader = _stage.Page<ReadLife>();
+        foreach (var row in page._list!.Rows.ToList())
+        {
+            var life = row.ShowData!;
+            Assert.Equal(string.Format(PastLifeRow.WeeksFormat, 30), row.Node.FindDeep("Weeks")!.GetComponent<Label>()!.Text);
+            _stage.Play.Press(row.Node.FindDeep("Sheet")!);
+            _stage.Play.WaitUntil(() => reader.IsShowing, "the life to be read");
+            Assert.Equal(life.Id, reader.Story!.ArchiveId);
+            Assert.StartsWith(string.Format(ReadLife.LineFormat, 30, 30), reader._line!.Text);
+            _stage.Play.Seconds(0.3f);
+            _stage.Play.Key(Key.Escape);
+            _stage.Play.WaitUntil(() => page.IsShowing && !reader.IsShowing, "the list to come back");
+            _stage.Play.Seconds(0.3f);
+        }
+
+        Assert.Equal(3, page.Loaded.Count);
+        Assert.Equal(0, LifeWeeks.Lived(0, 0, 0));
+    }
+
+    [Fact]
     public void The_collection_counts_from_the_archive_and_the_profile_and_a_found_ending_opens_its_first_life()
     {
         WriteArchive();

@@ -21,7 +21,29 @@ public sealed record LifeFilter(int? EndingId = null, int? TalentId = null, bool
 /// <param name="Talents">The talent ids, in the order chosen.</param>
 public sealed record LifeSummary(
     long Id, DateTimeOffset PlayedAt, bool Finished, int? EndingId, string EndingText,
-    int Length, int Weeks, int Experience, IReadOnlyList<int> Talents);
+    int Length, int Weeks, int Experience, IReadOnlyList<int> Talents)
+{
+    /// <summary>The week of the life's first entry (0 without one).</summary>
+    public int FirstWeek { get; init; }
+
+    /// <summary>The week of the life's last entry (0 without one).</summary>
+    public int LastWeek { get; init; }
+
+    /// <summary>The weeks the life lived, as every page that names them counts (<see cref="LifeWeeks"/>).</summary>
+    public int WeeksLived => LifeWeeks.Lived(Length, FirstWeek, LastWeek);
+}
+
+/// <summary>
+/// The one count of the weeks a life lived, for the list of past lives, a life read again and its
+/// picture alike: from the week of its first entry to the week of its last, both counted (a
+/// journal from 第1周 to 第104周 lived 104 weeks). The week a life stood at after its last step is
+/// not it: a life left unfinished stands at the week to come, which it never told.
+/// </summary>
+public static class LifeWeeks
+{
+    /// <summary>The weeks of a life of <paramref name="entries"/> entries from <paramref name="firstWeek"/> to <paramref name="lastWeek"/>; none without an entry.</summary>
+    public static int Lived(int entries, int firstWeek, int lastWeek) => entries <= 0 ? 0 : Math.Max(1, lastWeek - firstWeek + 1);
+}
 
 /// <summary>One entry of a life's journal, as it was shown.</summary>
 /// <param name="Step">0 for the first entry.</param>

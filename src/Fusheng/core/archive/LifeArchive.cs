@@ -397,7 +397,7 @@ public sealed class LifeArchive : IDisposable
             using var reader = head.ExecuteReader();
             if (!reader.Read()) return null;
             summary = ReadSummary(reader);
-            start = Split(reader.GetString(9), 6);
+            start = Split(reader.GetString(11), 6);
         }
         var entries = new List<LifeEntry>(summary.Length);
         using (var body = Command(
@@ -501,13 +501,20 @@ public sealed class LifeArchive : IDisposable
     // ---- helpers ----
 
     private const string SummaryColumns =
-        "SELECT l.id, l.played_at, l.finished, l.ending_id, coalesce(t.body, ''), l.length, l.weeks, l.experience, l.talents";
+        "SELECT l.id, l.played_at, l.finished, l.ending_id, coalesce(t.body, ''), l.length, l.weeks, l.experience, l.talents, " +
+        // The weeks of the first and the last entry, each one look-up by the entries' key.
+        "coalesce((SELECT week FROM entries WHERE life_id = l.id ORDER BY step LIMIT 1), 0), " +
+        "coalesce((SELECT week FROM entries WHERE life_id = l.id ORDER BY step DESC LIMIT 1), 0)";
 
     private const string SummaryFrom = " FROM lives l LEFT JOIN texts t ON t.id = l.last_text";
 
     private static LifeSummary ReadSummary(SqliteDataReader r) => new(
         r.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), r.GetInt64(2) != 0,
-        r.IsDBNull(3) ? null : r.GetInt32(3), r.GetString(4), r.GetInt32(5), r.GetInt32(6), r.GetInt32(7), Split(r.GetString(8), -1));
+        r.IsDBNull(3) ? null : r.GetInt32(3), r.GetString(4), r.GetInt32(5), r.GetInt32(6), r.GetInt32(7), Split(r.GetString(8), -1))
+    {
+        FirstWeek = r.GetInt32(9),
+        LastWeek = r.GetInt32(10),
+    };
 
     private static string Where(LifeFilter f)
     {

@@ -288,7 +288,7 @@ public sealed class PastLifeRow : ScrollViewItem<LifeSummary>
             _talents.Text = string.Join(" · ", names);
         }
 
-        if (_weeks is not null) _weeks.Text = string.Format(CultureInfo.InvariantCulture, WeeksFormat, data.Weeks);
+        if (_weeks is not null) _weeks.Text = string.Format(CultureInfo.InvariantCulture, WeeksFormat, data.WeeksLived);
         if (_date is not null) _date.Text = data.PlayedAt.ToLocalTime().ToString("M月d日 HH:mm", CultureInfo.InvariantCulture);
     }
 

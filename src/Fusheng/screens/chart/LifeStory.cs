@@ -24,11 +24,8 @@ public sealed class LifeStory
     /// <summary>The last line of the life, or an empty text when it has none.</summary>
     public string EndingLine => Moments.Count > 0 ? Moments[^1].Text : string.Empty;
 
-    /// <summary>
-    /// Weeks the life lasted, its first week and its last both counted: a journal from 第1周 to
-    /// 第104周 is 104 weeks, as the past lives' list counts a finished life.
-    /// </summary>
-    public int Weeks => Moments.Count == 0 ? 0 : Math.Max(1, Series.LastWeek - Series.StartWeek + 1);
+    /// <summary>Weeks the life lived, its first entry's week and its last's both counted, as the past lives' list counts them.</summary>
+    public int Weeks => LifeWeeks.Lived(Moments.Count, Moments.Count > 0 ? Moments[0].Week : Series.StartWeek, Moments.Count > 0 ? Moments[^1].Week : Series.LastWeek);
 
     /// <summary>
     /// Three entries that tell the life in short: the first, the one that moved the attributes
