@@ -155,6 +155,32 @@ public sealed class PastLivePagesTests : IDisposable
     }
 
     [Fact]
+    public void A_life_read_again_beside_its_journal_has_its_date_on_a_line_of_its_own_never_broken_inside()
+    {
+        WriteArchive();
+        _stage.Start();
+        OpenFromMenu<PastLives>("PastLives");
+        _stage.Play.Press(_stage.Page<PastLives>()._list!.Rows.First().Node.FindDeep("Sheet")!);
+        var reader = _stage.Page<ReadLife>();
+        _stage.Play.WaitUntil(() => reader.IsShowing, "the life to be read");
+        _stage.Play.Seconds(0.3f);
+        var head = reader._head!;
+        var date = reader.Story!.PlayedAt.ToLocalTime().ToString("yyyy年M月d日", System.Globalization.CultureInfo.InvariantCulture);
+        var oneLine = string.Format(ReadLife.HeadFormat, _ids[2], date);
+        var twoLines = string.Format(ReadLife.HeadLinesFormat, _ids[2], date);
+
+        // In the portrait column the head has the width for one line; beside the journal it has not.
+        foreach (var (w, h, text) in new[] { (540, 960, oneLine), (1280, 800, twoLines), (1920, 1080, twoLines), (540, 960, oneLine) })
+        {
+            _stage.Loop.Scenes.CanvasSize = WindowShapeTests.CanvasOf(w, h);
+            _stage.Play.Seconds(0.1f);
+            Assert.Equal(text, head.Text);
+            // Each of its lines fits unbroken.
+            Assert.True(head.PreferredWidth <= head.Node.Size.X, $"{w}x{h}: the head's lines are wider than it ({head.PreferredWidth} > {head.Node.Size.X})");
+        }
+    }
+
+    [Fact]
     public void The_collection_counts_from_the_archive_and_the_profile_and_a_found_ending_opens_its_first_life()
     {
         WriteArchive();

@@ -12,6 +12,9 @@ namespace Fusheng.Screens;
 public sealed class ReadLife : UIBase, ICloseOnEscape, IOwnArrowKeys
 {
     public const string HeadFormat = "第 {0} 世 · {1}";
+
+    /// <summary>The head where the one line does not fit (beside the journal in a landscape window): the date on a line of its own.</summary>
+    public const string HeadLinesFormat = "第 {0} 世\n{1}";
     public const string LineFormat = "历 {0} 周 · 经 {1} 事";
     public const string UnfinishedLine = "这一世没有过完";
     public const string GoneTip = "这一世的记录找不到了";
@@ -34,6 +37,10 @@ public sealed class ReadLife : UIBase, ICloseOnEscape, IOwnArrowKeys
     private LifeStory? _story;
     private bool _moving;
     private int _shownStep = -2;
+    private string _headLine = string.Empty;
+    private string _headLines = string.Empty;
+    private float _headFittedTo = -1f;
+    private ITextMeasurer? _headMeasuredWith;
 
     /// <summary>The life on the page.</summary>
     public LifeStory? Story => _story;
@@ -102,7 +109,11 @@ public sealed class ReadLife : UIBase, ICloseOnEscape, IOwnArrowKeys
         _shownStep = -2;
         if (_story is not { } story) return;
         var id = story.ArchiveId ?? 0;
-        if (_head is not null) _head.Text = string.Format(CultureInfo.InvariantCulture, HeadFormat, id, story.PlayedAt.ToLocalTime().ToString("yyyy年M月d日", CultureInfo.InvariantCulture));
+        var date = story.PlayedAt.ToLocalTime().ToString("yyyy年M月d日", CultureInfo.InvariantCulture);
+        _headLine = string.Format(CultureInfo.InvariantCulture, HeadFormat, id, date);
+        _headLines = string.Format(CultureInfo.InvariantCulture, HeadLinesFormat, id, date);
+        _headFittedTo = -1f;
+        FitHead();
         if (_line is not null)
         {
             _line.Text = string.Format(CultureInfo.InvariantCulture, LineFormat, story.Weeks, story.Moments.Count)
@@ -125,9 +136,28 @@ public sealed class ReadLife : UIBase, ICloseOnEscape, IOwnArrowKeys
     protected override void Update()
     {
         if (!IsShowing || _list is null) return;
+        FitHead();
         if (PageStack.KeyDown(this, Key.P)) _keep?.Press();
         // The strip follows the entry at the top of the view.
         if (_list.TopRow() is { } top) ShowStrip(top.Index);
+    }
+
+    /// <summary>
+    /// The head on one line where it fits its width, else the number and the date on two lines:
+    /// wrapped as one line, it would break inside the date. Chosen again when the width or the
+    /// window's text measure changes.
+    /// </summary>
+    private void FitHead()
+    {
+        if (_head is null || _headLine.Length == 0) return;
+        var width = _head.Node.Size.X;
+        var measurer = TextMeasurer.Current;
+        if (width == _headFittedTo && ReferenceEquals(measurer, _headMeasuredWith)) return;
+        _headFittedTo = width;
+        _headMeasuredWith = measurer;
+        _head.Text = _headLine;
+        // Before the page's first layout there is no width to fit: one line until there is.
+        if (width > 0f && _head.PreferredWidth > width) _head.Text = _headLines;
     }
 
     private void ShowStrip(int step)
