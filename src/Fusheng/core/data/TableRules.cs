@@ -101,51 +101,73 @@ public static partial class TableRules
     /// A map written with the same key twice loads as one entry, silently dropping the other:
     /// caught in the raw text of the table <paramref name="table"/>, where both are still visible.
     /// </summary>
+    /// <remarks>
+    /// Read token by token from a UTF-8 copy of its own: a parsed document of the text would rent
+    /// its buffers from the shared array pool (a megabyte each for the events table), and the pool
+    /// keeps them for good on the thread that returned them, on the heap of every page after the
+    /// load. The reader rents nothing.
+    /// </remarks>
     public static List<Finding> DuplicateKeys(string table, string text)
     {
         var found = new List<Finding>();
-        JsonDocument doc;
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text),
+            new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        // The path to where the reader stands, joined only for a key that repeats, and the open
+        // maps and lists: a map's keys seen so far, a list's next index.
+        var path = new List<(string? Name, int Index)>();
+        var open = new List<(HashSet<string>? Seen, int Next, bool IsMap)>();
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        var name = reader.GetString()!;
+                        var map = open[^1];
+                        map.Seen ??= new HashSet<string>(StringComparer.Ordinal);
+                        open[^1] = map;
+                        if (!map.Seen.Add(name))
+                            Error(found, table, "", PathTo(name), $"key \"{name}\" appears more than once; the game keeps only the last");
+                        path.Add((name, 0));
+                        break;
+                    case JsonTokenType.StartObject:
+                    case JsonTokenType.StartArray:
+                        ValueStarts();
+                        open.Add((null, 0, reader.TokenType == JsonTokenType.StartObject));
+                        break;
+                    case JsonTokenType.EndObject:
+                    case JsonTokenType.EndArray:
+                        open.RemoveAt(open.Count - 1);
+                        ValueEnds();
+                        break;
+                    default:
+                        ValueStarts();
+                        ValueEnds();
+                        break;
+                }
+            }
         }
         catch (JsonException e)
         {
+            // Only a table that is not JSON at all: what was found before the fault is dropped.
+            found.Clear();
             Error(found, table, "", "", "not valid JSON: " + Engine.JsonErrors.WithoutPosition(e.Message));
-            return found;
         }
-        // The path to where the walk stands, joined only for a key that repeats.
-        var path = new List<(string? Name, int Index)>();
-        using (doc) Walk(doc.RootElement);
         return found;
 
-        void Walk(JsonElement element)
+        // A value in a list stands at the list's next index; in a map, under the key just read.
+        void ValueStarts()
         {
-            switch (element.ValueKind)
-            {
-                case JsonValueKind.Object:
-                    HashSet<string>? seen = null;
-                    foreach (var property in element.EnumerateObject())
-                    {
-                        var name = property.Name;
-                        seen ??= new HashSet<string>(StringComparer.Ordinal);
-                        if (!seen.Add(name))
-                            Error(found, table, "", PathTo(name), $"key \"{name}\" appears more than once; the game keeps only the last");
-                        path.Add((name, 0));
-                        Walk(property.Value);
-                        path.RemoveAt(path.Count - 1);
-                    }
-                    break;
-                case JsonValueKind.Array:
-                    var i = 0;
-                    foreach (var item in element.EnumerateArray())
-                    {
-                        path.Add((null, i++));
-                        Walk(item);
-                        path.RemoveAt(path.Count - 1);
-                    }
-                    break;
-            }
+            if (open.Count == 0 || open[^1].IsMap) return;
+            var list = open[^1];
+            path.Add((null, list.Next++));
+            open[^1] = list;
+        }
+
+        void ValueEnds()
+        {
+            if (open.Count > 0) path.RemoveAt(path.Count - 1);
         }
 
         string PathTo(string name)
