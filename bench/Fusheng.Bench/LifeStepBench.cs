@@ -14,6 +14,16 @@ namespace Fusheng.Bench;
 /// On the shipped content and on generated events tables of 200, 2,000 and 20,000 events (the
 /// shipped talents, limits and achievements around them): a step should cost about the same at
 /// every size.
+/// <para>
+/// What a call counts, for comparing with any other bench of the step: one step, the one that
+/// ends a life included, with the achievement checks after the event (about 25–35 ns at 200 events:
+/// on the same table without achievements a step measures that much less) and the next life's
+/// start spread over the life's steps (a life is about 34 steps at 200 events: some 8 ns a step
+/// on a kept profile, 80 ns on a new one, and a new profile's checks have more to walk, hence the
+/// two figures). A loop of its own that plays lives on the 200-event table and times only their
+/// steps measures what Profile=kept does (213 against 215 ns, in one process, in turn). The step
+/// is Profile=kept: about 225 ns at 200 events with <c>--job short</c> on the 15-core machine.
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
 public class LifeStepBench
