@@ -145,6 +145,27 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_half_buttons_keys_stand_as_far_in_as_the_full_buttons_and_clear_of_their_captions()
+    {
+        _game.Start();
+        _game.Page<MainMenu>().OnFangChenMiPass();
+        _game.Play.Step(2);
+        var actions = "GameCanvas/Pages/MainMenu/Bg/Body/Actions/";
+        float Inset(string button) => _game.Play.Find(actions + button + "/Key").GetWorldRect().X - _game.Play.Find(actions + button).GetWorldRect().X;
+        var full = Inset("Wheel");
+        foreach (var button in new[] { "Past/PastLives", "Past/Collection" })
+        {
+            Assert.Equal(full, Inset(button), 0.5f);
+            var key = _game.Play.Get<Label>(actions + button + "/Key");
+            var caption = _game.Play.Get<Label>(actions + button + "/Caption");
+            var keyEnd = key.Node.GetWorldRect().X + key.PreferredWidth;
+            var captionStart = caption.Node.GetWorldRect().Center.X - caption.PreferredWidth / 2f;
+            Assert.True(captionStart - keyEnd >= Theme.Default.Space.XS, $"{button}: its caption begins {captionStart - keyEnd} after its key");
+            Assert.True(caption.Node.GetWorldRect().Width >= caption.PreferredWidth - 0.5f, $"{button}: its caption is squeezed");
+        }
+    }
+
+    [Fact]
     public void Each_button_names_its_key_and_Esc_or_离开_ask_before_leaving_the_game()
     {
         _game.Start();

@@ -38,11 +38,11 @@ public static class MenuScreens
                 // What the lives left behind: two halves of one line.
                 a.Row("Past", r =>
                 {
-                    // A little lower than the entries above, so the menu keeps its air.
+                    // A little lower than the entries above, so the menu keeps its air; two equal halves.
                     lives = r.Button("PastLives", PastLives);
-                    lives.Node.Grow().Height(t.Button.Height * 0.8f);
+                    lives.Node.Width(1f).Grow().Height(t.Button.Height * 0.8f);
                     collection = r.Button("Collection", Collection);
-                    collection.Node.Grow().Height(t.Button.Height * 0.8f);
+                    collection.Node.Width(1f).Grow().Height(t.Button.Height * 0.8f);
                 }, spacing: t.Space.S);
                 // The desktop's way out (a phone leaves by its own keys); it asks first.
                 leave = a.Button("Leave", Leave, style: t.QuietButton);
@@ -75,8 +75,11 @@ public static class MenuScreens
         KeyMark(achievements, "3", "", t.Palette.InkFaint, t);
         KeyMark(settings, "4", "〔Start〕", t.Palette.InkFaint, t);
         KeyMark(leave, "Esc", "〔B〕", t.Palette.InkFaint, t);
-        KeyMark(lives, "5", "", t.Palette.InkFaint, t, t.Space.S);
-        KeyMark(collection, "6", "", t.Palette.InkFaint, t, t.Space.S);
+        // The two halves keep the key where the full buttons have it; their captions move clear of it.
+        KeyMark(lives, "5", "", t.Palette.InkFaint, t);
+        KeyMark(collection, "6", "", t.Palette.InkFaint, t);
+        ClearOfKey(lives, t);
+        ClearOfKey(collection, t);
 
         var lockGroup = menu.Bg.AddComponent<AlphaGroup>();
         var actionsGroup = actions.AddComponent<AlphaGroup>();
@@ -97,12 +100,24 @@ public static class MenuScreens
         return ui.PlaysMusic(menu, MusicTheme.Menu);
     }
 
+    /// <summary>
+    /// A half-width button's caption centred in the room right of its key: centred in the whole
+    /// button, it stood against the digit. The key's room is a digit's width in caption size
+    /// (about six tenths of it) and a small gap.
+    /// </summary>
+    private static void ClearOfKey(Button button, Theme t)
+    {
+        var stack = button.Node.GetComponent<StackLayout>()!;
+        var key = MathF.Ceiling(t.Type.Caption.Size * 0.6f);
+        stack.Padding = stack.Padding with { Left = t.Space.L + key + t.Space.XS, Right = t.Space.S };
+    }
+
     /// <summary>A button's key (or pad button), in caption size at its left end, outside its layout.</summary>
-    private static void KeyMark(Button button, string key, string pad, Rgba ink, Theme t, float? inset = null)
+    private static void KeyMark(Button button, string key, string pad, Rgba ink, Theme t)
     {
         var mark = button.Node.CreateChild("Key");
         mark.AddComponent<LayoutItem>(i => i.Ignore = true);
-        mark.Place(new System.Numerics.Vector2(0f, 0.5f), new System.Numerics.Vector2(inset ?? t.Space.L, 0f), new System.Numerics.Vector2(180f, 48f), new System.Numerics.Vector2(0f, 0.5f));
+        mark.Place(new System.Numerics.Vector2(0f, 0.5f), new System.Numerics.Vector2(t.Space.L, 0f), new System.Numerics.Vector2(180f, 48f), new System.Numerics.Vector2(0f, 0.5f));
         var label = mark.AddComponent<Label>(l =>
         {
             l.Text = key;
