@@ -197,17 +197,29 @@ public sealed class PastLivePagesTests : IDisposable
             profile!.AchievementProgress.Count(p => p.IsGetAward), profile.AchievementProgress.Count), page.Counts);
         Assert.Equal($"2/{ArchiveCollection.EndingIds(_tables).Count}", page._endingsCount!.Text);
 
-        // Landscape puts twice the cells across, and back: every ending once, in order, rows full but the last.
+        // Landscape puts twice the cells across, and back: every ending once, the found ones first
+        // (in the order their lives reached them), then the rest in order; rows full but the last.
         var endingIds = ArchiveCollection.EndingIds(_tables);
+        var expected = _endings.Concat(endingIds.Where(id => !_endings.Contains(id))).Select(id => "Ending" + id).ToList();
+        var tableOrder = _tables.TalentList.Talents.Select(t => t.Id).ToList();
+        var held = tableOrder.Where(_talents.Contains).Concat(tableOrder.Where(id => !_talents.Contains(id)));
         foreach (var columns in new[] { 4, 2 })
         {
             page.SetColumns(columns);
             var rows = page._endingsGrid!.Children.Where(r => r.ActiveSelf).ToList();
             Assert.Equal((endingIds.Count + columns - 1) / columns, rows.Count);
             var cells = rows.SelectMany(r => r.Children.Where(c => c.ActiveSelf && c.Name != "Blank")).Select(c => c.Name).ToList();
-            Assert.Equal(endingIds.Select(id => "Ending" + id), cells);
+            Assert.Equal(expected, cells);
             Assert.All(rows, r => Assert.Equal(columns, r.Children.Count(c => c.ActiveSelf)));
+            var names = page._talentsGrid!.Children.Where(r => r.ActiveSelf)
+                .SelectMany(r => r.Children.Where(c => c.ActiveSelf && c.Name != "Blank")).Select(c => c.Name).ToList();
+            Assert.Equal([.. held.Select(id => "Talent" + id)], names);
         }
+
+        // The talents' count heads its grid, and both come before the endings' long grid.
+        var sections = page._scroll!.Content!.Children.Select(n => n.Name).ToList();
+        Assert.Equal(sections.IndexOf("Talents") + 1, sections.IndexOf("TalentGrid"));
+        Assert.True(sections.IndexOf("TalentGrid") < sections.IndexOf("Endings"), string.Join(",", sections));
 
         // Undiscovered endings are silhouettes; a found one opens the life that first reached it.
         var grid = page._endingsGrid!;

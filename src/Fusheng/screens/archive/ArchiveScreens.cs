@@ -233,10 +233,12 @@ public static class ArchiveScreens
             {
                 events = Section(s, "Events", Collection.EventsTitle, number, out eventsBar);
                 achievements = Section(s, "Achievements", Collection.AchievementsTitle, number, out achievementsBar);
-                endings = Heading(s, "Endings", Collection.EndingsTitle, number);
-                endingsGrid = s.Column("EndingGrid", _ => { }, spacing: t.Space.S);
+                // The talents' short grid before the endings' long one: its count heads its names,
+                // and the endings found, first in their grid, are still on the first screen.
                 talents = Heading(s, "Talents", Collection.TalentsTitle, number);
                 talentsGrid = s.Column("TalentGrid", _ => { }, spacing: t.Space.XS);
+                endings = Heading(s, "Endings", Collection.EndingsTitle, number);
+                endingsGrid = s.Column("EndingGrid", _ => { }, spacing: t.Space.S);
             }, spacing: t.Space.M, padding: new Insets(0f, t.Space.S, 0f, t.Space.L));
             scroll.Node.Grow().Reading();
             KeyHint.On(body.Text("Keys", Collection.KeysLine, t.Type.Caption with { Color = p.InkFaint, Size = 30f }, TextAlign.MiddleCenter),

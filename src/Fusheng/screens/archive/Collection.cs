@@ -106,10 +106,11 @@ public sealed class Collection : UIBase, ICloseOnEscape, IOwnArrowKeys
         if (label is not null) label.Text = string.Format(CultureInfo.InvariantCulture, CountFormat, found, total);
     }
 
-    /// <summary>Cells across: endings two and talents three in a column, twice as many in a landscape window.</summary>
+    /// <summary>Cells across: endings two and talents four in a column, twice as many in a landscape window.</summary>
     public int EndingColumns { get; private set; } = 2;
 
-    public int TalentColumns => EndingColumns + EndingColumns / 2;
+    /// <summary>A talent's name is five characters at most: four of them stand across a column.</summary>
+    public int TalentColumns => EndingColumns * 2;
 
     /// <summary>Sets how many cells stand across and lays the grids out again (the landscape arrangement).</summary>
     public void SetColumns(int endingColumns)
@@ -160,9 +161,10 @@ public sealed class Collection : UIBase, ICloseOnEscape, IOwnArrowKeys
             var inRow = Math.Min(columns, cells.Count - r * columns);
             for (var k = 0; k < inRow; k++) cells[r * columns + k].SetParent(row, k);
 
-            // Blank cells after a short last row (none after a full one), so every cell keeps its width.
+            // Blank cells after a short last row (none after a full one), so every cell keeps its
+            // width; of no height, so the row is as tall as its cells.
             var blanks = row.Children.Where(n => n.Name == "Blank").ToList();
-            for (var b = blanks.Count; b < columns - inRow; b++) blanks.Add(row.CreateChild("Blank").Width(1f).Grow());
+            for (var b = blanks.Count; b < columns - inRow; b++) blanks.Add(row.CreateChild("Blank").Width(1f).Height(0f).Grow());
             for (var b = 0; b < blanks.Count; b++)
             {
                 blanks[b].SetActive(b < columns - inRow);
@@ -188,6 +190,24 @@ public sealed class Collection : UIBase, ICloseOnEscape, IOwnArrowKeys
             var held = found?.TalentsHeld.Contains(id) == true;
             label.Text = held ? tables.FindTalent(id)?.Name ?? Unknown : Unknown;
             label.Color = held ? p.Ink : p.InkFaint with { A = 0.6f };
+        }
+
+        // What the lives found comes first, so a player with one ending sees it without scrolling:
+        // the endings in the order they were first reached, the talents held in table order, then
+        // the rest in table order.
+        var endingRank = ArchiveCollection.EndingIds(tables).Select((id, i) => (id, i)).ToDictionary(e => e.id, e => e.i);
+        var talentRank = (tables.TalentList.Talents ?? []).Select((t, i) => (t.Id, i)).ToDictionary(e => e.Id, e => e.i);
+        var endingOrder = _endings.OrderBy(c => c.FirstLife is null).ThenBy(c => c.FirstLife ?? 0)
+            .ThenBy(c => endingRank.GetValueOrDefault(c.EndingId, int.MaxValue)).ToList();
+        var talentOrder = _talents.OrderBy(c => found?.TalentsHeld.Contains(c.Id) != true)
+            .ThenBy(c => talentRank.GetValueOrDefault(c.Id, int.MaxValue)).ToList();
+        if (!endingOrder.SequenceEqual(_endings) || !talentOrder.SequenceEqual(_talents))
+        {
+            _endings.Clear();
+            _endings.AddRange(endingOrder);
+            _talents.Clear();
+            _talents.AddRange(talentOrder);
+            LayCells();
         }
     }
 
