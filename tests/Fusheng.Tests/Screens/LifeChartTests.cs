@@ -63,6 +63,54 @@ public sealed class LifeChartTests : IDisposable
     }
 
     [Fact]
+    public void Beside_the_journal_the_chart_spans_its_first_and_newest_entries_and_the_values_tips_rise_inside_the_panel()
+    {
+        _stage.Loop.Scenes.CanvasSize = WindowShapeTests.CanvasOf(1920, 1080);
+        _stage.Play.Step(1);
+        var tips = new List<System.Numerics.Vector2>();
+        ValueTipManager.ShowTipRectTransform += (at, _) => tips.Add(at);
+        _stage.BeginLife();
+        var panel = _stage.Play.Find(LifeStage.DiaPath + "/PlayerInfo");
+        var side = panel.GetComponent<LifeSide>()!;
+        var chart = side._chart!;
+        var shows = _stage.Journal.Shows;
+        void Spans()
+        {
+            _stage.Play.Seconds(0.1f);
+            Assert.Equal($"第{shows[0].Week}周", chart._firstWeek!.Text);
+            Assert.Equal($"第{shows[^1].Week}周", chart._lastWeek!.Text);
+            Assert.Equal($"第{shows[^1].Week}周", side._week!.Text);
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            _stage.TapJournal();
+            Spans();
+        }
+
+        _stage.LiveToTheEnd();
+        Spans();
+
+        // Every tip rose from inside the panel, clear of the value it told of.
+        Assert.NotEmpty(tips);
+        var box = panel.GetWorldRect();
+        var tipWidth = TextMeasurer.Current.MeasureWidth("+00", Theme.Default.Type.Number.Size);
+        foreach (var at in tips)
+        {
+            Assert.InRange(at.X - tipWidth / 2f, box.X, box.Right);
+            Assert.InRange(at.X + tipWidth / 2f, box.X, box.Right);
+            Assert.InRange(at.Y, box.Y, box.Bottom);
+        }
+
+        foreach (var att in panel.GetComponentsInChildren<AttributeInDia>(true))
+        {
+            var value = att._text!;
+            var numberLeft = value.Node.GetWorldRect().Right - value.PreferredWidth;
+            Assert.True(att.TipPoint().X + tipWidth / 2f <= numberLeft, $"attribute {att.TypeId}'s tip lies over its value");
+        }
+    }
+
+    [Fact]
     public void The_first_life_finds_its_ending_and_every_event_it_met_and_the_same_life_again_finds_none()
     {
         _stage.BeginLife();

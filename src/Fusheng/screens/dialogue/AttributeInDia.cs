@@ -17,6 +17,17 @@ public sealed class AttributeInDia : Component
     /// <summary>Layout value: where a value tip starts, from the middle of the value.</summary>
     public System.Numerics.Vector2 _tipOffset = new(58f, 0f);
 
+    /// <summary>
+    /// Layout value: the tip rises before the value instead of after it. In the side panel of a
+    /// landscape window the value ends its row at the panel's edge, and a tip after it stood
+    /// outside the panel.
+    /// </summary>
+    public bool _tipBefore;
+
+    /// <summary>The widest value the tip keeps clear of, and the widest tip.</summary>
+    private const string WidestValue = "000";
+    private const string WidestTip = "+00";
+
     private int _typeId;
     private int _currValue;
 
@@ -40,8 +51,24 @@ public sealed class AttributeInDia : Component
         if (change != 0 && !isFirst && GameState.IsGaming && _text is not null)
         {
             // Beside the number rather than over it, so the new value reads while the tip rises.
-            ValueTipManager.ShowTipRectTransform(_text.Node.GetWorldRect().Center + _tipOffset, change);
+            ValueTipManager.ShowTipRectTransform(TipPoint(), change);
         }
+    }
+
+    /// <summary>
+    /// Where this attribute's tips start: after the value, or before it, clear of a value of
+    /// three digits at the row's end. The same point whatever the value and the change, so a
+    /// change made while a tip still rises is added to it.
+    /// </summary>
+    public System.Numerics.Vector2 TipPoint()
+    {
+        if (_text is null) return System.Numerics.Vector2.Zero;
+        var rect = _text.Node.GetWorldRect();
+        if (!_tipBefore) return rect.Center + _tipOffset;
+        var measurer = TextMeasurer.Current;
+        var value = measurer.MeasureWidth(WidestValue, _text.FontSize);
+        var tip = measurer.MeasureWidth(WidestTip, _text.FontSize);
+        return new System.Numerics.Vector2(rect.Right - value - tip / 2f - 8f, rect.Center.Y);
     }
 
     public void UpdateData(int newValue)

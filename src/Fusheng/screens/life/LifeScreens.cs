@@ -413,6 +413,7 @@ public static class LifeScreens
                 cell.CrossAlign = wide ? LayoutAlign.Center : LayoutAlign.Stretch;
                 cell.Spacing = wide ? t.Space.M : t.Space.XS;
                 names[i].Node.SetActive(wide);
+                if (cells[i].GetComponent<AttributeInDia>() is { } att) att._tipBefore = wide;
             }
 
             life.SetActive(wide);
