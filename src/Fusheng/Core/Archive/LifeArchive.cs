@@ -122,26 +122,12 @@ public sealed class LifeArchive : IDisposable
     {
         var full = Path.GetFullPath(path);
         if (!File.Exists(full)) throw new ArchiveUnreadableException(full, "there is no archive here", newer: false);
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        try
+        return Connect(full, SqliteOpenMode.ReadOnly, (connection, version) =>
         {
-            connection.Open();
-            var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-            if (version > SchemaVersion) throw new ArchiveUnreadableException(full, $"schema {version} is newer than this game's {SchemaVersion}", newer: true);
             if (version < SchemaVersion) throw new ArchiveUnreadableException(full, $"schema {version} is older than this game's {SchemaVersion}; start the game once to bring it up to date", newer: false);
             Scalar(connection, "SELECT count(*) FROM lives");
             return new LifeArchive(connection, full, readOnly: true);
-        }
-        catch (SqliteException e)
-        {
-            connection.Dispose();
-            throw new ArchiveUnreadableException(full, "not a readable archive (" + e.Message + ")", newer: false, e);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
+        });
     }
 
     private static LifeArchive OpenWritable(string full)
@@ -158,13 +144,8 @@ public sealed class LifeArchive : IDisposable
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             new FileStream(full, options).Dispose();
         }
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-        try
+        return Connect(full, SqliteOpenMode.ReadWriteCreate, (connection, version) =>
         {
-            connection.Open();
-            var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-            if (version > SchemaVersion)
-                throw new ArchiveUnreadableException(full, $"schema {version} is newer than this game's {SchemaVersion}", newer: true);
             Execute(connection, "PRAGMA journal_mode=WAL");
             // A step's commit reaches the operating system before the step goes on: a killed
             // process loses nothing; only a power cut may lose the last steps.
@@ -192,6 +173,24 @@ public sealed class LifeArchive : IDisposable
                 File.Delete(mark);
             }
             return new LifeArchive(connection, full, readOnly: false);
+        });
+    }
+
+    /// <summary>
+    /// Opens the file, refuses a schema newer than ours and hands the connection and its schema to
+    /// <paramref name="use"/>; whatever fails on the way closes the connection, SQLite's refusals
+    /// reported as an archive that cannot be read.
+    /// </summary>
+    private static LifeArchive Connect(string full, SqliteOpenMode mode, Func<SqliteConnection, int, LifeArchive> use)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Mode = mode, Pooling = false }.ToString());
+        try
+        {
+            connection.Open();
+            var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+            if (version > SchemaVersion)
+                throw new ArchiveUnreadableException(full, $"schema {version} is newer than this game's {SchemaVersion}", newer: true);
+            return use(connection, version);
         }
         catch (SqliteException e)
         {
