@@ -164,22 +164,11 @@ public static class ArchiveScreens
     {
         var stack = page.Node.Find("Bg/Body")!.GetComponent<StackLayout>()!;
         var portraitPadding = stack.Padding;
-        var gap = t.Space.XL;
         PageShape.Arrange(page, (landscape, canvas) =>
         {
-            var group = t.ReadingWidth + gap + ReaderSideWidth;
             // A landscape window too narrow for the column and the head beside it (a near-square
             // one) keeps the portrait column, centred, as the journal does.
-            var wide = landscape && canvas.X >= group + 2 * t.Space.PageMargin;
-            var column = Canvas.ReferenceSize.X - portraitPadding.Left - portraitPadding.Right;
-            var left = MathF.Floor((canvas.X - (wide ? group : column)) / 2f);
-            var top = portraitPadding.Top;
-            if (wide) stack.Padding = new Insets(left, top, canvas.X - left - t.ReadingWidth, portraitPadding.Bottom);
-            else stack.Padding = landscape ? portraitPadding with { Left = left, Right = canvas.X - left - column } : portraitPadding;
-            side.Item().Ignore = wide;
-            var fit = side.GetComponent<FitContent>() ?? side.AddComponent<FitContent>();
-            fit.Enabled = wide;
-            if (wide) side.Place(Vector2.Zero, new Vector2(left + t.ReadingWidth + gap, top), new Vector2(ReaderSideWidth, side.Size.Y), Vector2.Zero);
+            var wide = LifeScreens.PlaceReadingColumn(stack, portraitPadding, portraitPadding.Top, side, ReaderSideWidth, landscape, canvas, t);
             // Beside the column there is height to spare: a taller chart, the attributes one under another.
             chart.Item().Height = wide ? ReadChartHeight * 1.5f : ReadChartHeight;
             var row = strip.GetComponent<StackLayout>()!;

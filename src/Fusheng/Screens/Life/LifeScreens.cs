@@ -374,33 +374,13 @@ public static class LifeScreens
         var body = page.Node.Find("Bg/Body")!;
         var stack = body.GetComponent<StackLayout>()!;
         var portraitPadding = stack.Padding;
-        var gap = t.Space.XL;
         PageShape.Arrange(page, (landscape, canvas) =>
         {
-            var group = t.ReadingWidth + gap + SidePanelWidth;
-            // A landscape window too narrow for the column and the panel (just wider than 4:5)
-            // keeps the portrait column, centred.
-            var wide = landscape && canvas.X >= group + 2 * t.Space.PageMargin;
-            var column = Canvas.ReferenceSize.X - portraitPadding.Left - portraitPadding.Right;
-            var left = MathF.Floor((canvas.X - (wide ? group : column)) / 2f);
             var top = portraitPadding.Top + t.Space.L;
-            if (wide)
-            {
-                stack.Padding = new Insets(left, top, canvas.X - left - t.ReadingWidth, portraitPadding.Bottom);
-            }
-            else
-            {
-                stack.Padding = landscape ? portraitPadding with { Left = left, Right = canvas.X - left - column } : portraitPadding;
-            }
-
-            info.Item().Ignore = wide;
-            // Beside the column the panel hangs from the top, as tall as what it holds.
-            var fit = info.GetComponent<FitContent>() ?? info.AddComponent<FitContent>();
-            fit.Enabled = wide;
-            if (wide)
-            {
-                info.Place(Vector2.Zero, new Vector2(left + t.ReadingWidth + gap, top), new Vector2(SidePanelWidth, info.Size.Y), Vector2.Zero);
-            }
+            // A landscape window too narrow for the column and the panel (just wider than 4:5)
+            // keeps the portrait column, centred; beside the column the panel hangs from the top,
+            // as tall as what it holds.
+            var wide = PlaceReadingColumn(stack, portraitPadding, top, info, SidePanelWidth, landscape, canvas, t);
 
             var row = attributes.GetComponent<StackLayout>()!;
             row.Direction = wide ? StackDirection.Vertical : StackDirection.Horizontal;
@@ -418,6 +398,29 @@ public static class LifeScreens
 
             life.SetActive(wide);
         });
+    }
+
+    /// <summary>
+    /// A reading column of the reading width with a panel beside it, the two centred together, in a
+    /// landscape window wide enough for both; otherwise the portrait column, centred on the canvas.
+    /// The panel leaves the page's stack and hangs at <paramref name="top"/>, as tall as its content.
+    /// Returns whether the panel stands beside the column.
+    /// </summary>
+    internal static bool PlaceReadingColumn(StackLayout stack, Insets portraitPadding, float top, Node side, float sideWidth,
+        bool landscape, Vector2 canvas, Theme t)
+    {
+        var gap = t.Space.XL;
+        var group = t.ReadingWidth + gap + sideWidth;
+        var wide = landscape && canvas.X >= group + 2 * t.Space.PageMargin;
+        var column = Canvas.ReferenceSize.X - portraitPadding.Left - portraitPadding.Right;
+        var left = MathF.Floor((canvas.X - (wide ? group : column)) / 2f);
+        if (wide) stack.Padding = new Insets(left, top, canvas.X - left - t.ReadingWidth, portraitPadding.Bottom);
+        else stack.Padding = landscape ? portraitPadding with { Left = left, Right = canvas.X - left - column } : portraitPadding;
+        side.Item().Ignore = wide;
+        var fit = side.GetComponent<FitContent>() ?? side.AddComponent<FitContent>();
+        fit.Enabled = wide;
+        if (wide) side.Place(Vector2.Zero, new Vector2(left + t.ReadingWidth + gap, top), new Vector2(sideWidth, side.Size.Y), Vector2.Zero);
+        return wide;
     }
 
     /// <summary>
