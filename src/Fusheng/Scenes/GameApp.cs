@@ -21,7 +21,7 @@ public static class GameApp
         Seed = seed;
 
         // Every draw of the run comes from this one source: seeded, a run can be played again.
-        RandomTool.Instance.Source = seed is int fixedSeed ? new Random(fixedSeed) : new Random();
+        RandomTool.Instance.SeedRun(seed);
 
         ApplicationConst.LoadDefaultSettings();
         // A switch to see the game as a player without a network does (the no-network prompt).

@@ -84,6 +84,36 @@ public class AdTests : IDisposable
     }
 
     [Fact]
+    public void A_seeded_run_shows_the_same_banner_lines_every_time_and_leaves_the_game_draws_alone()
+    {
+        (string[] Lines, int Next, int GameDraw) Run(int seed)
+        {
+            _stage.Dispose();
+            _stage = new PlatformStage();
+            RandomTool.Instance.SeedRun(seed);
+            ShownPage();
+            _stage.Play.Seconds(0.5f);
+            var line = Assert.Single(_stage.Network.BannerNodes).Find("Strip/Line/Text")!.GetComponent<Label>()!;
+            var lines = new string[3];
+            for (var i = 0; i < lines.Length; i++)
+            {
+                lines[i] = line.Text;
+                _stage.Play.Seconds(2.1f);
+            }
+
+            return (lines, _stage.Network.Random.Next(), RandomTool.Instance.Source.Next());
+        }
+
+        var first = Run(7);
+        var again = Run(7);
+
+        Assert.Equal(first.Lines, again.Lines);
+        Assert.Equal(first.Next, again.Next);
+        Assert.Equal(new Random(7).Next(), first.GameDraw); // the ads drew nothing from the life's source
+        Assert.NotEqual(first.Next, Run(8).Next);
+    }
+
+    [Fact]
     public void The_banner_shows_while_its_page_is_up_and_not_interested_destroys_it()
     {
         var page = ShownPage();

@@ -18,6 +18,23 @@ public sealed class RandomTool : SingleBase<RandomTool>
         set => _source = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The seed the run was given (<c>--seed</c>), or null for a run of its own chance.</summary>
+    public int? RunSeed { get; private set; }
+
+    /// <summary>Seeds the run: <see cref="Source"/> from <paramref name="seed"/>, or from chance when there is none.</summary>
+    public void SeedRun(int? seed)
+    {
+        RunSeed = seed;
+        Source = seed is int fixedSeed ? new Random(fixedSeed) : new Random();
+    }
+
+    /// <summary>
+    /// A generator apart from <see cref="Source"/> for draws that are no part of a life (the
+    /// desktop's ad lines): seeded from the run's seed and <paramref name="salt"/> when the run
+    /// has one, so a seeded run shows the same every time without shifting the game's own draws.
+    /// </summary>
+    public Random Apart(int salt) => RunSeed is int seed ? new Random(unchecked(seed * 486_187_739 + salt) & int.MaxValue) : new Random();
+
     /// <summary>
     /// Up to <paramref name="count"/> distinct items drawn by weight, in order of first draw.
     /// Items of weight 0 are never drawn; when fewer than <paramref name="count"/> items have a

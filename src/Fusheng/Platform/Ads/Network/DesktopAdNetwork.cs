@@ -30,8 +30,13 @@ public sealed class DesktopAdNetwork : Component, IAdNetwork
     private int _lineSeed;
     private CardView? _card;
 
-    /// <summary>The source of the fill draws; seed it for a reproducible run.</summary>
-    public Random Random { get; set; } = new();
+    /// <summary>
+    /// The source of the fill draws and the first line: the run's seed makes it the same on
+    /// every run (a scripted tour photographs the same banners); set it to draw otherwise.
+    /// </summary>
+    public Random Random { get; set; } = RandomTool.Instance.Apart(AdsSalt);
+
+    private const int AdsSalt = 0x41_64_73; // its own stream, whatever the seed
 
     public bool IsInitialised { get; private set; }
 
