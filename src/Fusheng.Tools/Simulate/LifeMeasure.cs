@@ -31,6 +31,9 @@ public sealed record LifeMeasure
     /// <summary>Events met three times or more, each once.</summary>
     public required IReadOnlyList<int> MetThreeTimes { get; init; }
 
+    /// <summary>Events the table does not let repeat (<c>CanReuse</c> false) that the life met twice or more, each once, in id order.</summary>
+    public IReadOnlyList<int> ReadTwice { get; init; } = [];
+
     /// <summary>Every chain the life started, in order.</summary>
     public required IReadOnlyList<ChainWalk> Chains { get; init; }
 
@@ -157,6 +160,7 @@ public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs, ThreadRegi
     private readonly List<int> _met = new();
     private readonly List<int> _backToBack = new();
     private readonly List<int> _three = new();
+    private readonly List<int> _twice = new();
     private readonly List<ChainWalk> _chains = new();
     private int[] _copy = [];
 
@@ -244,9 +248,15 @@ public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs, ThreadRegi
         }
 
         _three.Clear();
+        _twice.Clear();
         foreach (var slot in _met)
-            if (_facts[slot].Count >= 3) _three.Add(_facts[slot].Id);
+        {
+            ref readonly var facts = ref _facts[slot];
+            if (facts.Count >= 3) _three.Add(facts.Id);
+            if (facts.Count >= 2 && facts.Event is { CanReuse: false }) _twice.Add(facts.Id);
+        }
         _three.Sort();
+        _twice.Sort();
 
         return new LifeMeasure
         {
@@ -255,6 +265,7 @@ public sealed class LifeMeasurer(GameTables tables, ArcRegistry arcs, ThreadRegi
             Ending = ending,
             BackToBack = _backToBack.Count == 0 ? [] : _backToBack.ToArray(),
             MetThreeTimes = _three.Count == 0 ? [] : _three.ToArray(),
+            ReadTwice = _twice.Count == 0 ? [] : _twice.ToArray(),
             Chains = _chains.Count == 0 ? [] : _chains.ToArray(),
             ArcSteps = arcSteps,
             Steps = ids.Length,

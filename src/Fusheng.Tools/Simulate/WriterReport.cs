@@ -37,6 +37,8 @@ internal static class WriterReport
         WriteEvents(r, o, s.BackToBack, s.Lives);
         o.WriteLine($"  lives with an event met three times or more: {s.LivesWithThreeTimes} ({Share(s.LivesWithThreeTimes, s.Lives)})");
         WriteEvents(r, o, s.ThreeTimes, s.Lives);
+        o.WriteLine($"  lives reading a one-time event twice (not CanReuse): {s.LivesReadingTwice} ({Share(s.LivesReadingTwice, s.Lives)})");
+        WriteEvents(r, o, s.ReadTwice, s.Lives);
         if (withFirstLives && s.DistinctInFirstLives is { } distinct && s.FirstLivesCounted > 0)
             o.WriteLine($"  distinct events met over lives 1-{s.FirstLivesCounted}: {distinct}");
 
@@ -213,6 +215,9 @@ internal static class WriterReport
         w.WriteNumber("livesWithThreeTimes", s.LivesWithThreeTimes);
         w.WriteNumber("threeTimesShare", Ratio(s.LivesWithThreeTimes, s.Lives));
         WriteEventCounts(w, "threeTimes", s.ThreeTimes, s.Lives);
+        w.WriteNumber("livesReadingTwice", s.LivesReadingTwice);
+        w.WriteNumber("readTwiceShare", Ratio(s.LivesReadingTwice, s.Lives));
+        WriteEventCounts(w, "readTwice", s.ReadTwice, s.Lives);
         if (s.DistinctInFirstLives is { } distinct && s.FirstLivesCounted > 0)
         {
             w.WriteNumber("firstLives", s.FirstLivesCounted);

@@ -15,6 +15,12 @@ public sealed class WriterSummary
 
     public int LivesWithThreeTimes { get; private set; }
 
+    /// <summary>Lives that met an event twice that the table does not let repeat.</summary>
+    public int LivesReadingTwice { get; private set; }
+
+    /// <summary>Event that may not repeat → lives that met it twice or more.</summary>
+    public SortedDictionary<int, int> ReadTwice { get; } = new();
+
     /// <summary>Event → lives that met it twice in a row.</summary>
     public SortedDictionary<int, int> BackToBack { get; } = new();
 
@@ -114,6 +120,8 @@ public sealed class WriterSummary
         if (life.MetThreeTimes.Count > 0) LivesWithThreeTimes++;
         foreach (var id in life.BackToBack) BackToBack[id] = (BackToBack.TryGetValue(id, out var lives) ? lives : 0) + 1;
         foreach (var id in life.MetThreeTimes) ThreeTimes[id] = (ThreeTimes.TryGetValue(id, out var lives) ? lives : 0) + 1;
+        if (life.ReadTwice.Count > 0) LivesReadingTwice++;
+        foreach (var id in life.ReadTwice) ReadTwice[id] = ReadTwice.GetValueOrDefault(id) + 1;
 
         // The heads this life started, each counted once among the lives.
         var heads = _heads;
@@ -159,6 +167,8 @@ public sealed class WriterSummary
         LivesWithThreeTimes += part.LivesWithThreeTimes;
         foreach (var (id, count) in part.BackToBack) BackToBack[id] = BackToBack.GetValueOrDefault(id) + count;
         foreach (var (id, count) in part.ThreeTimes) ThreeTimes[id] = ThreeTimes.GetValueOrDefault(id) + count;
+        LivesReadingTwice += part.LivesReadingTwice;
+        foreach (var (id, count) in part.ReadTwice) ReadTwice[id] = ReadTwice.GetValueOrDefault(id) + count;
         foreach (var (head, (started, completed, inLives)) in part.Chains)
         {
             var seen = Chains.GetValueOrDefault(head);

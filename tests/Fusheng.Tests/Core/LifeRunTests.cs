@@ -109,6 +109,34 @@ public class LifeRunTests : CoreTest
     }
 
     [Fact]
+    public void A_shared_follow_up_is_read_once_a_life_unless_the_table_lets_it_repeat()
+    {
+        // 60 and 61 lead to the same two outcomes (62, 63), 64 and 65 to 66 which may repeat,
+        // and 67 names only 62: drawn at random, the second lead-in used to retell the first's outcome.
+        var tables = Fixtures.Tables("shared");
+        var outcomes = new HashSet<(int, int)>();
+        for (var seed = 0; seed < 40; seed++)
+        {
+            RandomTool.Instance.Source = new Random(seed);
+            var player = NewPlayer(tables);
+            for (var step = 0; step < 20 && !player.IsDead; step++)
+            {
+                Clock.AdvanceMilliseconds(101);
+                if (player.RunStep() == StepResult.NoEvent) break;
+            }
+
+            var first = player.Events[1];
+            var second = player.Events[3];
+            Assert.Equal([60, first, 61, second, 64, 66, 65, 66, 67, 68], player.Events);
+            Assert.True(player.IsDead);
+            Assert.Equal([62, 63], new[] { first, second }.Order());
+            outcomes.Add((first, second));
+        }
+        // Both orders happen: the first outcome is still a draw, only the second is left to the other.
+        Assert.Equal(2, outcomes.Count);
+    }
+
+    [Fact]
     public void A_week_without_any_event_leaves_the_player_unchanged_and_names_the_week()
     {
         using var log = new LogCapture();

@@ -36,6 +36,18 @@ public class WriterMeasureTests
         Assert.Equal(threeTimes, m.MetThreeTimes);
     }
 
+    [Theory]
+    // 8, the bandit's outcome, read again after a second meeting: 7 and 8 may not repeat, 2 and 4 may
+    [InlineData(new[] { 1, 7, 8, 2, 2, 4, 7, 8, 3 }, new[] { 7, 8 })]
+    [InlineData(new[] { 1, 2, 4, 2, 4, 3 }, new int[0])]
+    public void One_time_events_read_twice_are_counted_once_each(int[] events, int[] readTwice)
+    {
+        Assert.Equal(readTwice, Measure(events).ReadTwice);
+        var s = WriterSummary.Of([Measure(events), Measure(1, 3)], Bandit);
+        Assert.Equal(readTwice.Length > 0 ? 1 : 0, s.LivesReadingTwice);
+        Assert.Equal(readTwice.ToDictionary(id => id, _ => 1), s.ReadTwice);
+    }
+
     public static TheoryData<int[], ChainWalk[]> Chains => new()
     {
         { [1, 7, 8, 2], [new(7, true)] },
@@ -121,7 +133,7 @@ public class WriterMeasureTests
     [InlineData(6)]
     public void Summaries_of_consecutive_parts_add_up_to_the_summary_of_all_the_lives(int withoutEvents)
     {
-        int[][] walks = [[1, 7, 8, 10, 3], [1, 2, 2, 7, 4, 3], [1, 4, 4, 4, 4], [2, 7, 9, 3], [1, 7, 2, 8]];
+        int[][] walks = [[1, 7, 8, 10, 3], [1, 2, 2, 7, 4, 3], [1, 4, 4, 4, 4], [2, 7, 9, 3], [1, 7, 2, 8], [1, 7, 9, 4, 7, 9, 3]];
         var lives = Enumerable.Range(0, 14).Select(i =>
             LifeMeasure.Of(i, [.. walks[i % walks.Length], 20 + i], Tables, Bandit, capped: i % 3 == 0, ending: i % 4 == 0 ? null : 3, keepEvents: i != withoutEvents && i < 12)).ToArray();
         var whole = Summary(WriterSummary.Of(lives, Bandit));
@@ -145,7 +157,7 @@ public class WriterMeasureTests
 
     private static string Summary(WriterSummary s) => System.Text.Json.JsonSerializer.Serialize(new
     {
-        s.Lives, s.LivesWithImmediateRepeat, s.LivesWithThreeTimes, s.BackToBack, s.ThreeTimes,
+        s.Lives, s.LivesWithImmediateRepeat, s.LivesWithThreeTimes, s.BackToBack, s.ThreeTimes, s.LivesReadingTwice, s.ReadTwice,
         Chains = s.Chains.Select(c => $"{c.Key}:{c.Value}"), s.ArcSteps, s.Endings, s.FinishedLives, s.DistinctInFirstLives, s.FirstLivesCounted,
     });
 

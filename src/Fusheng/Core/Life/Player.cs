@@ -424,7 +424,9 @@ public partial class Player
                 Log.Error($"follow-up event {id} is not in the events table; skipped");
                 continue;
             }
-            if (e.PassesAttributeConditions(this)) _followUps.Add(e);
+            // A scene two chains share (two tournaments, two showdowns) is read once a life,
+            // unless the table lets it repeat: the second chain takes another of its outcomes.
+            if ((e.CanReuse || !_metEvents.Contains(id)) && e.PassesAttributeConditions(this)) _followUps.Add(e);
         }
         return GetNextEvent.RandomOf(_followUps, Random);
     }
