@@ -294,6 +294,69 @@ public sealed class WindowShapeTests : IDisposable
         Shown<GameSet>();
     }
 
+    /// <summary>
+    /// The account's "获取经验 … x 3", raised as the account leaves, and any tip over the journal
+    /// rise over its reading column, clear of the side panel a landscape window sets beside it.
+    /// </summary>
+    [Fact]
+    public void Tips_over_the_journal_rise_over_its_reading_column_in_every_window_shape()
+    {
+        _game.Start();
+        _game.Loop.Scenes.CanvasSize = CanvasOf(1920, 1080);
+        _game.Play.Step(1);
+        _game.Play.Press(Menu + "Start");
+        Shown<TalentSelect>();
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
+        _game.Play.Seconds(0.8f);
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
+        _game.Play.Press(Pages + "TalentSelect/Bg/Body/Actions/Go");
+        Shown<GameAttributeChange>();
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
+        Shown<ShowDia>();
+        var player = PlayerManager.Instance.Player!;
+        for (var i = 0; i < 2000 && !player.IsDead; i++)
+        {
+            _game.Play.Seconds(0.12f);
+            _game.Play.Key(Key.Space);
+        }
+
+        Shown<CloseAccount>();
+        _game.Play.Seconds(0.6f);
+        _game.Play.Key(Key.V);
+        var network = (DesktopAdNetwork)CSJSdkManager.Instance.Network;
+        _game.Play.WaitUntil(() => network.CardNode is not null, "the rewarded card");
+        _game.Play.Seconds(1.3f);
+        _game.Play.Press(network.CardNode!.Find("Card/Close")!);
+        var farewell = string.Format(System.Globalization.CultureInfo.InvariantCulture, CloseAccount.TripleTipFormat, _game.Page<CloseAccount>().Experience);
+        _game.Play.Step(2);
+        OverTheColumn(farewell, "the account's parting word at 1920x1080, as the account leaves");
+        Gone<CloseAccount>();
+        OverTheColumn(farewell, "the account's parting word at 1920x1080, over the journal");
+
+        foreach (var (w, h) in Windows)
+        {
+            _game.Play.Seconds(3.5f); // the tips before have gone
+            _game.Loop.Scenes.CanvasSize = CanvasOf(w, h);
+            _game.Loop.Step(1f / 60f);
+            TipQueue.ShowTipAction(farewell);
+            _game.Play.Step(2);
+            OverTheColumn(farewell, $"a tip over the journal at {w}x{h}");
+        }
+    }
+
+    private void OverTheColumn(string text, string what)
+    {
+        var tip = _game.Scene.Find("GameCanvas")!.GetComponentsInChildren<TipSlider>()
+            .SingleOrDefault(t => t.Node.ActiveInHierarchy && t._text!.Text == text && !t.IsRetiring);
+        Assert.True(tip is not null, $"{what}: no tip shows \"{text}\"");
+        var rect = tip.Node.GetWorldRect();
+        var column = _game.Play.Find(Dia + "Journal").GetWorldRect();
+        var panel = _game.Play.Find(Dia + "PlayerInfo").GetWorldRect();
+        Assert.True(MathF.Abs(rect.Center.X - column.Center.X) < 1f, $"{what}: the tip's centre {rect.Center.X:0} is not the column's {column.Center.X:0}");
+        Assert.True(rect.Intersect(panel).Width <= 0f || rect.Intersect(panel).Height <= 0f, $"{what}: the tip {rect} lies over the side panel {panel}");
+    }
+
     /// <summary>Text a quarter wider than the headless measurer makes it.</summary>
     private sealed class WideMeasurer : ITextMeasurer
     {

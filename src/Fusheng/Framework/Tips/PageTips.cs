@@ -26,6 +26,21 @@ public static class PageTips
     }
 
     /// <summary>
+    /// How far right of <paramref name="layer"/>'s centre the tips of <paramref name="page"/> stand:
+    /// over the column the page marks with <see cref="TipColumn"/> (the journal's reading column,
+    /// which a landscape window sets off centre beside its side panel), or 0, the layer's centre,
+    /// where the page marks none or no page owns the tip.
+    /// </summary>
+    public static float ColumnOffset(UIBase? page, Node layer)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        if (page?.Node.GetComponentInChildren<TipColumn>() is not { } column) return 0f;
+        var area = layer.GetWorldRect();
+        var scale = layer.Size.X > 0f ? area.Width / layer.Size.X : 1f;
+        return scale > 0f ? (column.Node.GetWorldRect().Center.X - area.Center.X) / scale : 0f;
+    }
+
+    /// <summary>
     /// The page shows again: whatever is still fading on its layer from its last showing ends at
     /// once, so nothing of then lies over it now.
     /// </summary>
@@ -94,5 +109,26 @@ public static class PageTips
         }
 
         return false;
+    }
+}
+
+/// <summary>
+/// Marks the column a page's tips rise over: a page whose reading column stands off the canvas's
+/// centre (the journal beside its side panel) marks it, <c>journal.KeepsTips()</c>, so a tip
+/// never lies over what stands beside the column. Pages that are one centred column need none.
+/// </summary>
+public sealed class TipColumn : Component
+{
+}
+
+/// <summary>The mark of <see cref="TipColumn"/> as a layout modifier.</summary>
+public static class TipColumnMark
+{
+    /// <summary>The node is the column its page's tips rise over.</summary>
+    public static Node KeepsTips(this Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.GetComponent<TipColumn>() is null) node.AddComponent<TipColumn>();
+        return node;
     }
 }

@@ -111,7 +111,11 @@ public sealed class TipQueue : Component
         tip.Show(_showCount, text);
         tip.Owner = PageTips.OwnerNow();
         tip.Leaving = PageTips.LeavingOver(tip.Owner);
-        MoveTo(tip, tip.Owner is { } owner && tip.Leaving is null ? PageTips.LayerOf(owner) : _bgRect ?? Node);
+        var layer = tip.Owner is { } owner && tip.Leaving is null ? PageTips.LayerOf(owner) : _bgRect ?? Node;
+        MoveTo(tip, layer);
+        // Over its page's column, wherever that stands; a parting word too, so it need not move
+        // when it joins the page beneath.
+        tip.Rect.AnchoredPosition = tip.Rect.AnchoredPosition with { X = tip._showAnchor3d.X + PageTips.ColumnOffset(tip.Owner, layer) };
 
         // It rises after the others and never through them: it starts a tip height below the lowest.
         var lowest = float.MaxValue;

@@ -119,7 +119,7 @@ public static class ArchiveScreens
                 }
             }, spacing: t.Space.XS), style: t.Inset).Reading();
             }, spacing: t.Space.S);
-            journal = body.Layer("Journal").Grow().Reading();
+            journal = body.Layer("Journal").Grow().Reading().KeepsTips();
             body.Rule("FootRule");
             body.Row("Foot", r =>
             {

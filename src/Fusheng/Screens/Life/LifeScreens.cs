@@ -268,7 +268,7 @@ public static class LifeScreens
                 }, spacing: t.Space.S);
                 life.SetActive(false);
             }, style: t.Inset).Reading();
-            journal = body.Layer("Journal").Grow().Reading();
+            journal = body.Layer("Journal").Grow().Reading().KeepsTips();
             body.Rule("BarRule");
             controls = body.Row("Controls", row =>
             {
