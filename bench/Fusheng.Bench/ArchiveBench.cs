@@ -101,7 +101,10 @@ public class ArchiveReadBench
 /// A life step with and without the archive's write (one short transaction: the entry, the
 /// events met, the life's length), on the shipped tables, lives one after another as
 /// <see cref="LifeStepBench"/> plays them; the difference is the archive's cost per step
-/// (target 0.2 ms). "archive+run" adds the run file written after every step.
+/// (target 0.2 ms). "archive+run" adds the run file written after every step, and "game" does
+/// that with the data folder's lock held, as the game does (each write checks it first): its
+/// allocated bytes are the recorder's per step (a new life's row and key, every forty steps or
+/// so, spread over the steps).
 /// </summary>
 [MemoryDiagnoser]
 public class ArchiveStepBench
@@ -109,10 +112,11 @@ public class ArchiveStepBench
     private GameTables _tables = null!;
     private HeadlessLife _life = null!;
     private LifeArchive? _archive;
+    private Fusheng.Engine.DataFolderLock? _lock;
     private string _folder = "";
     private Random _random = null!;
 
-    [Params("none", "archive", "archive+run")]
+    [Params("none", "archive", "archive+run", "game")]
     public string Store { get; set; } = "none";
 
     [GlobalSetup]
@@ -123,10 +127,11 @@ public class ArchiveStepBench
         RandomTool.Instance.Source = _random;
         _life = new HeadlessLife(_tables);
         _folder = Directory.CreateTempSubdirectory("fusheng-bench-step-").FullName;
+        if (Store == "game") Fusheng.Engine.DataFolderLock.Held = _lock = Fusheng.Engine.DataFolderLock.TryAcquire(_folder);
         if (Store != "none")
         {
             _archive = LifeArchive.Open(Path.Combine(_folder, LifeArchive.FileName));
-            var recorder = new LifeRecorder(_archive, Store == "archive+run" ? new RunStore(Path.Combine(_folder, RunStore.FileName)) : null, _life.Clock);
+            var recorder = new LifeRecorder(_archive, Store is "archive+run" or "game" ? new RunStore(Path.Combine(_folder, RunStore.FileName)) : null, _life.Clock);
             recorder.Attach(_life.Hooks);
         }
         NewLife();
@@ -137,6 +142,8 @@ public class ArchiveStepBench
     public void Cleanup()
     {
         _archive?.Dispose();
+        Fusheng.Engine.DataFolderLock.Held = null;
+        _lock?.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -15,8 +15,9 @@ public static class AtomicFile
     /// <param name="ownerOnly">The new file may be read and written by its owner alone (a profile).</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
-        var copy = bytes.ToArray();
-        Write(path, stream => stream.Write(copy, 0, copy.Length), ownerOnly);
+        var full = Path.GetFullPath(path);
+        var content = new Bytes(bytes);
+        Write(full, Path.GetDirectoryName(full), full + TempSuffix, Options(ownerOnly, buffered: false), ref content);
     }
 
     /// <summary>
@@ -37,6 +38,70 @@ public static class AtomicFile
     {
         ArgumentNullException.ThrowIfNull(write);
         var full = Path.GetFullPath(path);
+        var content = new Writer(write);
+        Write(full, Path.GetDirectoryName(full), full + TempSuffix, Options(ownerOnly, buffered: true), ref content);
+    }
+
+    /// <summary>
+    /// One file written whole again and again (the life's run, after every step): its paths and
+    /// the temporary file's options made once, so that a write allocates next to nothing.
+    /// Writes as <see cref="WriteAllBytes(string, ReadOnlySpan{byte}, bool)"/> does.
+    /// </summary>
+    public sealed class Target(string path, bool ownerOnly)
+    {
+        private readonly FileStreamOptions _options = Options(ownerOnly, buffered: false);
+
+        public string FilePath { get; } = Path.GetFullPath(path);
+
+        private string? Folder => field ??= Path.GetDirectoryName(FilePath);
+
+        private string Temp => field ??= FilePath + TempSuffix;
+
+        public void WriteAllBytes(ReadOnlySpan<byte> bytes)
+        {
+            var content = new Bytes(bytes);
+            Write(FilePath, Folder, Temp, _options, ref content);
+        }
+    }
+
+    private const string TempSuffix = ".tmp";
+
+    // What goes into the new file: a stream writer's callback, or bytes at hand (no copy, no closure).
+    private interface IContent
+    {
+        void WriteTo(Stream stream);
+    }
+
+    private readonly struct Writer(Action<Stream> write) : IContent
+    {
+        public void WriteTo(Stream stream) => write(stream);
+    }
+
+    private readonly ref struct Bytes(ReadOnlySpan<byte> bytes) : IContent
+    {
+        private readonly ReadOnlySpan<byte> _bytes = bytes;
+
+        public void WriteTo(Stream stream) => stream.Write(_bytes);
+    }
+
+    // Never changed once made, so shared by every write. Bytes at hand go out in one call without
+    // the stream's buffer; a writer's callback writes in small pieces and keeps it.
+    private static readonly FileStreamOptions[] CreateOptions =
+        [MakeOptions(false, false), MakeOptions(false, true), MakeOptions(true, false), MakeOptions(true, true)];
+
+    private static FileStreamOptions Options(bool ownerOnly, bool buffered) => CreateOptions[(ownerOnly ? 2 : 0) + (buffered ? 1 : 0)];
+
+    private static FileStreamOptions MakeOptions(bool ownerOnly, bool buffered)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!buffered) options.BufferSize = 0;
+        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
+    }
+
+    private static void Write<T>(string full, string? folder, string temp, FileStreamOptions options, ref T content)
+        where T : IContent, allows ref struct
+    {
         var kind = FileKinds.Of(full);
         switch (kind)
         {
@@ -45,7 +110,7 @@ public static class AtomicFile
             case FileKind.CharacterDevice:
                 using (var device = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
                 {
-                    write(device);
+                    content.WriteTo(device);
                 }
 
                 return;
@@ -53,13 +118,12 @@ public static class AtomicFile
                 throw new IOException($"{full} is {FileKinds.Describe(kind)}, not a regular file; it is left as it is");
         }
 
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        // The folder is made when missing (asked first: making one that is there costs an object).
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
 
         // One fixed temporary name per target: a temporary left behind by a crash is removed by the
         // next save instead of piling up. Whatever stands at that name is removed, never written
         // through (it may be a link planted there), and the new one is created exclusively.
-        var temp = full + ".tmp";
         if (FileKinds.Of(temp) is not FileKind.Missing and var tempKind)
         {
             if (tempKind == FileKind.Directory)
@@ -69,11 +133,9 @@ public static class AtomicFile
 
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var stream = new FileStream(temp, options))
             {
-                write(stream);
+                content.WriteTo(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);

@@ -120,19 +120,20 @@ public static class FileKinds
     /// <summary>statx (Linux) or lstat/fstat (macOS) of a path, or of <paramref name="fd"/> when it is not negative.</summary>
     private static FileIdentity? Identify(string path, int fd)
     {
-        var buffer = new byte[256];
+        // On the stack: the folder lock is checked before every save, a life's step included.
+        Span<byte> buffer = stackalloc byte[StatBufferSize];
         try
         {
             if (OperatingSystem.IsLinux())
             {
                 // statx: nlink u32 at 16, mode u16 at 28, ino u64 at 32, dev major/minor u32 at 136/140.
                 var result = fd < 0
-                    ? LinuxStatx(AtFdCwd, path, AtSymlinkNoFollow, StatxBasicStats, buffer)
-                    : LinuxStatx(fd, "", AtEmptyPath, StatxBasicStats, buffer);
+                    ? LinuxStatx(AtFdCwd, path, AtSymlinkNoFollow, StatxBasicStats, ref MemoryMarshal.GetReference(buffer))
+                    : LinuxStatx(fd, "", AtEmptyPath, StatxBasicStats, ref MemoryMarshal.GetReference(buffer));
                 if (result != 0) return null;
-                var device = ((ulong)BitConverter.ToUInt32(buffer, 136) << 32) | BitConverter.ToUInt32(buffer, 140);
-                return new FileIdentity(device, BitConverter.ToUInt64(buffer, 32), BitConverter.ToUInt32(buffer, 16),
-                    KindOfType(BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask));
+                var device = ((ulong)BitConverter.ToUInt32(buffer[136..]) << 32) | BitConverter.ToUInt32(buffer[140..]);
+                return new FileIdentity(device, BitConverter.ToUInt64(buffer[32..]), BitConverter.ToUInt32(buffer[16..]),
+                    KindOfType(BitConverter.ToUInt16(buffer[StatxModeOffset..]) & TypeMask));
             }
 
             if (OperatingSystem.IsMacOS())
@@ -140,11 +141,11 @@ public static class FileKinds
                 // struct stat (64-bit inodes): dev i32 at 0, mode u16 at 4, nlink u16 at 6, ino u64 at 8.
                 var x64 = RuntimeInformation.ProcessArchitecture == Architecture.X64;
                 var result = fd < 0
-                    ? (x64 ? MacLstatX64(path, buffer) : MacLstat(path, buffer))
-                    : (x64 ? MacFstatX64(fd, buffer) : MacFstat(fd, buffer));
+                    ? (x64 ? MacLstatX64(path, ref MemoryMarshal.GetReference(buffer)) : MacLstat(path, ref MemoryMarshal.GetReference(buffer)))
+                    : (x64 ? MacFstatX64(fd, ref MemoryMarshal.GetReference(buffer)) : MacFstat(fd, ref MemoryMarshal.GetReference(buffer)));
                 if (result != 0) return null;
-                return new FileIdentity(BitConverter.ToUInt32(buffer, 0), BitConverter.ToUInt64(buffer, 8), BitConverter.ToUInt16(buffer, 6),
-                    KindOfType(BitConverter.ToUInt16(buffer, 4) & TypeMask));
+                return new FileIdentity(BitConverter.ToUInt32(buffer[0..]), BitConverter.ToUInt64(buffer[8..]), BitConverter.ToUInt16(buffer[6..]),
+                    KindOfType(BitConverter.ToUInt16(buffer[4..]) & TypeMask));
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -164,13 +165,14 @@ public static class FileKinds
     };
 
     private const int MissingType = -1, UnknownType = -2;
+    private const int StatBufferSize = 256;
     private const int AtEmptyPath = 0x1000;
     private const uint StatxBasicStats = 0x7FF;
 
     /// <summary>The S_IFMT bits of the path, <see cref="MissingType"/>, <see cref="UnknownType"/>, or null when the call is not there.</summary>
     private static int? TryStatType(string path)
     {
-        var buffer = new byte[256];
+        Span<byte> buffer = stackalloc byte[StatBufferSize];
         int result;
         int modeOffset;
         try
@@ -178,13 +180,13 @@ public static class FileKinds
             if (OperatingSystem.IsLinux())
             {
                 // statx's layout is the same on every architecture; st_mode is a u16 at byte 28.
-                result = LinuxStatx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buffer);
+                result = LinuxStatx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, ref MemoryMarshal.GetReference(buffer));
                 modeOffset = StatxModeOffset;
             }
             else if (OperatingSystem.IsMacOS())
             {
                 // struct stat (64-bit inodes): st_dev i32, then st_mode u16 at byte 4.
-                result = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? MacLstatX64(path, buffer) : MacLstat(path, buffer);
+                result = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? MacLstatX64(path, ref MemoryMarshal.GetReference(buffer)) : MacLstat(path, ref MemoryMarshal.GetReference(buffer));
                 modeOffset = 4;
             }
             else
@@ -203,21 +205,21 @@ public static class FileKinds
             return Marshal.GetLastPInvokeError() is 2 or 20 ? MissingType : UnknownType;
         }
 
-        return BitConverter.ToUInt16(buffer, modeOffset) & TypeMask;
+        return BitConverter.ToUInt16(buffer[modeOffset..]) & TypeMask;
     }
 
     [DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true, CharSet = CharSet.Ansi)]
-    private static extern int LinuxStatx(int dirfd, string path, int flags, uint mask, byte[] buffer);
+    private static extern int LinuxStatx(int dirfd, string path, int flags, uint mask, ref byte buffer);
 
     [DllImport("libSystem.dylib", EntryPoint = "lstat", SetLastError = true, CharSet = CharSet.Ansi)]
-    private static extern int MacLstat(string path, byte[] buffer);
+    private static extern int MacLstat(string path, ref byte buffer);
 
     [DllImport("libSystem.dylib", EntryPoint = "lstat$INODE64", SetLastError = true, CharSet = CharSet.Ansi)]
-    private static extern int MacLstatX64(string path, byte[] buffer);
+    private static extern int MacLstatX64(string path, ref byte buffer);
 
     [DllImport("libSystem.dylib", EntryPoint = "fstat", SetLastError = true)]
-    private static extern int MacFstat(int fd, byte[] buffer);
+    private static extern int MacFstat(int fd, ref byte buffer);
 
     [DllImport("libSystem.dylib", EntryPoint = "fstat$INODE64", SetLastError = true)]
-    private static extern int MacFstatX64(int fd, byte[] buffer);
+    private static extern int MacFstatX64(int fd, ref byte buffer);
 }

@@ -80,6 +80,38 @@ public sealed class ArchiveTests : IDisposable
     }
 
     [Fact]
+    public void A_step_refused_midway_leaves_nothing_of_it_and_the_archive_writing_on()
+    {
+        using var archive = LifeArchive.Open(DbPath);
+        var id = AddLife(archive, "a", [1, 2, 3], [100, 101], ending: null);
+        // Another connection makes the archive refuse one event: the step's entry is written
+        // first, then its meeting is refused inside the same transaction.
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var trigger = other.CreateCommand();
+            trigger.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON met_events WHEN NEW.event_id = 666 BEGIN SELECT RAISE(ABORT, 'refused'); END";
+            trigger.ExecuteNonQuery();
+        }
+        var refused = Assert.Throws<SqliteException>(() =>
+            archive.RecordStep(id, 2, 12, 666, "一段新的话", [0, 0, 0, 0, 0, 0], Start, 13, ended: false));
+        Assert.Contains("refused", refused.Message);
+
+        var life = archive.OpenLife(id)!;
+        Assert.Equal(2, life.Entries.Count);
+        Assert.Equal(2, life.Summary.Length);
+        // No transaction was left open, and the text made in the undone one is made again.
+        archive.RecordStep(id, 2, 12, 102, "一段新的话", [0, 0, 0, 0, 0, 0], Start, 13, ended: true);
+        var b = archive.BeginLife("b", DateTimeOffset.UnixEpoch, [4], Start);
+        archive.RecordStep(b, 0, 1, 103, "一段新的话", [0, 0, 0, 0, 0, 0], Start, 2, ended: false);
+        life = archive.OpenLife(id)!;
+        Assert.True(life.Summary.Finished);
+        Assert.Equal("一段新的话", life.Entries[2].Text);
+        Assert.Equal("一段新的话", life.Summary.EndingText);
+        Assert.Equal("一段新的话", archive.OpenLife(b)!.Entries[0].Text);
+    }
+
+    [Fact]
     public void Lists_are_newest_first_paged_and_filtered_by_ending_talent_and_finish()
     {
         using var archive = LifeArchive.Open(DbPath);
@@ -329,6 +361,46 @@ public sealed class ResumeTests : IDisposable
         Assert.True(record.Summary.Finished);
         Assert.Equal(unbroken.Skip(stopAt), record.Entries.Select(e => e.EventId));
         Assert.Equal(run.Start, record.Start);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(21)]
+    public void The_run_file_written_each_step_is_the_captured_run_as_the_serializer_writes_it(int seed)
+    {
+        var tables = Fixtures.ShippedTables();
+        using var archive = LifeArchive.Open(_folder.File(LifeArchive.FileName));
+        var runFile = _folder.File(RunStore.FileName);
+        var copyFile = _folder.File("captured.run.json");
+        RandomTool.Instance.Source = new Random(seed);
+        var (life, recorder) = Recorded(tables, null, archive, runFile);
+        var steps = 0;
+        var followUps = 0;
+        for (var lives = 0; lives < 3; lives++)
+        {
+            life.Prepare(life.PickTalents());
+            life.DistributeRandomly(new Random(seed + lives));
+            while (life.Step() == StepResult.Applied && !life.Player.IsDead)
+            {
+                var run = new RunStore(runFile).Load()!;
+                var captured = life.Player.CaptureRun(recorder.CurrentKey!, run.StartedAt, recorder.Weeks, run.Start)!;
+                new RunStore(copyFile).Save(captured);
+                Assert.Equal(File.ReadAllBytes(copyFile), File.ReadAllBytes(runFile));
+                Assert.Null(run.Misfit(tables));
+                Assert.Equal(captured.Events, run.Events);
+                Assert.Equal(captured.Random, run.Random);
+                steps++;
+                if (run.PendingFollowUps.Length > 0) followUps++;
+            }
+            Assert.False(File.Exists(runFile));
+        }
+        Assert.True(steps > 30 && followUps > 0, $"{steps} steps, {followUps} with follow-ups pending");
+        if (!OperatingSystem.IsWindows())
+        {
+            life.Prepare(life.PickTalents());
+            life.Step();
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(runFile));
+        }
     }
 
     [Fact]

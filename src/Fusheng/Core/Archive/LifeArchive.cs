@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Fusheng.Core;
 
@@ -71,7 +72,7 @@ public sealed class LifeArchive : IDisposable
 
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, long> _textIds = new(StringComparer.Ordinal);
-    private SqliteCommand? _insertEntry, _meet, _updateLife, _finish, _ending, _findText, _addText;
+    private StepStatements? _steps;
 
     private LifeArchive(SqliteConnection connection, string path, bool readOnly)
     {
@@ -279,6 +280,11 @@ public sealed class LifeArchive : IDisposable
     /// resumed life may take again the step it was killed in), the events met, the life's length
     /// and week, and, when the step ended the life, its ending.
     /// </summary>
+    /// <remarks>
+    /// Written after every step of a played life, so through statements prepared once and bound
+    /// with plain numbers (SQLite's own calls, beneath the ADO.NET commands, which make a reader,
+    /// boxes and lists at each run): a step allocates nothing here but a text met for the first time.
+    /// </remarks>
     /// <param name="weeksAfter">The life's week after the step's time effect.</param>
     public void RecordStep(long lifeId, int step, int week, int eventId, string text,
         ReadOnlySpan<int> changes, ReadOnlySpan<int> after, int weeksAfter, bool ended)
@@ -286,52 +292,174 @@ public sealed class LifeArchive : IDisposable
         ArgumentNullException.ThrowIfNull(text);
         if (changes.Length != 6 || after.Length != 6) throw new ArgumentException("six attributes, changes and values");
         DataFolderLock.EnsureHeld();
-        using var tx = _connection.BeginTransaction();
-        var textId = TextId(text, tx);
-
-        var insert = _insertEntry ??= Prepared(
-            "INSERT OR REPLACE INTO entries VALUES($life, $step, $week, $event, $text, $d1, $d2, $d3, $d4, $d5, $d6, $a1, $a2, $a3, $a4, $a5, $a6)",
-            "$life", "$step", "$week", "$event", "$text", "$d1", "$d2", "$d3", "$d4", "$d5", "$d6", "$a1", "$a2", "$a3", "$a4", "$a5", "$a6");
-        var p = insert.Parameters;
-        p[0].Value = lifeId;
-        p[1].Value = step;
-        p[2].Value = week;
-        p[3].Value = eventId;
-        p[4].Value = textId;
-        for (var i = 0; i < 6; i++)
+        var s = _steps ??= new StepStatements(_connection);
+        s.Run(s.Begin);
+        var newText = false;
+        try
         {
-            p[5 + i].Value = changes[i];
-            p[11 + i].Value = after[i];
+            if (!_textIds.TryGetValue(text, out var textId))
+            {
+                textId = s.TextId(text);
+                _textIds[text] = textId;
+                newText = true;
+            }
+
+            var insert = s.InsertEntry;
+            StepStatements.Bind(insert, 1, lifeId);
+            StepStatements.Bind(insert, 2, step);
+            StepStatements.Bind(insert, 3, week);
+            StepStatements.Bind(insert, 4, eventId);
+            StepStatements.Bind(insert, 5, textId);
+            for (var i = 0; i < 6; i++)
+            {
+                StepStatements.Bind(insert, 6 + i, changes[i]);
+                StepStatements.Bind(insert, 12 + i, after[i]);
+            }
+            s.Run(insert);
+
+            StepStatements.Bind(s.Meet, 1, eventId);
+            StepStatements.Bind(s.Meet, 2, lifeId);
+            s.Run(s.Meet);
+
+            StepStatements.Bind(s.UpdateLife, 1, step + 1);
+            StepStatements.Bind(s.UpdateLife, 2, weeksAfter);
+            StepStatements.Bind(s.UpdateLife, 3, textId);
+            StepStatements.Bind(s.UpdateLife, 4, lifeId);
+            s.Run(s.UpdateLife);
+
+            if (ended)
+            {
+                StepStatements.Bind(s.Finish, 1, eventId);
+                StepStatements.Bind(s.Finish, 2, step + 1);
+                StepStatements.Bind(s.Finish, 3, lifeId);
+                s.Run(s.Finish);
+                StepStatements.Bind(s.Ending, 1, eventId);
+                StepStatements.Bind(s.Ending, 2, lifeId);
+                s.Run(s.Ending);
+            }
+            s.Run(s.Commit);
         }
-        Run(insert, tx);
-
-        var meet = _meet ??= Prepared("INSERT OR IGNORE INTO met_events(event_id, first_life) VALUES($event, $life)", "$event", "$life");
-        meet.Parameters[0].Value = eventId;
-        meet.Parameters[1].Value = lifeId;
-        Run(meet, tx);
-
-        var update = _updateLife ??= Prepared(
-            "UPDATE lives SET length = max(length, $length), weeks = $weeks, last_text = $text WHERE id = $life",
-            "$length", "$weeks", "$text", "$life");
-        update.Parameters[0].Value = step + 1;
-        update.Parameters[1].Value = weeksAfter;
-        update.Parameters[2].Value = textId;
-        update.Parameters[3].Value = lifeId;
-        Run(update, tx);
-
-        if (ended)
+        catch
         {
-            var finish = _finish ??= Prepared("UPDATE lives SET finished = 1, ending_id = $event, length = $length WHERE id = $life", "$event", "$length", "$life");
-            finish.Parameters[0].Value = eventId;
-            finish.Parameters[1].Value = step + 1;
-            finish.Parameters[2].Value = lifeId;
-            Run(finish, tx);
-            var ending = _ending ??= Prepared("INSERT OR IGNORE INTO endings(event_id, first_life) VALUES($event, $life)", "$event", "$life");
-            ending.Parameters[0].Value = eventId;
-            ending.Parameters[1].Value = lifeId;
-            Run(ending, tx);
+            // A text's row made in this transaction is gone with it.
+            if (newText) _textIds.Remove(text);
+            s.RollBack();
+            throw;
         }
-        tx.Commit();
+    }
+
+    /// <summary>
+    /// The statements of <see cref="RecordStep"/>, on the connection's own SQLite handle: made
+    /// once, bound and reset at each use, finalised before the connection closes.
+    /// </summary>
+    private sealed class StepStatements : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly sqlite3 _db;
+        private readonly List<sqlite3_stmt> _made = new(10);
+
+        public StepStatements(SqliteConnection connection)
+        {
+            _connection = connection;
+            _db = connection.Handle ?? throw new InvalidOperationException("the archive's connection is closed");
+            try
+            {
+                // IMMEDIATE, as the connection's own transactions begin: the write lock is taken at once.
+                Begin = Prepare("BEGIN IMMEDIATE");
+                Commit = Prepare("COMMIT");
+                Rollback = Prepare("ROLLBACK");
+                InsertEntry = Prepare("INSERT OR REPLACE INTO entries VALUES(?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15, ?16, ?17)");
+                Meet = Prepare("INSERT OR IGNORE INTO met_events(event_id, first_life) VALUES(?1, ?2)");
+                UpdateLife = Prepare("UPDATE lives SET length = max(length, ?1), weeks = ?2, last_text = ?3 WHERE id = ?4");
+                Finish = Prepare("UPDATE lives SET finished = 1, ending_id = ?1, length = ?2 WHERE id = ?3");
+                Ending = Prepare("INSERT OR IGNORE INTO endings(event_id, first_life) VALUES(?1, ?2)");
+                AddText = Prepare("INSERT OR IGNORE INTO texts(body) VALUES(?1)");
+                FindText = Prepare("SELECT id FROM texts WHERE body = ?1");
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+        }
+
+        public sqlite3_stmt Begin { get; }
+        public sqlite3_stmt Commit { get; }
+        public sqlite3_stmt Rollback { get; }
+        public sqlite3_stmt InsertEntry { get; }
+        public sqlite3_stmt Meet { get; }
+        public sqlite3_stmt UpdateLife { get; }
+        public sqlite3_stmt Finish { get; }
+        public sqlite3_stmt Ending { get; }
+        public sqlite3_stmt AddText { get; }
+        public sqlite3_stmt FindText { get; }
+
+        public static void Bind(sqlite3_stmt statement, int index, long value) => raw.sqlite3_bind_int64(statement, index, value);
+
+        /// <summary>Runs a statement to its end and resets it; SQLite's refusal is thrown as the connection's commands throw it.</summary>
+        public void Run(sqlite3_stmt statement)
+        {
+            var rc = raw.sqlite3_step(statement);
+            if (rc is raw.SQLITE_DONE or raw.SQLITE_ROW)
+            {
+                raw.sqlite3_reset(statement);
+                return;
+            }
+            ThrowAndReset(rc, statement);
+        }
+
+        /// <summary>The row of <paramref name="text"/> in the texts, made when it has none.</summary>
+        public long TextId(string text)
+        {
+            raw.sqlite3_bind_text(AddText, 1, text);
+            Run(AddText);
+            raw.sqlite3_bind_text(FindText, 1, text);
+            var rc = raw.sqlite3_step(FindText);
+            if (rc != raw.SQLITE_ROW) ThrowAndReset(rc == raw.SQLITE_DONE ? raw.SQLITE_INTERNAL : rc, FindText);
+            var id = raw.sqlite3_column_int64(FindText, 0);
+            raw.sqlite3_reset(FindText);
+            return id;
+        }
+
+        /// <summary>Undoes the transaction a failed step left open (SQLite has already undone it after some failures).</summary>
+        public void RollBack()
+        {
+            if (raw.sqlite3_get_autocommit(_db) != 0) return;
+            raw.sqlite3_step(Rollback);
+            raw.sqlite3_reset(Rollback);
+        }
+
+        private void ThrowAndReset(int rc, sqlite3_stmt statement)
+        {
+            try
+            {
+                SqliteException.ThrowExceptionForRC(rc, _db);
+                throw new SqliteException($"SQLite Error {rc}", rc);
+            }
+            finally
+            {
+                raw.sqlite3_reset(statement);
+            }
+        }
+
+        private sqlite3_stmt Prepare(string sql)
+        {
+            var rc = raw.sqlite3_prepare_v2(_db, sql, out var statement);
+            if (rc != raw.SQLITE_OK)
+            {
+                statement?.Dispose();
+                SqliteException.ThrowExceptionForRC(rc, _db);
+            }
+            _made.Add(statement!);
+            return statement!;
+        }
+
+        public void Dispose()
+        {
+            foreach (var statement in _made) statement.Dispose();
+            _made.Clear();
+            GC.KeepAlive(_connection);
+        }
     }
 
     /// <summary>The experience the life's account granted.</summary>
@@ -342,21 +470,6 @@ public sealed class LifeArchive : IDisposable
         update.Parameters.AddWithValue("$exp", experience);
         update.Parameters.AddWithValue("$life", lifeId);
         update.ExecuteNonQuery();
-    }
-
-    private long TextId(string text, SqliteTransaction tx)
-    {
-        if (_textIds.TryGetValue(text, out var id)) return id;
-        var add = _addText ??= Prepared("INSERT OR IGNORE INTO texts(body) VALUES($body)", "$body");
-        add.Parameters[0].Value = text;
-        Run(add, tx);
-        var find = _findText ??= Prepared("SELECT id FROM texts WHERE body = $body", "$body");
-        find.Parameters[0].Value = text;
-        find.Transaction = tx;
-        id = (long)find.ExecuteScalar()!;
-        // A text repeats from life to life; a few thousand events make a small map.
-        _textIds[text] = id;
-        return id;
     }
 
     // ---- reading ----
@@ -493,7 +606,9 @@ public sealed class LifeArchive : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in new[] { _insertEntry, _meet, _updateLife, _finish, _ending, _findText, _addText }) c?.Dispose();
+        // The statements first: a connection closed under them stays open until they are gone.
+        _steps?.Dispose();
+        _steps = null;
         _connection.Dispose();
     }
 
@@ -537,20 +652,6 @@ public sealed class LifeArchive : IDisposable
         c.CommandText = sql;
         c.Transaction = tx;
         return c;
-    }
-
-    private SqliteCommand Prepared(string sql, params string[] names)
-    {
-        var c = _connection.CreateCommand();
-        c.CommandText = sql;
-        foreach (var n in names) c.Parameters.Add(n, SqliteType.Integer);
-        return c;
-    }
-
-    private static void Run(SqliteCommand c, SqliteTransaction tx)
-    {
-        c.Transaction = tx;
-        c.ExecuteNonQuery();
     }
 
     private static object? Scalar(SqliteConnection connection, string sql)

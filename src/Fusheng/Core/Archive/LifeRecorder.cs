@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
 namespace Fusheng.Core;
@@ -84,14 +85,14 @@ public sealed class LifeRecorder
         run.Attributes.CopyTo(_last, 0);
         CurrentLifeId = null;
         // The archive's row was made when the life began; an archive started anew since gets one now.
-        Write("archive", () => CurrentLifeId = Archive?.BeginLife(_key, DateTimeOffset.FromUnixTimeMilliseconds(_startedAt), run.Talents, _start));
+        Write(ArchiveName, () => CurrentLifeId = Archive?.BeginLife(_key, DateTimeOffset.FromUnixTimeMilliseconds(_startedAt), run.Talents, _start));
     }
 
     /// <summary>The experience the last ended life's account granted, into its archive row.</summary>
     public void RecordExperience(int experience)
     {
         if (LastLifeId is not { } id) return;
-        Write("archive", () => Archive?.SetExperience(id, experience));
+        Write(ArchiveName, () => Archive?.SetExperience(id, experience));
     }
 
     /// <summary>The weeks of the journal's entries so far, in order (a resumed journal is drawn from them).</summary>
@@ -110,9 +111,11 @@ public sealed class LifeRecorder
         _start = [.. _last];
         if (!player.HasOwnRandom) player.Random = new LifeRandom((ulong)RandomTool.Instance.Source.NextInt64());
         CurrentLifeId = null;
-        Write("archive", () => CurrentLifeId = Archive?.BeginLife(_key, DateTimeOffset.FromUnixTimeMilliseconds(_startedAt), player.TalentIds, _start));
+        Write(ArchiveName, () => CurrentLifeId = Archive?.BeginLife(_key, DateTimeOffset.FromUnixTimeMilliseconds(_startedAt), player.TalentIds, _start));
     }
 
+    // Runs after every step: it holds no lambda (a closure would be made at each call, used or
+    // not); each store's failure is caught by the filter below.
     private void OnStepTaken(Player player, int week, EffectEvent e, bool ended)
     {
         if (!ReferenceEquals(player, _player) || player.LifeNumber != _lifeNumber || _key is null) return;
@@ -126,19 +129,49 @@ public sealed class LifeRecorder
             _last[i] = _after[i];
         }
         if (CurrentLifeId is { } id && Archive is { } archive)
-            Write("archive", () => archive.RecordStep(id, step, week, e.Id, e.Dialogue, _changes, _after, player.SurvivalTime, ended));
+        {
+            try
+            {
+                archive.RecordStep(id, step, week, e.Id, e.Dialogue, _changes, _after, player.SurvivalTime, ended);
+            }
+            catch (Exception ex) when (IsStoreFailure(ex))
+            {
+                Fail(ArchiveName, ex);
+            }
+        }
 
         if (ended)
         {
             LastLifeId = CurrentLifeId;
             CurrentLifeId = null;
             _key = null;
-            Write("run", () => Runs?.Clear());
+            if (Runs is { } ending)
+            {
+                try
+                {
+                    ending.Clear();
+                }
+                catch (Exception ex) when (IsStoreFailure(ex))
+                {
+                    Fail(RunName, ex);
+                }
+            }
             return;
         }
-        if (Runs is { } runs && player.CaptureRun(_key, _startedAt, _weeks, _start) is { } run)
-            Write("run", () => runs.Save(run));
+        if (Runs is { } runs)
+        {
+            try
+            {
+                runs.Save(player, _key, _startedAt, CollectionsMarshal.AsSpan(_weeks), _start);
+            }
+            catch (Exception ex) when (IsStoreFailure(ex))
+            {
+                Fail(RunName, ex);
+            }
+        }
     }
+
+    private const string ArchiveName = "archive", RunName = "run";
 
     private void Write(string what, Action write)
     {
@@ -146,12 +179,20 @@ public sealed class LifeRecorder
         {
             write();
         }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (IsStoreFailure(ex))
         {
-            Log.Error($"the life's {what} could not be written, and is left out for the rest of this run: {ex.Message}");
-            if (what == "archive") Archive = null;
-            else Runs = null;
-            Failed?.Invoke(what, ex);
+            Fail(what, ex);
         }
+    }
+
+    private static bool IsStoreFailure(Exception ex) =>
+        ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException;
+
+    private void Fail(string what, Exception ex)
+    {
+        Log.Error($"the life's {what} could not be written, and is left out for the rest of this run: {ex.Message}");
+        if (what == ArchiveName) Archive = null;
+        else Runs = null;
+        Failed?.Invoke(what, ex);
     }
 }

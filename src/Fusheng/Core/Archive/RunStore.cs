@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -14,7 +15,14 @@ public sealed class RunStore(string path)
 {
     public const string FileName = "life.run.json";
 
-    public string FilePath { get; } = Path.GetFullPath(path);
+    private readonly AtomicFile.Target _file = new(path, ownerOnly: true);
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private Utf8JsonWriter? _json;
+    private int[] _printedTalents = [];
+    private string[] _prints = [];
+    private GameTables? _printedTables;
+
+    public string FilePath => _file.FilePath;
 
     /// <summary>The run file of a data folder.</summary>
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
@@ -23,7 +31,43 @@ public sealed class RunStore(string path)
     {
         ArgumentNullException.ThrowIfNull(run);
         DataFolderLock.EnsureHeld();
-        AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(run, RunJson.Default.LifeRun), ownerOnly: true);
+        _file.WriteAllBytes(JsonSerializer.SerializeToUtf8Bytes(run, RunJson.Default.LifeRun));
+    }
+
+    /// <summary>
+    /// Saves <paramref name="player"/>'s life in progress as <see cref="Player.CaptureRun"/> would
+    /// capture it, the same file <see cref="Save(LifeRun)"/> writes of that run, written straight
+    /// from the player into a buffer kept from step to step. False, and nothing written, when
+    /// there is no run to keep (before the first step, after the end).
+    /// </summary>
+    public bool Save(Player player, string lifeKey, long startedAt, ReadOnlySpan<int> weeks, ReadOnlySpan<int> start)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(lifeKey);
+        _buffer.ResetWrittenCount();
+        var json = _json ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { MaxDepth = RunJsonDepth });
+        json.Reset(_buffer);
+        if (!player.WriteRun(json, lifeKey, startedAt, weeks, start, PrintsOf(player))) return false;
+        json.Flush();
+        DataFolderLock.EnsureHeld();
+        _file.WriteAllBytes(_buffer.WrittenSpan);
+        return true;
+    }
+
+    // The serializer's limit (RunJson's options): the file is read with it.
+    private const int RunJsonDepth = 16;
+
+    /// <summary>The talents' prints, made again only when the talents or the tables changed (a new life, new content).</summary>
+    private string[] PrintsOf(Player player)
+    {
+        var tables = player.Tables;
+        if (!ReferenceEquals(tables, _printedTables) || !player.TalentIds.AsSpan().SequenceEqual(_printedTalents))
+        {
+            _prints = Player.TalentPrintsOf(tables, player.TalentIds);
+            _printedTalents = [.. player.TalentIds];
+            _printedTables = tables;
+        }
+        return _prints;
     }
 
     /// <summary>The stored run, or null when there is none. One that cannot be read as a run is moved aside (and logged).</summary>

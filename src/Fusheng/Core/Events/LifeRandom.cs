@@ -33,6 +33,15 @@ public sealed class LifeRandom : Random
         }
     }
 
+    /// <summary>The four words of <see cref="State"/> into <paramref name="destination"/>, without a new array.</summary>
+    public void CopyStateTo(Span<ulong> destination)
+    {
+        destination[3] = _s3;
+        destination[0] = _s0;
+        destination[1] = _s1;
+        destination[2] = _s2;
+    }
+
     /// <summary>Starts the sequence of <paramref name="seed"/> again.</summary>
     public void Reseed(ulong seed)
     {

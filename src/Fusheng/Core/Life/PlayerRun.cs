@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
 namespace Fusheng.Core;
 
 /// <summary>
@@ -92,6 +95,27 @@ public sealed class LifeRun
     }
 }
 
+/// <summary>The run file's names of <see cref="LifeRun"/>'s properties, for writing it field by field.</summary>
+internal static class RunFields
+{
+    public static readonly JsonEncodedText Version = JsonEncodedText.Encode(nameof(LifeRun.Version));
+    public static readonly JsonEncodedText LifeKey = JsonEncodedText.Encode(nameof(LifeRun.LifeKey));
+    public static readonly JsonEncodedText StartedAt = JsonEncodedText.Encode(nameof(LifeRun.StartedAt));
+    public static readonly JsonEncodedText Talents = JsonEncodedText.Encode(nameof(LifeRun.Talents));
+    public static readonly JsonEncodedText TalentPrints = JsonEncodedText.Encode(nameof(LifeRun.TalentPrints));
+    public static readonly JsonEncodedText Defaults = JsonEncodedText.Encode(nameof(LifeRun.Defaults));
+    public static readonly JsonEncodedText Attributes = JsonEncodedText.Encode(nameof(LifeRun.Attributes));
+    public static readonly JsonEncodedText Start = JsonEncodedText.Encode(nameof(LifeRun.Start));
+    public static readonly JsonEncodedText SurvivalTime = JsonEncodedText.Encode(nameof(LifeRun.SurvivalTime));
+    public static readonly JsonEncodedText AvailablePoints = JsonEncodedText.Encode(nameof(LifeRun.AvailablePoints));
+    public static readonly JsonEncodedText TalentEffectInit = JsonEncodedText.Encode(nameof(LifeRun.TalentEffectInit));
+    public static readonly JsonEncodedText AdEffectInit = JsonEncodedText.Encode(nameof(LifeRun.AdEffectInit));
+    public static readonly JsonEncodedText Events = JsonEncodedText.Encode(nameof(LifeRun.Events));
+    public static readonly JsonEncodedText Weeks = JsonEncodedText.Encode(nameof(LifeRun.Weeks));
+    public static readonly JsonEncodedText PendingFollowUps = JsonEncodedText.Encode(nameof(LifeRun.PendingFollowUps));
+    public static readonly JsonEncodedText Random = JsonEncodedText.Encode(nameof(LifeRun.Random));
+}
+
 public partial class Player
 {
     /// <summary>This life draws from a generator of its own rather than the game's source.</summary>
@@ -105,13 +129,12 @@ public partial class Player
     {
         ArgumentNullException.ThrowIfNull(weeks);
         if (IsDead || _events.Count == 0 || _random is not LifeRandom random) return null;
-        var talents = Tables.TalentList.Talents;
         return new LifeRun
         {
             LifeKey = lifeKey,
             StartedAt = startedAt,
             Talents = [.. TalentIds],
-            TalentPrints = [.. TalentIds.Select(id => talents.FirstOrDefault(t => t.Id == id) is { } t ? LifeRun.TalentPrint(t) : "")],
+            TalentPrints = TalentPrintsOf(Tables, TalentIds),
             Defaults = Six(_defaultAttributesDict),
             Attributes = Six(GamingAttributesDict),
             Start = [.. start],
@@ -124,6 +147,74 @@ public partial class Player
             PendingFollowUps = [.. PendingFollowUps],
             Random = random.State,
         };
+    }
+
+    /// <summary>
+    /// Writes the run record <see cref="CaptureRun"/> would make as the run file's JSON, byte for
+    /// byte what the serializer writes of it, without building the record (the run file is written
+    /// after every step). <paramref name="talentPrints"/> holds one print per entry of
+    /// <see cref="TalentIds"/>, as <see cref="CaptureRun"/> makes them. False, and nothing written,
+    /// where <see cref="CaptureRun"/> gives null.
+    /// </summary>
+    public bool WriteRun(Utf8JsonWriter json, string lifeKey, long startedAt, ReadOnlySpan<int> weeks, ReadOnlySpan<int> start, IReadOnlyList<string> talentPrints)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(talentPrints);
+        if (IsDead || _events.Count == 0 || _random is not LifeRandom random) return false;
+        if (talentPrints.Count != TalentIds.Length) throw new ArgumentException("one print per talent", nameof(talentPrints));
+        json.WriteStartObject();
+        json.WriteNumber(RunFields.Version, LifeRun.CurrentVersion);
+        json.WriteString(RunFields.LifeKey, lifeKey);
+        json.WriteNumber(RunFields.StartedAt, startedAt);
+        WriteInts(json, RunFields.Talents, TalentIds);
+        json.WriteStartArray(RunFields.TalentPrints);
+        for (var i = 0; i < talentPrints.Count; i++) json.WriteStringValue(talentPrints[i]);
+        json.WriteEndArray();
+        WriteSix(json, RunFields.Defaults, _defaultAttributesDict);
+        WriteSix(json, RunFields.Attributes, GamingAttributesDict);
+        WriteInts(json, RunFields.Start, start);
+        json.WriteNumber(RunFields.SurvivalTime, SurvivalTime);
+        json.WriteNumber(RunFields.AvailablePoints, _availableAttributeCount);
+        json.WriteNumber(RunFields.TalentEffectInit, _talentEffectInit);
+        json.WriteNumber(RunFields.AdEffectInit, _adEffectInit);
+        WriteInts(json, RunFields.Events, CollectionsMarshal.AsSpan(_events));
+        WriteInts(json, RunFields.Weeks, weeks);
+        WriteInts(json, RunFields.PendingFollowUps, _previousEventDirectJump);
+        Span<ulong> state = stackalloc ulong[4];
+        random.CopyStateTo(state);
+        json.WriteStartArray(RunFields.Random);
+        foreach (var word in state) json.WriteNumberValue(word);
+        json.WriteEndArray();
+        json.WriteEndObject();
+        return true;
+    }
+
+    /// <summary>The prints of <paramref name="talentIds"/>, as <see cref="CaptureRun"/> gives them (an id not in the tables has "").</summary>
+    public static string[] TalentPrintsOf(GameTables tables, ReadOnlySpan<int> talentIds)
+    {
+        ArgumentNullException.ThrowIfNull(tables);
+        var talents = tables.TalentList.Talents;
+        var prints = new string[talentIds.Length];
+        for (var i = 0; i < prints.Length; i++)
+        {
+            var id = talentIds[i];
+            prints[i] = talents.FirstOrDefault(t => t.Id == id) is { } t ? LifeRun.TalentPrint(t) : "";
+        }
+        return prints;
+    }
+
+    private static void WriteInts(Utf8JsonWriter json, JsonEncodedText name, ReadOnlySpan<int> values)
+    {
+        json.WriteStartArray(name);
+        foreach (var v in values) json.WriteNumberValue(v);
+        json.WriteEndArray();
+    }
+
+    private static void WriteSix(Utf8JsonWriter json, JsonEncodedText name, Dictionary<int, int> values)
+    {
+        json.WriteStartArray(name);
+        for (var i = 0; i < 6; i++) json.WriteNumberValue(values.TryGetValue(i + 1, out var v) ? v : 0);
+        json.WriteEndArray();
     }
 
     /// <summary>
