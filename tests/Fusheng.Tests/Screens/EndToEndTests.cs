@@ -217,12 +217,15 @@ public sealed class EndToEndTests : IDisposable
     }
 
     /// <summary>
-    /// A life counts when it ends: the game killed on the account, before any claim and without
-    /// quitting, still has the life on disk when it starts again. It costs one save at the end of
-    /// the life, none per step.
+    /// A life counts when it ends, and earns its plain experience then: the game killed on the
+    /// account, before any claim and without quitting (or while the threefold video plays), still
+    /// has the life and its experience on disk, once, when it starts again. It costs one save at
+    /// the end of the life, none per step.
     /// </summary>
-    [Fact]
-    public void A_life_that_ended_is_on_disk_before_its_claim_and_a_kill_there_keeps_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_life_that_ended_is_on_disk_before_its_claim_and_a_kill_there_keeps_its_experience_once(bool duringTheVideo)
     {
         // No achievement for the first life, whose reward would have saved the count by chance.
         _game.Dispose();
@@ -237,14 +240,32 @@ public sealed class EndToEndTests : IDisposable
         var savesAtBegin = store.SaveCount;
         var experience = Saved().GetProperty("ExperienceValue").GetInt32();
 
-        LiveToTheEnd(player);
-
-        // The process ends here as a kill ends it: no claim, no quit. The next start reads this.
-        var next = new ProfileStore(store.Tables, _game.SavePath, ApplicationConst.SaveDataKey, ApplicationConst.SaveFilePassword);
-        next.LoadLocalPlayerDataAndInit();
-        Assert.Equal(1, next.PlayerData!.ThroughCount);
-        Assert.Equal(experience, next.PlayerData.ExperienceValue); // unclaimed: the account grants it
+        var events = LiveToTheEnd(player);
         Assert.InRange(store.SaveCount - savesAtBegin, 1, unlocks + 1);
+        if (duringTheVideo)
+        {
+            _game.Play.Press(Account + "Watch");
+            var network = (DesktopAdNetwork)CSJSdkManager.Instance.Network;
+            _game.Play.WaitUntil(() => network.CardNode is not null, "the rewarded card");
+        }
+
+        // The process ends here as a kill ends it: no claim, no quit. The next start has the data folder as it stands.
+        using var kept = new Fusheng.Testing.TempFolder();
+        foreach (var file in Directory.GetFiles(_game.DataFolder)) File.Copy(file, Path.Combine(kept.Path, Path.GetFileName(file)));
+        var lifeId = ArchiveManager.Instance.Recorder!.LastLifeId!.Value;
+        _game.Dispose();
+        EngineContext.StartFresh();
+        _game = new GameStage(ads: true, seed: 99);
+        foreach (var file in Directory.GetFiles(kept.Path))
+            if (!Path.GetFileName(file).StartsWith(".fusheng", StringComparison.Ordinal)) File.Copy(file, Path.Combine(_game.DataFolder, Path.GetFileName(file)), overwrite: true);
+        _game.Start();
+
+        Assert.Equal(1, UserPrefsManager.Instance.PlayerData!.ThroughCount);
+        Assert.Equal(experience + events, UserPrefsManager.Instance.PlayerData.ExperienceValue);
+        Assert.Equal(experience + events, Saved().GetProperty("ExperienceValue").GetInt32());
+        Assert.Equal(events, ArchiveManager.Instance.Archive!.OpenLife(lifeId)!.Summary.Experience);
+        // The ended life is not offered again, so its account (and a claim) cannot come twice.
+        Assert.False(_game.Play.Find(Menu + "Resume").ActiveSelf);
     }
 
     [Fact]

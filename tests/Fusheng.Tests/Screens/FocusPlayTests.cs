@@ -141,7 +141,9 @@ public sealed class FocusPlayTests : IDisposable
         var experience = UserPrefsManager.Instance.PlayerData!.ExperienceValue;
         Pad(PadButtons.B);
         _game.Play.WaitUntil(() => !account.IsShowing, "B to take the plain claim");
-        Assert.Equal(experience + player.Events.Count, UserPrefsManager.Instance.PlayerData!.ExperienceValue);
+        // The plain amount was granted as the life ended; the plain claim leaves it so.
+        Assert.True(account.IsGranted);
+        Assert.Equal(experience, UserPrefsManager.Instance.PlayerData!.ExperienceValue);
         _game.Play.Seconds(0.4f);
 
         // At the life's end B goes back to the menu.

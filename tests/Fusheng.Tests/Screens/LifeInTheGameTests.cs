@@ -77,6 +77,7 @@ public sealed class LifeInTheGameTests : IDisposable
         Assert.Single(dia._cycleDia!.Shows);
 
         var player = PlayerManager.Instance.Player!;
+        var experience = UserPrefsManager.Instance.PlayerData!.ExperienceValue;
         for (var i = 0; i < 1000 && !player.IsDead; i++)
         {
             play.Seconds(0.1f);
@@ -87,7 +88,6 @@ public sealed class LifeInTheGameTests : IDisposable
         Assert.Equal(player.Events.Count, dia._cycleDia.Shows.Count);
         var account = _game.Page<CloseAccount>();
         play.WaitUntil(() => account.IsNormalShown, "the account's plain claim");
-        var experience = UserPrefsManager.Instance.PlayerData!.ExperienceValue;
         play.Press("GameCanvas/Pages/CloseAccount/Bg/Dialog/NormalSlot/Normal/Claim");
         play.WaitUntil(() => !account.IsShowing && dia._autoNextButton!.IsAtEnd, "the end controls");
         Assert.Equal(experience + player.Events.Count, UserPrefsManager.Instance.PlayerData.ExperienceValue);

@@ -301,6 +301,7 @@ public sealed class MonkeyTests : IDisposable
         private readonly GameStage _game;
         private int _accountsThisLife;
         private int _grantsThisLife;
+        private int _gainedThisLife;
         private int _eventsOfLastLife;
         private bool _accountWasShowing;
         private int _experience;
@@ -319,6 +320,7 @@ public sealed class MonkeyTests : IDisposable
                 Lives++;
                 _accountsThisLife = 0;
                 _grantsThisLife = 0;
+                _gainedThisLife = 0;
                 _eventsOfLastLife = e.Player.Events.Count;
             });
             var profile = UserPrefsManager.Instance.PlayerData!;
@@ -363,9 +365,11 @@ public sealed class MonkeyTests : IDisposable
 
             if (profile.Level == _level && profile.ExperienceValue > _experience)
             {
-                var gained = profile.ExperienceValue - _experience;
-                if (++_grantsThisLife > 1) return "experience granted twice for one life";
-                if (gained != _eventsOfLastLife && gained != 3 * _eventsOfLastLife) return $"{gained} experience for a life of {_eventsOfLastLife} events";
+                // The plain amount as the life ends, then the rest of a threefold claim: at most
+                // two grants, which add up to once or three times the life's events.
+                _gainedThisLife += profile.ExperienceValue - _experience;
+                if (++_grantsThisLife > 2) return "experience granted three times for one life";
+                if (_gainedThisLife != _eventsOfLastLife && _gainedThisLife != 3 * _eventsOfLastLife) return $"{_gainedThisLife} experience for a life of {_eventsOfLastLife} events";
             }
 
             _experience = profile.ExperienceValue;

@@ -120,7 +120,8 @@ public sealed class StoreEditionTests : IDisposable
 
         // 4. The threefold account.
         Shown<CloseAccount>("the account");
-        var experience = Saved().GetProperty("ExperienceValue").GetInt32();
+        // The plain amount is saved as the life ends; the claim adds the rest.
+        var experience = Saved().GetProperty("ExperienceValue").GetInt32() - player.Events.Count;
         var events = player.Events.Count;
         Assert.Equal(LifeScreens.TripleClaimCaption, Caption(Pages + "CloseAccount/Bg/Dialog/Watch"));
         Play.Press(Pages + "CloseAccount/Bg/Dialog/Watch");

@@ -8,6 +8,11 @@ namespace Fusheng.Screens;
 /// earned (one point per event met), and two ways to take it: plainly, or three times over after
 /// a rewarded video. The experience is granted once per life, whichever way is taken.
 /// </summary>
+/// <remarks>
+/// The plain amount is already in the profile, saved, when the account opens (the save store
+/// grants it as the life ends, so a kill on the account loses nothing): the plain claim adds
+/// nothing more, the threefold one the other two thirds.
+/// </remarks>
 public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
 {
     public const string RewardName = "three exp";
@@ -54,7 +59,7 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
     /// <summary>The experience of the life that just ended.</summary>
     public int Experience => _getExp;
 
-    /// <summary>This life's experience has been added to the profile.</summary>
+    /// <summary>This life's claim has been taken: the experience it chose is all in the profile.</summary>
     public bool IsGranted => _granted;
 
     protected override void Register()
@@ -72,6 +77,8 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
         if (!GameState.IsGaming) return;
         _getExp = deadEvent.Player.Events.Count;
         _granted = false;
+        // The archive's row holds what the profile holds: the plain amount until a threefold claim.
+        ArchiveManager.InstanceOrNull?.Recorder?.RecordExperience(LevelRules.LifeExperience(_getExp, tripled: false));
         if (_getExperienceValue is not null) _getExperienceValue.Text = string.Format(CultureInfo.InvariantCulture, ExperienceFormat, _getExp);
         if (_endingLine is not null)
         {
@@ -128,18 +135,16 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
         if (!_hidingForVideo && !_granted)
         {
             _granted = true;
-            var profile = UserPrefsManager.InstanceOrNull;
             var granted = LevelRules.LifeExperience(_getExp, IsGetReward);
             ArchiveManager.InstanceOrNull?.Recorder?.RecordExperience(granted);
             if (IsGetReward)
             {
-                profile?.UpdateExp(granted);
+                UserPrefsManager.InstanceOrNull?.UpdateExp(UserPrefsManager.LifeExperienceStillToClaim(_getExp, tripled: true));
                 TipQueue.ShowTipAction(string.Format(CultureInfo.InvariantCulture, TripleTipFormat, _getExp));
                 Log.Debug("get x3 exp");
             }
             else
             {
-                profile?.UpdateExp(granted);
                 Log.Debug("get normal exp");
             }
         }
