@@ -22,18 +22,18 @@ public sealed class NoticeLayerTests : IDisposable
     [Theory]
     [InlineData(7)]
     [InlineData(20270104)]
-    public void Notices_cover_nothing_read_and_tips_stay_under_later_dialogs_while_the_monkey_plays(int seed)
+    public async Task Notices_cover_nothing_read_and_tips_stay_under_later_dialogs_while_the_monkey_plays(int seed)
     {
         Log.ConsoleEnabled = false;
         _game = new GameStage(ads: true, seed: seed);
         // A few lives behind the profile, so the past lives and the collection have rows to show.
         var db = Fusheng.Core.LifeArchive.PathIn(_game.DataFolder);
-        Task.Run(() =>
+        await Task.Run(() =>
         {
             EngineContext.StartFresh();
             using var archive = Fusheng.Core.LifeArchive.Open(db);
             ArchiveFill.Play(archive, Fusheng.Tests.Core.Fixtures.Tables(), lives: 6, seed: seed);
-        }).Wait();
+        });
         _game.Start();
         var play = _game.Play;
         var random = new Random(seed);

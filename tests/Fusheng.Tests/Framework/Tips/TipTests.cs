@@ -141,13 +141,13 @@ public sealed class TipTests : IDisposable
         _stage.Play.Seconds(1.4f);
         Assert.True(sum.IsRising, "the sum rises its own full time");
         _stage.Play.Seconds(0.2f);
-        Assert.Empty(_tips.Values.Rising.Where(t => t.IsRising));
+        Assert.DoesNotContain(_tips.Values.Rising, t => t.IsRising);
 
         // Once gone, the next value at that point is a new number; one that cancels it takes it away.
         ValueTipManager.ShowTipRectTransform(at, 5);
         Assert.Equal("+5", Assert.Single(_tips.Values.Rising, t => t.IsRising)._text!.Text);
         ValueTipManager.ShowTipRectTransform(at, -5);
-        Assert.Empty(_tips.Values.Rising.Where(t => t.IsRising));
+        Assert.DoesNotContain(_tips.Values.Rising, t => t.IsRising);
     }
 
     [Fact]
