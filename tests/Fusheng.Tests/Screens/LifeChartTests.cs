@@ -110,6 +110,38 @@ public sealed class LifeChartTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// In the portrait strip a value tip rises beside a two-digit value with the theme's room
+    /// between them ("12 +1", not "12+1"); the widest tip still touches neither its value nor the
+    /// next one and stays inside the strip.
+    /// </summary>
+    [Fact]
+    public void In_the_portrait_strip_a_value_tip_keeps_its_room_from_its_value_and_the_next()
+    {
+        _stage.BeginLife();
+        var panel = _stage.Play.Find(LifeStage.DiaPath + "/PlayerInfo");
+        var cells = panel.GetComponentsInChildren<AttributeInDia>(true).OrderBy(a => a.TypeId).ToArray();
+        foreach (var att in cells) att.UpdateData(12);
+        _stage.Play.Step();
+
+        var space = Theme.Default.Space;
+        var measurer = TextMeasurer.Current;
+        var size = Theme.Default.Type.Number.Size;
+        float Half(string text) => measurer.MeasureWidth(text, size) / 2f;
+        float ValueLeft(AttributeInDia a) => a._text!.Node.GetWorldRect().Center.X - a._text.PreferredWidth / 2f;
+        float ValueRight(AttributeInDia a) => a._text!.Node.GetWorldRect().Center.X + a._text.PreferredWidth / 2f;
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var at = cells[i].TipPoint();
+            Assert.True(at.X - Half("+00") - ValueRight(cells[i]) > 0f, $"attribute {i + 1}: the widest tip touches its value");
+            Assert.True(at.X - Half("+1") - ValueRight(cells[i]) >= space.S - 0.01f, $"attribute {i + 1}: \"+1\" stands closer than {space.S} to its value");
+            var last = i + 1 == cells.Length;
+            var end = last ? panel.GetWorldRect().Right : ValueLeft(cells[i + 1]);
+            Assert.True(at.X + Half("+00") <= end - (last ? 0f : space.XS) + 0.01f, $"attribute {i + 1}: the widest tip reaches the next value or leaves the strip");
+            Assert.True(at.X + Half("+1") <= end - space.S + 0.01f, $"attribute {i + 1}: \"+1\" crowds the next value or the strip's edge");
+        }
+    }
+
     [Fact]
     public void The_first_life_finds_its_ending_and_every_event_it_met_and_the_same_life_again_finds_none()
     {

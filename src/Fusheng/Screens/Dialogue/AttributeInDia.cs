@@ -14,8 +14,11 @@ public sealed class AttributeInDia : Component
     /// <summary>Layout value: the value's label.</summary>
     public Label? _text;
 
-    /// <summary>Layout value: where a value tip starts, from the middle of the value.</summary>
-    public System.Numerics.Vector2 _tipOffset = new(58f, 0f);
+    /// <summary>
+    /// Layout value: the room between a two-digit value and the tip of a one-digit change after it
+    /// (every change the events make is of one digit; a wider one has less room, never none).
+    /// </summary>
+    public float _tipGap = 16f;
 
     /// <summary>
     /// Layout value: the tip rises before the value instead of after it. In the side panel of a
@@ -24,8 +27,10 @@ public sealed class AttributeInDia : Component
     /// </summary>
     public bool _tipBefore;
 
-    /// <summary>The widest value the tip keeps clear of, and the widest tip.</summary>
+    /// <summary>The widest value a tip keeps clear of, the usual value and tip, and the widest tip.</summary>
     private const string WidestValue = "000";
+    private const string UsualValue = "00";
+    private const string UsualTip = "+0";
     private const string WidestTip = "+00";
 
     private int _typeId;
@@ -56,16 +61,23 @@ public sealed class AttributeInDia : Component
     }
 
     /// <summary>
-    /// Where this attribute's tips start: after the value, or before it, clear of a value of
-    /// three digits at the row's end. The same point whatever the value and the change, so a
-    /// change made while a tip still rises is added to it.
+    /// Where this attribute's tips start (the middle of the tip): after the value centred in its
+    /// cell, the tip gap clear of a two-digit value, or before the value that ends its row, clear
+    /// of a value of three digits. The same point whatever the value and the change, so a change
+    /// made while a tip still rises is added to it.
     /// </summary>
     public System.Numerics.Vector2 TipPoint()
     {
         if (_text is null) return System.Numerics.Vector2.Zero;
         var rect = _text.Node.GetWorldRect();
-        if (!_tipBefore) return rect.Center + _tipOffset;
         var measurer = TextMeasurer.Current;
+        if (!_tipBefore)
+        {
+            var usual = measurer.MeasureWidth(UsualValue, _text.FontSize);
+            var usualTip = measurer.MeasureWidth(UsualTip, _text.FontSize);
+            return new System.Numerics.Vector2(rect.Center.X + usual / 2f + _tipGap + usualTip / 2f, rect.Center.Y);
+        }
+
         var value = measurer.MeasureWidth(WidestValue, _text.FontSize);
         var tip = measurer.MeasureWidth(WidestTip, _text.FontSize);
         return new System.Numerics.Vector2(rect.Right - value - tip / 2f - 8f, rect.Center.Y);

@@ -289,6 +289,7 @@ public static class LifeScreens
             {
                 a._Type = type;
                 a._text = label;
+                a._tipGap = t.Space.S;
             });
         }
 
