@@ -23,7 +23,10 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A running frame routine. Yield it from another routine to wait for it.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The body running now, and the ones that yielded it below: most routines never nest, so the
+    // stack is made only for the first nested one (a routine started costs one object less).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _below;
     internal WaitKind Wait;
     internal long WaitFrame;
     internal long WaitPhase;
@@ -44,6 +47,26 @@ public sealed class Routine
     public Exception? Error { get; internal set; }
 
     public void Stop() => IsDone = true;
+
+    internal IEnumerator Top => _top!;
+
+    internal void Push(IEnumerator body)
+    {
+        if (_top is not null) (_below ??= new Stack<IEnumerator>()).Push(_top);
+        _top = body;
+    }
+
+    /// <summary>Drops the body that finished; false when it was the last.</summary>
+    internal bool Pop()
+    {
+        if (_below is { Count: > 0 } below)
+        {
+            _top = below.Pop();
+            return true;
+        }
+        _top = null;
+        return false;
+    }
 
     internal enum WaitKind
     {
@@ -74,7 +97,7 @@ public sealed class RoutineScheduler
     internal Routine Start(Component? owner, IEnumerator body)
     {
         var r = new Routine(owner);
-        r.Stack.Push(body);
+        r.Push(body);
         _routines.Add(r);
         Advance(r);
         return r;
@@ -152,7 +175,7 @@ public sealed class RoutineScheduler
                 return;
             }
 
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool moved;
             try
             {
@@ -166,8 +189,7 @@ public sealed class RoutineScheduler
 
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0)
+                if (!r.Pop())
                 {
                     r.IsDone = true;
                     return;
@@ -206,7 +228,7 @@ public sealed class RoutineScheduler
                     r.WaitingOn = other;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    r.Push(nested);
                     continue;
                 case Task task:
                     if (task.IsCompleted)

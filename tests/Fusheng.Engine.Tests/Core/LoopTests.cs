@@ -38,6 +38,14 @@ public class LoopTests
     {
         yield return null;
         log.Add("nested@" + Time.FrameCount);
+        yield return Deeper(log);
+    }
+
+    // Two levels down, and over without a wait: its parents carry on in the same frame.
+    private static IEnumerator Deeper(List<string> log)
+    {
+        log.Add("deeper@" + Time.FrameCount);
+        yield break;
     }
 
     [Fact]
@@ -52,7 +60,7 @@ public class LoopTests
         loop.Run(6, 0.02f); // frames 2..7
 
         // 0.05 s after the end of frame 2 (t = 0.04) is t = 0.09: the first frame at or after it is frame 5.
-        Assert.Equal(["begin@1", "eof@2", "secs@5", "next@6", "nested@7", "after-nested@7"], log);
+        Assert.Equal(["begin@1", "eof@2", "secs@5", "next@6", "nested@7", "deeper@7", "after-nested@7"], log);
     }
 
     [Fact]

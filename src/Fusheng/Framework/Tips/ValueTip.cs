@@ -43,8 +43,19 @@ public sealed class ValueTip : Component
     public Node Rect => _rect ??= Node;
 
     /// <summary>The text shown for a value: a plus sign before a positive number, a negative keeps its minus, 0 is "0".</summary>
-    public static string Format(int value) =>
-        value > 0 ? "+" + value.ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture);
+    public static string Format(int value)
+    {
+        // A life's steps change attributes by a few points: those texts are made once.
+        if (value is >= -KeptFormats and <= KeptFormats)
+            return Formats[value + KeptFormats] ??= Make(value);
+        return Make(value);
+
+        static string Make(int value) =>
+            value > 0 ? "+" + value.ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private const int KeptFormats = 99;
+    private static readonly string?[] Formats = new string?[2 * KeptFormats + 1];
 
     protected override void Awake()
     {
