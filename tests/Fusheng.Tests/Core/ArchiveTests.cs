@@ -112,6 +112,32 @@ public sealed class ArchiveTests : IDisposable
     }
 
     [Fact]
+    public async Task A_step_waits_for_another_connection_writing_instead_of_failing()
+    {
+        using var archive = LifeArchive.Open(DbPath);
+        var id = AddLife(archive, "a", [1, 2, 3], [100], ending: null);
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        var holding = other.BeginTransaction(deferred: false);
+        using (var write = other.CreateCommand())
+        {
+            write.Transaction = holding;
+            write.CommandText = "UPDATE lives SET experience = 7";
+            write.ExecuteNonQuery();
+        }
+        // The other writer lets go a moment later; the step, waiting on it, then goes through.
+        var release = Task.Run(async () =>
+        {
+            await Task.Delay(300);
+            holding.Commit();
+        });
+        archive.RecordStep(id, 1, 11, 101, "事101", [0, 0, 0, 0, 0, 0], Start, 12, ended: false);
+        await release;
+        Assert.Equal(2, archive.OpenLife(id)!.Entries.Count);
+        Assert.Equal(7, archive.OpenLife(id)!.Summary.Experience);
+    }
+
+    [Fact]
     public void Lists_are_newest_first_paged_and_filtered_by_ending_talent_and_finish()
     {
         using var archive = LifeArchive.Open(DbPath);

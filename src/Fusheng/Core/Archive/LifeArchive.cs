@@ -362,6 +362,9 @@ public sealed class LifeArchive : IDisposable
         {
             _connection = connection;
             _db = connection.Handle ?? throw new InvalidOperationException("the archive's connection is closed");
+            // Another connection writing (a tool) is waited for, as the connection's commands wait
+            // (their timeout, 30 s), instead of the step failing at once.
+            raw.sqlite3_busy_timeout(_db, BusyWaitMs);
             try
             {
                 // IMMEDIATE, as the connection's own transactions begin: the write lock is taken at once.
@@ -382,6 +385,8 @@ public sealed class LifeArchive : IDisposable
                 throw;
             }
         }
+
+        private const int BusyWaitMs = 30_000;
 
         public sqlite3_stmt Begin { get; }
         public sqlite3_stmt Commit { get; }
