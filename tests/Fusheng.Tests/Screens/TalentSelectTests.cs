@@ -47,8 +47,10 @@ public sealed class TalentSelectTests : IDisposable
     [InlineData("运气+1", true, false)]                  // fits as it is
     [InlineData("可分配属性点+8", true, true)]           // a little too wide: a size smaller, its number kept on the line
     [InlineData("魅力+2 智力+2 运气+1", false, false)]   // much too wide: the caption size, broken between its parts
-    public void A_card_keeps_its_effect_number_beside_its_words(string effect, bool oneLine, bool smaller)
+    [InlineData("可分配属性点+2", true, true, true)]     // measured as drawn, in whole pixels: still one line
+    public void A_card_keeps_its_effect_number_beside_its_words(string effect, bool oneLine, bool smaller, bool wholePixels = false)
     {
+        if (wholePixels) TextMeasurer.Current = new WholePixelMeasurer();
         Turn(1);
         var card = Item(1);
         var label = card._textValue!;
@@ -66,6 +68,22 @@ public sealed class TalentSelectTests : IDisposable
         // The next talent on the card starts again from the caption size.
         card.OnShow(new Talent { Id = 9002, TalentType = 1, Name = "试牌", EffectDescribe = "耐力+1", RandomWeight = 5 });
         Assert.Equal(caption, label.FontSize);
+    }
+
+    /// <summary>
+    /// Widths as a window draws them: each glyph's advance rounded up to a whole pixel (two canvas
+    /// units), so a width is not in proportion to the size.
+    /// </summary>
+    private sealed class WholePixelMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+        {
+            var width = 0f;
+            for (var i = 0; i < text.Length; i++) width += MathF.Ceiling(HeadlessTextMeasurer.Instance.MeasureWidth(text.Slice(i, 1), fontSize) / 2f) * 2f;
+            return width;
+        }
+
+        public float LineHeight(float fontSize) => HeadlessTextMeasurer.Instance.LineHeight(fontSize);
     }
 
     [Fact]

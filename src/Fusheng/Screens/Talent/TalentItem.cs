@@ -161,7 +161,15 @@ public sealed class TalentItem : Component
         var wide = label.PreferredWidth;
         if (wide > _valueWidth && wide * ValueMinScale <= _valueWidth)
         {
-            label.FontSize = _valueSize * (_valueWidth / wide);
+            var size = _valueSize * (_valueWidth / wide);
+            label.FontSize = size;
+            // Text is measured as it is drawn, each glyph's advance in whole pixels, so a width is
+            // not quite in proportion to the size: a size or two smaller still, until it fits.
+            for (var i = 0; i < 8 && label.PreferredWidth > _valueWidth; i++)
+            {
+                size *= 0.99f;
+                label.FontSize = size;
+            }
         }
     }
 
