@@ -296,10 +296,11 @@ public sealed class WindowShapeTests : IDisposable
 
     /// <summary>
     /// The account's "获取经验 … x 3", raised as the account leaves, and any tip over the journal
-    /// rise over its reading column, clear of the side panel a landscape window sets beside it.
+    /// rise over its reading column, clear of the side panel a landscape window sets beside it;
+    /// the unlock notice rests under the same column.
     /// </summary>
     [Fact]
-    public void Tips_over_the_journal_rise_over_its_reading_column_in_every_window_shape()
+    public void Tips_and_notices_over_the_journal_keep_to_its_reading_column_in_every_window_shape()
     {
         _game.Start();
         _game.Loop.Scenes.CanvasSize = CanvasOf(1920, 1080);
@@ -342,6 +343,9 @@ public sealed class WindowShapeTests : IDisposable
             TipQueue.ShowTipAction(farewell);
             _game.Play.Step(2);
             OverTheColumn(farewell, $"a tip over the journal at {w}x{h}");
+            var notice = AchievementPrompt.Instance.PlaceNow();
+            var column = _game.Play.Find(Dia + "Journal").GetWorldRect();
+            Assert.True(MathF.Abs(notice.Center.X - column.Center.X) < 1f, $"at {w}x{h} the unlock notice's place {notice} is not under the journal's column {column}");
         }
     }
 

@@ -34,7 +34,7 @@ public static class PageTips
     public static float ColumnOffset(UIBase? page, Node layer)
     {
         ArgumentNullException.ThrowIfNull(layer);
-        if (page?.Node.GetComponentInChildren<TipColumn>() is not { } column) return 0f;
+        if (page?.Node.GetComponentInChildren<TipColumn>(includeInactive: true) is not { Node.ActiveInHierarchy: true } column) return 0f;
         var area = layer.GetWorldRect();
         var scale = layer.Size.X > 0f ? area.Width / layer.Size.X : 1f;
         return scale > 0f ? (column.Node.GetWorldRect().Center.X - area.Center.X) / scale : 0f;
@@ -113,9 +113,10 @@ public static class PageTips
 }
 
 /// <summary>
-/// Marks the column a page's tips rise over: a page whose reading column stands off the canvas's
-/// centre (the journal beside its side panel) marks it, <c>journal.KeepsTips()</c>, so a tip
-/// never lies over what stands beside the column. Pages that are one centred column need none.
+/// Marks the column a page's tips rise over and its notices rest under: a page whose reading
+/// column stands off the canvas's centre (the journal beside its side panel) marks it,
+/// <c>journal.KeepsTips()</c>, so neither lies over what stands beside the column. Pages that are
+/// one centred column need none.
 /// </summary>
 public sealed class TipColumn : Component
 {

@@ -11,7 +11,7 @@ namespace Fusheng.Screens;
 /// <para>
 /// Its place covers nothing the player reads: the room the page on top keeps for it
 /// (<see cref="NoticePlace"/>), else the canvas's foot, else above the ad strips, else the head of
-/// the canvas, whichever overlaps no <see cref="ReadingArea"/> of the pages in sight and no ad
+/// the canvas (each under the column the page marks for its tips, <see cref="TipColumn"/>, or centred), whichever overlaps no <see cref="ReadingArea"/> of the pages in sight and no ad
 /// strip; where none is free, the one covering the least of them. When the pages change while it
 /// shows, it glides to the new page's place. It lies on a layer clipped to the canvas, so no part
 /// of it is ever drawn outside, and at rest it lies wholly inside.
@@ -56,6 +56,7 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
     private readonly Queue<Achievement> _achievements = new();
     private readonly Dictionary<UIBase, ReadingArea[]> _areas = [];
     private readonly Dictionary<UIBase, NoticePlace[]> _places = [];
+    private readonly Dictionary<UIBase, Node?> _columns = [];
     private readonly List<RectF> _obstacles = [];
     private readonly List<RectF> _reading = [];
     private int _topAreas;
@@ -132,7 +133,10 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
             }
         }
 
-        var x = area.X + (area.Width - width) / 2f;
+        // Under the column the top page marks for its tips (the journal's, off centre beside its
+        // side panel), else centred.
+        var centre = stack?.Top is { } page && ColumnOf(page) is { ActiveInHierarchy: true } column ? column.GetWorldRect().Center.X : area.Center.X;
+        var x = Math.Clamp(centre - width / 2f, area.X + Margin, MathF.Max(area.X + Margin, area.Right - Margin - width));
         if (Consider(new RectF(x, area.Bottom - Margin - height, width, height))) return best;
         var stripTop = float.MaxValue;
         _strips.Clear();
@@ -231,6 +235,12 @@ public sealed class AchievementPrompt : MonoSingle<AchievementPrompt>
     {
         if (!_areas.TryGetValue(page, out var areas)) _areas[page] = areas = page.Node.GetComponentsInChildren<ReadingArea>(includeInactive: true).ToArray();
         return areas;
+    }
+
+    private Node? ColumnOf(UIBase page)
+    {
+        if (!_columns.TryGetValue(page, out var column)) _columns[page] = column = page.Node.GetComponentInChildren<TipColumn>(includeInactive: true)?.Node;
+        return column;
     }
 
     private NoticePlace[] PlacesOf(UIBase page)
