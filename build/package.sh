@@ -145,7 +145,7 @@ Version: $VERSION
 Architecture: $arch
 Maintainer: $MAINTAINER
 Installed-Size: $size
-Depends: fonts-wqy-microhei | fonts-noto-cjk | fonts-droid-fallback | fonts-lxgw-wenkai, libc6, libgcc-s1, libstdc++6, libicu72 | libicu76 | libicu74 | libicu71 | libicu70 | libicu67, libssl3 | libssl3t64 | libssl1.1
+Depends: fonts-wqy-microhei | fonts-noto-cjk | fonts-droid-fallback | fonts-lxgw-wenkai, libc6, libgcc-s1, libstdc++6, libssl3 | libssl3t64 | libssl1.1
 Section: games
 Priority: optional
 Description: Chinese-language, text-driven life simulation

@@ -11,6 +11,7 @@ using Microsoft.Xna.Framework.Graphics;
 // is cut to its first face as the game cuts it. With --image it draws that picture instead (a
 // screenshot of a page of the game) as one opaque textured quad over the window: the floor, what
 // the page's pixels cost the rasteriser whatever draws them.
+StartUpMarks.Mark("main");
 var frames = 600;
 string? measure = null;
 string? image = null;
@@ -30,6 +31,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 var face = File.ReadAllBytes(font);
 if (OpenTypeFile.IsCollection(face)) face = OpenTypeFile.ExtractFace(face);
 using var game = new EmptyWindow(frames, measure, face, font, image);
+StartUpMarks.Mark("window made");
 game.Run();
 return 0;
 
@@ -68,14 +70,17 @@ internal sealed class EmptyWindow : Game
 
     protected override void LoadContent()
     {
+        StartUpMarks.Mark("load content");
         _batch = new SpriteBatch(GraphicsDevice);
         _fonts = new FontSystem();
         _fonts.AddFont(_font);
         if (_imagePath is not null) _image = Texture2D.FromFile(GraphicsDevice, _imagePath);
+        StartUpMarks.Mark("renderer made");
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        if (_meter.Frames == 0) StartUpMarks.Mark("first draw");
         GraphicsDevice.Clear(Paper);
         if (_image is not null)
         {
@@ -90,11 +95,13 @@ internal sealed class EmptyWindow : Game
             _batch.End();
         }
         base.Draw(gameTime);
+        if (_meter.Frames == 0) StartUpMarks.Mark("first drawn");
         _meter.FrameDrawn();
         if (_meter.Frames < _frames) return;
         if (_measure != null)
         {
             _meter.Extra["font"] = _fontPath;
+            _meter.Extra["startUpMs"] = StartUpMarks.SinceProcessStart();
             _meter.Write(_measure, "empty window");
         }
         Exit();

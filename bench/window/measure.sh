@@ -11,38 +11,50 @@
 #
 #   bench/window/measure.sh [RUNS] [FRAMES]        default 7 rounds of 3000 frames (three runs a round; the title page unlocks in the first half)
 #
-# Builds both for players first (dotnet publish -r linux-x64, compiled ahead of time) into
-# bench/window/out; set BUILD=0 to measure what is there. Needs xvfb-run (software GL under Xvfb).
+# Builds both first into bench/window/out: the game as players get it (dotnet publish -r
+# linux-x64: the runtime inside, compiled ahead of time as one image; SELF_CONTAINED=false for a
+# build on the machine's runtime), the empty window on the machine's runtime. BUILD=0 measures
+# what is there; GAME and EMPTY name other published folders (a build of another commit, say),
+# measured as they are.
+# Each program is started by its own launcher, the launch time taken just before
+# (FUSHENG_LAUNCHED_NS: the system keeps a process's start only to the hundredth of a second).
+# Needs xvfb-run (software GL under Xvfb).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 RUNS=${1:-7}
 FRAMES=${2:-3000}
 OUT=bench/window/out
 RID=${RID:-linux-x64}
+# Folders named from outside are measured as they are, never built into.
+if [ -n "${GAME:-}${EMPTY:-}" ]; then BUILD=0; fi
+GAME=${GAME:-$OUT/game}
+EMPTY=${EMPTY:-$OUT/empty}
 if [ "${BUILD:-1}" = 1 ]; then
-  dotnet publish src/Fusheng.Desktop -c Release -r "$RID" --self-contained false -o "$OUT/game" >/dev/null
-  dotnet publish bench/Fusheng.Bench.EmptyWindow -c Release -r "$RID" --self-contained false -o "$OUT/empty" >/dev/null
+  rm -rf "$OUT/game" "$OUT/empty" # a build of the other kind leaves files a publish does not replace
+  dotnet publish src/Fusheng.Desktop -c Release -r "$RID" ${SELF_CONTAINED:+--self-contained "$SELF_CONTAINED"} -o "$GAME" >/dev/null
+  dotnet publish bench/Fusheng.Bench.EmptyWindow -c Release -r "$RID" --self-contained false -o "$EMPTY" >/dev/null
 fi
+X=(xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'export FUSHENG_LAUNCHED_NS="$(date +%s%N)"; exec "$@"' launch)
 DATA=$(mktemp -d)
 RESULTS=$(mktemp -d)
 trap 'rm -rf "$DATA" "$RESULTS"' EXIT
 echo "$(nproc) processors; load $(cut -d' ' -f1-3 /proc/loadavg); $RUNS interleaved runs of $FRAMES frames" >&2
 # One data folder for all runs: after this first one, the game starts as a player's later starts
 # do. It also names the font the empty window is to draw with.
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA" \
+"${X[@]}" "$GAME/Fusheng.Desktop" --data-dir "$DATA" \
   --frames 60 --measure "$RESULTS/first.json" >/dev/null 2>&1
 FONT=$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["font"])' "$RESULTS/first.json")
 # The floor: the title page's finished picture, drawn by the empty window as one opaque quad.
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA" \
+"${X[@]}" "$GAME/Fusheng.Desktop" --data-dir "$DATA" \
   --frames "$FRAMES" --screenshot "$RESULTS/menu.png" >/dev/null 2>&1
 for r in $(seq 1 "$RUNS"); do
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/empty/Fusheng.Bench.EmptyWindow.dll" \
+  "${X[@]}" "$EMPTY/Fusheng.Bench.EmptyWindow" \
     --frames "$FRAMES" --measure "$RESULTS/empty-$r.json" --font "$FONT" >/dev/null 2>&1
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/empty/Fusheng.Bench.EmptyWindow.dll" \
+  "${X[@]}" "$EMPTY/Fusheng.Bench.EmptyWindow" \
     --frames "$FRAMES" --measure "$RESULTS/floor-$r.json" --font "$FONT" --image "$RESULTS/menu.png" >/dev/null 2>&1
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA" \
+  "${X[@]}" "$GAME/Fusheng.Desktop" --data-dir "$DATA" \
     --frames "$FRAMES" --measure "$RESULTS/drawn-$r.json" --draw-every-frame >/dev/null 2>&1
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA" \
+  "${X[@]}" "$GAME/Fusheng.Desktop" --data-dir "$DATA" \
     --frames "$FRAMES" --measure "$RESULTS/game-$r.json" >/dev/null 2>&1
 done
 python3 - "$RESULTS" "$RUNS" "$FONT" <<'PY'
@@ -74,6 +86,7 @@ print(f"the floor (the page's picture as one opaque quad): {floor:g} ms, {floor 
       f"the drawn frame is {med('drawn', 'cpuMsPerFrame') / floor:.2f}x the floor (run by run {spread(ratios('drawn', 'cpuMsPerFrame', 'floor'))})")
 print(f"first frame: {med('game', 'firstFrameMs') / med('empty', 'firstFrameMs'):.2f}x ({med('game', 'firstFrameMs'):g} against {med('empty', 'firstFrameMs'):g} ms); run by run {spread(ratios('game', 'firstFrameMs'))}")
 print(f"  processor to the first frame, all threads: game {spread([r['firstFrameCpuMs'] for r in runs['game']])}; empty {spread([r['firstFrameCpuMs'] for r in runs['empty']])}")
+print(f"  compiling to the first frame: game {spread([r['firstFrameJitMs'] for r in runs['game']])}; empty {spread([r['firstFrameJitMs'] for r in runs['empty']])}")
 print(f"heap: game {med('game', 'heapBytes') / 2**20:.1f} MiB, empty {med('empty', 'heapBytes') / 2**20:.1f} MiB")
 keys = ['drawCallsPerFrame', 'textureSwitchesPerFrame', 'blendChangesPerFrame', 'glyphQuadsPerFrame', 'filledPixelsPerFrame', 'blendedPixelsPerFrame']
 print("the drawn menu frame asks: " + ", ".join(f"{k.replace('PerFrame', '')} {med('drawn', k):g}" for k in keys))

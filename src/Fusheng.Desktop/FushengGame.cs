@@ -198,6 +198,7 @@ public sealed class FushengGame : Game
 
     protected override void LoadContent()
     {
+        StartUpMarks.Mark("load content");
         // Every device MonoGame opens draws textures of 2048 pixels a side; a larger window asks
         // the card before anything is drawn, any other asks once the first frame is up.
         if (Math.Max(_startWidth, _startHeight) > EveryDeviceDraws && !CheckGraphics())
@@ -211,10 +212,12 @@ public sealed class FushengGame : Game
         var booting = _booting;
         _booting = null;
         booting?.GetAwaiter().GetResult();
+        StartUpMarks.Mark("boot joined");
         _renderer = new NodeRenderer(GraphicsDevice, Font, new SpriteTextures(GraphicsDevice, AppPaths.PackageContentPath))
         {
             CountPixels = _measured is not null,
         };
+        StartUpMarks.Mark("renderer made");
         Pictures.Renderer = new PictureRenderer(GraphicsDevice, _renderer);
         try
         {
@@ -267,10 +270,13 @@ public sealed class FushengGame : Game
     /// <summary>The loop, the sound output, then the game's first scene; what was made stays in the fields should a step fail.</summary>
     private void Boot()
     {
+        StartUpMarks.Mark("boot begun");
         _loop = new GameLoop();
         _loop.Scenes.CanvasSize = Letterbox.Fill(_startWidth, _startHeight).CanvasSize;
         _audio = AudioOutput.Start(_loop, silent: _offscreen);
+        StartUpMarks.Mark("sound started");
         _boot(_loop, _options.Seed);
+        StartUpMarks.Mark("booted");
     }
 
     protected override void Update(GameTime gameTime)
@@ -285,6 +291,7 @@ public sealed class FushengGame : Game
             return;
         }
 
+        if (_framesStepped == 0) StartUpMarks.Mark("first step");
         var loop = _loop!;
         var dt = _offscreen
             ? ScreenshotFrameSeconds
@@ -545,6 +552,7 @@ public sealed class FushengGame : Game
             return;
         }
 
+        if (_framesDrawn == 0) StartUpMarks.Mark("first draw");
         var pp = GraphicsDevice.PresentationParameters;
         var width = pp.BackBufferWidth;
         var height = pp.BackBufferHeight;
@@ -590,6 +598,7 @@ public sealed class FushengGame : Game
             }
         }
 
+        if (_framesDrawn == 0) StartUpMarks.Mark("first drawn");
         _framesDrawn++;
         if (_measured is not null && _measured.FrameDrawn(_framesDrawn))
         {

@@ -39,6 +39,7 @@ public static class Program
     [STAThread]
     public static int Main(string[] args)
     {
+        StartUpMarks.Mark("main");
         WindowsConsole.JoinTheParents();
         HostOptions options;
         try
@@ -74,6 +75,7 @@ public static class Program
         // The data folder's lock, the log and the font are made ready on a worker while this
         // thread starts SDL and makes the window (about 50 ms, most of it waiting on the display).
         // The window stays hidden until Run, so a copy that cannot go on shows nothing.
+        StartUpMarks.Mark("options read");
         WindowClassName.Set(WindowClass);
         var preparing = StartUpWork.Start(() => PrepareRun(options));
         FushengGame? game = null;
@@ -82,6 +84,7 @@ public static class Program
         {
             var boot = options.SceneName is { } bench ? SceneBench.Scenes[bench] : static (loop, seed) => GameApp.Boot(loop, seed);
             game = new FushengGame(options, boot);
+            StartUpMarks.Mark("window made");
         }
         catch (Exception e)
         {
@@ -92,6 +95,7 @@ public static class Program
         try
         {
             prepared = preparing.GetAwaiter().GetResult();
+            StartUpMarks.Mark("prepared joined");
         }
         catch
         {
@@ -126,6 +130,7 @@ public static class Program
                 game.RaiseRequests = raiseRequests;
                 game.StopSignals = stopSignals;
                 game.BootBesideTheDevice();
+                StartUpMarks.Mark("run");
                 game.Run();
                 return game.ExitCode;
             }
@@ -157,6 +162,7 @@ public static class Program
     /// <summary>Takes the data folder, starts the log and the listeners there and loads the font; on a worker.</summary>
     private static Prepared PrepareRun(HostOptions options)
     {
+        StartUpMarks.Mark("prepare begun");
         // Before anything is written to the data folder (the log included).
         var folderLock = LockDataFolder(out var lockExit);
         if (folderLock is null)
@@ -176,6 +182,7 @@ public static class Program
             var raiseRequests = RaiseRequests.Listen(AppPaths.RuntimePath);
             var stopSignals = StopSignals.Listen();
             listeners = [raiseRequests, stopSignals];
+            StartUpMarks.Mark("listening");
 
             LoadedFont font;
             var fontWatch = System.Diagnostics.Stopwatch.StartNew();
@@ -190,9 +197,11 @@ public static class Program
                 return new Prepared(folderLock, null, BadInput([e.Message])) { RaiseRequests = raiseRequests, StopSignals = stopSignals };
             }
 
+            StartUpMarks.Mark("font found");
             Log.Info($"font: {font.Path} (from {font.Source}, {fontWatch.ElapsedMilliseconds} ms)");
             // The rasteriser has its own copy of the face: ours goes with this method.
             var gameFont = new GameFont(font);
+            StartUpMarks.Mark("prepared");
             return new Prepared(folderLock, gameFont, ExitOk) { RaiseRequests = raiseRequests, StopSignals = stopSignals };
         }
         catch

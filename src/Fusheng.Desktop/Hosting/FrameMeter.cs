@@ -37,6 +37,30 @@ public sealed class FrameMeter
     public FrameMeter(int frames) => _total = Math.Max(1, frames);
 
     /// <summary>
+    /// The variable a bench script sets, just before it starts the program, to the time in
+    /// nanoseconds since 1970 (UTC; <c>date +%s%N</c>). The system keeps a process's start in
+    /// hundredths of a second, a fifteenth of the first frame's time; the variable measures it to
+    /// the millisecond. Ignored unless it falls beside the system's own figure.
+    /// </summary>
+    public const string LaunchedVariable = "FUSHENG_LAUNCHED_NS";
+
+    /// <summary>When the process started (UTC): the launcher's figure when it gives one, the system's otherwise.</summary>
+    public static DateTime ProcessStartUtc(Process process)
+    {
+        var system = process.StartTime.ToUniversalTime();
+        if (long.TryParse(Environment.GetEnvironmentVariable(LaunchedVariable), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var ns))
+        {
+            var launched = DateTime.UnixEpoch.AddTicks(ns / 100);
+            // The system's figure is cut to its hundredth of a second: the launch comes at most
+            // that after it, and before the runtime is up.
+            if (launched >= system.AddMilliseconds(-5) && launched <= system.AddMilliseconds(1000)) return launched;
+        }
+
+        return system;
+    }
+
+    /// <summary>
     /// Call when a frame is shown or, being the same as the one on screen, is not (a host that
     /// leaves an unchanged window alone). Frames count as frames either way; the figures say how
     /// many of the measured ones were really drawn.
@@ -82,7 +106,7 @@ public sealed class FrameMeter
         if (_frames == 1)
         {
             _process.Refresh();
-            _firstFrameMs = (DateTime.Now - _process.StartTime).TotalMilliseconds;
+            _firstFrameMs = (DateTime.UtcNow - ProcessStartUtc(_process)).TotalMilliseconds;
             _firstFrameCpuMs = _process.TotalProcessorTime.TotalMilliseconds;
             _firstFrameJitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
         }

@@ -49,6 +49,7 @@ internal sealed class MeasuredRun(string path, int frames)
         try
         {
             _meter.Extra["font"] = font;
+            _meter.Extra["startUpMs"] = StartUpMarks.SinceProcessStart();
             if (MeasuredFigures.All is { Count: > 0 } scene) _meter.Extra["scene"] = scene;
             _meter.Write(path, "game");
             Log.Info($"measurement of {framesDrawn} frames written to {Path.GetFullPath(path)}");
