@@ -80,6 +80,26 @@ public sealed class ArchiveTests : IDisposable
     }
 
     [Fact]
+    public void A_life_of_many_talents_under_a_long_key_reads_back_whole()
+    {
+        using var archive = LifeArchive.Open(DbPath);
+        // More numbers than a short list's room, repeats, a zero and a negative; a key beyond the short text's room.
+        int[] talents = [.. Enumerable.Range(1000, 40), 1003, 0, -7, int.MinValue, int.MaxValue];
+        int[] start = [-1, 0, int.MaxValue, 3, 4, 5];
+        var key = string.Concat(Enumerable.Repeat("长生-κ", 30));
+        var id = archive.BeginLife(key, DateTimeOffset.FromUnixTimeMilliseconds(1_800_000_000_123), talents, start);
+        Assert.Equal(id, archive.BeginLife(key, DateTimeOffset.UnixEpoch, [1], start));
+        archive.RecordStep(id, 0, 1, 100, "事100", [0, 0, 0, 0, 0, 0], start, 2, ended: false);
+
+        var life = archive.OpenLife(id)!;
+        Assert.Equal(talents, life.Summary.Talents);
+        Assert.Equal(start, life.Start);
+        Assert.Equal(1_800_000_000_123, life.Summary.PlayedAt.ToUnixTimeMilliseconds());
+        Assert.Equal(talents.Where(t => t != 0).Distinct().Order(), archive.Collection().TalentsHeld.Order());
+        Assert.Equal(1, archive.CountLives());
+    }
+
+    [Fact]
     public void A_step_refused_midway_leaves_nothing_of_it_and_the_archive_writing_on()
     {
         using var archive = LifeArchive.Open(DbPath);
@@ -421,12 +441,21 @@ public sealed class ResumeTests : IDisposable
             Assert.False(File.Exists(runFile));
         }
         Assert.True(steps > 30 && followUps > 0, $"{steps} steps, {followUps} with follow-ups pending");
+
+        // A talent table read anew mid-life: the next step's file holds the new prints.
+        life.Prepare(life.PickTalents());
+        life.Step();
+        var before = new RunStore(runFile).Load()!;
+        var json = System.Text.Json.JsonSerializer.Serialize(tables.TalentList, GameDataJson.Default.TalentList);
+        var edited = System.Text.Json.JsonSerializer.Deserialize(json, GameDataJson.Default.TalentList)!;
+        foreach (var talent in edited.Talents) talent.TalentType += 1000;
+        tables.SetTalents(System.Text.Json.JsonSerializer.Serialize(edited, GameDataJson.Default.TalentList));
+        life.Step();
+        var after = new RunStore(runFile).Load()!;
+        Assert.NotEqual(before.TalentPrints, after.TalentPrints);
+        Assert.Equal(LifeRun.TalentPrint(tables.TalentList.Talents.First(t => t.Id == after.Talents[0])), after.TalentPrints[0]);
         if (!OperatingSystem.IsWindows())
-        {
-            life.Prepare(life.PickTalents());
-            life.Step();
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(runFile));
-        }
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public sealed class LifeArchive : IDisposable
 
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, long> _textIds = new(StringComparer.Ordinal);
-    private StepStatements? _steps;
+    private WriteStatements? _statements;
 
     private LifeArchive(SqliteConnection connection, string path, bool readOnly)
     {
@@ -249,30 +249,71 @@ public sealed class LifeArchive : IDisposable
         ArgumentNullException.ThrowIfNull(talents);
         ArgumentNullException.ThrowIfNull(start);
         DataFolderLock.EnsureHeld();
-        using var tx = _connection.BeginTransaction();
-        using var insert = Command("INSERT INTO lives(key, played_at, talents, start) VALUES($key, $at, $talents, $start) ON CONFLICT(key) DO NOTHING", tx);
-        insert.Parameters.AddWithValue("$key", key);
-        insert.Parameters.AddWithValue("$at", playedAt.ToUnixTimeMilliseconds());
-        insert.Parameters.AddWithValue("$talents", Join(talents));
-        insert.Parameters.AddWithValue("$start", Join(start));
-        var made = insert.ExecuteNonQuery() == 1;
-        using var find = Command("SELECT id FROM lives WHERE key = $key", tx);
-        find.Parameters.AddWithValue("$key", key);
-        var id = (long)find.ExecuteScalar()!;
-        if (made)
+        var s = Statements;
+        // The texts go in as UTF-8 made on the stack (a life's first step writes this row).
+        var keyBytes = Utf8Buffer(System.Text.Encoding.UTF8.GetMaxByteCount(key.Length), stackalloc byte[SmallText]);
+        var keyLength = System.Text.Encoding.UTF8.GetBytes(key, keyBytes);
+        var talentText = Utf8Buffer(ListBytes(talents), stackalloc byte[SmallText]);
+        var talentLength = Join(talents, talentText);
+        var startText = Utf8Buffer(ListBytes(start), stackalloc byte[SmallText]);
+        var startLength = Join(start, startText);
+        s.Run(s.Begin);
+        try
         {
-            using var held = Command("INSERT OR IGNORE INTO life_talents(talent_id, life_id) VALUES($t, $id)", tx);
-            var t = held.Parameters.Add("$t", SqliteType.Integer);
-            held.Parameters.AddWithValue("$id", id);
-            foreach (var talent in talents.Distinct())
+            raw.sqlite3_bind_text(s.InsertLife, 1, keyBytes[..keyLength]);
+            WriteStatements.Bind(s.InsertLife, 2, playedAt.ToUnixTimeMilliseconds());
+            raw.sqlite3_bind_text(s.InsertLife, 3, talentText[..talentLength]);
+            raw.sqlite3_bind_text(s.InsertLife, 4, startText[..startLength]);
+            s.Run(s.InsertLife);
+            var made = s.Changes == 1;
+            raw.sqlite3_bind_text(s.FindLife, 1, keyBytes[..keyLength]);
+            var id = s.Single(s.FindLife);
+            if (made)
             {
-                if (talent == 0) continue;
-                t.Value = talent;
-                held.ExecuteNonQuery();
+                for (var i = 0; i < talents.Count; i++)
+                {
+                    var talent = talents[i];
+                    if (talent == 0 || Before(talents, i, talent)) continue;
+                    WriteStatements.Bind(s.HoldTalent, 1, talent);
+                    WriteStatements.Bind(s.HoldTalent, 2, id);
+                    s.Run(s.HoldTalent);
+                }
             }
+            s.Run(s.Commit);
+            return id;
         }
-        tx.Commit();
-        return id;
+        catch
+        {
+            s.RollBack();
+            throw;
+        }
+
+        static bool Before(IReadOnlyList<int> values, int index, int value)
+        {
+            for (var j = 0; j < index; j++)
+                if (values[j] == value) return true;
+            return false;
+        }
+    }
+
+    private const int SmallText = 256;
+
+    // Room for a list's text: each number at most 11 characters and a comma.
+    private static int ListBytes(IReadOnlyList<int> values) => values.Count * 12;
+
+    private static Span<byte> Utf8Buffer(int bytes, Span<byte> onStack) => bytes <= onStack.Length ? onStack : new byte[bytes];
+
+    /// <summary>"1,2,3", as the archive keeps a list of numbers, into <paramref name="into"/>; its length.</summary>
+    private static int Join(IReadOnlyList<int> values, Span<byte> into)
+    {
+        var length = 0;
+        for (var i = 0; i < values.Count; i++)
+        {
+            if (i > 0) into[length++] = (byte)',';
+            values[i].TryFormat(into[length..], out var written, default, CultureInfo.InvariantCulture);
+            length += written;
+        }
+        return length;
     }
 
     /// <summary>
@@ -292,7 +333,7 @@ public sealed class LifeArchive : IDisposable
         ArgumentNullException.ThrowIfNull(text);
         if (changes.Length != 6 || after.Length != 6) throw new ArgumentException("six attributes, changes and values");
         DataFolderLock.EnsureHeld();
-        var s = _steps ??= new StepStatements(_connection);
+        var s = Statements;
         s.Run(s.Begin);
         var newText = false;
         try
@@ -305,36 +346,36 @@ public sealed class LifeArchive : IDisposable
             }
 
             var insert = s.InsertEntry;
-            StepStatements.Bind(insert, 1, lifeId);
-            StepStatements.Bind(insert, 2, step);
-            StepStatements.Bind(insert, 3, week);
-            StepStatements.Bind(insert, 4, eventId);
-            StepStatements.Bind(insert, 5, textId);
+            WriteStatements.Bind(insert, 1, lifeId);
+            WriteStatements.Bind(insert, 2, step);
+            WriteStatements.Bind(insert, 3, week);
+            WriteStatements.Bind(insert, 4, eventId);
+            WriteStatements.Bind(insert, 5, textId);
             for (var i = 0; i < 6; i++)
             {
-                StepStatements.Bind(insert, 6 + i, changes[i]);
-                StepStatements.Bind(insert, 12 + i, after[i]);
+                WriteStatements.Bind(insert, 6 + i, changes[i]);
+                WriteStatements.Bind(insert, 12 + i, after[i]);
             }
             s.Run(insert);
 
-            StepStatements.Bind(s.Meet, 1, eventId);
-            StepStatements.Bind(s.Meet, 2, lifeId);
+            WriteStatements.Bind(s.Meet, 1, eventId);
+            WriteStatements.Bind(s.Meet, 2, lifeId);
             s.Run(s.Meet);
 
-            StepStatements.Bind(s.UpdateLife, 1, step + 1);
-            StepStatements.Bind(s.UpdateLife, 2, weeksAfter);
-            StepStatements.Bind(s.UpdateLife, 3, textId);
-            StepStatements.Bind(s.UpdateLife, 4, lifeId);
+            WriteStatements.Bind(s.UpdateLife, 1, step + 1);
+            WriteStatements.Bind(s.UpdateLife, 2, weeksAfter);
+            WriteStatements.Bind(s.UpdateLife, 3, textId);
+            WriteStatements.Bind(s.UpdateLife, 4, lifeId);
             s.Run(s.UpdateLife);
 
             if (ended)
             {
-                StepStatements.Bind(s.Finish, 1, eventId);
-                StepStatements.Bind(s.Finish, 2, step + 1);
-                StepStatements.Bind(s.Finish, 3, lifeId);
+                WriteStatements.Bind(s.Finish, 1, eventId);
+                WriteStatements.Bind(s.Finish, 2, step + 1);
+                WriteStatements.Bind(s.Finish, 3, lifeId);
                 s.Run(s.Finish);
-                StepStatements.Bind(s.Ending, 1, eventId);
-                StepStatements.Bind(s.Ending, 2, lifeId);
+                WriteStatements.Bind(s.Ending, 1, eventId);
+                WriteStatements.Bind(s.Ending, 2, lifeId);
                 s.Run(s.Ending);
             }
             s.Run(s.Commit);
@@ -348,17 +389,19 @@ public sealed class LifeArchive : IDisposable
         }
     }
 
+    private WriteStatements Statements => _statements ??= new WriteStatements(_connection);
+
     /// <summary>
-    /// The statements of <see cref="RecordStep"/>, on the connection's own SQLite handle: made
-    /// once, bound and reset at each use, finalised before the connection closes.
+    /// The statements of <see cref="BeginLife"/> and <see cref="RecordStep"/>, on the connection's
+    /// own SQLite handle: made once, bound and reset at each use, finalised before the connection closes.
     /// </summary>
-    private sealed class StepStatements : IDisposable
+    private sealed class WriteStatements : IDisposable
     {
         private readonly SqliteConnection _connection;
         private readonly sqlite3 _db;
         private readonly List<sqlite3_stmt> _made = new(10);
 
-        public StepStatements(SqliteConnection connection)
+        public WriteStatements(SqliteConnection connection)
         {
             _connection = connection;
             _db = connection.Handle ?? throw new InvalidOperationException("the archive's connection is closed");
@@ -371,6 +414,9 @@ public sealed class LifeArchive : IDisposable
                 Begin = Prepare("BEGIN IMMEDIATE");
                 Commit = Prepare("COMMIT");
                 Rollback = Prepare("ROLLBACK");
+                InsertLife = Prepare("INSERT INTO lives(key, played_at, talents, start) VALUES(?1, ?2, ?3, ?4) ON CONFLICT(key) DO NOTHING");
+                FindLife = Prepare("SELECT id FROM lives WHERE key = ?1");
+                HoldTalent = Prepare("INSERT OR IGNORE INTO life_talents(talent_id, life_id) VALUES(?1, ?2)");
                 InsertEntry = Prepare("INSERT OR REPLACE INTO entries VALUES(?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15, ?16, ?17)");
                 Meet = Prepare("INSERT OR IGNORE INTO met_events(event_id, first_life) VALUES(?1, ?2)");
                 UpdateLife = Prepare("UPDATE lives SET length = max(length, ?1), weeks = ?2, last_text = ?3 WHERE id = ?4");
@@ -391,6 +437,9 @@ public sealed class LifeArchive : IDisposable
         public sqlite3_stmt Begin { get; }
         public sqlite3_stmt Commit { get; }
         public sqlite3_stmt Rollback { get; }
+        public sqlite3_stmt InsertLife { get; }
+        public sqlite3_stmt FindLife { get; }
+        public sqlite3_stmt HoldTalent { get; }
         public sqlite3_stmt InsertEntry { get; }
         public sqlite3_stmt Meet { get; }
         public sqlite3_stmt UpdateLife { get; }
@@ -419,11 +468,20 @@ public sealed class LifeArchive : IDisposable
             raw.sqlite3_bind_text(AddText, 1, text);
             Run(AddText);
             raw.sqlite3_bind_text(FindText, 1, text);
-            var rc = raw.sqlite3_step(FindText);
-            if (rc != raw.SQLITE_ROW) ThrowAndReset(rc == raw.SQLITE_DONE ? raw.SQLITE_INTERNAL : rc, FindText);
-            var id = raw.sqlite3_column_int64(FindText, 0);
-            raw.sqlite3_reset(FindText);
-            return id;
+            return Single(FindText);
+        }
+
+        /// <summary>Rows the last insert or update changed.</summary>
+        public int Changes => raw.sqlite3_changes(_db);
+
+        /// <summary>The first column of the one row <paramref name="query"/> finds (a row it must find).</summary>
+        public long Single(sqlite3_stmt query)
+        {
+            var rc = raw.sqlite3_step(query);
+            if (rc != raw.SQLITE_ROW) ThrowAndReset(rc == raw.SQLITE_DONE ? raw.SQLITE_INTERNAL : rc, query);
+            var value = raw.sqlite3_column_int64(query, 0);
+            raw.sqlite3_reset(query);
+            return value;
         }
 
         /// <summary>Undoes the transaction a failed step left open (SQLite has already undone it after some failures).</summary>
@@ -612,8 +670,8 @@ public sealed class LifeArchive : IDisposable
     public void Dispose()
     {
         // The statements first: a connection closed under them stays open until they are gone.
-        _steps?.Dispose();
-        _steps = null;
+        _statements?.Dispose();
+        _statements = null;
         _connection.Dispose();
     }
 
@@ -673,8 +731,6 @@ public sealed class LifeArchive : IDisposable
         c.Transaction = tx;
         c.ExecuteNonQuery();
     }
-
-    private static string Join(IReadOnlyList<int> values) => string.Join(",", values.Select(static v => v.ToString(CultureInfo.InvariantCulture)));
 
     private static int[] Split(string text, int length)
     {

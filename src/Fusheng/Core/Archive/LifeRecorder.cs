@@ -108,10 +108,22 @@ public sealed class LifeRecorder
         _startedAt = Clock.GetUtcNow().ToUnixTimeMilliseconds();
         _weeks.Clear();
         for (var i = 0; i < 6; i++) _last[i] = player.GamingAttributesDict.TryGetValue(i + 1, out var v) ? v : 0;
-        _start = [.. _last];
+        // The array is only read as each write goes: the next life may fill it again.
+        if (_start.Length != 6) _start = new int[6];
+        _last.CopyTo(_start, 0);
         if (!player.HasOwnRandom) player.Random = new LifeRandom((ulong)RandomTool.Instance.Source.NextInt64());
         CurrentLifeId = null;
-        Write(ArchiveName, () => CurrentLifeId = Archive?.BeginLife(_key, DateTimeOffset.FromUnixTimeMilliseconds(_startedAt), player.TalentIds, _start));
+        if (Archive is { } archive)
+        {
+            try
+            {
+                CurrentLifeId = archive.BeginLife(_key, DateTimeOffset.FromUnixTimeMilliseconds(_startedAt), player.TalentIds, _start);
+            }
+            catch (Exception ex) when (IsStoreFailure(ex))
+            {
+                Fail(ArchiveName, ex);
+            }
+        }
     }
 
     // Runs after every step: it holds no lambda (a closure would be made at each call, used or

@@ -20,7 +20,8 @@ public sealed class RunStore(string path)
     private Utf8JsonWriter? _json;
     private int[] _printedTalents = [];
     private string[] _prints = [];
-    private GameTables? _printedTables;
+    private List<Talent>? _printedTable;
+    private readonly Dictionary<int, string> _printById = [];
 
     public string FilePath => _file.FilePath;
 
@@ -57,15 +58,34 @@ public sealed class RunStore(string path)
     // The serializer's limit (RunJson's options): the file is read with it.
     private const int RunJsonDepth = 16;
 
-    /// <summary>The talents' prints, made again only when the talents or the tables changed (a new life, new content).</summary>
+    /// <summary>
+    /// The talents' prints, looked up again only when the talents changed (a new life) and each
+    /// made once per talent and table (a talent table read anew makes them anew).
+    /// </summary>
     private string[] PrintsOf(Player player)
     {
         var tables = player.Tables;
-        if (!ReferenceEquals(tables, _printedTables) || !player.TalentIds.AsSpan().SequenceEqual(_printedTalents))
+        var ids = player.TalentIds;
+        if (!ReferenceEquals(tables.TalentList.Talents, _printedTable))
         {
-            _prints = Player.TalentPrintsOf(tables, player.TalentIds);
-            _printedTalents = [.. player.TalentIds];
-            _printedTables = tables;
+            _printById.Clear();
+            _printedTable = tables.TalentList.Talents;
+            _printedTalents = [];
+        }
+        if (!ids.AsSpan().SequenceEqual(_printedTalents))
+        {
+            if (_prints.Length != ids.Length) _prints = new string[ids.Length];
+            if (_printedTalents.Length != ids.Length) _printedTalents = new int[ids.Length];
+            for (var i = 0; i < ids.Length; i++)
+            {
+                if (!_printById.TryGetValue(ids[i], out var print))
+                {
+                    print = Player.TalentPrintsOf(tables, ids.AsSpan(i, 1))[0];
+                    _printById[ids[i]] = print;
+                }
+                _prints[i] = print;
+            }
+            ids.CopyTo(_printedTalents, 0);
         }
         return _prints;
     }
