@@ -35,5 +35,9 @@ public sealed class LevelRulesTests : CoreTest
         Assert.Equal(7, LevelRules.LifeExperience(7, tripled: false));
         Assert.Equal(21, LevelRules.LifeExperience(7, tripled: true));
         Assert.Equal(int.MaxValue, LevelRules.LifeExperience(int.MaxValue / 2, tripled: true));
+        // The plain amount is granted as the life ends: the claim adds nothing, or the other two thirds.
+        Assert.Equal(0, LevelRules.ExperienceLeftToClaim(7, tripled: false));
+        Assert.Equal(14, LevelRules.ExperienceLeftToClaim(7, tripled: true));
+        Assert.Equal(int.MaxValue - int.MaxValue / 2, LevelRules.ExperienceLeftToClaim(int.MaxValue / 2, tripled: true));
     }
 }

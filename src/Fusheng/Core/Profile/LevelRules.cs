@@ -12,6 +12,14 @@ public static class LevelRules
     public static int LifeExperience(int eventsMet, bool tripled) =>
         tripled ? (int)Math.Min(eventsMet * 3L, int.MaxValue) : eventsMet;
 
+    /// <summary>
+    /// What the account still grants at its claim for a life of <paramref name="eventsMet"/>
+    /// events: the plain amount is granted as the life ends, so nothing for the plain claim and
+    /// the difference for the threefold one.
+    /// </summary>
+    public static int ExperienceLeftToClaim(int eventsMet, bool tripled) =>
+        LifeExperience(eventsMet, tripled) - LifeExperience(eventsMet, tripled: false);
+
     /// <summary>The experience the profile's current level costs; 0 where the table has no cost for it.</summary>
     public static int NextLevelCost(PlayerData profile, GameTables tables)
     {

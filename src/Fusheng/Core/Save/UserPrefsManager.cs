@@ -43,7 +43,7 @@ public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
     /// A life counts when it ends (<see cref="PlayerData.ThroughCount"/>), and a life told in the
     /// journal earns its plain experience then (one point per event met): both are saved at once,
     /// not only at the account's claim or at quit, so a crash or a kill on the account keeps them.
-    /// The account's threefold claim adds only the rest (<see cref="LifeExperienceStillToClaim"/>).
+    /// The account's threefold claim adds only the rest (<see cref="LevelRules.ExperienceLeftToClaim"/>).
     /// </summary>
     private void SaveLifeCounted(PlayerDeadEvent dead)
     {
@@ -52,14 +52,6 @@ public sealed class UserPrefsManager : MonoSingle<UserPrefsManager>
             profile.ExperienceValue = Saturating.Add(profile.ExperienceValue, LevelRules.LifeExperience(dead.Player.Events.Count, tripled: false));
         SavePlayerData(false);
     }
-
-    /// <summary>
-    /// What the account still grants for a life of <paramref name="eventsMet"/> events once its
-    /// claim is taken: the plain amount was granted as the life ended, so nothing for the plain
-    /// claim and the difference for the threefold one.
-    /// </summary>
-    public static int LifeExperienceStillToClaim(int eventsMet, bool tripled) =>
-        LevelRules.LifeExperience(eventsMet, tripled) - LevelRules.LifeExperience(eventsMet, tripled: false);
 
     protected override void OnApplicationQuit()
     {

@@ -139,7 +139,7 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
             ArchiveManager.InstanceOrNull?.Recorder?.RecordExperience(granted);
             if (IsGetReward)
             {
-                UserPrefsManager.InstanceOrNull?.UpdateExp(UserPrefsManager.LifeExperienceStillToClaim(_getExp, tripled: true));
+                UserPrefsManager.InstanceOrNull?.UpdateExp(LevelRules.ExperienceLeftToClaim(_getExp, tripled: true));
                 TipQueue.ShowTipAction(string.Format(CultureInfo.InvariantCulture, TripleTipFormat, _getExp));
                 Log.Debug("get x3 exp");
             }
