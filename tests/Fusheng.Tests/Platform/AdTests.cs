@@ -135,6 +135,8 @@ public class AdTests : IDisposable
         Assert.Empty(_stage.Network.BannerNodes);
         Assert.True(_stage.Logged("express dislike OnSelected:" + DesktopAdNetwork.DislikeOption));
         Assert.True(page.IsShowing); // the page itself goes on
+        // A banner shown, asked about and dismissed is the ordinary course: nothing of it is an error.
+        Assert.DoesNotContain(_stage.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

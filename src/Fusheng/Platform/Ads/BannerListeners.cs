@@ -41,25 +41,25 @@ public sealed class BannerAdInteractionListener(ICSJBannerPage csjBanner, int ty
         }
 
         if (csjBanner is ICSJAdPage page) page.IsAdShowing = true;
-        Log.Error("express OnAdViewRenderSucc,type:" + type);
+        Log.Debug("express OnAdViewRenderSucc,type:" + type);
     });
 
-    public void OnAdShow(ExpressAd ad) => _main.Run(() => Log.Error("express OnAdShow,type:" + type));
+    public void OnAdShow(ExpressAd ad) => _main.Run(() => Log.Debug("express OnAdShow,type:" + type));
 
-    public void OnAdClicked(ExpressAd ad) => _main.Run(() => Log.Error("express OnAdClicked,type:" + type));
+    public void OnAdClicked(ExpressAd ad) => _main.Run(() => Log.Debug("express OnAdClicked,type:" + type));
 
     public void OnAdViewRenderError(ExpressAd ad, int code, string message) => _main.Run(() => Log.Error("express OnAdViewRenderError,type:" + type));
 
     public void OnAdClose(ExpressAd ad) => _main.Run(() =>
     {
         if (csjBanner is ICSJAdPage page) page.IsAdShowing = false;
-        Log.Error("express OnAdClose,type:" + type);
+        Log.Debug("express OnAdClose,type:" + type);
     });
 
     public void onAdRemoved(ExpressAd ad) => _main.Run(() =>
     {
         if (csjBanner is ICSJAdPage page) page.IsAdShowing = false;
-        Log.Error("express onAdRemoved,type:" + type);
+        Log.Debug("express onAdRemoved,type:" + type);
     });
 }
 
@@ -71,13 +71,13 @@ public sealed class ExpressAdDislikeCallback(ICSJBannerPage csjBanner, int type)
     public int type = type;
     public ICSJBannerPage csjBanner = csjBanner;
 
-    public void OnShow() => _main.Run(() => Log.Error("express dislike OnShow"));
+    public void OnShow() => _main.Run(() => Log.Debug("express dislike OnShow"));
 
-    public void OnCancel() => _main.Run(() => Log.Error("express dislike OnCancel"));
+    public void OnCancel() => _main.Run(() => Log.Debug("express dislike OnCancel"));
 
     public void OnSelected(int index, string option, bool enforce) => _main.Run(() =>
     {
-        Log.Error("express dislike OnSelected:" + option);
+        Log.Debug("express dislike OnSelected:" + option);
         if (type == 1 && csjBanner.BannerAd is { } ad)
         {
             CSJSdkManager.InstanceOrNull?.Network.DestroyExpressAd(ad);

@@ -98,7 +98,7 @@ public sealed class CSJSdkManager : MonoSingle<CSJSdkManager>
     {
         if (rewardPage.RewardAd is not null)
         {
-            Log.Error("reward ad is loaded, destroy and load new one");
+            Log.Debug("reward ad is loaded, destroy and load new one");
             rewardPage.RewardAd = null;
         }
 
