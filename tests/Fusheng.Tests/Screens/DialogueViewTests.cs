@@ -44,13 +44,44 @@ public sealed class DialogueViewTests : IDisposable
         for (var i = 0; i < 30 && !_stage.Player.IsDead; i++)
         {
             _stage.TapJournal();
-            var newest = journal.Shows[^1].Rect.GetWorldRect();
+            var newest = journal.ViewOf(journal.Shows.Count - 1)!.Rect.GetWorldRect();
             Assert.True(newest.Bottom <= view.Bottom + 0.5f && newest.Y >= view.Y - 0.5f, $"entry {journal.Shows.Count} at {newest} outside {view}");
         }
 
         for (var i = 1; i < journal.Shows.Count; i++)
         {
-            Assert.True(journal.Shows[i].Rect.GetWorldRect().Y >= journal.Shows[i - 1].Rect.GetWorldRect().Bottom);
+            Assert.True(journal.Shows[i].Top >= journal.Shows[i - 1].Bottom);
+        }
+
+        ViewsShowTheirEntries(journal);
+        for (var k = 1; k < journal.Views.Count; k++)
+        {
+            Assert.True(journal.Views[k].Rect.GetWorldRect().Y >= journal.Views[k - 1].Rect.GetWorldRect().Bottom);
+        }
+    }
+
+    /// <summary>
+    /// Every view bound stands under the content, switched on, at its entry's place and height,
+    /// showing its entry's text; the views are the entries' in order, and only they are on the content.
+    /// </summary>
+    internal static void ViewsShowTheirEntries(CycleDialogueView journal)
+    {
+        var views = journal.Views;
+        Assert.Equal(journal.ActiveCount, views.Count);
+        Assert.Equal(views.Count, journal._contentRect!.Children.Count(c => c.ActiveSelf));
+        var first = -1;
+        for (var i = 0; i < journal.Shows.Count; i++)
+        {
+            if (journal.ViewOf(i) is not { } view) continue;
+            if (first < 0) first = i;
+            Assert.Same(views[i - first], view);
+            var entry = journal.Shows[i];
+            Assert.True(view.Node.ActiveSelf && ReferenceEquals(view.Node.Parent, journal._contentRect), $"entry {i}'s view is not on the content");
+            Assert.Equal(entry.Centre, view.Rect.AnchoredPosition.Y);
+            Assert.Equal(entry.Height, view.Height);
+            Assert.Equal(entry.Text, view.Text);
+            Assert.Equal(entry.Event.Dialogue, view._text!.Text);
+            Assert.True(view._text.GetLayout().Height <= view._text.Node.Size.Y + 0.5f, $"entry {i}'s view does not hold its text");
         }
     }
 
@@ -60,7 +91,8 @@ public sealed class DialogueViewTests : IDisposable
         _stage.BeginLife();
         var journal = _stage.Journal;
         var data = _stage.Player.Tables.FindEvent(_stage.Player.Events[0])!;
-        var weekLabel = journal.Shows[0]._week!;
+        var weekLabel = journal.ViewOf(0)!._week!;
+        var at = journal.Shows.Count;
         var a = journal.AddNewOne(500, data);
         var b = journal.AddNewOne(500, data);
         var c = journal.AddNewOne(501, data);
@@ -69,9 +101,9 @@ public sealed class DialogueViewTests : IDisposable
         Assert.True(a.ShowsWeek);
         Assert.False(b.ShowsWeek);
         Assert.True(c.ShowsWeek);
-        Assert.Equal("第500周", a._week!.Text);
-        Assert.Equal(string.Empty, b._week!.Text);
-        Assert.Equal("第501周", c._week!.Text);
+        Assert.Equal("第500周", journal.ViewOf(at)!._week!.Text);
+        Assert.Equal(string.Empty, journal.ViewOf(at + 1)!._week!.Text);
+        Assert.Equal("第501周", journal.ViewOf(at + 2)!._week!.Text);
         // The shared entry is its text alone: shorter by the label, and still read in full as "第{0}周 {1}".
         Assert.True(b.Height < a.Height - weekLabel.FontSize * 0.9f, $"the second entry ({b.Height}) is not shorter than the first ({a.Height})");
         Assert.Equal($"第500周 {data.Dialogue}", b.Text);
@@ -80,7 +112,8 @@ public sealed class DialogueViewTests : IDisposable
         journal.ResetContent();
         var again = journal.AddNewOne(7, data);
         Assert.True(again.ShowsWeek);
-        Assert.Equal("第7周", again._week!.Text);
+        Assert.Equal("第7周", journal.ViewOf(0)!._week!.Text);
+        Assert.Equal("第7周 " + data.Dialogue, again.Text);
     }
 
     [Fact]
@@ -254,7 +287,7 @@ public sealed class DialogueViewTests : IDisposable
         {
             _stage.Play.Key(key);
             Assert.True(MathF.Abs(scroll.ScrollOffset - offset) < 1f, $"after {key} the offset is {scroll.ScrollOffset}, not {offset}");
-            Assert.Equal(journal.Shows.Count(e => e.Node.ActiveSelf), journal.ActiveCount);
+            ViewsShowTheirEntries(journal);
         }
 
         // The pad: its shoulders turn a view, its D-pad a line.
@@ -289,37 +322,54 @@ public sealed class DialogueViewTests : IDisposable
 
         void VisibleAreOn()
         {
-            var on = journal.Shows.Count(e => e.Node.ActiveSelf);
-            Assert.Equal(journal.ActiveCount, on);
+            var on = journal.Views.Count;
             Assert.InRange(on, 1, 40);
-            // The entries switched off wait on a hidden shelf: whatever walks the content (the
-            // renderer, the raycasts) meets only the entries near the view, however long the life.
-            Assert.InRange(journal._contentRect!.Children.Count, on, on + 1);
-            foreach (var entry in journal.Shows)
+            // Only the entries near the view have views: whatever walks the content (the
+            // renderer, the raycasts) meets only those, however long the life.
+            Assert.Equal(on, journal._contentRect!.Children.Count);
+            ViewsShowTheirEntries(journal);
+            var offset = journal._scrollRect.ScrollOffset;
+            for (var i = 0; i < journal.Shows.Count; i++)
             {
-                var r = entry.Rect.GetWorldRect();
-                if (r.Bottom > view.Y && r.Y < view.Bottom) Assert.True(entry.Node.ActiveSelf, $"entry at {r} is in view but off");
+                var entry = journal.Shows[i];
+                if (entry.Bottom > offset && entry.Top < offset + view.Height) Assert.True(journal.ViewOf(i) is not null, $"entry {i} at {entry.Top} is in view but has no view");
             }
         }
 
         VisibleAreOn();
-        Assert.True(journal.Shows[^1].Node.ActiveSelf);
+        Assert.NotNull(journal.ViewOf(journal.Shows.Count - 1));
         journal._scrollRect.ScrollToTop();
         _stage.Play.Step();
         VisibleAreOn();
-        Assert.True(journal.Shows[0].Node.ActiveSelf);
+        Assert.NotNull(journal.ViewOf(0));
         _stage.Play.Wheel(LifeStage.DiaPath + "/Journal", -20f);
         _stage.Play.Seconds(0.5f);
         VisibleAreOn();
 
-        // A new life hands every entry back; the pool serves the next ones switched on.
+        // An entry written while the view is far up is sized without a view, exactly as the view
+        // that shows it once the journal follows it down.
+        journal.ScrollToFirst();
+        _stage.Play.Step();
+        var longest = _stage.Player.Tables.EventList.GameEvents.Values.MaxBy(e => e.Dialogue?.Length ?? 0)!;
+        Assert.Null(journal.ViewOf(journal.Shows.Count - 1));
+        journal.AddNewOne(400, longest);
+        _stage.Play.Step();
+        VisibleAreOn();
+        Assert.Equal(longest.Dialogue, journal.ViewOf(journal.Shows.Count - 1)!._text!.Text);
+
+        // A life of 300 entries, scrolled from end to end, made no more views than a screenful and
+        // a half; a new life hands every view back and the pool serves the next ones.
+        var made = journal.ViewsMade;
+        Assert.InRange(made, 1, 41);
         var hidden = _stage.Play.Run(_stage.Dia.OnHide);
         _stage.Play.WaitUntil(() => hidden.IsCompleted, "the journal to close");
         _stage.BeginLife();
-        Assert.True(Assert.Single(journal.Shows).Node.ActiveSelf);
+        Assert.Single(journal.Shows);
+        Assert.True(journal.ViewOf(0)!.Node.ActiveSelf);
         var idle = journal.Node.Children.Single(c => c.Name == nameof(DialogueItem) + "Childs");
         Assert.False(idle.ActiveSelf);
-        Assert.True(idle.Children.Count >= 300);
+        Assert.Equal(made - 1, idle.Children.Count);
+        Assert.Equal(made, journal.ViewsMade);
     }
 
     [Fact]
@@ -404,20 +454,18 @@ public sealed class DialogueViewTests : IDisposable
         Assert.True(journal.ContentHeight > content);
         for (var i = 1; i < journal.Shows.Count; i++)
         {
-            var above = journal.Shows[i - 1].Rect;
-            var entry = journal.Shows[i].Rect;
-            var gap = entry.AnchoredPosition.Y - entry.SizeDelta.Y / 2f - (above.AnchoredPosition.Y + above.SizeDelta.Y / 2f);
+            var gap = journal.Shows[i].Top - journal.Shows[i - 1].Bottom;
             Assert.True(MathF.Abs(gap - journal._spacingSize.Y) < 0.5f, $"entry {i} stands {gap} below the one above it");
         }
 
         Assert.Equal(0f, journal._scrollRect!.VerticalNormalizedPosition, 3);
-        Assert.Equal(journal.Shows.Count(e => e.Node.ActiveSelf), journal.ActiveCount);
-        var text = journal.Shows[^1]._text!;
+        ViewsShowTheirEntries(journal);
+        var text = journal.ViewOf(journal.Shows.Count - 1)!._text!;
         Assert.Equal(Theme.Default.Type.Body.Size * ReadingPrefs.TextScales[2], text.FontSize, 3);
 
         // A new entry comes at the chosen size; the theme's size again lays them all out back.
         journal.AddNewOne(50, ev);
-        Assert.Equal(Theme.Default.Type.Body.Size * ReadingPrefs.TextScales[2], journal.Shows[^1]._text!.FontSize, 3);
+        Assert.Equal(Theme.Default.Type.Body.Size * ReadingPrefs.TextScales[2], journal.ViewOf(journal.Shows.Count - 1)!._text!.FontSize, 3);
         _stage.Play.Run(() =>
         {
             ReadingPrefs.TextSize = 0;

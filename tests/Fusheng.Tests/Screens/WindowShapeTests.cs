@@ -230,18 +230,14 @@ public sealed class WindowShapeTests : IDisposable
 
         var shows = journal.Shows;
         Assert.True(shows.Zip(heights).Any(p => p.First.Height > p.Second), "no entry grew with the wider text");
-        for (var i = 0; i < shows.Count; i++)
+        for (var i = 1; i < shows.Count; i++)
         {
-            var text = shows[i]._text!;
-            Assert.True(text.GetLayout().Height <= text.Node.Size.Y + 0.5f, $"entry {i} does not hold its text");
-            if (i > 0)
-            {
-                Assert.True(shows[i - 1].Rect.AnchoredPosition.Y + shows[i - 1].Height / 2f <= shows[i].Rect.AnchoredPosition.Y - shows[i].Height / 2f + 0.01f,
-                    $"entry {i} lies over the one before it");
-            }
+            Assert.True(shows[i - 1].Bottom <= shows[i].Top + 0.01f, $"entry {i} lies over the one before it");
         }
 
-        var newest = shows[^1].Node.GetWorldRect();
+        // The views on screen hold their entries' text, at their entries' places.
+        DialogueViewTests.ViewsShowTheirEntries(journal);
+        var newest = journal.ViewOf(shows.Count - 1)!.Node.GetWorldRect();
         var view = journal._scrollRect!.Node.GetWorldRect();
         Assert.InRange(newest.Bottom, view.Y, view.Bottom + 0.5f);
     }

@@ -4,9 +4,11 @@ namespace Fusheng.Screens;
 
 /// <summary>
 /// The journal of a life: one entry per event met, newest at the bottom, on a scrolling list.
-/// Entries come from its own pool and go back to it when a new life starts, so a player who lives
-/// a hundred lives makes no more entries than the longest of them. A tap between the attribute
-/// strip and the control bar moves the life on by one event.
+/// The entries are data (<see cref="JournalEntry"/>: the event, its week, its height and place);
+/// only those in or near the view are shown, each by a view from the journal's own pool, bound to
+/// it while it is there and handed to another entry when it leaves, so a life of any length makes
+/// no more views than a screenful and a half. A tap between the attribute strip and the control
+/// bar moves the life on by one event.
 /// </summary>
 public sealed class CycleDialogueView : MonoPool<DialogueItem>
 {
@@ -38,18 +40,34 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
     public Rgba _olderInk = Rgba.Black;
 
     private float _contentSizeHeight;
-    private readonly List<DialogueItem> _shows = [];
+    private readonly JournalEntries _shows = new();
 
-    /// <summary>The entries on display, oldest first.</summary>
-    public IReadOnlyList<DialogueItem> Shows => _shows;
+    /// <summary>The entries of the life, oldest first.</summary>
+    public JournalEntries Shows => _shows;
 
     /// <summary>The content's height so far.</summary>
     public float ContentHeight => _contentSizeHeight;
 
+    // The views bound to the entries [_firstOn, _endOn), in order: _views[k] shows entry _firstOn + k.
+    private readonly List<DialogueItem> _views = [];
+
+    // A view never shown, which sizes the entries no view shows (a window of another scale, another
+    // text size): it measures as the views do, so an entry bound later keeps its height.
+    private DialogueItem? _measure;
+
+    /// <summary>The views now bound to entries (those in or near the view), in the entries' order.</summary>
+    public IReadOnlyList<DialogueItem> Views => _views;
+
+    /// <summary>Views made so far (bound, idle and the measuring one): a screenful and a half, however long the lives.</summary>
+    public int ViewsMade { get; private set; }
+
+    /// <summary>The view showing entry <paramref name="index"/>, or null while the entry lies far from the view.</summary>
+    public DialogueItem? ViewOf(int index) => index >= _firstOn && index < _endOn ? _views[index - _firstOn] : null;
+
     protected override void Awake()
     {
         base.Awake();
-        // Idle entries wait under a hidden holder, so nothing that walks the tree visits them.
+        // Idle views wait under a hidden holder, so nothing that walks the tree visits them.
         _ChildAnchor?.SetActive(false);
         _contentSizeHeight = _spacingTop + _spacingBottom;
     }
@@ -62,26 +80,43 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         AddNewOne(PlayerManager.InstanceOrNull?.Player?.SurvivalTime ?? 0, data);
 
     /// <summary>Adds the entry of an event met in <paramref name="week"/>.</summary>
-    public DialogueItem AddNewOne(int week, EffectEvent data)
+    public JournalEntry AddNewOne(int week, EffectEvent data)
     {
-        // The new entry joins the entries switched on when they end just above it; otherwise it
-        // waits on the shelf and the culling below decides.
-        var on = _endOn == _shows.Count;
-        var item = GetChild(on ? Content : Shelf);
-        if (on) _endOn++;
-        else item.Node.SetActive(false);
-
-        // Two events of one week read under one label.
-        item.SetTextScale(_textScale);
+        ArgumentNullException.ThrowIfNull(data);
         _measuredWith ??= TextMeasurer.Current;
-        item.UpdateShowData(week, data, showWeek: _shows.Count == 0 || _shows[^1].Week != week);
-        UpdateContent(item);
-        if (_shows.Count > 0) _shows[^1].SetNewest(false, _newestInk, _olderInk);
-        item.SetNewest(true, _newestInk, _olderInk);
-        _shows.Add(item);
+        // Two events of one week read under one label.
+        var count = _shows.Count;
+        var entry = new JournalEntry(data, week, showsWeek: count == 0 || _shows[count - 1].Week != week);
+
+        // The new entry gets its view at once when the entries bound end just above it; otherwise
+        // it is measured alone and the culling below decides.
+        DialogueItem? view = null;
+        if (_endOn == count)
+        {
+            view = TakeView();
+            view.Bind(entry.Week, data, entry.ShowsWeek, _textScale);
+            entry.Height = view.Height;
+        }
+        else
+        {
+            entry.Height = Measure(entry);
+        }
+
+        Place(ref entry, count == 0 ? null : _shows.At(count - 1));
+        SetContentHeight();
+        if (ViewOf(count - 1) is { } older) older.SetNewest(false, _newestInk, _olderInk);
+        _shows.Add(entry);
+        if (view is not null)
+        {
+            if (_views.Count == 0) _firstOn = count;
+            _views.Add(view);
+            _endOn = count + 1;
+            Show(view, count, bind: false);
+        }
+
         _scrollRect?.ScrollToBottom();
         CullToView();
-        return item;
+        return entry;
     }
 
     // The measurer the entries were sized with. Text measures as it is drawn at the window's
@@ -100,14 +135,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         var offset = _scrollRect?.ScrollOffset ?? 0f;
         var atBottom = hidden <= 0f || offset >= hidden - 1f;
         var share = hidden > 0f ? offset / hidden : 0f;
-        _contentSizeHeight = _spacingTop + _spacingBottom;
-        for (var i = 0; i < _shows.Count; i++)
-        {
-            _shows[i].Remeasure();
-            Place(_shows[i], i == 0 ? null : _shows[i - 1]);
-        }
-
-        SetContentHeight();
+        MeasureAll();
 
         if (_scrollRect is not null)
         {
@@ -115,30 +143,57 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
             else _scrollRect.VerticalNormalizedPosition = 1f - share;
         }
 
+        CullToView();
+    }
+
+    /// <summary>Sizes and places every entry again; the culling that follows binds the views afresh.</summary>
+    private void MeasureAll()
+    {
+        // The views stay where they are and are bound again in place, not handed back and taken
+        // again: switching a dozen views off and on costs more than measuring them.
+        _viewsStale = true;
+        _contentSizeHeight = _spacingTop + _spacingBottom;
+        for (var i = 0; i < _shows.Count; i++)
+        {
+            ref var entry = ref _shows.At(i);
+            entry.Height = Measure(entry);
+            if (i == 0) Place(ref entry, null);
+            else Place(ref entry, _shows.At(i - 1));
+        }
+
+        SetContentHeight();
         _culledCount = -1;
     }
 
-    /// <summary>Places an entry under the last one and grows the content by it.</summary>
-    public void UpdateContent(DialogueItem dialogueItem)
+    // Places an entry under the last one and grows the content by it.
+    private void Place(ref JournalEntry entry, JournalEntry? last)
     {
-        Place(dialogueItem, _shows.Count == 0 ? null : _shows[^1]);
-        SetContentHeight();
-    }
-
-    private void Place(DialogueItem dialogueItem, DialogueItem? last)
-    {
-        var rect = dialogueItem.Rect;
-        var height = dialogueItem.Height;
-        if (last is null)
+        var height = entry.Height;
+        if (last is not { } above)
         {
-            rect.AnchoredPosition = new Vector2(0f, _spacingTop + height / 2f);
+            entry.Centre = _spacingTop + height / 2f;
             _contentSizeHeight += height;
         }
         else
         {
-            rect.AnchoredPosition = last.Rect.AnchoredPosition + new Vector2(0f, last.Height / 2f + _spacingSize.Y + height / 2f);
+            entry.Centre = above.Centre + (above.Height / 2f + _spacingSize.Y + height / 2f);
             _contentSizeHeight += height + _spacingSize.Y;
         }
+    }
+
+    // An entry's height as a view would show it, without a view.
+    private float Measure(in JournalEntry entry)
+    {
+        var measure = _measure ??= MakeMeasure();
+        measure.Bind(entry.Week, entry.Event, entry.ShowsWeek, _textScale);
+        return measure.Height;
+    }
+
+    private DialogueItem MakeMeasure()
+    {
+        var measure = Create();
+        measure.Node.Name = "Measure";
+        return measure;
     }
 
     private float _textScale = 1f;
@@ -156,42 +211,16 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         _textScale = scale;
         var atEnd = _scrollRect is null || _scrollRect.VerticalNormalizedPosition <= 0.001f;
         var place = _scrollRect?.VerticalNormalizedPosition ?? 0f;
-        _contentSizeHeight = _spacingTop + _spacingBottom;
-        for (var i = 0; i < _shows.Count; i++)
-        {
-            var item = _shows[i];
-            item.SetTextScale(scale);
-            var height = item.Height;
-            if (i == 0)
-            {
-                item.Rect.AnchoredPosition = new Vector2(0f, _spacingTop + height / 2f);
-                _contentSizeHeight += height;
-            }
-            else
-            {
-                var last = _shows[i - 1];
-                item.Rect.AnchoredPosition = last.Rect.AnchoredPosition + new Vector2(0f, last.Height / 2f + _spacingSize.Y + height / 2f);
-                _contentSizeHeight += height + _spacingSize.Y;
-            }
-        }
-
-        SetContentHeight();
-        _culledCount = -1;
+        MeasureAll();
         if (_scrollRect is not null) _scrollRect.VerticalNormalizedPosition = atEnd ? 0f : place;
         CullToView();
     }
 
-    /// <summary>Every entry back to the pool, the list at its top.</summary>
+    /// <summary>Every view back to the pool and every entry forgotten, the list at its top.</summary>
     public void ResetContent()
     {
-        // Newest first: each is then the last child of the holder it leaves.
-        for (var i = _shows.Count - 1; i >= 0; i--)
-        {
-            BackPool(_shows[i]);
-        }
-
+        ReleaseViews();
         _shows.Clear();
-        _firstOn = _endOn = 0;
         _culledCount = -1;
         _contentSizeHeight = _spacingTop + _spacingBottom;
         SetContentHeight();
@@ -210,6 +239,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         rect.SizeDelta = new Vector2(_width, rect.SizeDelta.Y);
         rect.LocalScale = Vector3.One;
         rect.LocalRotationY = 0f;
+        ViewsMade++;
         return item;
     }
 
@@ -310,25 +340,35 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
 
     private Node? _page;
 
-    // Entries [_firstOn, _endOn) are switched on; the rest lie well outside the view. The range
-    // was last worked out at this scroll offset, view height and number of entries.
+    // Entries [_firstOn, _endOn) have views; the rest lie well outside the view. The range was
+    // last worked out at this scroll offset, view height and number of entries.
     private int _firstOn;
     private int _endOn;
     private float _culledOffset = float.NaN;
     private float _culledView;
     private int _culledCount = -1;
 
-    /// <summary>Entries now switched on (those in or near the view).</summary>
+    // The entries were sized again since the views were bound.
+    private bool _viewsStale;
+
+    /// <summary>Entries now shown by a view (those in or near the view).</summary>
     public int ActiveCount => _endOn - _firstOn;
 
     /// <summary>
-    /// Keeps only the entries in or near the view switched on (half a view of slack above and
-    /// below), so a long life costs the frame no more than a short one: entries far off screen are
-    /// neither drawn nor visited. Only the entries at the edges of the range change.
+    /// Keeps views bound only to the entries in or near the view (half a view of slack above and
+    /// below), so a long life costs the frame and the heap no more than a short one: entries far
+    /// off screen have no view, and only the views at the edges of the range change entries.
     /// </summary>
     private void CullToView()
     {
-        if (_scrollRect is null || _shows.Count == 0) return;
+        if (_scrollRect is null)
+        {
+            // Without a scroll view every entry keeps its view.
+            if (_viewsStale) BindInPlace(0, _shows.Count);
+            return;
+        }
+
+        if (_shows.Count == 0) return;
         var view = (_scrollRect.Viewport ?? _scrollRect.Node).Size.Y;
         var offset = _scrollRect.ScrollOffset;
         // Entries keep their places once written: the range only moves with the scroll, the view
@@ -340,54 +380,85 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         var first = FirstEndingBelow(offset - view * 0.5f);
         var end = FirstStartingBelow(offset + view * 1.5f);
         if (end < first) end = first;
+        if (_viewsStale) BindInPlace(first, end);
         if (first == _firstOn && end == _endOn) return;
 
-        for (var i = _firstOn; i < _endOn; i++)
+        if (first >= _endOn || end <= _firstOn)
         {
-            if (i < first || i >= end) SwitchOff(_shows[i]);
+            // No entry in common: every view moves.
+            ReleaseViews();
+            _firstOn = _endOn = first;
         }
 
-        for (var i = first; i < end; i++)
+        // Views of entries leaving the range go back first, so those entering reuse them.
+        while (_endOn > end)
         {
-            if (i < _firstOn || i >= _endOn) SwitchOn(_shows[i]);
+            _endOn--;
+            BackPool(_views[^1]);
+            _views.RemoveAt(_views.Count - 1);
         }
 
-        _firstOn = first;
-        _endOn = end;
-    }
+        var leaving = Math.Max(0, Math.Min(first, _endOn) - _firstOn);
+        for (var k = 0; k < leaving; k++) BackPool(_views[k]);
+        _views.RemoveRange(0, leaving);
+        _firstOn += leaving;
+        if (_views.Count == 0) _firstOn = _endOn = first;
 
-    // An entry switched off leaves the content for the shelf: a hidden child of the content with
-    // the content's own rectangle, so the entry keeps its place on the canvas while the content
-    // itself holds only the few entries near the view. A long life then costs whatever walks the
-    // tree (the renderer, raycasts, the layout) no more than a short one.
-    private void SwitchOff(DialogueItem item)
-    {
-        item.Node.SetActive(false);
-        item.Node.SetParent(Shelf);
-    }
-
-    private void SwitchOn(DialogueItem item)
-    {
-        item.Node.SetParent(Content);
-        item.Node.SetActive(true);
-    }
-
-    private Node? _shelf;
-
-    private Node Shelf
-    {
-        get
+        // Entries entering above: each takes the content's first place, so the views stand in order.
+        while (_firstOn > first)
         {
-            if (_shelf is { IsDestroyed: false }) return _shelf;
-            _shelf = new Node("Shelf");
-            _shelf.SetParent(Content, 0);
-            _shelf.Stretch();
-            _shelf.SetActive(false);
-            return _shelf;
+            _firstOn--;
+            var above = TakeView();
+            above.Node.SetSiblingIndex(0);
+            _views.Insert(0, above);
+            Show(above, _firstOn);
+        }
+
+        while (_endOn < end)
+        {
+            var below = TakeView();
+            _views.Add(below);
+            Show(below, _endOn);
+            _endOn++;
         }
     }
 
-    private static float Top(DialogueItem item) => item.Rect.AnchoredPosition.Y - item.Height / 2f;
+    // Every entry was sized again: the views kept for entries in [first, end) show them at their new size and place.
+    private void BindInPlace(int first, int end)
+    {
+        _viewsStale = false;
+        for (var k = 0; k < _views.Count; k++)
+        {
+            var index = _firstOn + k;
+            if (index >= first && index < end) Show(_views[k], index);
+        }
+    }
+
+    private DialogueItem TakeView() => GetChild(Content);
+
+    // Binds a view to an entry and puts it at the entry's place. A view bound again to the entry
+    // it showed last measures nothing: its labels keep their lines while text, size and width hold.
+    private void Show(DialogueItem view, int index, bool bind = true)
+    {
+        ref var entry = ref _shows.At(index);
+        if (bind) view.Bind(entry.Week, entry.Event, entry.ShowsWeek, _textScale);
+
+        view.Rect.AnchoredPosition = new Vector2(0f, entry.Centre);
+        view.SetNewest(index == _shows.Count - 1, _newestInk, _olderInk);
+    }
+
+    // Every view back to the pool, newest first: each is then the last child of the holder it leaves.
+    private void ReleaseViews()
+    {
+        _viewsStale = false;
+        for (var i = _views.Count - 1; i >= 0; i--)
+        {
+            BackPool(_views[i]);
+        }
+
+        _views.Clear();
+        _firstOn = _endOn = 0;
+    }
 
     // The first entry whose bottom lies below y (content units from its top).
     private int FirstEndingBelow(float y)
@@ -396,7 +467,8 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
-            if (Top(_shows[mid]) + _shows[mid].Height <= y) lo = mid + 1;
+            ref var e = ref _shows.At(mid);
+            if (e.Top + e.Height <= y) lo = mid + 1;
             else hi = mid;
         }
 
@@ -410,7 +482,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
-            if (Top(_shows[mid]) < y) lo = mid + 1;
+            if (_shows.At(mid).Top < y) lo = mid + 1;
             else hi = mid;
         }
 

@@ -3,8 +3,10 @@ using System.Globalization;
 namespace Fusheng.Screens;
 
 /// <summary>
-/// One entry of the journal: the week in the seal's red above the event's text in ink. The item
-/// is as tall as its text and hangs from the top of the journal's content.
+/// The view of a journal entry: the week in the seal's red above the event's text in ink. The item
+/// is as tall as its text and hangs from the top of the journal's content. The journal keeps its
+/// entries as data (<see cref="JournalEntry"/>) and binds a few of these views to the entries in
+/// view, so a view shows one entry after another as the journal scrolls.
 /// </summary>
 public sealed class DialogueItem : Component
 {
@@ -36,7 +38,8 @@ public sealed class DialogueItem : Component
     // The week labels of the lives a player plays, made once; a frame that adds an entry formats nothing.
     private static readonly string[] WeekTexts = [.. Enumerable.Range(0, 1200).Select(static w => string.Format(CultureInfo.InvariantCulture, "第{0}周", w))];
 
-    private static string WeekText(int week)
+    /// <summary>"第{0}周" of a week, made once.</summary>
+    internal static string WeekText(int week)
     {
         if (week >= 0 && week < WeekTexts.Length) return WeekTexts[week];
 
@@ -114,13 +117,29 @@ public sealed class DialogueItem : Component
     /// </summary>
     public void SetTextScale(float scale)
     {
+        if (ScaleTo(scale) && _data is not null) UpdateShowData(Week, _data, ShowsWeek);
+    }
+
+    /// <summary>
+    /// Shows an entry at a text scale (the journal binding this view to one of its entries): the
+    /// scale set first, so the text is measured once, at it.
+    /// </summary>
+    public void Bind(int week, EffectEvent data, bool showWeek, float scale)
+    {
+        ScaleTo(scale);
+        UpdateShowData(week, data, showWeek);
+    }
+
+    // Sets the labels' sizes for a scale; true when it changed.
+    private bool ScaleTo(float scale)
+    {
         if (_textSize <= 0f && _text is not null) _textSize = _text.FontSize;
         if (_weekSize <= 0f && _week is not null) _weekSize = _week.FontSize;
-        if (scale == _scale) return;
+        if (scale == _scale) return false;
         _scale = scale;
         if (_text is not null) _text.FontSize = _textSize * scale;
         if (_week is not null) _week.FontSize = _weekSize * scale;
-        if (_data is not null) UpdateShowData(Week, _data, ShowsWeek);
+        return true;
     }
 
     /// <summary>Sizes the item to its text again (the text measurer changed: a window of another scale).</summary>
