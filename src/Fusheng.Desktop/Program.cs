@@ -77,6 +77,7 @@ public static class Program
         // The window stays hidden until Run, so a copy that cannot go on shows nothing.
         StartUpMarks.Mark("options read");
         WindowClassName.Set(WindowClass);
+        Rendering.RasteriserThreads.Set(options.WindowWidth, options.WindowHeight);
         var preparing = StartUpWork.Start(() => PrepareRun(options));
         FushengGame? game = null;
         Exception? windowFailure = null;

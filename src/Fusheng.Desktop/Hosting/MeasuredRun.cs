@@ -50,6 +50,7 @@ internal sealed class MeasuredRun(string path, int frames)
         {
             _meter.Extra["font"] = font;
             _meter.Extra["startUpMs"] = StartUpMarks.SinceProcessStart();
+            if (Rendering.RasteriserThreads.Current is { } threads) _meter.Extra["rasteriserThreads"] = threads;
             if (MeasuredFigures.All is { Count: > 0 } scene) _meter.Extra["scene"] = scene;
             _meter.Write(path, "game");
             Log.Info($"measurement of {framesDrawn} frames written to {Path.GetFullPath(path)}");

@@ -88,6 +88,28 @@ public sealed class GameWindowTests(DisplayFixture display, ITestOutputHelper ou
         }
     }
 
+    [SkippableFact]
+    public void The_software_rasteriser_fills_the_window_with_threads_for_its_size_unless_the_player_chose()
+    {
+        display.Require();
+        var data = HostRun.NewFolder("fusheng-threads-");
+        int? Threads(IDictionary<string, string>? environment, params string[] extra)
+        {
+            var file = Path.Combine(_shots, $"threads-{extra.Length}-{environment?.Count ?? 0}.json");
+            var result = HostRun.Run(HostRun.HostAssembly, display.Display,
+                ["--data-dir", data, "--scene", "frame-label", "--measure", file, "--frames", "10", .. extra], environment);
+            output.WriteLine(result.ToString());
+            Assert.Equal(0, result.ExitCode);
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            return json.RootElement.TryGetProperty("rasteriserThreads", out var n) ? n.GetInt32() : null;
+        }
+
+        var expected = Fusheng.Desktop.Rendering.RasteriserThreads.For(Fusheng.Desktop.Hosting.HostOptions.DefaultWidth, Fusheng.Desktop.Hosting.HostOptions.DefaultHeight, Environment.ProcessorCount);
+        Assert.Equal(expected, Threads(null));
+        Assert.Equal(Fusheng.Desktop.Rendering.RasteriserThreads.For(1920, 1080, Environment.ProcessorCount), Threads(null, "--window", "1920x1080"));
+        Assert.Equal(5, Threads(new Dictionary<string, string> { [Fusheng.Desktop.Rendering.RasteriserThreads.Variable] = "5" }));
+    }
+
     [Theory]
     [InlineData("--bogus", "Fusheng.Desktop: error: Unrecognized command or argument '--bogus'")]
     [InlineData("--seed 1 --seed 2", "'--seed' is given more than once")]

@@ -45,6 +45,8 @@ public static class SceneRunner
             Fusheng.Engine.AppPaths.OverrideContentPath(options.ContentDir);
         }
 
+        // The rasteriser's threads as the game sets them.
+        Fusheng.Desktop.Rendering.RasteriserThreads.Set(options.WindowWidth, options.WindowHeight);
         using var game = new FushengGame(options, font, boot);
         game.Run();
         return game.ExitCode;
