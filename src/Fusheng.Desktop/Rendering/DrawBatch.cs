@@ -417,9 +417,28 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
     /// <summary>Largest number of vertices one call of <see cref="BeginTriangles"/> may ask for.</summary>
     public static int MaxVertices => short.MaxValue;
 
+    /// <summary>
+    /// Whether a box of window pixels lies wholly outside the clip, a pixel to spare: triangles
+    /// within it fill no pixel the clip lets through, so they need not be handed to the driver
+    /// (which would transform and set them up only for the clip to drop every pixel).
+    /// </summary>
+    public bool OutsideClip(float x0, float y0, float x1, float y1) =>
+        x1 < _scissor.X - 1 || y1 < _scissor.Y - 1 || x0 > _scissor.Right + 1 || y0 > _scissor.Bottom + 1;
+
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
+        // A glyph of a scrolled list's line beyond the view draws nothing.
+        var a = topLeft.Position;
+        var b = topRight.Position;
+        var c = bottomLeft.Position;
+        var d = bottomRight.Position;
+        if (OutsideClip(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+                MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y))))
+        {
+            return;
+        }
+
         var baseIndex = Reserve(texture, 4, 6);
         _glyphQuads++;
         var v = _frame.Vertices;

@@ -552,6 +552,11 @@ public sealed class NodeRenderer : IDisposable
             return;
         }
 
+        if (OutsideClip(m, cx0, cy0, cx1, cy1))
+        {
+            return;
+        }
+
         var du = (u1 - u0) / (x1 - x0);
         var dv = (v1 - v0) / (y1 - y0);
         var nu0 = u0 + (cx0 - x0) * du;
@@ -566,6 +571,21 @@ public sealed class NodeRenderer : IDisposable
         Vertex(slot + 3, m, cx1, cy1, color, nu1, nv1);
         _batch.Triangle(slot, slot + 1, slot + 2);
         _batch.Triangle(slot + 1, slot + 3, slot + 2);
+    }
+
+    /// <summary>Whether a rectangle of the node's space shows nothing through the clip under <paramref name="m"/>.</summary>
+    private bool OutsideClip(in Matrix3x2 m, float x0, float y0, float x1, float y1)
+    {
+        var ax = x0 * m.M11 + y0 * m.M21 + m.M31;
+        var ay = x0 * m.M12 + y0 * m.M22 + m.M32;
+        var bx = x1 * m.M11 + y0 * m.M21 + m.M31;
+        var by = x1 * m.M12 + y0 * m.M22 + m.M32;
+        var cx = x0 * m.M11 + y1 * m.M21 + m.M31;
+        var cy = x0 * m.M12 + y1 * m.M22 + m.M32;
+        var dx = x1 * m.M11 + y1 * m.M21 + m.M31;
+        var dy = x1 * m.M12 + y1 * m.M22 + m.M32;
+        return _batch.OutsideClip(MathF.Min(MathF.Min(ax, bx), MathF.Min(cx, dx)), MathF.Min(MathF.Min(ay, by), MathF.Min(cy, dy)),
+            MathF.Max(MathF.Max(ax, bx), MathF.Max(cx, dx)), MathF.Max(MathF.Max(ay, by), MathF.Max(cy, dy)));
     }
 
     private void Vertex(int slot, in Matrix3x2 m, float x, float y, XnaColor color, float u, float v) =>
@@ -734,6 +754,10 @@ public sealed class NodeRenderer : IDisposable
         var exact = MathF.Abs(sx - 1f) < 0.002f && MathF.Abs(sy - 1f) < 0.002f;
         var scale = exact ? XnaVector2.One : new XnaVector2(sx, sy);
         var boldOffset = label.Bold ? Math.Clamp(em / 30f, 1f, 4f) : 0f;
+        // An unturned label's lines that lie wholly outside the clip (a long list scrolled past
+        // them) are not laid out into glyphs: a line's glyphs stay within an em of its box.
+        var upright = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f;
+        var lineHeight = layout.LineHeight * MathF.Abs(m.M22);
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -745,6 +769,18 @@ public sealed class NodeRenderer : IDisposable
             var o = line.Offset;
             var x = o.X * m.M11 + o.Y * m.M21 + m.M31;
             var y = o.X * m.M12 + o.Y * m.M22 + m.M32;
+            if (upright)
+            {
+                var width = line.Width * m.M11;
+                var x0 = MathF.Min(x, x + width) - em;
+                var x1 = MathF.Max(x, x + width) + em + boldOffset;
+                var y0 = MathF.Min(y, y + lineHeight * MathF.Sign(m.M22)) - em;
+                var y1 = MathF.Max(y, y + lineHeight * MathF.Sign(m.M22)) + em;
+                if (_batch.OutsideClip(x0, y0, x1, y1))
+                {
+                    continue;
+                }
+            }
             if (exact)
             {
                 // Whole pixels keep the glyphs as sharp as the rasteriser made them.

@@ -120,6 +120,32 @@ public sealed class RendererWindowTests(DisplayFixture display, ITestOutputHelpe
     }
 
     [SkippableFact]
+    public void What_lies_outside_a_mask_is_left_out_and_what_shows_inside_is_unchanged()
+    {
+        // Lines and boxes wholly outside the mask are not handed to the driver at all; those
+        // across its edges are. Inside the mask the picture is the unmasked one, pixel for pixel.
+        var masked = Render("clipped");
+        var open = Render("unclipped");
+        int x0 = (int)(ClipBox.X / 2), y0 = (int)(ClipBox.Y / 2), x1 = (int)(ClipBox.Right / 2), y1 = (int)(ClipBox.Bottom / 2);
+        var differing = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (masked[x, y] != open[x, y]) differing++;
+            }
+        }
+
+        Assert.Equal(0, differing);
+        static bool IsInk((byte R, byte G, byte B) c) => c != (255, 255, 255);
+        Assert.Equal(0, masked.CountAll(IsInk) - masked.Count(x0, y0, x1, y1, IsInk));
+        // The lines cut by the edges show their part: ink in the first and last rows of the mask.
+        Assert.True(masked.Count(x0, y0, x1, y0 + 4, IsInk) > 20, "nothing of the line across the top edge");
+        Assert.True(open.Count(x0, y0 - 40, x1, y0, IsInk) > 200, "the unmasked text does not run past the top edge");
+        Assert.True(masked.Count(x0, y1 - 4, x1, y1, IsInk) > 20, "nothing across the bottom edge");
+    }
+
+    [SkippableFact]
     public void A_wide_window_is_canvas_to_its_edges_with_no_black_bars()
     {
         var png = Render("text", "--window", "1000x700");

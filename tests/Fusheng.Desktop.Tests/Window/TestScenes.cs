@@ -24,7 +24,42 @@ public static class TestScenes
         ["papers"] = (loop, _) => Papers(loop),
         ["overlaps"] = (loop, _) => Overlaps(loop),
         ["drifting"] = (loop, _) => Drifting(loop),
+        ["clipped"] = (loop, _) => Clipped(loop, masked: true),
+        ["unclipped"] = (loop, _) => Clipped(loop, masked: false),
     };
+
+    /// <summary>The mask of "clipped": left, top, right, bottom (canvas units, on whole window pixels).</summary>
+    public static readonly RectF ClipBox = new(120, 610, 840, 500);
+
+    /// <summary>
+    /// A tall bold label in a window of <see cref="ClipBox"/>, its lines running out past both
+    /// edges, with a box across the lower edge and one wholly above the window; with
+    /// <paramref name="masked"/> the window is a mask, otherwise all of it shows.
+    /// </summary>
+    private static void Clipped(GameLoop loop, bool masked)
+    {
+        var root = Background(loop.Scenes.CreateScene("Clipped"), Paper);
+        var window = root.CreateChild("Window");
+        Place(window, ClipBox);
+        if (masked) window.AddComponent<RectMask>();
+        // Columns of two characters a line, each a little lower than the last, so that some
+        // line of one of them crosses each edge by every few pixels.
+        const int columns = 8;
+        var width = ClipBox.Width / columns;
+        for (var i = 0; i < columns; i++)
+        {
+            var text = window.CreateChild("Text" + i);
+            Place(text, new RectF(i * width, -455 + i * 7, width, 1600));
+            var label = text.AddComponent<Label>();
+            label.Text = LongText + LongText;
+            label.FontSize = 48;
+            label.Bold = i % 2 == 0;
+            label.Color = Ink;
+        }
+
+        Box(window, "Across", new RectF(100, 420, 300, 200), Blue);
+        Box(window, "Above", new RectF(100, -300, 200, 100), Red);
+    }
 
     /// <summary>The text of "text" with a square that moves a unit every frame.</summary>
     private static void Drifting(GameLoop loop)
