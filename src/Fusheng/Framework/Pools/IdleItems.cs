@@ -46,13 +46,18 @@ internal sealed class IdleItems<T>(Stack<T> stack) where T : Component
         }
     }
 
-    /// <summary>Parks a returned item under the anchor, inactive, as the next to hand out; a second return is ignored.</summary>
-    public void Return(T child, Node anchor, string poolName)
+    /// <summary>
+    /// Parks a returned item under the anchor, inactive, as the next to hand out; a second return
+    /// is ignored. The pool's name is read only for that warning: a type's name is kept in a cache
+    /// a full collection may drop, and a list that returns items every frame as it scrolls would
+    /// make it again after each.
+    /// </summary>
+    public void Return(T child, Node anchor, object pool)
     {
         ArgumentNullException.ThrowIfNull(child);
         if (_idle.Contains(child))
         {
-            Log.Warning($"{poolName}: {child.Name} was returned twice; the second return is ignored");
+            Log.Warning($"{pool.GetType().Name}: {child.Name} was returned twice; the second return is ignored");
             return;
         }
 

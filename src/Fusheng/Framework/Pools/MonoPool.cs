@@ -79,7 +79,7 @@ public abstract class MonoPool<T> : Component where T : Component
     public T[] GetChilds(int childCount) => IdleItems<T>.Many(childCount, GetChild);
 
     /// <summary>Parks an item under the anchor, inactive, as the next one to hand out.</summary>
-    public void BackPool(T child) => _items.Return(child, Anchor, GetType().Name);
+    public void BackPool(T child) => _items.Return(child, Anchor, this);
 
     protected T Create() => _items.Make(Product, Anchor);
 

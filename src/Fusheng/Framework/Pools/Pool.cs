@@ -56,7 +56,7 @@ public abstract class Pool<T> where T : Component
 
     public T[] GetChilds(int childCount) => IdleItems<T>.Many(childCount, GetChild);
 
-    public void BackPool(T child) => _items.Return(child, Anchor, GetType().Name);
+    public void BackPool(T child) => _items.Return(child, Anchor, this);
 
     private Node Anchor => _ChildAnchor
         ?? throw new InvalidOperationException($"{GetType().Name} has no anchor node; call Init(managerTran) first.");
