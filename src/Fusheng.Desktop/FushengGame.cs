@@ -25,7 +25,7 @@ public sealed class FushengGame : Game
     private const float MaxFrameSeconds = 0.1f;
     private const float ScreenshotFrameSeconds = 1f / 60f;
 
-    private readonly HostOptions _options;
+    private HostOptions _options;
     private readonly Action<GameLoop, int?> _boot;
     private readonly GraphicsDeviceManager _graphics;
     private GameFont? _font;
@@ -101,6 +101,30 @@ public sealed class FushengGame : Game
         // loading advertisement) answers within the frames a player would wait.
         IsFixedTimeStep = !screenshot || _script is not null;
         TargetElapsedTime = TimeSpan.FromSeconds(1d / 60d);
+    }
+
+    /// <summary>
+    /// The options as the settings file completed them (read while the window was being made):
+    /// the settings' window size, unless the command line gave one, and their seed. Before
+    /// <see cref="UseFont"/> and <see cref="UseRemembered"/>; the window's kind of run (screenshot,
+    /// measure, script) stays the command line's.
+    /// </summary>
+    public void UseSettledOptions(HostOptions settled)
+    {
+        ArgumentNullException.ThrowIfNull(settled);
+        if (_font is not null)
+        {
+            throw new InvalidOperationException("the options are settled before the font is given");
+        }
+
+        _options = settled;
+        if ((settled.WindowWidth, settled.WindowHeight) != (_startWidth, _startHeight))
+        {
+            _graphics.PreferredBackBufferWidth = settled.WindowWidth;
+            _graphics.PreferredBackBufferHeight = settled.WindowHeight;
+            _windowedSize = new Point(settled.WindowWidth, settled.WindowHeight);
+            (_startWidth, _startHeight) = (settled.WindowWidth, settled.WindowHeight);
+        }
     }
 
     /// <summary>Gives the window its font (the window disposes it); once, before it runs.</summary>

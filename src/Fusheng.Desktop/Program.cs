@@ -57,13 +57,15 @@ public static class Program
                 return ExitOk;
             }
 
-            if (!PrepareFolders(options))
-            {
-                Console.Error.WriteLine($"{Name}: error: an earlier version of the game is running on the data folder {AppPaths.Folders.Data}; close it first.");
-                return ExitAlreadyRunning;
-            }
+            // A script names its shots by the game's folders (never inside them), so its run
+            // settles the folders first; any other leaves them to the worker below.
             if (options.ScriptPath is { } script)
             {
+                if (!PrepareFolders(options))
+                {
+                    return EarlierVersionRunning();
+                }
+
                 _ = InputScript.Load(script); // its mistakes are the command line's, told before a window opens
             }
         }
@@ -72,13 +74,20 @@ public static class Program
             return BadInput(e.Problems);
         }
 
-        // The data folder's lock, the log and the font are made ready on a worker while this
-        // thread starts SDL and makes the window (about 50 ms, most of it waiting on the display).
-        // The window stays hidden until Run, so a copy that cannot go on shows nothing.
+        // The folders, the settings file, the data folder's lock, the log and the font are made
+        // ready on a worker while this thread starts SDL and makes the window (about 40 ms, most
+        // of it waiting on the display); the worker completes a copy of the options, so the
+        // window is made from the command line's alone and takes the settings' size after. The
+        // window stays hidden until Run, so a copy that cannot go on shows nothing.
         StartUpMarks.Mark("options read");
         WindowClassName.Set(WindowClass);
+        // The rasteriser's threads are counted before the window is made, from the command
+        // line's size: a size from the settings file (read on the worker) or the one the window
+        // was last left at is not counted.
         Rendering.RasteriserThreads.Set(options.WindowWidth, options.WindowHeight);
-        var preparing = StartUpWork.Start(() => PrepareRun(options));
+        var settled = options.ScriptPath is null ? options.Copy() : options;
+        var foldersReady = options.ScriptPath is not null;
+        var preparing = StartUpWork.Start(() => PrepareRun(settled, foldersReady));
         FushengGame? game = null;
         Exception? windowFailure = null;
         try
@@ -125,6 +134,7 @@ public static class Program
         {
             using (game)
             {
+                game.UseSettledOptions(settled);
                 // The window as the player left it (size and full screen), kept with the volumes.
                 game.UseRemembered(Preferences.Default);
                 game.UseFont(font);
@@ -140,6 +150,12 @@ public static class Program
         {
             return HostStopped(e);
         }
+    }
+
+    private static int EarlierVersionRunning()
+    {
+        Console.Error.WriteLine($"{Name}: error: an earlier version of the game is running on the data folder {AppPaths.Folders.Data}; close it first.");
+        return ExitAlreadyRunning;
     }
 
     private static int HostStopped(Exception e)
@@ -160,10 +176,25 @@ public static class Program
         public StopSignals? StopSignals { get; init; }
     }
 
-    /// <summary>Takes the data folder, starts the log and the listeners there and loads the font; on a worker.</summary>
-    private static Prepared PrepareRun(HostOptions options)
+    /// <summary>
+    /// Settles the folders and the settings file (unless <paramref name="foldersReady"/>), takes
+    /// the data folder, starts the log and the listeners there and loads the font; on a worker.
+    /// </summary>
+    private static Prepared PrepareRun(HostOptions options, bool foldersReady)
     {
         StartUpMarks.Mark("prepare begun");
+        try
+        {
+            if (!foldersReady && !PrepareFolders(options))
+            {
+                return new Prepared(null, null, EarlierVersionRunning());
+            }
+        }
+        catch (OptionException e)
+        {
+            return new Prepared(null, null, BadInput(e.Problems));
+        }
+
         // Before anything is written to the data folder (the log included).
         var folderLock = LockDataFolder(out var lockExit);
         if (folderLock is null)

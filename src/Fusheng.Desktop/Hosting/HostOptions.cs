@@ -87,6 +87,9 @@ public sealed class HostOptions
         the command line wins over it.
         """);
 
+    /// <summary>A copy to complete from the settings file while the original is read elsewhere.</summary>
+    internal HostOptions Copy() => (HostOptions)MemberwiseClone();
+
     /// <summary>Reads the command line. Throws <see cref="OptionException"/> on anything it does not understand.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args) => ParsePlain(args) ?? ParseFully(args);
 
