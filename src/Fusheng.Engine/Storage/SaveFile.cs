@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text.Json;
 
@@ -51,12 +52,13 @@ public sealed class SaveFile
 
     /// <exception cref="KeyNotFoundException">Nothing is stored under <paramref name="key"/>.</exception>
     public string Load(string key) =>
-        _entries.TryGetValue(key, out var text)
+        TryLoad(key, out var text)
             ? text
             : throw new KeyNotFoundException($"Save file {FilePath} has no entry \"{key}\".");
 
     public bool TryLoad(string key, out string text)
     {
+        if (key == _utf8Key) TakeText();
         if (_entries.TryGetValue(key, out var found)) { text = found; return true; }
         text = "";
         return false;
@@ -67,24 +69,78 @@ public sealed class SaveFile
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(text);
+        TakeText();
         var next = new Dictionary<string, string>(_entries, StringComparer.Ordinal) { [key] = text };
         Write(next);
         _entries = next;
     }
 
+    /// <summary>
+    /// Stores a text given as UTF-8 under <paramref name="key"/> and writes the file, the same
+    /// file <see cref="Save(string, string)"/> writes of that text: without a string of it, and
+    /// through buffers kept from save to save (the profile is saved at every achievement). The
+    /// text is made only when it is loaded. On failure nothing changes.
+    /// </summary>
+    /// <exception cref="ArgumentException">The bytes are not UTF-8.</exception>
+    public void Save(string key, ReadOnlySpan<byte> utf8Text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!System.Text.Unicode.Utf8.IsValid(utf8Text)) throw new ArgumentException("the text is not UTF-8", nameof(utf8Text));
+        if (_utf8Key is not null && _utf8Key != key) TakeText();
+        var container = _container ??= new ArrayBufferWriter<byte>(4096);
+        container.ResetWrittenCount();
+        var json = _containerWriter ??= new Utf8JsonWriter(container);
+        json.Reset(container);
+        json.WriteStartObject();
+        foreach (var (name, value) in _entries)
+        {
+            if (name == key) continue;
+            json.WriteString(name, value);
+        }
+        json.WriteString(key, utf8Text);
+        json.WriteEndObject();
+        json.Flush();
+        WriteContainer(container.WrittenSpan);
+
+        // Written: the text is kept as its bytes until asked for.
+        if (_utf8.Length < utf8Text.Length) _utf8 = new byte[Math.Max(utf8Text.Length, _utf8.Length * 2)];
+        utf8Text.CopyTo(_utf8);
+        _utf8Length = utf8Text.Length;
+        _utf8Key = key;
+        _entries[key] = "";
+    }
+
     public void Delete(string key)
     {
         if (!_entries.ContainsKey(key)) return;
+        TakeText();
         var next = new Dictionary<string, string>(_entries, StringComparer.Ordinal);
         next.Remove(key);
         Write(next);
         _entries = next;
     }
 
-    private void Write(Dictionary<string, string> entries)
+    // The entry last saved as UTF-8 (its place in _entries holds "" until then), and the kept
+    // buffers of those saves.
+    private string? _utf8Key;
+    private byte[] _utf8 = [];
+    private int _utf8Length;
+    private ArrayBufferWriter<byte>? _container;
+    private Utf8JsonWriter? _containerWriter;
+
+    /// <summary>The entry kept as UTF-8 made a text again (it is read, or another save needs every entry as text).</summary>
+    private void TakeText()
+    {
+        if (_utf8Key is not { } key) return;
+        _entries[key] = System.Text.Encoding.UTF8.GetString(_utf8, 0, _utf8Length);
+        _utf8Key = null;
+    }
+
+    private void Write(Dictionary<string, string> entries) => WriteContainer(JsonSerializer.SerializeToUtf8Bytes(entries));
+
+    private void WriteContainer(ReadOnlySpan<byte> json)
     {
         DataFolderLock.EnsureHeld();
-        var json = JsonSerializer.SerializeToUtf8Bytes(entries);
         AtomicFile.WriteAllBytes(FilePath, _password == null ? json : Seal(json), ownerOnly: true);
     }
 
@@ -191,25 +247,33 @@ public sealed class SaveFile
 
     private static byte[] KeyCheck(byte[] key) => HMACSHA256.HashData(key, CheckText).AsSpan(0, CheckSize).ToArray();
 
-    private byte[] Seal(byte[] plain)
+    // The sealed file, made in a buffer kept from save to save.
+    private byte[] _sealed = [];
+
+    private ReadOnlySpan<byte> Seal(ReadOnlySpan<byte> plain)
     {
         if (_key == null || _salt == null)
         {
             _salt = RandomNumberGenerator.GetBytes(SaltSize);
             _key = DeriveKey(_salt);
         }
-        var nonce = RandomNumberGenerator.GetBytes(NonceSize);
-        var output = new byte[Header2Size + plain.Length];
-        Magic2.CopyTo(output, 0);
-        var body = output.AsSpan(4 + DigestSize);
+        var length = Header2Size + plain.Length;
+        if (_sealed.Length < length) _sealed = new byte[Math.Max(length, _sealed.Length * 2)];
+        var output = _sealed.AsSpan(0, length);
+        Magic2.CopyTo(output);
+        var body = output[(4 + DigestSize)..];
         _salt.CopyTo(body);
-        KeyCheck(_key).CopyTo(body[SaltSize..]);
-        nonce.CopyTo(body[(SaltSize + CheckSize)..]);
+        Span<byte> hash = stackalloc byte[32];
+        HMACSHA256.HashData(_key, CheckText, hash);
+        hash[..CheckSize].CopyTo(body[SaltSize..]);
+        var nonce = body.Slice(SaltSize + CheckSize, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
         using (var aes = new AesGcm(_key, TagSize))
         {
             aes.Encrypt(nonce, plain, body[(SaltSize + CheckSize + NonceSize + TagSize)..], body.Slice(SaltSize + CheckSize + NonceSize, TagSize));
         }
-        SHA256.HashData(body).AsSpan(0, DigestSize).CopyTo(output.AsSpan(4));
+        SHA256.HashData(body, hash);
+        hash[..DigestSize].CopyTo(output[4..]);
         return output;
     }
 

@@ -29,6 +29,54 @@ public class SaveFileTests
         Assert.Equal(password == null, File.ReadAllText(path).Contains("Level"));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(Password)]
+    public void A_text_saved_as_UTF8_is_the_file_its_string_makes_and_reads_back_with_the_other_entries(string? password)
+    {
+        using var dir = new TempFolder();
+        var text = "{\"名\":\"浮生 \\\"引\\\" \u0001\t<&>'+\",\"Level\":3}";
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+
+        // One entry: byte for byte the file of the string (sealed files differ by salt and nonce).
+        var asString = new SaveFile(dir.File("a"), password);
+        asString.Save("playerdata", text);
+        var asBytes = new SaveFile(dir.File("b"), password);
+        asBytes.Save("playerdata", utf8);
+        if (password == null) Assert.Equal(File.ReadAllBytes(dir.File("a")), File.ReadAllBytes(dir.File("b")));
+        Assert.Equal(text, new SaveFile(dir.File("b"), password).Load("playerdata"));
+
+        // Beside other entries, saved again, saved as a string between: every entry stays.
+        asBytes.Save("other", "x");
+        asBytes.Save("playerdata", "{}"u8);
+        asBytes.Save("playerdata", utf8);
+        asBytes.Save("third", "{\"n\":1}"u8);
+        Assert.Equal(text, asBytes.Load("playerdata"));
+        var again = new SaveFile(dir.File("b"), password);
+        Assert.Equal(["other", "playerdata", "third"], again.Keys.Order());
+        Assert.Equal(text, again.Load("playerdata"));
+        Assert.Equal("x", again.Load("other"));
+        Assert.Equal("{\"n\":1}", asBytes.Load("third"));
+        Assert.Throws<ArgumentException>(() => asBytes.Save("playerdata", [0xFF, 0xFE]));
+    }
+
+    [Fact]
+    public void A_UTF8_save_that_fails_changes_nothing()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("rundata.velmora");
+        var save = new SaveFile(path);
+        save.Save("playerdata", "{\"v\":1}"u8);
+        // A folder where the file stood: the write is refused.
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        Assert.Throws<IOException>(() => save.Save("playerdata", "{\"v\":2}"u8));
+        Assert.Equal("{\"v\":1}", save.Load("playerdata"));
+        Directory.Delete(path);
+        save.Save("other", "x");
+        Assert.Equal("{\"v\":1}", new SaveFile(path).Load("playerdata"));
+    }
+
     [Fact]
     public void A_save_is_written_readable_by_its_owner_only()
     {

@@ -40,7 +40,10 @@ public sealed class SaveStoreTests : SaveTest
         store.PlayerData!.AvailableAgnPtValue = 3;
         store.SavePlayerData();
 
-        var json = JsonNode.Parse(new SaveFile(SavePath).Load("playerdata"))!.AsObject();
+        // The text the serializer makes of the profile, written from its bytes.
+        var text = new SaveFile(SavePath).Load("playerdata");
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(store.PlayerData, GameDataJson.Default.PlayerData), text);
+        var json = JsonNode.Parse(text)!.AsObject();
         Assert.Equal(
             ["AchievementProgress", "AllAchievements", "Attributes", "AvailableAgnPtValue", "ExperienceValue",
              "LastLoginTimestamp", "Level", "LoginDayCount", "ThroughCount", "WatchAdCount"],

@@ -21,6 +21,8 @@ public sealed class ProfileStore
 {
     private readonly string? _password;
     private SaveFile? _file;
+    private System.Buffers.ArrayBufferWriter<byte>? _text;
+    private Utf8JsonWriter? _textWriter;
 
     public ProfileStore(GameTables tables, string filePath, string dataKey, string? password = null, PlayerEvent? hooks = null)
     {
@@ -254,8 +256,15 @@ public sealed class ProfileStore
         }
         try
         {
-            var text = JsonSerializer.Serialize(data, GameDataJson.Default.PlayerData);
-            OpenForWriting().Save(DataKey, text);
+            // As UTF-8 into a buffer kept from save to save: the profile is some 20 KB, saved at
+            // every achievement a life unlocks.
+            var text = _text ??= new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+            text.ResetWrittenCount();
+            var json = _textWriter ??= new Utf8JsonWriter(text, new JsonWriterOptions { MaxDepth = GameDataJson.Default.Options.MaxDepth });
+            json.Reset(text);
+            JsonSerializer.Serialize(json, data, GameDataJson.Default.PlayerData);
+            json.Flush();
+            OpenForWriting().Save(DataKey, text.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFileCorruptException or NotSupportedException)
         {
