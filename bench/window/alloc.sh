@@ -11,8 +11,8 @@
 # Bounds (bytes): MENU_BOUND per frame on the window's thread (8) and MENU_ALL_BOUND for every
 # thread (32); between a life's steps the median frame allocates nothing and at most
 # BETWEEN_SHARE of them (0.05) allocate at all (a buffer growing to a longer journal); a step's
-# frame at most STEP_BOUND at the median (8192: the journal's new entry is most of it; the
-# archive's entry and the run file some 200 B).
+# frame at most STEP_BOUND at the median (4096: the journal's new entry is most of it; the
+# archive's entry and the run file 160 B).
 #
 # Builds the game as measure.sh does into bench/window/out/game; set BUILD=0 to measure what is
 # there. Needs xvfb-run (software GL under Xvfb).
@@ -30,7 +30,7 @@ xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" -
   --frames "${MENU_FRAMES:-3000}" --measure "$RESULTS/menu.json" --draw-every-frame >/dev/null 2>&1
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA/life" --scene life-play \
   --frames "${LIFE_FRAMES:-2000}" --measure "$RESULTS/life.json" --draw-every-frame >/dev/null 2>&1
-python3 - "$RESULTS" "${MENU_BOUND:-8}" "${MENU_ALL_BOUND:-32}" "${BETWEEN_SHARE:-0.05}" "${STEP_BOUND:-8192}" <<'PY'
+python3 - "$RESULTS" "${MENU_BOUND:-8}" "${MENU_ALL_BOUND:-32}" "${BETWEEN_SHARE:-0.05}" "${STEP_BOUND:-4096}" <<'PY'
 import json, sys
 folder, menu_bound, menu_all_bound, between_share, step_bound = sys.argv[1], float(sys.argv[2]), float(sys.argv[3]), float(sys.argv[4]), float(sys.argv[5])
 menu = json.load(open(f'{folder}/menu.json'))
