@@ -39,8 +39,11 @@ public sealed class DialogueViewTests : IDisposable
 
         Assert.Equal(week, _stage.Player.SurvivalTime);
 
-        // Entries stack without overlapping, and the newest is always in view at the bottom.
+        // Entries stack without overlapping, and the newest is always in view at the bottom. The
+        // views were made as the page showed: the life's steps make none.
         var view = journal._scrollRect!.Node.GetWorldRect();
+        var made = journal.ViewsMade;
+        Assert.True(made > journal.ActiveCount, $"{made} views made for the life ahead");
         for (var i = 0; i < 30 && !_stage.Player.IsDead; i++)
         {
             _stage.TapJournal();
@@ -53,6 +56,7 @@ public sealed class DialogueViewTests : IDisposable
             Assert.True(journal.Shows[i].Top >= journal.Shows[i - 1].Bottom);
         }
 
+        Assert.Equal(made, journal.ViewsMade);
         ViewsShowTheirEntries(journal);
         for (var k = 1; k < journal.Views.Count; k++)
         {

@@ -189,6 +189,22 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         return measure.Height;
     }
 
+    /// <summary>
+    /// Makes, ahead of a life, the views its journal will need at once: as many entries of a week
+    /// label and one line as two views' height holds (the range bound is a view and half a view
+    /// either side), and one more. A life's steps then take views and give them back without
+    /// making any; a window or text size that needs more makes them as they are needed.
+    /// </summary>
+    public void PrepareViews()
+    {
+        var measure = _measure ??= MakeMeasure();
+        var shortest = measure.ShortestHeight(_textScale) + _spacingSize.Y;
+        var view = ViewHeight > 0f ? ViewHeight : Canvas.ReferenceSize.Y;
+        var need = shortest > 0f ? (int)MathF.Ceiling(2f * view / shortest) + 1 : 0;
+        var have = IdleCount + _views.Count;
+        if (need > have) Init(need - have);
+    }
+
     private DialogueItem MakeMeasure()
     {
         var measure = Create();

@@ -148,6 +148,16 @@ public sealed class DialogueItem : Component
         if (_data is not null) UpdateShowData(Week, _data, ShowsWeek);
     }
 
+    /// <summary>The height of the shortest entry that carries its week's label (one line of text) at a text scale.</summary>
+    public float ShortestHeight(float scale)
+    {
+        ScaleTo(scale);
+        var measurer = TextMeasurer.Current;
+        var week = _week is null ? 0f : measurer.LineHeight(_week.FontSize) + _weekGap;
+        var line = _text is null ? 0f : measurer.LineHeight(_text.FontSize);
+        return week + line + BottomPadding;
+    }
+
     /// <summary>The newest entry reads in full ink; older ones step back a shade.</summary>
     public void SetNewest(bool newest, Rgba ink, Rgba older)
     {

@@ -86,6 +86,8 @@ public sealed class ShowDia : UIBase, ICloseOnEscape, INoFocusRing
 
         GameState.IsGaming = true;
         _cycleDia?.ResetContent();
+        // The views the journal shows are made now, not one a step during the life's first weeks.
+        _cycleDia?.PrepareViews();
         if (ResumeOnShow)
         {
             ResumeOnShow = false;
