@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Fusheng.Screens;
 
 /// <summary>
@@ -84,7 +82,8 @@ public sealed class LifeSide : Component
         if (week != _shownWeek && _week is not null)
         {
             _shownWeek = week;
-            _week.Text = string.Format(CultureInfo.InvariantCulture, "第{0}周", _shownWeek);
+            // The journal's own week labels, made once: a step formats nothing here.
+            _week.Text = DialogueItem.WeekText(_shownWeek);
         }
 
         var ids = player.TalentIds;
