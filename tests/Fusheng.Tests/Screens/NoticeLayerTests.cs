@@ -9,7 +9,8 @@ namespace Fusheng.Tests.Screens;
 /// <summary>
 /// The layer over the pages, played by the monkey over every screen while achievements unlock at
 /// random: the unlock notice, once in, lies wholly inside the canvas and over nothing a page
-/// marks as read; and no tip is ever drawn over a dialog that opened after it was raised.
+/// marks as read (at the canvas's foot, over no control of the page on top); and no tip is ever
+/// drawn over a dialog that opened after it was raised.
 /// </summary>
 public sealed class NoticeLayerTests : IDisposable
 {
@@ -89,6 +90,18 @@ public sealed class NoticeLayerTests : IDisposable
         if (notice.X < canvas.X - 0.5f || notice.Y < canvas.Y - 0.5f || notice.Right > canvas.Right + 0.5f || notice.Bottom > canvas.Bottom + 0.5f)
         {
             return $"the notice ({notice}) leaves the canvas ({canvas})";
+        }
+
+        // At the canvas's foot, over no control of the page on top: the pages keep the foot free for it.
+        var atFoot = MathF.Abs(notice.Bottom - (canvas.Bottom - AchievementPrompt.Margin)) < 0.5f;
+        if (atFoot && PageStack.Instance.Top is { } top)
+        {
+            foreach (var button in top.Node.GetComponentsInChildren<Button>())
+            {
+                var rect = button.Node.GetWorldRect();
+                var overlap = notice.Intersect(rect);
+                if (overlap.Width > 0.5f && overlap.Height > 0.5f) return $"the notice ({notice}) lies over the control {button.Node.Path} ({rect})";
+            }
         }
 
         foreach (var page in PageStack.Instance.Node.Children.Select(c => c.GetComponent<UIBase>()))

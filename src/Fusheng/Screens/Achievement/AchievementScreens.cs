@@ -47,7 +47,7 @@ public static class AchievementScreens
             }, spacing: t.Space.S);
             rows = body.Layer("Rows").Grow().Reading();
             back = body.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center);
-        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL)));
+        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, MathF.Max(t.Space.XL, t.BannerFoot))));
 
         var view = ScrollLayout.Viewport(rows, "View");
         view.Movement = ScrollMovement.Clamped;

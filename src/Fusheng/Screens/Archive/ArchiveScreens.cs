@@ -52,7 +52,7 @@ public static class ArchiveScreens
             KeyHint.On(body.Text("Keys", PastLives.KeysLine, t.Type.Caption with { Color = t.Palette.InkFaint, Size = 30f }, TextAlign.MiddleCenter),
                 PastLives.KeysLine, PastLives.PadKeysLine);
             back = body.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center);
-        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, t.Space.L)));
+        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, t.BannerFoot)));
 
         var view = ScrollLayout.Viewport(rows, "View");
         view.Movement = ScrollMovement.Clamped;
@@ -233,7 +233,7 @@ public static class ArchiveScreens
             KeyHint.On(body.Text("Keys", Collection.KeysLine, t.Type.Caption with { Color = p.InkFaint, Size = 30f }, TextAlign.MiddleCenter),
                 Collection.KeysLine, Collection.PadKeysLine);
             back = body.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center);
-        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, t.Space.L)));
+        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, t.BannerFoot)));
         scroll.Movement = ScrollMovement.Clamped;
 
         ArrangeCollection(page, t);
