@@ -335,6 +335,7 @@ public sealed class FushengGame : Game
 
         _framesStepped++;
         _sinceShown += dt;
+        if (_listening is not null) TakeListeners();
         if (RaiseRequests?.TakeRequests() > 0)
         {
             RaiseWindow();
@@ -386,6 +387,30 @@ public sealed class FushengGame : Game
 
     /// <summary>Stop signals (Ctrl+C in a terminal, a logout) close the game as its window's close button does.</summary>
     internal StopSignals? StopSignals { get; set; }
+
+    private Task<Program.Listeners?>? _listening;
+
+    /// <summary>
+    /// The listeners (<see cref="RaiseRequests"/>, <see cref="StopSignals"/>) come from start-up
+    /// work that is still running: the window takes them in the first frame after they are up.
+    /// Whoever started them closes them.
+    /// </summary>
+    internal void ListenWith(Task<Program.Listeners?> listening) => _listening = listening;
+
+    private void TakeListeners()
+    {
+        if (_listening is not { IsCompleted: true } listening)
+        {
+            return;
+        }
+
+        _listening = null;
+        if (listening.IsCompletedSuccessfully && listening.Result is { } listeners)
+        {
+            RaiseRequests = listeners.RaiseRequests;
+            StopSignals = listeners.StopSignals;
+        }
+    }
 
     private void RaiseWindow()
     {

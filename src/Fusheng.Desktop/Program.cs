@@ -87,7 +87,8 @@ public static class Program
         Rendering.RasteriserThreads.Set(options.WindowWidth, options.WindowHeight);
         var settled = options.ScriptPath is null ? options.Copy() : options;
         var foldersReady = options.ScriptPath is not null;
-        var preparing = StartUpWork.Start(() => PrepareRun(settled, foldersReady));
+        var ready = new TaskCompletionSource<Prepared>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var preparing = StartUpWork.Start(() => PrepareRun(settled, foldersReady, ready));
         FushengGame? game = null;
         Exception? windowFailure = null;
         try
@@ -104,7 +105,7 @@ public static class Program
         Prepared prepared;
         try
         {
-            prepared = preparing.GetAwaiter().GetResult();
+            prepared = ready.Task.GetAwaiter().GetResult();
             StartUpMarks.Mark("prepared joined");
         }
         catch
@@ -116,39 +117,58 @@ public static class Program
         using var folderLock = prepared.Lock;
         // Every save checks first that this copy still holds the folder.
         DataFolderLock.Held = folderLock;
-        using var raiseRequests = prepared.RaiseRequests;
-        using var stopSignals = prepared.StopSignals;
-        if (prepared.Font is not { } font)
-        {
-            game?.Dispose();
-            return prepared.ExitCode;
-        }
-
-        if (game is null)
-        {
-            font.Dispose();
-            return HostStopped(windowFailure!);
-        }
-
         try
         {
-            using (game)
+            if (prepared.Font is not { } font)
             {
-                game.UseSettledOptions(settled);
-                // The window as the player left it (size and full screen), kept with the volumes.
-                game.UseRemembered(Preferences.Default);
-                game.UseFont(font);
-                game.RaiseRequests = raiseRequests;
-                game.StopSignals = stopSignals;
-                game.BootBesideTheDevice();
-                StartUpMarks.Mark("run");
-                game.Run();
-                return game.ExitCode;
+                game?.Dispose();
+                return prepared.ExitCode;
             }
+
+            if (game is null)
+            {
+                font.Dispose();
+                return HostStopped(windowFailure!);
+            }
+
+            try
+            {
+                using (game)
+                {
+                    game.UseSettledOptions(settled);
+                    // The window as the player left it (size and full screen), kept with the volumes.
+                    game.UseRemembered(Preferences.Default);
+                    game.UseFont(font);
+                    game.ListenWith(preparing);
+                    game.BootBesideTheDevice();
+                    StartUpMarks.Mark("run");
+                    game.Run();
+                    return game.ExitCode;
+                }
+            }
+            catch (Exception e)
+            {
+                return HostStopped(e);
+            }
+        }
+        finally
+        {
+            // The listeners go before the lock: the socket's name is removed only by its holder.
+            EndListening(preparing);
+        }
+    }
+
+    /// <summary>Waits for the worker's last piece of work and closes the listeners it started.</summary>
+    private static void EndListening(Task<Listeners?> preparing)
+    {
+        try
+        {
+            preparing.GetAwaiter().GetResult()?.Dispose();
         }
         catch (Exception e)
         {
-            return HostStopped(e);
+            // After the hand-over (a failure before it stops the start): the game ran without them.
+            Log.Exception(e, "the listeners could not be started");
         }
     }
 
@@ -166,23 +186,58 @@ public static class Program
     }
 
     /// <summary>
-    /// What the start-up readies beside the window: the data folder's lock, the listeners that
-    /// live as long as the window, and the font; or why the game cannot start.
+    /// What the start-up readies beside the window before it runs: the data folder's lock and
+    /// the font; or why the game cannot start.
     /// </summary>
-    private sealed record Prepared(DataFolderLock? Lock, GameFont? Font, int ExitCode)
-    {
-        public RaiseRequests? RaiseRequests { get; init; }
+    private sealed record Prepared(DataFolderLock? Lock, GameFont? Font, int ExitCode);
 
-        public StopSignals? StopSignals { get; init; }
+    /// <summary>What listens as long as the window: a second copy's requests to raise it, the stop signals.</summary>
+    internal sealed record Listeners(RaiseRequests? RaiseRequests, StopSignals? StopSignals) : IDisposable
+    {
+        public void Dispose()
+        {
+            StopSignals?.Dispose();
+            RaiseRequests?.Dispose();
+        }
     }
 
     /// <summary>
-    /// Settles the folders and the settings file (unless <paramref name="foldersReady"/>), takes
-    /// the data folder, starts the log and the listeners there and loads the font; on a worker.
+    /// On a worker: settles the folders and the settings file (unless
+    /// <paramref name="foldersReady"/>), takes the data folder, starts the log there and loads
+    /// the font, and hands that over through <paramref name="ready"/>; then, while the window
+    /// runs up to its first frame, starts the listeners (null when the game cannot start).
     /// </summary>
-    private static Prepared PrepareRun(HostOptions options, bool foldersReady)
+    private static Listeners? PrepareRun(HostOptions options, bool foldersReady, TaskCompletionSource<Prepared> ready)
+    {
+        Prepared prepared;
+        string? fontLine;
+        try
+        {
+            prepared = Prepare(options, foldersReady, out fontLine);
+        }
+        catch (Exception e)
+        {
+            ready.SetException(e);
+            throw;
+        }
+
+        ready.SetResult(prepared);
+        if (prepared.Font is null)
+        {
+            return null;
+        }
+
+        Log.Info(fontLine!);
+        // Only the lock's holder listens, and it holds the lock until these are closed.
+        var listeners = new Listeners(RaiseRequests.Listen(AppPaths.RuntimePath), StopSignals.Listen());
+        StartUpMarks.Mark("listening");
+        return listeners;
+    }
+
+    private static Prepared Prepare(HostOptions options, bool foldersReady, out string? fontLine)
     {
         StartUpMarks.Mark("prepare begun");
+        fontLine = null;
         try
         {
             if (!foldersReady && !PrepareFolders(options))
@@ -202,7 +257,6 @@ public static class Program
             return new Prepared(null, null, lockExit);
         }
 
-        IDisposable?[] listeners = [];
         try
         {
             Log.EnableFileSink();
@@ -211,10 +265,6 @@ public static class Program
                 ? $"Fusheng {Application.Version}; data, settings and logs in {folders.Data}; content {AppPaths.PackageContentPath}"
                 : $"Fusheng {Application.Version}; saves in {folders.Data}, settings in {folders.Config}, logs in {Path.Combine(folders.State, FileLogSink.LogFolderName)}; content {AppPaths.PackageContentPath}");
             TellMoves(_moved);
-            var raiseRequests = RaiseRequests.Listen(AppPaths.RuntimePath);
-            var stopSignals = StopSignals.Listen();
-            listeners = [raiseRequests, stopSignals];
-            StartUpMarks.Mark("listening");
 
             LoadedFont font;
             var fontWatch = System.Diagnostics.Stopwatch.StartNew();
@@ -226,19 +276,18 @@ public static class Program
             catch (FontNotFoundException e)
             {
                 Log.Error(e.Message);
-                return new Prepared(folderLock, null, BadInput([e.Message])) { RaiseRequests = raiseRequests, StopSignals = stopSignals };
+                return new Prepared(folderLock, null, BadInput([e.Message]));
             }
 
             StartUpMarks.Mark("font found");
-            Log.Info($"font: {font.Path} (from {font.Source}, {fontWatch.ElapsedMilliseconds} ms)");
+            fontLine = $"font: {font.Path} (from {font.Source}, {fontWatch.ElapsedMilliseconds} ms)";
             // The rasteriser has its own copy of the face: ours goes with this method.
             var gameFont = new GameFont(font);
             StartUpMarks.Mark("prepared");
-            return new Prepared(folderLock, gameFont, ExitOk) { RaiseRequests = raiseRequests, StopSignals = stopSignals };
+            return new Prepared(folderLock, gameFont, ExitOk);
         }
         catch
         {
-            foreach (var listener in listeners) listener?.Dispose();
             folderLock.Dispose();
             throw;
         }
