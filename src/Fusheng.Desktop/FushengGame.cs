@@ -697,7 +697,15 @@ public sealed class FushengGame : Game
 
         _measured?.FramePresented(true);
         base.EndDraw();
+        if (!_soundOpened)
+        {
+            // The sound hardware is opened beside the frames that follow the first, not before it.
+            _soundOpened = true;
+            AudioOutput.OpenHardware(_audio);
+        }
     }
+
+    private bool _soundOpened;
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
