@@ -44,14 +44,17 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
             && Indices.AsSpan(0, IndexCount).SequenceEqual(other.Indices.AsSpan(0, other.IndexCount));
     }
 
+    // Flat colour filling at least this many pixels in one call is drawn without a texture.
+    private const double FlatShaderPixels = 32 * 1024;
+
     private Frame _frame = new();
     private Frame _last = new();
     private int _runVertex;
     private int _runIndex;
     private int _framesSubmitted;
     private readonly BasicEffect _effect;
-    // Batches on the white texture are flat colour: drawn without sampling any texture, which a
-    // software renderer does far faster (the same pixels as sampling white).
+    // Large batches on the white texture are flat colour: drawn without sampling any texture,
+    // which a software renderer does faster (the same pixels as sampling white).
     private readonly BasicEffect _flatEffect;
     private readonly RasterizerState _rasterizer;
     private Texture2D? _texture;
@@ -85,7 +88,7 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 
     public GraphicsDevice GraphicsDevice { get; }
 
-    /// <summary>A 1×1 white texture for flat colour: what is batched on it is drawn untextured.</summary>
+    /// <summary>A 1×1 white texture for flat colour: what is batched on it is drawn without blending, and untextured when large.</summary>
     public Texture2D White { get; }
 
     /// <summary>Draw calls issued since <see cref="Begin"/>.</summary>
@@ -172,9 +175,12 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
             scissor = run.Scissor;
             device.ScissorRectangle = run.Scissor;
             var effect = _effect;
-            // The first frame samples white for flat colour too (the same pixels): it then waits
-            // for one shader to be made, not two.
-            if (ReferenceEquals(run.Texture, White) && _framesSubmitted > 0)
+            // Flat colour over a large area is drawn untextured; over less, it samples the white
+            // texture with the shader of everything else (the same pixels): a change of shader
+            // costs the window's thread more than sampling those pixels costs the rasteriser.
+            // The first frame samples white for all flat colour: it then waits for one shader to
+            // be made, not two.
+            if (ReferenceEquals(run.Texture, White) && _framesSubmitted > 0 && Pixels(_drawVertices, _drawIndices, run) >= FlatShaderPixels)
             {
                 effect = _flatEffect;
             }
@@ -332,10 +338,10 @@ public sealed class DrawBatch : IFontStashRenderer2, IDisposable
 
     // The pixels a run's triangles cover, each cut to the run's clip by its bounding box: about
     // what the rasteriser fills for it (glyph quads and boxes are axis-aligned, so exact for them).
-    private static double RunPixels(Frame frame, in Run run)
+    private static double RunPixels(Frame frame, in Run run) => Pixels(frame.Vertices, frame.Indices, run);
+
+    private static double Pixels(VertexPositionColorTexture[] v, short[] idx, in Run run)
     {
-        var v = frame.Vertices;
-        var idx = frame.Indices;
         var clip = run.Scissor;
         double sum = 0;
         for (var i = run.FirstIndex; i + 2 < run.FirstIndex + run.IndexCount; i += 3)

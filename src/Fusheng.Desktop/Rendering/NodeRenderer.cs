@@ -21,9 +21,9 @@ public sealed class NodeRenderer : IDisposable
     private const float MinVisibleAlpha = 1f / 512f;
     private const float MaxEmPixels = 400f;
 
-    // Flat colour over more window pixels than this is drawn untextured in a batch of its own;
-    // less joins the texture being batched (a texel of solid white in it) to save a draw call.
-    // Sampling a texture is most of the cost of a pixel under a software renderer.
+    // Flat colour over more window pixels than this is drawn in a batch of its own, on the white
+    // texture (unblended where opaque, untextured where large); less joins the texture being
+    // batched (a texel of solid white in it) to save a draw call.
     private const float OwnBatchPixels = 4096f;
 
     private readonly DrawBatch _batch;
