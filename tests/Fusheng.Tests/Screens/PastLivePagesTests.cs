@@ -177,6 +177,14 @@ public sealed class PastLivePagesTests : IDisposable
             Assert.Equal(text, head.Text);
             // Each of its lines fits unbroken.
             Assert.True(head.PreferredWidth <= head.Node.Size.X, $"{w}x{h}: the head's lines are wider than it ({head.PreferredWidth} > {head.Node.Size.X})");
+
+            // The talents break between names, never after a separator, each line fitting.
+            var talents = reader._talents!;
+            var lines = talents.Text.Split('\n');
+            Assert.Equal(string.Join(ReadLife.TalentSeparator, reader.Story.Talents), string.Join(ReadLife.TalentSeparator, lines));
+            Assert.True(talents.PreferredWidth <= talents.Node.Size.X, $"{w}x{h}: the talents' lines are wider than their label");
+            Assert.Equal(lines.Length, talents.GetLayout().Lines.Count);
+            if (w == 1280) Assert.True(lines.Length > 1, "beside the journal the talents take more than a line");
         }
     }
 

@@ -41,6 +41,9 @@ public sealed class ReadLife : UIBase, ICloseOnEscape, IOwnArrowKeys
     private string _headLines = string.Empty;
     private float _headFittedTo = -1f;
     private ITextMeasurer? _headMeasuredWith;
+    private IReadOnlyList<string> _talentNames = [];
+    private float _talentsFittedTo = -1f;
+    private ITextMeasurer? _talentsMeasuredWith;
 
     /// <summary>The life on the page.</summary>
     public LifeStory? Story => _story;
@@ -120,7 +123,9 @@ public sealed class ReadLife : UIBase, ICloseOnEscape, IOwnArrowKeys
                 + (story.Finished ? string.Empty : "　·　" + UnfinishedLine);
         }
 
-        if (_talents is not null) _talents.Text = string.Join(" · ", story.Talents);
+        _talentNames = story.Talents;
+        _talentsFittedTo = -1f;
+        FitTalents();
         _chart?.Show(story.Series);
         _list?.Clear();
         _list?.OnStartShow(Enumerable.Range(0, story.Moments.Count));
@@ -137,6 +142,7 @@ public sealed class ReadLife : UIBase, ICloseOnEscape, IOwnArrowKeys
     {
         if (!IsShowing || _list is null) return;
         FitHead();
+        FitTalents();
         if (PageStack.KeyDown(this, Key.P)) _keep?.Press();
         // The strip follows the entry at the top of the view.
         if (_list.TopRow() is { } top) ShowStrip(top.Index);
@@ -147,6 +153,43 @@ public sealed class ReadLife : UIBase, ICloseOnEscape, IOwnArrowKeys
     /// wrapped as one line, it would break inside the date. Chosen again when the width or the
     /// window's text measure changes.
     /// </summary>
+    /// <summary>What stands between two talents on a line.</summary>
+    public const string TalentSeparator = " · ";
+
+    /// <summary>
+    /// The life's talents on one line where they fit, else broken between names, as many to a
+    /// line as fit, so no line ends on the separator (wrapped as one line, " ·" hung at the end of
+    /// the first line beside the journal). Chosen again when the width or the text measure changes.
+    /// </summary>
+    private void FitTalents()
+    {
+        if (_talents is null) return;
+        var width = _talents.Node.Size.X;
+        var measurer = TextMeasurer.Current;
+        if (width == _talentsFittedTo && ReferenceEquals(measurer, _talentsMeasuredWith)) return;
+        _talentsFittedTo = width;
+        _talentsMeasuredWith = measurer;
+        _talents.Text = string.Join(TalentSeparator, _talentNames);
+        if (!(width > 0f) || _talents.PreferredWidth <= width) return;
+        var text = new System.Text.StringBuilder();
+        var line = string.Empty;
+        foreach (var name in _talentNames)
+        {
+            var longer = line.Length == 0 ? name : line + TalentSeparator + name;
+            if (line.Length > 0 && measurer.MeasureWidth(longer, _talents.FontSize) > width)
+            {
+                text.Append(line).Append('\n');
+                line = name;
+            }
+            else
+            {
+                line = longer;
+            }
+        }
+
+        _talents.Text = text.Append(line).ToString();
+    }
+
     private void FitHead()
     {
         if (_head is null || _headLine.Length == 0) return;
