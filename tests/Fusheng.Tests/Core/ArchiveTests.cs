@@ -458,6 +458,47 @@ public sealed class ResumeTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(runFile));
     }
 
+    /// <summary>
+    /// A life's end reaches the disk in an order no crash can turn into a second count: the
+    /// archive's finished mark and the profile's note of the key are there while the run file
+    /// still is, and the run goes only once the death has been counted. A removal that fails is
+    /// said (the run store is told failed) and leaves the file with both marks on it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lifes_end_marks_it_ended_before_its_run_is_removed_and_a_failed_removal_is_told(bool removalFails)
+    {
+        var tables = Fixtures.ShippedTables();
+        using var archive = LifeArchive.Open(_folder.File(LifeArchive.FileName));
+        var runFile = _folder.File(RunStore.FileName);
+        RandomTool.Instance.Source = new Random(4);
+        var (life, recorder) = Recorded(tables, null, archive, runFile);
+        if (removalFails) recorder.Runs!.Remove = static path => throw new IOException($"{path} is held");
+        var failed = new List<string>();
+        recorder.Failed += (what, _) => failed.Add(what);
+        string? key = null;
+        var seenAtEnd = new List<string>();
+        life.Hooks.LifeStarting += _ => key = null;
+        life.Hooks.StepTaken += (player, _, _, ended) =>
+        {
+            key ??= recorder.CurrentKey;
+            if (!ended) return;
+            seenAtEnd.Add($"finished {archive.IsFinished(key!)}, noted {life.Profile.HasEnded(key!)}, run {File.Exists(runFile)}, counted {life.Profile.ThroughCount}");
+        };
+        life.Hooks.LifeCounted += _ => seenAtEnd.Add($"counted {life.Profile.ThroughCount}, run {File.Exists(runFile)}");
+        life.Prepare(life.PickTalents());
+        life.DistributeRandomly(new Random(4));
+        Assert.Equal(StepResult.Died, life.PlayToEnd());
+
+        Assert.Equal(["finished True, noted True, run True, counted 0", $"counted 1, run {removalFails}"], seenAtEnd);
+        Assert.Equal(removalFails ? ["run"] : [], failed);
+        Assert.Equal(removalFails, recorder.Runs is null);
+        Assert.Equal([key!], life.Profile.EndedLives!);
+        Assert.Equal(removalFails, File.Exists(runFile));
+        if (removalFails) Assert.Equal(key, new RunStore(runFile).Load()!.LifeKey);
+    }
+
     [Fact]
     public void A_run_that_no_longer_fits_the_tables_says_why()
     {

@@ -52,6 +52,9 @@ public sealed class SaveRepairTests : SaveTest
             var open = j["AllAchievements"]!.AsObject();
             open["5"]!["501"]!["EffectValue"] = 999_999;
             open["5"]!["501"]!["UnlockValue"] = 0;
+            var ended = new JsonArray(null, "", new string('k', PlayerData.LifeKeyMaxLength + 1));
+            for (var i = 0; i < 20; i++) ended.Add($"life{i}");
+            j["EndedLives"] = ended;
         });
         using var log = new LogCapture();
 
@@ -73,6 +76,7 @@ public sealed class SaveRepairTests : SaveTest
         Assert.Equal((1, 3), (a501.EffectValue, a501.UnlockValue));
         Assert.NotSame(Tables.Achievements.Achievements[5][501], a501);
         Assert.Contains(log.All, l => l.Contains("brought into range") && l.Contains("starting attribute 2 1000 -> 10"));
+        Assert.Equal(Enumerable.Range(4, PlayerData.EndedLivesKept).Select(i => $"life{i}"), profile.EndedLives!); // the newest plain keys
         Assert.NotEmpty(store.Repairs);
         Assert.Null(store.MovedAsidePath);
 
@@ -84,8 +88,18 @@ public sealed class SaveRepairTests : SaveTest
     [Fact]
     public void A_sound_profile_needs_no_repair()
     {
-        Loaded();
+        var store = Loaded();
         Assert.Empty(Loaded().Repairs);
+
+        // The ended lives' keys it notes: each once, the newest kept, read back as they were.
+        for (var i = 0; i < 20; i++) store.PlayerData!.NoteLifeEnded($"life{i}");
+        store.PlayerData!.NoteLifeEnded("life19");
+        store.SavePlayerData();
+        var again = Loaded();
+        Assert.Empty(again.Repairs);
+        Assert.Equal(Enumerable.Range(4, PlayerData.EndedLivesKept).Select(i => $"life{i}"), again.PlayerData!.EndedLives!);
+        Assert.True(again.PlayerData.HasEnded("life4"));
+        Assert.False(again.PlayerData.HasEnded("life3"));
     }
 
     [Theory]

@@ -83,13 +83,47 @@ public sealed class ArchiveManager : MonoSingle<ArchiveManager>
         PendingRun = Checked(runs.Load());
     }
 
-    /// <summary>A stored run that does not fit the tables is refused: kept under another name (its steps are in the archive, unfinished) and told.</summary>
+    protected override void Start()
+    {
+        // The profile loads after the archive opens: a run its profile counted as ended is refused then.
+        EventSystemManager.InstanceOrNull?.Register<AfterLoadPlayerDataFromLocal>(_ => PendingRun = Checked(PendingRun));
+    }
+
+    /// <summary>
+    /// A stored run of a life that has ended (a removal that failed, a crash before it) is refused
+    /// and kept under another name, untold: the life is counted and archived already. One that
+    /// does not fit the tables is refused, kept (its steps are in the archive, unfinished) and told.
+    /// </summary>
     private LifeRun? Checked(LifeRun? run)
     {
         if (run is null) return null;
+        if (EndedAlready(run.LifeKey) is { } ended)
+        {
+            Log.Error($"the stored run is of a life that has ended ({ended}); refused, kept as {Recorder?.Runs?.MoveAside("ended")}");
+            return null;
+        }
         if (run.Misfit(LoadAllData.Instance.Tables) is not { } why) return run;
         Log.Error($"the stored run no longer fits the tables ({why}); refused, kept as {Recorder?.Runs?.MoveAside("stale")}");
         _notices.Add(StaleRunNotice);
+        return null;
+    }
+
+    /// <summary>
+    /// Why the life <paramref name="key"/> is known to have ended, or null: the profile that
+    /// counted it keeps its key, the archive its finished mark (an old profile keeps no keys, a
+    /// new archive has no row; either mark is enough).
+    /// </summary>
+    private string? EndedAlready(string key)
+    {
+        if (UserPrefsManager.InstanceOrNull?.PlayerData is { } profile && profile.HasEnded(key)) return "the profile counted it";
+        try
+        {
+            if (Archive?.IsFinished(key) == true) return "the archive has it finished";
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            Log.Error($"the archive could not say whether the stored run's life has ended: {e.Message}");
+        }
         return null;
     }
 
@@ -118,7 +152,12 @@ public sealed class ArchiveManager : MonoSingle<ArchiveManager>
     /// </summary>
     public void RefreshPending()
     {
-        if (Recorder?.Runs is not { } runs) return;
+        // A run store that failed (a file it could not write or remove) is read no more this run.
+        if (Recorder?.Runs is not { } runs)
+        {
+            PendingRun = null;
+            return;
+        }
         // The run file may be another copy's once the lock is lost, and this copy's own stopped being written.
         if (DataFolderLock.Held is { IsIntact: false })
         {

@@ -561,6 +561,15 @@ public sealed class LifeArchive : IDisposable
         return lives;
     }
 
+    /// <summary>Whether the life <paramref name="key"/> has ended; null when the archive has no row of it.</summary>
+    public bool? IsFinished(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        using var query = Command("SELECT finished FROM lives WHERE key = $key");
+        query.Parameters.AddWithValue("$key", key);
+        return query.ExecuteScalar() is { } finished and not DBNull ? Convert.ToInt64(finished, CultureInfo.InvariantCulture) != 0 : null;
+    }
+
     /// <summary>A whole life, or null when the archive has none of that number.</summary>
     public LifeRecord? OpenLife(long id)
     {

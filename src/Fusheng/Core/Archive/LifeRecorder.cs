@@ -6,13 +6,26 @@ namespace Fusheng.Core;
 /// <summary>
 /// Follows lives through a player's hooks and keeps them: each step goes into the archive (its
 /// own transaction) and then into the run file, so that the life can be resumed from it; the
-/// step that ends a life marks it finished and removes the run. Either store may be absent.
+/// step that ends a life marks it finished, and the run is removed once the life is counted.
+/// Either store may be absent.
 /// </summary>
 /// <remarks>
 /// A life that has no generator of its own gets a <see cref="LifeRandom"/> seeded from the
 /// game's source as it starts, so the run file can hold where its draws stand. A store that
 /// fails is logged, told once (<see cref="Failed"/>) and left out for the rest of the run; the
 /// life itself never stops for it.
+/// <para>
+/// A life's end reaches the disk in this order, so that no crash both counts the life and leaves
+/// it to be resumed (a resumed ended life would meet its death again and be counted twice):
+/// (1) the archive's last entry and the life's finished mark, in the step's one transaction;
+/// (2) the profile's save that counts the life (<see cref="Player.RunStep"/>, the death's
+/// <c>PlayerDeadEvent</c>), which also keeps the life's key (<see cref="PlayerData.NoteLifeEnded"/>,
+/// noted here before it); (3) the run file's removal, at <see cref="PlayerEvent.LifeCounted"/>.
+/// A run file left behind by a crash after (1), or by a removal that failed, holds a key the
+/// archive or the profile marks as ended, and the start refuses it
+/// (<see cref="ArchiveManager"/>). A crash between (1) and (2) loses that life's count rather
+/// than risk counting it twice.
+/// </para>
 /// </remarks>
 public sealed class LifeRecorder
 {
@@ -24,6 +37,7 @@ public sealed class LifeRecorder
     private Player? _player;
     private int _lifeNumber = -1;
     private string? _key;
+    private string? _endedKey;
     private long _startedAt;
 
     public LifeRecorder(LifeArchive? archive, RunStore? runs, TimeProvider? clock = null)
@@ -57,6 +71,7 @@ public sealed class LifeRecorder
         ArgumentNullException.ThrowIfNull(hooks);
         hooks.LifeStarting += OnLifeStarting;
         hooks.StepTaken += OnStepTaken;
+        hooks.LifeCounted += OnLifeCounted;
     }
 
     /// <summary>Stops following <paramref name="hooks"/> (its owner's scene has ended).</summary>
@@ -65,6 +80,7 @@ public sealed class LifeRecorder
         ArgumentNullException.ThrowIfNull(hooks);
         hooks.LifeStarting = (hooks.LifeStarting - OnLifeStarting) ?? (static _ => { });
         hooks.StepTaken = (hooks.StepTaken - OnStepTaken) ?? (static (_, _, _, _) => { });
+        hooks.LifeCounted = (hooks.LifeCounted - OnLifeCounted) ?? (static _ => { });
     }
 
     /// <summary>
@@ -78,6 +94,7 @@ public sealed class LifeRecorder
         _player = player;
         _lifeNumber = player.LifeNumber;
         _key = run.LifeKey;
+        _endedKey = null;
         _startedAt = run.StartedAt;
         _start = [.. run.Start];
         _weeks.Clear();
@@ -105,6 +122,7 @@ public sealed class LifeRecorder
         _player = player;
         _lifeNumber = player.LifeNumber;
         _key = Guid.NewGuid().ToString("N");
+        _endedKey = null;
         _startedAt = Clock.GetUtcNow().ToUnixTimeMilliseconds();
         _weeks.Clear();
         for (var i = 0; i < 6; i++) _last[i] = player.GamingAttributesDict.TryGetValue(i + 1, out var v) ? v : 0;
@@ -154,20 +172,13 @@ public sealed class LifeRecorder
 
         if (ended)
         {
+            // The archive's finished mark is written (above); the key goes out with the save that
+            // counts the life, and the run file stays until then (OnLifeCounted).
+            player.Data.NoteLifeEnded(_key);
             LastLifeId = CurrentLifeId;
             CurrentLifeId = null;
+            _endedKey = _key;
             _key = null;
-            if (Runs is { } ending)
-            {
-                try
-                {
-                    ending.Clear();
-                }
-                catch (Exception ex) when (IsStoreFailure(ex))
-                {
-                    Fail(RunName, ex);
-                }
-            }
             return;
         }
         if (Runs is { } runs)
@@ -180,6 +191,24 @@ public sealed class LifeRecorder
             {
                 Fail(RunName, ex);
             }
+        }
+    }
+
+    // The life is counted and its key saved with the profile: only now is its run removed.
+    private void OnLifeCounted(Player player)
+    {
+        if (!ReferenceEquals(player, _player) || _endedKey is null) return;
+        var key = _endedKey;
+        _endedKey = null;
+        if (Runs is not { } runs) return;
+        try
+        {
+            // A file that stays is refused at the next start by the marks written before it.
+            if (!runs.Clear()) Fail(RunName, new IOException($"the ended life {key}'s run file {runs.FilePath} could not be removed; it is refused as ended at the next start"));
+        }
+        catch (Exception ex) when (IsStoreFailure(ex))
+        {
+            Fail(RunName, ex);
         }
     }
 

@@ -117,14 +117,19 @@ public sealed class RunStore(string path)
         }
     }
 
-    /// <summary>The life ended or was given up: nothing is left to resume.</summary>
+    /// <summary>
+    /// The life ended: nothing is left to resume. True when no run is left at the name; false
+    /// when the file could not be removed (logged): the caller knows the run is still there, and
+    /// what marks the life as ended (the profile, the archive) must refuse it at the next start.
+    /// </summary>
     /// <exception cref="IOException">The folder lock is no longer intact: the file is left alone.</exception>
-    public void Clear()
+    public bool Clear()
     {
         DataFolderLock.EnsureHeld();
         try
         {
-            if (FileKinds.Of(FilePath) == FileKind.Regular) File.Delete(FilePath);
+            if (FileKinds.Of(FilePath) == FileKind.Regular) Remove(FilePath);
+            return true;
         }
         catch (IOException e)
         {
@@ -134,7 +139,11 @@ public sealed class RunStore(string path)
         {
             Log.Error($"run file {FilePath} could not be removed: {e.Message}");
         }
+        return false;
     }
+
+    /// <summary>How <see cref="Clear"/> removes the file (a test makes it fail).</summary>
+    internal Action<string> Remove { get; set; } = File.Delete;
 
     /// <summary>Keeps the file under another name (a run refused, a damaged file); returns that name, or null.</summary>
     public string? MoveAside(string label)

@@ -327,6 +327,7 @@ public partial class Player
         Data.ThroughCount = Saturating.Add(Data.ThroughCount, 1);
         CheckIsAchievement(this, DeathChecks);
         SendDeadEvent();
+        Hooks.LifeCounted(this);
         GameState.DiaCanContinue = false;
         return StepResult.Died;
     }

@@ -27,4 +27,10 @@ public sealed class PlayerEvent : SingleBase<PlayerEvent>
     /// the saved run follow the life here.
     /// </summary>
     public Action<Player, int, EffectEvent, bool> StepTaken = (_, _, _, _) => { };
+
+    /// <summary>
+    /// (player) once a death has been counted and told, the profile's save that counts it done:
+    /// the saved run of the life is removed here, never before the life is counted.
+    /// </summary>
+    public Action<Player> LifeCounted = _ => { };
 }

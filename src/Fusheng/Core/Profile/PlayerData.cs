@@ -84,6 +84,33 @@ public sealed class PlayerData
     /// <summary>Tells the achievement checks that the open set or the progress was edited from outside.</summary>
     public void AchievementsChanged() => AchievementsVersion++;
 
+    /// <summary>How many of the last ended lives' keys <see cref="EndedLives"/> keeps.</summary>
+    public const int EndedLivesKept = 16;
+
+    /// <summary>The longest life key kept (the game's are 32 characters).</summary>
+    public const int LifeKeyMaxLength = 64;
+
+    /// <summary>
+    /// The archive keys of the last lives that ended (oldest first, at most
+    /// <see cref="EndedLivesKept"/>), written by the same save that counts each life: a stored run
+    /// of one of them is never offered again. Null in a profile from before it was kept (and then not written).
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<string>? EndedLives { get; set; }
+
+    /// <summary>Notes the life <paramref name="key"/> as ended; the next save keeps it.</summary>
+    public void NoteLifeEnded(string key)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        var ended = EndedLives ??= new List<string>(EndedLivesKept);
+        if (ended.Contains(key)) return;
+        if (ended.Count >= EndedLivesKept) ended.RemoveRange(0, ended.Count - EndedLivesKept + 1);
+        ended.Add(key);
+    }
+
+    /// <summary>Whether this profile counted the life <paramref name="key"/> as ended (as far as <see cref="EndedLives"/> reaches back).</summary>
+    public bool HasEnded(string key) => EndedLives is { } ended && ended.Contains(key);
+
     /// <summary>Starting attributes of every new life, keys 1–6. A stored profile without them is unreadable.</summary>
     public Dictionary<int, PlayerAttribute>? Attributes { get; set; }
 
@@ -143,6 +170,7 @@ public sealed class PlayerData
     /// </summary>
     public void ResetToNew(GameTables tables)
     {
+        EndedLives?.Clear();
         Level = 0;
         WatchAdCount = 0;
         LastLoginTimestamp = 0;

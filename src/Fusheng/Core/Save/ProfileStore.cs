@@ -414,6 +414,15 @@ public sealed class ProfileStore
             data.LastLoginTimestamp = 0;
         }
 
+        // The ended lives' keys: only plain keys, the newest kept.
+        if (data.EndedLives is { } ended)
+        {
+            var before = ended.Count;
+            ended.RemoveAll(static k => string.IsNullOrEmpty(k) || k.Length > PlayerData.LifeKeyMaxLength);
+            if (ended.Count > PlayerData.EndedLivesKept) ended.RemoveRange(0, ended.Count - PlayerData.EndedLivesKept);
+            if (ended.Count != before) changes.Add($"ended lives {before} -> {ended.Count}");
+        }
+
         // Starting attributes: the six ids, each within 0 … its cap.
         var attributes = data.Attributes!;
         foreach (var id in attributes.Keys.ToList())
