@@ -274,7 +274,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
 
     /// <summary>
     /// Scrolls the journal by a distance in canvas units (negative: towards the first week), as
-    /// far as its ends; the entries that come into view are switched on at once.
+    /// far as its ends; the entries that come into view get their views at once.
     /// </summary>
     public void ScrollBy(float distance)
     {

@@ -69,10 +69,27 @@ public sealed class JournalEntries : IReadOnlyList<JournalEntry>
         Count = 0;
     }
 
-    public IEnumerator<JournalEntry> GetEnumerator()
-    {
-        for (var i = 0; i < Count; i++) yield return _items[i];
-    }
+    /// <summary>The entries in order; a foreach over the list itself allocates nothing.</summary>
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<JournalEntry> IEnumerable<JournalEntry>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator(JournalEntries entries) : IEnumerator<JournalEntry>
+    {
+        private int _index = -1;
+
+        public readonly JournalEntry Current => entries._items[_index];
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < entries.Count;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose()
+        {
+        }
+    }
 }
