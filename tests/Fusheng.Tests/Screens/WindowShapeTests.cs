@@ -270,6 +270,10 @@ public sealed class WindowShapeTests : IDisposable
         var left = player.AvailableAttributeCount;
         _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Distribute/Row1/Plus");
         Assert.Equal(left - 1, player.AvailableAttributeCount);
+        // Points left: the refusal rises over the rows beside the radar, not between the two.
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
+        _game.Play.Step(2);
+        OverTheColumn(ShowDialogueView.PointsLeftTip, "the points' refusal at 1920x1080", Pages + "GameAttributeChange/Bg/Body/Distribute");
         _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
         _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
 
@@ -345,15 +349,16 @@ public sealed class WindowShapeTests : IDisposable
         }
     }
 
-    private void OverTheColumn(string text, string what)
+    private void OverTheColumn(string text, string what, string columnPath = Dia + "Journal")
     {
         var tip = _game.Scene.Find("GameCanvas")!.GetComponentsInChildren<TipSlider>()
             .SingleOrDefault(t => t.Node.ActiveInHierarchy && t._text!.Text == text && !t.IsRetiring);
         Assert.True(tip is not null, $"{what}: no tip shows \"{text}\"");
         var rect = tip.Node.GetWorldRect();
-        var column = _game.Play.Find(Dia + "Journal").GetWorldRect();
-        var panel = _game.Play.Find(Dia + "PlayerInfo").GetWorldRect();
+        var column = _game.Play.Find(columnPath).GetWorldRect();
         Assert.True(MathF.Abs(rect.Center.X - column.Center.X) < 1f, $"{what}: the tip's centre {rect.Center.X:0} is not the column's {column.Center.X:0}");
+        if (columnPath != Dia + "Journal") return;
+        var panel = _game.Play.Find(Dia + "PlayerInfo").GetWorldRect();
         Assert.True(rect.Intersect(panel).Width <= 0f || rect.Intersect(panel).Height <= 0f, $"{what}: the tip {rect} lies over the side panel {panel}");
     }
 

@@ -226,10 +226,11 @@ public static class AttributeScreens
     {
         ArgumentNullException.ThrowIfNull(c);
         ArgumentNullException.ThrowIfNull(t);
+        // Beside the radar of a landscape window the rows are the page's column: its tips rise over them.
         return c.Column("Distribute", d =>
         {
             foreach (var look in t.Attributes) Row(d, t, look);
-        }, spacing: t.Space.XS).Reading();
+        }, spacing: t.Space.XS).Reading().KeepsTips();
     }
 
     private static void Row(Ui d, Theme t, AttributeStyle look)
