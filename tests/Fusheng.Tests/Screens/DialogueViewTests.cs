@@ -435,6 +435,54 @@ public sealed class DialogueViewTests : IDisposable
         Assert.False(GameState.IsGaming);
     }
 
+    /// <summary>
+    /// A window of another scale while the journal is read far back: every entry is sized again,
+    /// the views kept are bound again at their entries' new places and heights, and the journal
+    /// keeps its place in the life.
+    /// </summary>
+    [Fact]
+    public void A_new_measurer_while_the_journal_is_scrolled_back_binds_the_views_again_and_keeps_its_place()
+    {
+        _stage.BeginLife();
+        var journal = _stage.Journal;
+        // Lines of one to three rows, some of them near a row's end: a measurer a few per cent
+        // wider or narrower wraps some into another row and leaves others as they were.
+        for (var i = 0; i < 200; i++) journal.AddNewOne(i + 2, new EffectEvent { Id = 9000 + i, Dialogue = new string('字', 8 + i * 7 % 53) + "。" });
+        _stage.Play.Step();
+        var scroll = journal._scrollRect!;
+        scroll.VerticalNormalizedPosition = 0.6f;
+        _stage.Play.Step();
+        var bound = Enumerable.Range(0, journal.Shows.Count).Where(i => journal.ViewOf(i) is not null).ToArray();
+        Assert.True(bound[0] > 0 && bound[^1] < journal.Shows.Count - 1, "the views are in the middle of the life");
+        var heights = journal.Shows.Select(e => e.Height).ToArray();
+
+        foreach (var measurer in new ITextMeasurer[] { new ScaledMeasurer(1.04f), new ScaledMeasurer(1.3f), new ScaledMeasurer(0.97f), HeadlessTextMeasurer.Instance })
+        {
+            TextMeasurer.Current = measurer;
+            _stage.Play.Step();
+            Assert.Equal(0.6f, scroll.VerticalNormalizedPosition, 2);
+            ViewsShowTheirEntries(journal);
+            for (var i = 1; i < journal.Shows.Count; i++) Assert.True(journal.Shows[i - 1].Bottom < journal.Shows[i].Top);
+            var offset = scroll.ScrollOffset;
+            for (var i = 0; i < journal.Shows.Count; i++)
+            {
+                var entry = journal.Shows[i];
+                if (entry.Bottom > offset && entry.Top < offset + journal.ViewHeight) Assert.NotNull(journal.ViewOf(i));
+            }
+        }
+
+        // Back at the first measurer, every entry is as tall as it was.
+        Assert.Equal(heights, journal.Shows.Select(e => e.Height));
+    }
+
+    /// <summary>Text wider by a factor than the headless measurer makes it.</summary>
+    private sealed class ScaledMeasurer(float factor) : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => HeadlessTextMeasurer.Instance.MeasureWidth(text, fontSize) * factor;
+
+        public float LineHeight(float fontSize) => HeadlessTextMeasurer.Instance.LineHeight(fontSize);
+    }
+
     [Fact]
     public void A_larger_text_size_lays_every_entry_out_again_in_place_and_keeps_the_newest_in_view()
     {
