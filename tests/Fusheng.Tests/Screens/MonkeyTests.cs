@@ -73,7 +73,8 @@ public sealed class MonkeyTests : IDisposable
     /// <summary>
     /// The game killed in the middle of a life now and then (the data folder as it stood is all the
     /// next start has) and the life taken up again by "接着过这一世": it comes back as it was, and
-    /// from there on the same promises hold, a resumed life accounted and counted once.
+    /// from there on the same promises hold, a resumed life accounted and counted once. Once, a
+    /// life's end leaves its run file behind and the kill comes then: that life is not offered again.
     /// </summary>
     [Theory]
     [MemberData(nameof(Seeds))]
@@ -107,8 +108,37 @@ public sealed class MonkeyTests : IDisposable
         var lastKill = 0;
         var resumedEnded = 0;
         var livedBefore = 0; // lives finished under the watches of earlier starts
+        // Once, a life's end leaves its run file behind (its removal fails) and a kill follows:
+        // the next start must not offer the ended life again.
+        var endTrap = kills > 0;
+        var endKillDue = false;
+        void ArmEndTrap() => EventSystemManager.Instance.Register<PlayerDeadEvent>(e =>
+        {
+            if (!endTrap || e.Player.Events.Count < 2 || ArchiveManager.Instance.Recorder?.Runs is not { } runs) return;
+            endTrap = false;
+            endKillDue = true;
+            runs.Remove = static path => throw new IOException($"{path} is held");
+        });
+        ArmEndTrap();
         for (var n = 0; n < Actions; n++)
         {
+            if (endKillDue)
+            {
+                endKillDue = false;
+                var counted = UserPrefsManager.Instance.PlayerData!.ThroughCount;
+                var finished = ArchiveManager.Instance.Archive!.CountLives(new LifeFilter(Finished: true));
+                if (!File.Exists(RunStore.PathIn(_game.DataFolder))) Assert.Fail($"seed {seed}, action {n}: the failed removal took the run file all the same");
+                KillAndStartAgain(seed + n);
+                play = _game!.Play;
+                ArmEndTrap();
+                if (play.Find(MenuActions + "Resume").ActiveSelf) Assert.Fail($"seed {seed}, action {n}: a life that had ended is offered again");
+                if (UserPrefsManager.Instance.PlayerData!.ThroughCount != counted) Assert.Fail($"seed {seed}, action {n}: the restart counted {UserPrefsManager.Instance.PlayerData.ThroughCount} lives, {counted} before the kill");
+                if (ArchiveManager.Instance.Archive!.CountLives(new LifeFilter(Finished: true)) != finished) Assert.Fail($"seed {seed}, action {n}: the restart changed the archive's finished lives");
+                livedBefore += watch.Lives;
+                watch = new Watch(_game);
+                recent.Enqueue($"{n}: killed as a life ended, its run file left behind");
+            }
+
             if (killsLeft > 0 && n - lastKill >= Actions / (kills + 1) && PageStack.Instance.Top is ShowDia && !GameState.IsShowAd && !GameState.GameSetting
                 && PlayerManager.Instance.Player is { IsDead: false } living && living.Events.Count >= 2)
             {
@@ -118,6 +148,7 @@ public sealed class MonkeyTests : IDisposable
                 var rows = ArchiveManager.Instance.Archive!.CountLives();
                 KillAndStartAgain(seed + n);
                 play = _game!.Play;
+                ArmEndTrap();
                 if (!play.Find(MenuActions + "Resume").ActiveSelf) Assert.Fail($"seed {seed}, action {n}: a life killed after {events.Count} events is not offered again");
                 play.Press(MenuActions + "Resume");
                 play.WaitUntil(() => _game.Page<ShowDia>().IsShowing, "the resumed journal");
@@ -153,6 +184,7 @@ public sealed class MonkeyTests : IDisposable
         {
             Assert.True(lastKill > 0, $"seed {seed}: the monkey was never killed in the middle of a life");
             Assert.True(resumedEnded > 0, $"seed {seed}: no resumed life was lived to its end");
+            Assert.False(endTrap, $"seed {seed}: no life ended with its run file left behind");
         }
     }
 
