@@ -99,7 +99,7 @@ public sealed class ArchiveManager : MonoSingle<ArchiveManager>
         if (run is null) return null;
         if (EndedAlready(run.LifeKey) is { } ended)
         {
-            Log.Error($"the stored run is of a life that has ended ({ended}); refused, kept as {Recorder?.Runs?.MoveAside("ended")}");
+            Log.Warning($"the stored run is of a life that has ended ({ended}); refused, kept as {Recorder?.Runs?.MoveAside("ended")}");
             return null;
         }
         if (run.Misfit(LoadAllData.Instance.Tables) is not { } why) return run;
