@@ -26,6 +26,36 @@ public sealed class AccountTests : IDisposable
         return _stage.Player.Events.Count;
     }
 
+    /// <summary>
+    /// The game's longest ending at every text size: the sheet rises clear of the foot, where the
+    /// banner strip lies, and stays inside the canvas; a short one stands in the middle.
+    /// </summary>
+    [Fact]
+    public void A_long_ending_lifts_the_sheet_clear_of_the_banner_strip_at_every_text_size()
+    {
+        DieAndOpenTheAccount();
+        _stage.Play.Seconds(0.6f);
+        var longest = Core.Fixtures.ShippedTables().EventList.GameEvents.Values.Where(e => e.EndCheck).MaxBy(e => e.Dialogue.Length)!.Dialogue;
+        var sheet = _stage.Play.Find(Sheet);
+        var canvas = _stage.Play.Find("GameCanvas").GetWorldRect();
+        var strip = Assert.Single(_stage.Network.BannerNodes).Find("Strip")!.GetWorldRect();
+        for (var size = 0; size < ReadingPrefs.TextScales.Length; size++)
+        {
+            ReadingPrefs.TextSize = size;
+            _stage.Account._endingLine!.Text = longest;
+            _stage.Play.Step(3);
+            var rect = sheet.GetWorldRect();
+            Assert.True(rect.Bottom <= canvas.Bottom - Theme.Default.BannerFoot + 0.5f && rect.Bottom <= strip.Y,
+                $"at text size {size} the sheet ({rect}) reaches the foot (the strip from {strip.Y})");
+            Assert.True(rect.Y >= canvas.Y, $"at text size {size} the sheet ({rect}) leaves the canvas's top");
+        }
+
+        ReadingPrefs.TextSize = 0;
+        _stage.Account._endingLine!.Text = "同去。";
+        _stage.Play.Step(3);
+        Assert.Equal(canvas.Center.Y, sheet.GetWorldRect().Center.Y, 1);
+    }
+
     [Fact]
     public void The_plain_claim_shows_after_half_a_second_and_grants_one_point_per_event_once()
     {

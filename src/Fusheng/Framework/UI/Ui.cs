@@ -93,6 +93,13 @@ public sealed class Ui
         dialog = new Ui(bg, theme).Panel("Dialog", body);
         dialog.Place(new Vector2(0.5f, 0.5f), offset, new Vector2(width, width * 0.6f), new Vector2(0.5f, 0.5f));
         dialog.AddComponent<FitContent>();
+        // A sheet made very tall by its content rises clear of the foot, where the ad strip comes.
+        dialog.AddComponent<DialogPlacement>(d =>
+        {
+            d._offset = offset;
+            d._foot = theme.BannerFoot;
+            d._margin = theme.Space.S;
+        });
         // The sheet is what the player reads while the dialog is up: notices keep off it.
         dialog.AddComponent<ReadingArea>();
         return node;

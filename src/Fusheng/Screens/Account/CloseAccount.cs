@@ -38,6 +38,18 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
     public LifeChart? _chart;
     public LifeSoFar? _lifeSoFar;
 
+    /// <summary>
+    /// Layout values: the chart's height, and the least it gives up to: a long ending at a large
+    /// text size would make the sheet taller than the room above the foot, and the chart is what
+    /// can be shorter.
+    /// </summary>
+    public float _chartHeight;
+    public float _chartLeast;
+
+    /// <summary>Layout value: the room the sheet keeps free at the canvas's foot and top.</summary>
+    public float _foot;
+    public float _margin;
+
     private LifeStory? _story;
 
     /// <summary>The life the account is of, as its chart and picture read it.</summary>
@@ -182,9 +194,23 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
     protected override void Update()
     {
         base.Update();
+        FitChart();
         // V takes the video, as the watch control does; Esc takes the plain claim. Space and
         // Enter, which read the life on, do neither: a life may end under a reader's hammering.
         if (IsShowing && PageKeys.Down(this, Key.V)) WatchForTriple();
+    }
+
+    // The chart gives up what the sheet lacks of the room between the top margin and the foot.
+    private void FitChart()
+    {
+        if (_chart is null || _chartHeight <= 0f || _chart.Node.Parent is not { Parent: { } area } sheet) return;
+        var item = _chart.Node.Item();
+        var now = item.Height ?? _chartHeight;
+        var room = area.Size.Y - _foot - _margin;
+        var want = Math.Clamp(now - (sheet.Size.Y - room), MathF.Min(_chartLeast, _chartHeight), _chartHeight);
+        if (MathF.Abs(want - now) < 0.5f) return;
+        item.Height = want;
+        _chart.Refresh();
     }
 
     /// <summary>The watch control: the page goes and the video plays, once one has loaded.</summary>

@@ -488,6 +488,10 @@ public static class LifeScreens
         });
         page._getExperienceValue = experience;
         page._endingLine = ending;
+        page._chartHeight = AccountChartHeight;
+        page._chartLeast = AccountChartHeight / 2f;
+        page._foot = t.BannerFoot;
+        page._margin = t.Space.S;
         page._news = news;
         page._chart = LifeChart.Build(chart, t, 40f);
         page._lifeSoFar = soFar;
