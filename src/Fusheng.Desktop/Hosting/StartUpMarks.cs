@@ -5,8 +5,10 @@ namespace Fusheng.Desktop.Hosting;
 /// <summary>
 /// Moments of a start, each the time since the process began, which a measured run writes
 /// beside its time to the first frame (<c>startUpMs</c>): where the window's thread and the
-/// start-up workers were when, so a slower start says which step grew. A mark costs a clock read
-/// and is kept only for the first few of each name.
+/// start-up workers were when, so a slower start says which step grew. A mark costs a clock read;
+/// the first 32 are kept, and the first of each name is written. The marks belong to the process
+/// (as its start does), not to an engine context: a test that makes windows in its own process
+/// adds marks nobody writes.
 /// </summary>
 public static class StartUpMarks
 {
