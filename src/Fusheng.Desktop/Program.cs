@@ -205,15 +205,17 @@ public static class Program
     /// On a worker: settles the folders and the settings file (unless
     /// <paramref name="foldersReady"/>), takes the data folder, starts the log there and loads
     /// the font, and hands that over through <paramref name="ready"/>; then, while the window
-    /// runs up to its first frame, starts the listeners (null when the game cannot start).
+    /// runs up to its first frame, starts the listeners (null when the game cannot start) and
+    /// writes a font found afresh to the cache.
     /// </summary>
     private static Listeners? PrepareRun(HostOptions options, bool foldersReady, TaskCompletionSource<Prepared> ready)
     {
         Prepared prepared;
         string? fontLine;
+        Action? rememberFont;
         try
         {
-            prepared = Prepare(options, foldersReady, out fontLine);
+            prepared = Prepare(options, foldersReady, out fontLine, out rememberFont);
         }
         catch (Exception e)
         {
@@ -231,13 +233,23 @@ public static class Program
         // Only the lock's holder listens, and it holds the lock until these are closed.
         var listeners = new Listeners(RaiseRequests.Listen(AppPaths.RuntimePath), StopSignals.Listen());
         StartUpMarks.Mark("listening");
+        try
+        {
+            rememberFont?.Invoke();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "the font could not be remembered"); // found afresh at the next start
+        }
+
         return listeners;
     }
 
-    private static Prepared Prepare(HostOptions options, bool foldersReady, out string? fontLine)
+    private static Prepared Prepare(HostOptions options, bool foldersReady, out string? fontLine, out Action? rememberFont)
     {
         StartUpMarks.Mark("prepare begun");
         fontLine = null;
+        rememberFont = null;
         try
         {
             if (!foldersReady && !PrepareFolders(options))
@@ -270,8 +282,12 @@ public static class Program
             var fontWatch = System.Diagnostics.Stopwatch.StartNew();
             try
             {
-                font = FontLocator.Find(options.FontPath, Environment.GetEnvironmentVariable(FontLocator.FontVariable),
-                    AppPaths.PackageContentPath, new FontCache(Path.Combine(AppPaths.CachePath, FontCacheFolder)));
+                var cache = new FontCache(Path.Combine(AppPaths.CachePath, FontCacheFolder));
+                font = FontLocator.FindUnremembered(options.FontPath, Environment.GetEnvironmentVariable(FontLocator.FontVariable),
+                    AppPaths.PackageContentPath, cache, out var remember);
+                // A font found afresh (a first start) is written to the cache after the hand-over.
+                var found = font;
+                if (remember) rememberFont = () => cache.Store(found);
             }
             catch (FontNotFoundException e)
             {
@@ -281,7 +297,7 @@ public static class Program
 
             StartUpMarks.Mark("font found");
             fontLine = $"font: {font.Path} (from {font.Source}, {fontWatch.ElapsedMilliseconds} ms)";
-            // The rasteriser has its own copy of the face: ours goes with this method.
+            // The rasteriser has its own copy of the face: ours goes with this method (or once it is remembered).
             var gameFont = new GameFont(font);
             StartUpMarks.Mark("prepared");
             return new Prepared(folderLock, gameFont, ExitOk);

@@ -83,15 +83,31 @@ public static class FontLocator
     internal static LoadedFont Find(string? optionFont, string? environmentFont, string contentFolder,
         Func<IEnumerable<string>> systemCandidates, FontCache? cache = null)
     {
+        var font = FindUnremembered(optionFont, environmentFont, contentFolder, systemCandidates, cache, out var remember);
+        if (remember) cache!.Store(font);
+        return font;
+    }
+
+    /// <summary>
+    /// As <see cref="Find(string?, string?, string, FontCache?)"/>, but a font the cache does not
+    /// hold yet is left for the caller to store (<paramref name="remember"/>): the start stores it
+    /// once the window has what it needs, since the faces are written to disk in full.
+    /// </summary>
+    public static LoadedFont FindUnremembered(string? optionFont, string? environmentFont, string contentFolder, FontCache? cache, out bool remember)
+        => FindUnremembered(optionFont, environmentFont, contentFolder, SystemCandidates, cache, out remember);
+
+    private static LoadedFont FindUnremembered(string? optionFont, string? environmentFont, string contentFolder,
+        Func<IEnumerable<string>> systemCandidates, FontCache? cache, out bool remember)
+    {
+        remember = false;
         var (font, remembered) = FindPrimary(optionFont, environmentFont, contentFolder, systemCandidates, cache);
         if (remembered && cache!.TryFallback(font, out var cachedFallback))
         {
             return font with { Fallback = cachedFallback };
         }
 
-        font = font with { Fallback = FindFallback(font) };
-        cache?.Store(font);
-        return font;
+        remember = cache is not null;
+        return font with { Fallback = FindFallback(font) };
     }
 
     /// <returns>The font, and whether it came from the cache.</returns>
