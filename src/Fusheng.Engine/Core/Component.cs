@@ -126,6 +126,17 @@ public abstract class Component
         return loop.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a frame routine as <see cref="StartRoutine"/> does, in the object of <paramref name="ended"/>
+    /// when that one (this component's) has ended and been dropped by the loop: for a routine
+    /// started again and again that nothing but this component holds.
+    /// </summary>
+    public Routine RestartRoutine(Routine? ended, IEnumerator routine)
+    {
+        var loop = RoutineLoop ?? throw new InvalidOperationException("No game loop is running.");
+        return loop.Routines.Restart(this, ended, routine);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         routine?.Stop();

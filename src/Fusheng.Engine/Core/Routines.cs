@@ -34,6 +34,9 @@ public sealed class Routine
     internal Func<bool>? Condition;
     internal Routine? WaitingOn;
 
+    // On the scheduler's list: from its start until the pass after it ended.
+    internal bool Listed;
+
     internal Routine(Component? owner)
     {
         Owner = owner;
@@ -49,6 +52,21 @@ public sealed class Routine
     public void Stop() => IsDone = true;
 
     internal IEnumerator Top => _top!;
+
+    // As new, before it starts again (RoutineScheduler.Restart).
+    internal void Reset()
+    {
+        _top = null;
+        _below?.Clear();
+        Wait = WaitKind.NextFrame;
+        WaitFrame = 0;
+        WaitPhase = 0;
+        WaitUntilTime = 0;
+        Condition = null;
+        WaitingOn = null;
+        IsDone = false;
+        Error = null;
+    }
 
     internal void Push(IEnumerator body)
     {
@@ -98,9 +116,31 @@ public sealed class RoutineScheduler
     {
         var r = new Routine(owner);
         r.Push(body);
+        r.Listed = true;
         _routines.Add(r);
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts a body in a routine of the same owner that has ended and left the list (a new
+    /// routine when it has not), so a component starting the same kind of routine again and again
+    /// makes no object for each. Only for a routine no one else holds: one waiting on it, or
+    /// reading its end, would see it running again.
+    /// </summary>
+    internal Routine Restart(Component? owner, Routine? ended, IEnumerator body)
+    {
+        if (ended is not { IsDone: true, Listed: false } || !ReferenceEquals(ended.Owner, owner))
+        {
+            return Start(owner, body);
+        }
+
+        ended.Reset();
+        ended.Push(body);
+        ended.Listed = true;
+        _routines.Add(ended);
+        Advance(ended);
+        return ended;
     }
 
     internal void StopAll(Component owner)
@@ -274,6 +314,11 @@ public sealed class RoutineScheduler
 
     private void Compact()
     {
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r =>
+        {
+            if (!r.IsDone) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 }

@@ -87,6 +87,38 @@ public class LoopTests
         log.Add("c@" + Time.FrameCount);
     }
 
+    [Fact]
+    public void A_restarted_routine_runs_in_the_ended_one_only_once_the_loop_has_dropped_it()
+    {
+        var loop = new GameLoop();
+        var scene = loop.Scenes.CreateScene("s");
+        var c = scene.CreateRoot("n").AddComponent<Recorder>();
+        var other = scene.CreateRoot("m").AddComponent<Recorder>();
+        var log = new List<string>();
+        loop.Step(0.1f); // frame 1
+
+        var first = c.StartRoutine(EofTwice(log));
+        loop.Run(2, 0.1f); // ends in frame 3's end of frame, dropped in the same pass
+        Assert.True(first.IsDone);
+
+        // Dropped: the same object runs the new body from its start, waits and all.
+        var again = c.RestartRoutine(first, EofTwice(log));
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        loop.Run(3, 0.1f);
+        Assert.True(again.IsDone);
+        Assert.Equal(["a@1", "b@2", "c@3", "a@3", "b@4", "c@5"], log);
+
+        // Stopped but still on the list, still running, or another component's: a routine of its own.
+        var running = c.RestartRoutine(again, EofTwice(log));
+        Assert.NotSame(running, c.RestartRoutine(running, EofTwice(log)));
+        running.Stop();
+        Assert.NotSame(running, c.RestartRoutine(running, EofTwice(log)));
+        loop.Step(0.1f);
+        Assert.True(running.IsDone);
+        Assert.NotSame(running, other.RestartRoutine(running, EofTwice(log)));
+    }
+
     public static TheoryData<string> LaterFrameWaits => ["null", "seconds", "condition"];
 
     [Theory]

@@ -27,6 +27,9 @@ public sealed class ValueTip : Component
     internal ValueTipManager? _parent;
     private Node? _rect;
     private Routine? _routine;
+    // The routine of the last rise, started again for the next one once the loop has let it go.
+    private Routine? _lastRoutine;
+    private Rise? _rise;
 
     /// <summary>The point the number rises from.</summary>
     public Vector2 Origin { get; private set; }
@@ -57,6 +60,15 @@ public sealed class ValueTip : Component
     private const int KeptFormats = 99;
     private static readonly string?[] Formats = new string?[2 * KeptFormats + 1];
 
+    protected override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        // A copy rises on its own: nothing of its template's rise is shared.
+        _routine = null;
+        _lastRoutine = null;
+        _rise = null;
+    }
+
     protected override void Awake()
     {
         _rect = Node;
@@ -71,7 +83,9 @@ public sealed class ValueTip : Component
         Origin = canvasPoint;
         Value = value;
         IsRising = true;
-        _routine = StartRoutine(ShowRoutine(canvasPoint, value));
+        _rise ??= new Rise(this);
+        _rise.Begin(canvasPoint, value);
+        _routine = _lastRoutine = RestartRoutine(_lastRoutine, _rise);
     }
 
     /// <summary>Ends the rise at once: the tip goes back to its manager (or out of sight).</summary>
@@ -90,44 +104,68 @@ public sealed class ValueTip : Component
         }
     }
 
-    private IEnumerator ShowRoutine(Vector2 p, int value)
+    // The rise, one object per tip made again for each value (a routine's body of its own).
+    private sealed class Rise(ValueTip tip) : IEnumerator
     {
-        if (_text is not null)
+        private Vector2 _from, _target;
+        private int _value;
+        private float _r;
+        private bool _started;
+
+        public object Current => WaitForEndOfFrame.Instance;
+
+        public void Begin(Vector2 from, int value)
         {
-            _text.Text = Format(value);
-            _text.FontSize = _minTextSize;
+            _from = from;
+            _value = value;
+            _started = false;
         }
 
-        var rect = Rect;
-        rect.SetCanvasPosition(p);
-        var target = p - new Vector2(0f, _upOffset);
-        var r = 0f;
-        while (true)
+        public bool MoveNext()
         {
-            var t = r / _showTime;
-            if (_canvasGroup is not null)
+            if (!_started)
             {
-                _canvasGroup.Alpha = 1f - t;
-            }
-
-            rect.SetCanvasPosition(Vector2.Lerp(p, target, t * t));
-            yield return WaitForEndOfFrame.Instance;
-            r += Time.DeltaTime;
-            if (r >= _showTime)
-            {
-                IsRising = false;
-                _routine = null;
-                if (_parent is not null)
+                _started = true;
+                if (tip._text is not null)
                 {
-                    _parent.BackManager(this);
-                }
-                else
-                {
-                    Node.SetActive(false);
+                    tip._text.Text = Format(_value);
+                    tip._text.FontSize = tip._minTextSize;
                 }
 
-                yield break;
+                tip.Rect.SetCanvasPosition(_from);
+                _target = _from - new Vector2(0f, tip._upOffset);
+                _r = 0f;
             }
+            else
+            {
+                _r += Time.DeltaTime;
+                if (_r >= tip._showTime)
+                {
+                    tip.IsRising = false;
+                    tip._routine = null;
+                    if (tip._parent is not null)
+                    {
+                        tip._parent.BackManager(tip);
+                    }
+                    else
+                    {
+                        tip.Node.SetActive(false);
+                    }
+
+                    return false;
+                }
+            }
+
+            var t = _r / tip._showTime;
+            if (tip._canvasGroup is not null)
+            {
+                tip._canvasGroup.Alpha = 1f - t;
+            }
+
+            tip.Rect.SetCanvasPosition(Vector2.Lerp(_from, _target, t * t));
+            return true;
         }
+
+        public void Reset() => _started = false;
     }
 }

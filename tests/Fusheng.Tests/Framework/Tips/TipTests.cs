@@ -93,6 +93,31 @@ public sealed class TipTests : IDisposable
     }
 
     [Fact]
+    public void A_tip_shown_again_rises_as_the_first_time_and_makes_nothing_new()
+    {
+        var at = new Vector2(300f, 800f);
+        ValueTipManager.ShowTipRectTransform(at, 3);
+        _stage.Play.Seconds(1.6f);
+        var tip = Assert.Single(_tips.Values.Node.GetComponentsInChildren<ValueTip>(includeInactive: true));
+        Assert.False(tip.IsRising);
+
+        ValueTip.Format(-2); // a small value's text is made once, the first time it is shown
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ValueTipManager.ShowTipRectTransform(at, -2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(tip, Assert.Single(_tips.Values.Rising));
+        Assert.Equal("-2", tip._text!.Text);
+        Assert.Equal(at, tip.Rect.GetCanvasPosition());
+        Assert.Equal(1f, tip._canvasGroup!.Alpha, 2);
+
+        _stage.Play.Seconds(0.75f);
+        Assert.Equal(800f - 12.5f, tip.Rect.GetCanvasPosition().Y, 0);
+        Assert.Equal(0.5f, tip._canvasGroup.Alpha, 1);
+        _stage.Play.Seconds(0.8f);
+        Assert.False(tip.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void Slider_tips_in_quick_succession_never_lie_over_one_another_while_they_rise()
     {
         var h = 0f;
