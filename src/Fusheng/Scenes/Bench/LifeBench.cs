@@ -42,14 +42,21 @@ public enum LifeTour
 /// </summary>
 public static class LifeBench
 {
-    public static void Boot(GameLoop loop, int? seed, LifeTour tour)
+    /// <param name="warmLives">For <see cref="LifeTour.Play"/>: lives played to their end (and the
+    /// menu) before the one measured, so its figures are of a process that has met the game's
+    /// texts before (the font's caches filled as a long session's are).</param>
+    public static void Boot(GameLoop loop, int? seed, LifeTour tour, int warmLives = 0)
     {
         GameApp.Boot(loop, seed ?? 7);
         TimeTool.Source = new LoopClock(loop);
         loop.Scenes.Register(GamingScene.Name, scene =>
         {
             GamingScene.Build(scene);
-            scene.CreateRoot("LifeTour").AddComponent<LifeTourPlayer>(p => p.Tour = tour);
+            scene.CreateRoot("LifeTour").AddComponent<LifeTourPlayer>(p =>
+            {
+                p.Tour = tour;
+                p.WarmLives = warmLives;
+            });
         });
     }
 }
@@ -64,6 +71,11 @@ internal sealed class LifeTourPlayer : Component
     public const int JournalSteps = 12;
 
     public LifeTour Tour;
+
+    /// <summary>Lives the <see cref="LifeTour.Play"/> tour plays through before the one it measures.</summary>
+    public int WarmLives;
+
+    private int _livesDone;
 
     private int _frame = -1;
     private int _steps;
@@ -100,7 +112,8 @@ internal sealed class LifeTourPlayer : Component
 
         if (Tour == LifeTour.Play)
         {
-            Play(player, dia);
+            if (_livesDone < WarmLives && player.IsDead) EndWarmLife(dia);
+            else Play(player, dia);
             return;
         }
 
@@ -131,7 +144,7 @@ internal sealed class LifeTourPlayer : Component
     private void Play(Player player, ShowDia dia)
     {
         var now = GC.GetAllocatedBytesForCurrentThread();
-        if (_allocated >= 0 && _steps > WarmSteps && !player.IsDead)
+        if (_allocated >= 0 && _steps > WarmSteps && !player.IsDead && _livesDone == WarmLives)
         {
             var bytes = now - _allocated;
             if (_steppedLast)
@@ -170,6 +183,26 @@ internal sealed class LifeTourPlayer : Component
         {
             _steps++;
             _steppedLast = true;
+        }
+    }
+
+    // A warm-up life's end: its account claimed, the menu again, and the tour starts over from there.
+    private void EndWarmLife(ShowDia dia)
+    {
+        if (!_claimed && UIManager.Instance.Get<CloseAccount>() is { IsNormalShown: true } account)
+        {
+            _claimed = true;
+            account._close?.Trigger().Forget("the bench's claim");
+        }
+        else if (_claimed && dia._autoNextButton is { IsAtEnd: true } && dia.CloseOnEscape())
+        {
+            _livesDone++;
+            _claimed = false;
+            _frame = -1;
+            _steps = 0;
+            _allocated = -1;
+            _steppedLast = false;
+            MeasuredFigures.Set("warmLives", _livesDone);
         }
     }
 

@@ -23,6 +23,8 @@ public static class SceneBench
             ["life-end"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.End),
             ["life-idle"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Idle),
             ["life-play"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Play),
+            ["life-play-second"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Play, warmLives: 1),
+            ["life-play-third"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Play, warmLives: 2),
             ["life-auto"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.AutoCard),
             ["fatewheel"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.Wheel),
             ["fatewheel-full"] = static (loop, seed) => LifeBench.Boot(loop, seed, LifeTour.WheelFull),
