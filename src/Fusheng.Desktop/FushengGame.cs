@@ -697,15 +697,19 @@ public sealed class FushengGame : Game
 
         _measured?.FramePresented(true);
         base.EndDraw();
-        if (!_soundOpened)
+        if (!_firstFrameShown)
         {
             // The sound hardware is opened beside the frames that follow the first, not before it.
-            _soundOpened = true;
+            _firstFrameShown = true;
             AudioOutput.OpenHardware(_audio);
+            FirstFrameShown?.Invoke();
         }
     }
 
-    private bool _soundOpened;
+    private bool _firstFrameShown;
+
+    /// <summary>Once, on the window's thread, right after the first frame is presented: work the first frame did not need may start.</summary>
+    public event Action? FirstFrameShown;
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {

@@ -88,7 +88,9 @@ public static class Program
         var settled = options.ScriptPath is null ? options.Copy() : options;
         var foldersReady = options.ScriptPath is not null;
         var ready = new TaskCompletionSource<Prepared>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var preparing = StartUpWork.Start(() => PrepareRun(settled, foldersReady, ready));
+        // True once the window has shown its first frame, false when it never will.
+        var shown = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var preparing = StartUpWork.Start(() => PrepareRun(settled, foldersReady, ready, shown.Task));
         FushengGame? game = null;
         Exception? windowFailure = null;
         try
@@ -140,6 +142,7 @@ public static class Program
                     game.UseRemembered(Preferences.Default);
                     game.UseFont(font);
                     game.ListenWith(preparing);
+                    game.FirstFrameShown += () => shown.TrySetResult(true);
                     game.BootBesideTheDevice();
                     StartUpMarks.Mark("run");
                     game.Run();
@@ -154,6 +157,7 @@ public static class Program
         finally
         {
             // The listeners go before the lock: the socket's name is removed only by its holder.
+            shown.TrySetResult(false);
             EndListening(preparing);
         }
     }
@@ -204,11 +208,11 @@ public static class Program
     /// <summary>
     /// On a worker: settles the folders and the settings file (unless
     /// <paramref name="foldersReady"/>), takes the data folder, starts the log there and loads
-    /// the font, and hands that over through <paramref name="ready"/>; then, while the window
-    /// runs up to its first frame, starts the listeners (null when the game cannot start) and
-    /// writes a font found afresh to the cache.
+    /// the font, and hands that over through <paramref name="ready"/>; then starts the listeners
+    /// (null when the game cannot start) and, once the window has shown its first frame or closed
+    /// (<paramref name="shown"/>), writes a font found afresh to the cache.
     /// </summary>
-    private static Listeners? PrepareRun(HostOptions options, bool foldersReady, TaskCompletionSource<Prepared> ready)
+    private static Listeners? PrepareRun(HostOptions options, bool foldersReady, TaskCompletionSource<Prepared> ready, Task<bool> shown)
     {
         Prepared prepared;
         string? fontLine;
@@ -230,16 +234,23 @@ public static class Program
         }
 
         Log.Info(fontLine!);
-        // Only the lock's holder listens, and it holds the lock until these are closed.
+        // Only the lock's holder listens, and it holds the lock until these are closed. Up before
+        // the first frame: a window on screen closes by a stop signal as by its close button.
         var listeners = new Listeners(RaiseRequests.Listen(AppPaths.RuntimePath), StopSignals.Listen());
         StartUpMarks.Mark("listening");
-        try
+        if (rememberFont is not null)
         {
-            rememberFont?.Invoke();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Exception(e, "the font could not be remembered"); // found afresh at the next start
+            // The first frame does not need the font's copy: it is written after, racing nothing
+            // of the window's set-up (a window that closes first still has it written).
+            _ = shown.GetAwaiter().GetResult();
+            try
+            {
+                rememberFont();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e, "the font could not be remembered"); // found afresh at the next start
+            }
         }
 
         return listeners;
