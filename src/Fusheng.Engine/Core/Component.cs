@@ -128,8 +128,8 @@ public abstract class Component
 
     /// <summary>
     /// Starts a frame routine as <see cref="StartRoutine"/> does, in the object of <paramref name="ended"/>
-    /// when that one (this component's) has ended and been dropped by the loop: for a routine
-    /// started again and again that nothing but this component holds.
+    /// when that one is this component's (its body ended first if it still runs): for a routine
+    /// started again and again that nothing but this component holds, never called from its own body.
     /// </summary>
     public Routine RestartRoutine(Routine? ended, IEnumerator routine)
     {

@@ -123,22 +123,28 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>
-    /// Starts a body in a routine of the same owner that has ended and left the list (a new
-    /// routine when it has not), so a component starting the same kind of routine again and again
-    /// makes no object for each. Only for a routine no one else holds: one waiting on it, or
-    /// reading its end, would see it running again.
+    /// Starts a body in the object of a routine of the same owner, ending that one's body first if
+    /// it still runs (a new routine when it is another's), so a component starting the same kind of
+    /// routine again and again makes no object for each. The body runs to its first wait at once,
+    /// as a new routine's does; one still on the list keeps its place there. Only for a routine no
+    /// one else holds (one waiting on it, or reading its end, would see it running again), and
+    /// never from the routine's own body.
     /// </summary>
     internal Routine Restart(Component? owner, Routine? ended, IEnumerator body)
     {
-        if (ended is not { IsDone: true, Listed: false } || !ReferenceEquals(ended.Owner, owner))
+        if (ended is null || !ReferenceEquals(ended.Owner, owner))
         {
             return Start(owner, body);
         }
 
         ended.Reset();
         ended.Push(body);
-        ended.Listed = true;
-        _routines.Add(ended);
+        if (!ended.Listed)
+        {
+            ended.Listed = true;
+            _routines.Add(ended);
+        }
+
         Advance(ended);
         return ended;
     }

@@ -88,7 +88,7 @@ public class LoopTests
     }
 
     [Fact]
-    public void A_restarted_routine_runs_in_the_ended_one_only_once_the_loop_has_dropped_it()
+    public void A_restarted_routine_runs_its_new_body_in_the_same_object_from_its_start()
     {
         var loop = new GameLoop();
         var scene = loop.Scenes.CreateScene("s");
@@ -98,25 +98,38 @@ public class LoopTests
         loop.Step(0.1f); // frame 1
 
         var first = c.StartRoutine(EofTwice(log));
-        loop.Run(2, 0.1f); // ends in frame 3's end of frame, dropped in the same pass
+        loop.Run(2, 0.1f); // ends in frame 3's end of frame and leaves the list
         Assert.True(first.IsDone);
 
-        // Dropped: the same object runs the new body from its start, waits and all.
-        var again = c.RestartRoutine(first, EofTwice(log));
-        Assert.Same(first, again);
-        Assert.False(again.IsDone);
+        // Ended and dropped: the same object runs the new body from its start, waits and all.
+        Assert.Same(first, c.RestartRoutine(first, EofTwice(log)));
+        Assert.False(first.IsDone);
         loop.Run(3, 0.1f);
-        Assert.True(again.IsDone);
+        Assert.True(first.IsDone);
         Assert.Equal(["a@1", "b@2", "c@3", "a@3", "b@4", "c@5"], log);
 
-        // Stopped but still on the list, still running, or another component's: a routine of its own.
-        var running = c.RestartRoutine(again, EofTwice(log));
-        Assert.NotSame(running, c.RestartRoutine(running, EofTwice(log)));
-        running.Stop();
-        Assert.NotSame(running, c.RestartRoutine(running, EofTwice(log)));
+        // Still running, or stopped but still listed: the old body goes, the new one runs once a frame.
+        log.Clear();
+        c.RestartRoutine(first, Tagged("x", log));
         loop.Step(0.1f);
-        Assert.True(running.IsDone);
-        Assert.NotSame(running, other.RestartRoutine(running, EofTwice(log)));
+        Assert.Same(first, c.RestartRoutine(first, Tagged("y", log)));
+        first.Stop();
+        Assert.Same(first, c.RestartRoutine(first, Tagged("z", log)));
+        loop.Run(2, 0.1f);
+        Assert.Equal(["x0@6", "x1@7", "y0@7", "z0@7", "z1@8", "z2@9"], log);
+        Assert.Equal(1, loop.Routines.Count);
+
+        // Another component's routine is never taken over.
+        Assert.NotSame(first, other.RestartRoutine(first, Tagged("o", log)));
+    }
+
+    private static IEnumerator Tagged(string tag, List<string> log)
+    {
+        for (var i = 0; ; i++)
+        {
+            log.Add(tag + i + "@" + Time.FrameCount);
+            yield return WaitForEndOfFrame.Instance;
+        }
     }
 
     public static TheoryData<string> LaterFrameWaits => ["null", "seconds", "condition"];

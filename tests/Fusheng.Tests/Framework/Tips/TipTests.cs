@@ -102,6 +102,7 @@ public sealed class TipTests : IDisposable
         Assert.False(tip.IsRising);
 
         ValueTip.Format(-2); // a small value's text is made once, the first time it is shown
+        ValueTip.Format(-3);
         var before = GC.GetAllocatedBytesForCurrentThread();
         ValueTipManager.ShowTipRectTransform(at, -2);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -110,11 +111,21 @@ public sealed class TipTests : IDisposable
         Assert.Equal(at, tip.Rect.GetCanvasPosition());
         Assert.Equal(1f, tip._canvasGroup!.Alpha, 2);
 
+        // A value added while it rises: the sum rises afresh, still in the same routine.
+        _stage.Play.Seconds(0.5f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        ValueTipManager.ShowTipRectTransform(at, -1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("-3", tip._text.Text);
+        Assert.Equal(at, tip.Rect.GetCanvasPosition());
+        Assert.Equal(1f, tip._canvasGroup.Alpha, 2);
+
         _stage.Play.Seconds(0.75f);
         Assert.Equal(800f - 12.5f, tip.Rect.GetCanvasPosition().Y, 0);
         Assert.Equal(0.5f, tip._canvasGroup.Alpha, 1);
         _stage.Play.Seconds(0.8f);
         Assert.False(tip.Node.ActiveSelf);
+        Assert.Empty(_tips.Values.Rising);
     }
 
     [Fact]
