@@ -67,9 +67,6 @@ public sealed class DialogueItem : Component
     /// <summary>The item's height, worked out when its text was set.</summary>
     public float Height => Rect.SizeDelta.Y;
 
-    /// <summary>Writes the entry of <paramref name="data"/> at the player's current week and sizes the item to it.</summary>
-    public void UpdateShowData(EffectEvent data) => UpdateShowData(PlayerManager.InstanceOrNull?.Player?.SurvivalTime ?? 0, data);
-
     /// <summary>
     /// Writes the entry of <paramref name="data"/> at <paramref name="week"/> and sizes the item to
     /// it. An entry of the same week as the one above it (<paramref name="showWeek"/> false) shares
@@ -112,15 +109,6 @@ public sealed class DialogueItem : Component
     }
 
     /// <summary>
-    /// The entry's text size as a scale of its template's (the reading preference); an entry
-    /// already written is measured and sized again.
-    /// </summary>
-    public void SetTextScale(float scale)
-    {
-        if (ScaleTo(scale) && _data is not null) UpdateShowData(Week, _data, ShowsWeek);
-    }
-
-    /// <summary>
     /// Shows an entry at a text scale (the journal binding this view to one of its entries): the
     /// scale set first, so the text is measured once, at it.
     /// </summary>
@@ -130,22 +118,15 @@ public sealed class DialogueItem : Component
         UpdateShowData(week, data, showWeek);
     }
 
-    // Sets the labels' sizes for a scale; true when it changed.
-    private bool ScaleTo(float scale)
+    // Sets the labels' sizes for a scale.
+    private void ScaleTo(float scale)
     {
         if (_textSize <= 0f && _text is not null) _textSize = _text.FontSize;
         if (_weekSize <= 0f && _week is not null) _weekSize = _week.FontSize;
-        if (scale == _scale) return false;
+        if (scale == _scale) return;
         _scale = scale;
         if (_text is not null) _text.FontSize = _textSize * scale;
         if (_week is not null) _week.FontSize = _weekSize * scale;
-        return true;
-    }
-
-    /// <summary>Sizes the item to its text again (the text measurer changed: a window of another scale).</summary>
-    public void Remeasure()
-    {
-        if (_data is not null) UpdateShowData(Week, _data, ShowsWeek);
     }
 
     /// <summary>The height of the shortest entry that carries its week's label (one line of text) at a text scale.</summary>
