@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Fusheng.Core;
 using Fusheng.Engine;
 using Fusheng.Framework;
-using Fusheng.Scenes;
 using Fusheng.Screens;
 
 namespace Fusheng.Bench;
@@ -59,20 +58,9 @@ public class DialogueFrameBench
     {
         Log.ConsoleEnabled = false;
         TextMeasurer.Current = HeadlessTextMeasurer.Instance;
-        _events = [.. ShippedContent.Load().EventList.GameEvents.Values.Where(e => !string.IsNullOrEmpty(e.Dialogue))];
+        _events = JournalPage.Lines();
         _loop = new GameLoop();
-        _loop.MakeCurrent();
-        var scene = _loop.Scenes.CreateScene("Gaming");
-        PageServices.Add(scene);
-        var canvas = scene.CreateRoot("GameCanvas").Stretch();
-        var pages = canvas.CreateChild("Pages").Stretch();
-        pages.AddComponent<PageStack>();
-        var dia = LifeScreens.Build(new GameUi(scene, pages, Theme.Default));
-        _loop.Step(Dt);
-        // On screen as in a life, without a life behind it: the entries come straight to the view.
-        dia.Bg.SetActive(true);
-        CanvasGroupExtendTool.Enable(dia.CanvasGroup);
-        _journal = dia._cycleDia!;
+        _journal = JournalPage.Build(_loop, Dt)._cycleDia!;
         Refill();
         for (var i = 0; i < 300; i++) Frame(); // the pool has made every entry the iterations will use
         Refill();

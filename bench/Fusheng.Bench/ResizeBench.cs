@@ -1,8 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Fusheng.Core;
 using Fusheng.Engine;
-using Fusheng.Framework;
-using Fusheng.Scenes;
 using Fusheng.Screens;
 
 namespace Fusheng.Bench;
@@ -35,19 +32,9 @@ public class ResizeBench
     {
         Log.ConsoleEnabled = false;
         TextMeasurer.Current = new WindowMeasurer();
-        var events = ShippedContent.Load().EventList.GameEvents.Values.Where(e => !string.IsNullOrEmpty(e.Dialogue)).ToArray();
+        var events = JournalPage.Lines();
         _loop = new GameLoop();
-        _loop.MakeCurrent();
-        var scene = _loop.Scenes.CreateScene("Gaming");
-        PageServices.Add(scene);
-        var canvas = scene.CreateRoot("GameCanvas").Stretch();
-        var pages = canvas.CreateChild("Pages").Stretch();
-        pages.AddComponent<PageStack>();
-        _page = LifeScreens.Build(new GameUi(scene, pages, Theme.Default));
-        _loop.Step(Dt);
-        // On screen as in a life, without a life behind it: the entries come straight to the view.
-        _page.Bg.SetActive(true);
-        CanvasGroupExtendTool.Enable(_page.CanvasGroup);
+        _page = JournalPage.Build(_loop, Dt);
         var journal = _page._cycleDia!;
         for (var i = 0; i < Entries; i++) journal.AddNewOne(i + 1, events[i % events.Length]);
         for (var i = 0; i < 10; i++)
