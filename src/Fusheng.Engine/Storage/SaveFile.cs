@@ -228,7 +228,9 @@ public sealed class SaveFile
         var tag = body.Slice(SaltSize + CheckSize + NonceSize, TagSize);
         var cipher = body[(SaltSize + CheckSize + NonceSize + TagSize)..];
         var key = DeriveKey(salt);
-        if (!CryptographicOperations.FixedTimeEquals(KeyCheck(key), check))
+        Span<byte> expected = stackalloc byte[CheckSize];
+        KeyCheck(key, expected);
+        if (!CryptographicOperations.FixedTimeEquals(expected, check))
             throw new SaveFileCorruptException(FilePath, "it does not open with the password setting (the password has changed)", problem: SaveFileProblem.Sealed);
         var plain = new byte[cipher.Length];
         try
@@ -245,7 +247,13 @@ public sealed class SaveFile
         return plain;
     }
 
-    private static byte[] KeyCheck(byte[] key) => HMACSHA256.HashData(key, CheckText).AsSpan(0, CheckSize).ToArray();
+    // What tells whether a key is the one the file was sealed with, into check (CheckSize bytes).
+    private static void KeyCheck(byte[] key, Span<byte> check)
+    {
+        Span<byte> hash = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(key, CheckText, hash);
+        hash[..CheckSize].CopyTo(check);
+    }
 
     // The sealed file, made in a buffer kept from save to save.
     private byte[] _sealed = [];
@@ -263,17 +271,16 @@ public sealed class SaveFile
         Magic2.CopyTo(output);
         var body = output[(4 + DigestSize)..];
         _salt.CopyTo(body);
-        Span<byte> hash = stackalloc byte[32];
-        HMACSHA256.HashData(_key, CheckText, hash);
-        hash[..CheckSize].CopyTo(body[SaltSize..]);
+        KeyCheck(_key, body.Slice(SaltSize, CheckSize));
         var nonce = body.Slice(SaltSize + CheckSize, NonceSize);
         RandomNumberGenerator.Fill(nonce);
         using (var aes = new AesGcm(_key, TagSize))
         {
             aes.Encrypt(nonce, plain, body[(SaltSize + CheckSize + NonceSize + TagSize)..], body.Slice(SaltSize + CheckSize + NonceSize, TagSize));
         }
-        SHA256.HashData(body, hash);
-        hash[..DigestSize].CopyTo(output[4..]);
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(body, digest);
+        digest[..DigestSize].CopyTo(output[4..]);
         return output;
     }
 
