@@ -206,22 +206,7 @@ public sealed class WindowShapeTests : IDisposable
     public void A_new_text_measurer_resizes_and_replaces_every_entry_of_the_journal_in_the_same_frame()
     {
         _game.Start();
-        _game.Play.Press(Menu + "Start");
-        Shown<TalentSelect>();
-        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
-        _game.Play.Seconds(0.8f);
-        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
-        _game.Play.Press(Pages + "TalentSelect/Bg/Body/Actions/Go");
-        Shown<GameAttributeChange>();
-        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
-        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
-        Shown<ShowDia>();
-        var player = PlayerManager.Instance.Player!;
-        for (var i = 0; i < 30 && !player.IsDead; i++)
-        {
-            _game.Play.Seconds(0.12f);
-            _game.Play.Key(Key.Space);
-        }
+        BeginALifeAndRead(30);
 
         var journal = _game.Page<ShowDia>()._cycleDia!;
         var heights = journal.Shows.Select(e => e.Height).ToArray();
@@ -305,22 +290,7 @@ public sealed class WindowShapeTests : IDisposable
         _game.Start();
         _game.Loop.Scenes.CanvasSize = CanvasOf(1920, 1080);
         _game.Play.Step(1);
-        _game.Play.Press(Menu + "Start");
-        Shown<TalentSelect>();
-        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
-        _game.Play.Seconds(0.8f);
-        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
-        _game.Play.Press(Pages + "TalentSelect/Bg/Body/Actions/Go");
-        Shown<GameAttributeChange>();
-        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
-        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
-        Shown<ShowDia>();
-        var player = PlayerManager.Instance.Player!;
-        for (var i = 0; i < 2000 && !player.IsDead; i++)
-        {
-            _game.Play.Seconds(0.12f);
-            _game.Play.Key(Key.Space);
-        }
+        BeginALifeAndRead(2000);
 
         Shown<CloseAccount>();
         _game.Play.Seconds(0.6f);
@@ -346,6 +316,28 @@ public sealed class WindowShapeTests : IDisposable
             var notice = AchievementPrompt.Instance.PlaceNow();
             var column = _game.Play.Find(Dia + "Journal").GetWorldRect();
             Assert.True(MathF.Abs(notice.Center.X - column.Center.X) < 1f, $"at {w}x{h} the unlock notice's place {notice} is not under the journal's column {column}");
+        }
+    }
+
+    // From the menu into a life of the first three cards and points spread at random, read on
+    // by Space for up to that many steps (or to its end).
+    private void BeginALifeAndRead(int steps)
+    {
+        _game.Play.Press(Menu + "Start");
+        Shown<TalentSelect>();
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
+        _game.Play.Seconds(0.8f);
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
+        _game.Play.Press(Pages + "TalentSelect/Bg/Body/Actions/Go");
+        Shown<GameAttributeChange>();
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
+        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
+        Shown<ShowDia>();
+        var player = PlayerManager.Instance.Player!;
+        for (var i = 0; i < steps && !player.IsDead; i++)
+        {
+            _game.Play.Seconds(0.12f);
+            _game.Play.Key(Key.Space);
         }
     }
 
