@@ -80,7 +80,7 @@ public sealed class RunStore(string path)
             {
                 if (!_printById.TryGetValue(ids[i], out var print))
                 {
-                    print = Player.TalentPrintsOf(tables, ids.AsSpan(i, 1))[0];
+                    print = Player.TalentPrintOf(tables, ids[i]);
                     _printById[ids[i]] = print;
                 }
                 _prints[i] = print;

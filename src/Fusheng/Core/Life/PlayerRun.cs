@@ -134,7 +134,7 @@ public partial class Player
             LifeKey = lifeKey,
             StartedAt = startedAt,
             Talents = [.. TalentIds],
-            TalentPrints = TalentPrintsOf(Tables, TalentIds),
+            TalentPrints = [.. TalentIds.Select(id => TalentPrintOf(Tables, id))],
             Defaults = Six(_defaultAttributesDict),
             Attributes = Six(GamingAttributesDict),
             Start = [.. start],
@@ -153,7 +153,7 @@ public partial class Player
     /// Writes the run record <see cref="CaptureRun"/> would make as the run file's JSON, byte for
     /// byte what the serializer writes of it, without building the record (the run file is written
     /// after every step). <paramref name="talentPrints"/> holds one print per entry of
-    /// <see cref="TalentIds"/>, as <see cref="CaptureRun"/> makes them. False, and nothing written,
+    /// <see cref="TalentIds"/> (<see cref="TalentPrintOf"/>). False, and nothing written,
     /// where <see cref="CaptureRun"/> gives null.
     /// </summary>
     public bool WriteRun(Utf8JsonWriter json, string lifeKey, long startedAt, ReadOnlySpan<int> weeks, ReadOnlySpan<int> start, IReadOnlyList<string> talentPrints)
@@ -189,18 +189,11 @@ public partial class Player
         return true;
     }
 
-    /// <summary>The prints of <paramref name="talentIds"/>, as <see cref="CaptureRun"/> gives them (an id not in the tables has "").</summary>
-    public static string[] TalentPrintsOf(GameTables tables, ReadOnlySpan<int> talentIds)
+    /// <summary>The print of the talent <paramref name="id"/> as <see cref="CaptureRun"/> keeps it, or "" when the tables have no such talent.</summary>
+    public static string TalentPrintOf(GameTables tables, int id)
     {
         ArgumentNullException.ThrowIfNull(tables);
-        var talents = tables.TalentList.Talents;
-        var prints = new string[talentIds.Length];
-        for (var i = 0; i < prints.Length; i++)
-        {
-            var id = talentIds[i];
-            prints[i] = talents.FirstOrDefault(t => t.Id == id) is { } t ? LifeRun.TalentPrint(t) : "";
-        }
-        return prints;
+        return tables.TalentList.Talents.FirstOrDefault(t => t.Id == id) is { } talent ? LifeRun.TalentPrint(talent) : "";
     }
 
     private static void WriteInts(Utf8JsonWriter json, JsonEncodedText name, ReadOnlySpan<int> values)
