@@ -100,9 +100,8 @@ public sealed class LifeRecorder
         _weeks.Clear();
         _weeks.AddRange(run.Weeks);
         run.Attributes.CopyTo(_last, 0);
-        CurrentLifeId = null;
         // The archive's row was made when the life began; an archive started anew since gets one now.
-        Write(ArchiveName, () => CurrentLifeId = Archive?.BeginLife(_key, DateTimeOffset.FromUnixTimeMilliseconds(_startedAt), run.Talents, _start));
+        BeginRow(run.Talents);
     }
 
     /// <summary>The experience the last ended life's account granted, into its archive row.</summary>
@@ -130,17 +129,21 @@ public sealed class LifeRecorder
         if (_start.Length != 6) _start = new int[6];
         _last.CopyTo(_start, 0);
         if (!player.HasOwnRandom) player.Random = new LifeRandom((ulong)RandomTool.Instance.Source.NextInt64());
+        BeginRow(player.TalentIds);
+    }
+
+    // The archive's row of the life under _key (made, or the one made before), without a closure.
+    private void BeginRow(IReadOnlyList<int> talents)
+    {
         CurrentLifeId = null;
-        if (Archive is { } archive)
+        if (Archive is not { } archive || _key is null) return;
+        try
         {
-            try
-            {
-                CurrentLifeId = archive.BeginLife(_key, DateTimeOffset.FromUnixTimeMilliseconds(_startedAt), player.TalentIds, _start);
-            }
-            catch (Exception ex) when (IsStoreFailure(ex))
-            {
-                Fail(ArchiveName, ex);
-            }
+            CurrentLifeId = archive.BeginLife(_key, DateTimeOffset.FromUnixTimeMilliseconds(_startedAt), talents, _start);
+        }
+        catch (Exception ex) when (IsStoreFailure(ex))
+        {
+            Fail(ArchiveName, ex);
         }
     }
 
