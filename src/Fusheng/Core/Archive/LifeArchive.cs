@@ -399,7 +399,7 @@ public sealed class LifeArchive : IDisposable
     {
         private readonly SqliteConnection _connection;
         private readonly sqlite3 _db;
-        private readonly List<sqlite3_stmt> _made = new(10);
+        private readonly List<sqlite3_stmt> _made = new(13);
 
         public WriteStatements(SqliteConnection connection)
         {

@@ -7,7 +7,7 @@ namespace Fusheng.Core;
 /// <summary>
 /// The life in progress, kept beside the profile (<see cref="FileName"/>) and replaced atomically
 /// after every step, so that a close, a crash or a kill leaves the state of the last step taken.
-/// Removed when the life ends. Like the profile, it is written, removed or moved aside only
+/// Removed once the ended life is counted (<see cref="Clear"/>). Like the profile, it is written, removed or moved aside only
 /// while the running copy's folder lock is intact: once the lock file was removed or replaced,
 /// the file at the name may be another copy's run.
 /// </summary>
@@ -28,6 +28,7 @@ public sealed class RunStore(string path)
     /// <summary>The run file of a data folder.</summary>
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
+    /// <summary>Saves a run record as it stands (one put together whole); a life's steps write through the overload below.</summary>
     public void Save(LifeRun run)
     {
         ArgumentNullException.ThrowIfNull(run);
