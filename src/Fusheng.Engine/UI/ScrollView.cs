@@ -116,6 +116,24 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void ScrollToBottom() => VerticalNormalizedPosition = 0f;
 
+    /// <summary>
+    /// Moves the content <paramref name="units"/> viewport units towards its end (back for a
+    /// negative number), no further than its ends, and stops any movement.
+    /// </summary>
+    public void ScrollBy(float units)
+    {
+        if (!float.IsFinite(units) || !TryMeasure(out var offset, out var hidden))
+        {
+            return;
+        }
+
+        var target = Math.Clamp(offset + units, 0f, MathF.Max(0f, hidden));
+        _velocity = 0f;
+        MoveBy(target - offset);
+        _prevOffset = target;
+        Report();
+    }
+
     public void ScrollToTop() => VerticalNormalizedPosition = 1f;
 
     public void StopMovement() => _velocity = 0f;

@@ -188,6 +188,49 @@ public sealed class PastLivePagesTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Tab down a ledger longer than its view: each row the ring frames is brought wholly into the
+    /// view, the ring on the row's own edge where the view's clip cannot cut it.
+    /// </summary>
+    [Fact]
+    public void Tab_brings_each_framed_row_of_a_long_ledger_wholly_into_view()
+    {
+        using (var archive = LifeArchive.Open(LifeArchive.PathIn(_stage.DataFolder)))
+        {
+            var day = new DateTimeOffset(2026, 5, 1, 8, 0, 0, TimeSpan.Zero);
+            for (var life = 0; life < 12; life++)
+            {
+                var id = archive.BeginLife("long-" + life, day.AddHours(life), [_talents[0], _talents[1], _talents[2]], [1, 2, 3, 4, 5, 6]);
+                archive.RecordStep(id, 0, 1, _endings[0], "一世就这样过完了。", [0, 0, 0, 0, 0, 0], [1, 2, 3, 4, 5, 6], 2, ended: true);
+            }
+        }
+
+        _stage.Start();
+        OpenFromMenu<PastLives>("PastLives");
+        var view = _stage.Play.Find(Lives + "Rows/View");
+        var ring = PageStack.Instance.Ring;
+        var scroll = view.GetComponent<ScrollView>() ?? view.Parent!.GetComponent<ScrollView>()!;
+        var rows = 0;
+        var furthest = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            _stage.Play.Key(Key.Tab);
+            _stage.Play.Step(2);
+            furthest = MathF.Max(furthest, scroll.ScrollOffset);
+            if (ring.Focused is not { } framed || !framed.Node.IsDescendantOf(view)) continue;
+            rows++;
+            var seen = view.GetWorldRect();
+            var rect = framed.Node.GetWorldRect();
+            Assert.True(rect.Y >= seen.Y - 0.5f && rect.Bottom <= seen.Bottom + 0.5f, $"Tab {i + 1}: the framed row ({rect}) is not wholly in the view ({seen})");
+            var edge = framed.Node.Find("FocusRing")!.GetWorldRect();
+            Assert.True(edge.Y >= seen.Y - 0.5f && edge.Bottom <= seen.Bottom + 0.5f && edge.X >= seen.X - 0.5f && edge.Right <= seen.Right + 0.5f,
+                $"Tab {i + 1}: the ring ({edge}) is cut by the view's edge ({seen})");
+        }
+
+        Assert.True(rows > 6, $"the ring framed only {rows} rows");
+        Assert.True(furthest > 0f, "the ledger never scrolled to a row below its view");
+    }
+
     [Fact]
     public void The_collection_counts_from_the_archive_and_the_profile_and_a_found_ending_opens_its_first_life()
     {

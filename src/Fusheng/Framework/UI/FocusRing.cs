@@ -278,7 +278,39 @@ public sealed class FocusRing : Component
         slider.Value = Math.Clamp(slider.MinValue + tenths * SliderStep * range, slider.MinValue, slider.MaxValue);
     }
 
-    private void Focus(Component control) => _focused = control;
+    private void Focus(Component control)
+    {
+        _focused = control;
+        BringIntoView(control);
+    }
+
+    /// <summary>A control in a list that scrolls is brought wholly into the list's view: the ring never frames what cannot be seen.</summary>
+    private static void BringIntoView(Component control)
+    {
+        for (var node = control.Node.Parent; node is not null; node = node.Parent)
+        {
+            if (node.GetComponent<ScrollView>() is not { } scroll) continue;
+            var view = scroll.Viewport ?? scroll.Node;
+            var seen = view.GetWorldRect();
+            var rect = control.Node.GetWorldRect();
+            var perUnit = view.Size.Y > 0f ? seen.Height / view.Size.Y : 0f;
+            if (!(perUnit > 0f)) return;
+            if (rect.Y < seen.Y || rect.Height >= seen.Height) scroll.ScrollBy((rect.Y - seen.Y) / perUnit);
+            else if (rect.Bottom > seen.Bottom) scroll.ScrollBy((rect.Bottom - seen.Bottom) / perUnit);
+            return;
+        }
+    }
+
+    // Inside a clipped view the ring lies on the control's own edge, where the clip cannot cut it.
+    private float OutsetFor(Component control)
+    {
+        for (var node = control.Node.Parent; node is not null; node = node.Parent)
+        {
+            if (node.GetComponent<RectMask>() is not null) return 0f;
+        }
+
+        return _outset;
+    }
 
     private void Hide()
     {
@@ -300,7 +332,8 @@ public sealed class FocusRing : Component
         if (!ReferenceEquals(ring.Parent, control.Node))
         {
             ring.SetParent(control.Node);
-            ring.Stretch(-_outset, -_outset, -_outset, -_outset);
+            var outset = OutsetFor(control);
+            ring.Stretch(-outset, -outset, -outset, -outset);
         }
 
         if (!ring.ActiveSelf) ring.SetActive(true);
