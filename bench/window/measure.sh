@@ -84,6 +84,12 @@ print(f"  undrawn / empty, run by run: {spread(ratios('game', 'cpuMsPerFrame'))}
 floor = med('floor', 'cpuMsPerFrame')
 print(f"the floor (the page's picture as one opaque quad): {floor:g} ms, {floor / med('empty', 'cpuMsPerFrame'):.2f}x the empty window's label; "
       f"the drawn frame is {med('drawn', 'cpuMsPerFrame') / floor:.2f}x the floor (run by run {spread(ratios('drawn', 'cpuMsPerFrame', 'floor'))})")
+floor_main = med('floor', 'mainThreadMsPerFrame')
+if floor_main > 0:
+    print(f"  the floor's window thread: {floor_main:g} ms, {floor_main / med('empty', 'mainThreadMsPerFrame'):.2f}x the empty window's; "
+          f"the drawn frame's is {med('drawn', 'mainThreadMsPerFrame') / floor_main:.2f}x it (run by run {spread(ratios('drawn', 'mainThreadMsPerFrame', 'floor'))})")
+threads = sorted({r.get('rasteriserThreads', 0) for r in runs['drawn']})
+print(f"  the game's software rasteriser threads: {', '.join(str(t) for t in threads if t) or 'the driver default'} (the empty window: the driver default, one a processor)")
 print(f"first frame: {med('game', 'firstFrameMs') / med('empty', 'firstFrameMs'):.2f}x ({med('game', 'firstFrameMs'):g} against {med('empty', 'firstFrameMs'):g} ms); run by run {spread(ratios('game', 'firstFrameMs'))}")
 print(f"  processor to the first frame, all threads: game {spread([r['firstFrameCpuMs'] for r in runs['game']])}; empty {spread([r['firstFrameCpuMs'] for r in runs['empty']])}")
 print(f"  compiling to the first frame: game {spread([r['firstFrameJitMs'] for r in runs['game']])}; empty {spread([r['firstFrameJitMs'] for r in runs['empty']])}")
