@@ -33,12 +33,7 @@ public sealed class EndToEndTests : IDisposable
 
     private T Page<T>() where T : UIBase => _game.Page<T>();
 
-    private void Shown<T>(string what) where T : UIBase
-    {
-        var page = Page<T>();
-        _game.Play.WaitUntil(() => page.IsShowing && page.CanvasGroup.Alpha >= 1f && page.CanvasGroup.Interactable, what, maxFrames: 240);
-        _game.Play.Seconds(0.35f); // a grown dialog, a settled page
-    }
+    private void Shown<T>(string what) where T : UIBase => _game.Shown<T>(what);
 
     private void Gone<T>(string what) where T : UIBase
     {

@@ -30,28 +30,7 @@ public sealed class EndedLifeTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private void Shown<T>(string what) where T : UIBase
-    {
-        var page = _game.Page<T>();
-        _game.Play.WaitUntil(() => page.IsShowing && page.CanvasGroup.Alpha >= 1f && page.CanvasGroup.Interactable, what, maxFrames: 240);
-        _game.Play.Seconds(0.35f);
-    }
-
-    private Player Begin()
-    {
-        _game.Play.Press(Menu + "Start");
-        Shown<TalentSelect>("the talent cards");
-        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
-        _game.Play.Seconds(0.8f);
-        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
-        _game.Play.Seconds(0.2f);
-        _game.Play.Press(Pages + "TalentSelect/Bg/Body/Actions/Go");
-        Shown<GameAttributeChange>("the attribute page");
-        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
-        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
-        Shown<ShowDia>("the journal");
-        return PlayerManager.Instance.Player!;
-    }
+    private void Shown<T>(string what) where T : UIBase => _game.Shown<T>(what);
 
     private static List<string> CatchTips()
     {
@@ -100,7 +79,7 @@ public sealed class EndedLifeTests : IDisposable
     public void An_ended_life_left_resumable_on_disk_is_refused_at_every_crash_point_and_counted_once()
     {
         _game.Start();
-        var player = Begin();
+        var player = _game.BeginALife();
         var runs = ArchiveManager.Instance.Recorder!.Runs!;
         runs.Remove = static path => throw new IOException($"{path} is held by another program");
         var tips = CatchTips();
@@ -164,7 +143,7 @@ public sealed class EndedLifeTests : IDisposable
             Assert.Equal(point.Rows, archive.CountLives(new LifeFilter(Finished: true)));
 
             // A new life from the menu is a life of its own, counted on top.
-            var next = Begin();
+            var next = _game.BeginALife();
             for (var i = 0; i < 2000 && !next.IsDead; i++)
             {
                 _game.Play.Seconds(0.12f);

@@ -113,6 +113,35 @@ internal sealed class GameStage : IDisposable
         return this;
     }
 
+    /// <summary>Waits for a page to show whole and take input, then a moment more (a grown dialog, a settled page).</summary>
+    public void Shown<T>(string what) where T : UIBase
+    {
+        var page = Page<T>();
+        Play.WaitUntil(() => page.IsShowing && page.CanvasGroup.Alpha >= 1f && page.CanvasGroup.Interactable, what, maxFrames: 240);
+        Play.Seconds(0.35f);
+    }
+
+    /// <summary>
+    /// From the menu into a life by presses: the first three cards turned and chosen, the points
+    /// spread at random, the journal shown. The life's player.
+    /// </summary>
+    public Player BeginALife()
+    {
+        const string Pages = "GameCanvas/Pages/";
+        Play.Press(Pages + "MainMenu/Bg/Body/Actions/Start");
+        Shown<global::Fusheng.Screens.TalentSelect>("the talent cards");
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) Play.Key(key);
+        Play.Seconds(0.8f);
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) Play.Key(key);
+        Play.Seconds(0.2f);
+        Play.Press(Pages + "TalentSelect/Bg/Body/Actions/Go");
+        Shown<global::Fusheng.Screens.GameAttributeChange>("the attribute page");
+        Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
+        Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
+        Shown<global::Fusheng.Screens.ShowDia>("the journal");
+        return PlayerManager.Instance.Player!;
+    }
+
     /// <summary>A clock at a fixed day plus the loop's game time.</summary>
     private sealed class LoopClock(GameLoop loop) : TimeProvider
     {

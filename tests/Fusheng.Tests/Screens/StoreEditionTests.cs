@@ -34,12 +34,7 @@ public sealed class StoreEditionTests : IDisposable
 
     private SceneDriver Play => _game.Play;
 
-    private void Shown<T>(string what) where T : UIBase
-    {
-        var page = Page<T>();
-        Play.WaitUntil(() => page.IsShowing && page.CanvasGroup.Alpha >= 1f && page.CanvasGroup.Interactable, what, maxFrames: 240);
-        Play.Seconds(0.35f);
-    }
+    private void Shown<T>(string what) where T : UIBase => _game.Shown<T>(what);
 
     private void Gone<T>(string what) where T : UIBase
     {

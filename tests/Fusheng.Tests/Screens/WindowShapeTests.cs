@@ -323,17 +323,7 @@ public sealed class WindowShapeTests : IDisposable
     // by Space for up to that many steps (or to its end).
     private void BeginALifeAndRead(int steps)
     {
-        _game.Play.Press(Menu + "Start");
-        Shown<TalentSelect>();
-        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
-        _game.Play.Seconds(0.8f);
-        foreach (var key in new[] { Key.D1, Key.D2, Key.D3 }) _game.Play.Key(key);
-        _game.Play.Press(Pages + "TalentSelect/Bg/Body/Actions/Go");
-        Shown<GameAttributeChange>();
-        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Secondary/Random");
-        _game.Play.Press(Pages + "GameAttributeChange/Bg/Body/Actions/Begin");
-        Shown<ShowDia>();
-        var player = PlayerManager.Instance.Player!;
+        var player = _game.BeginALife();
         for (var i = 0; i < steps && !player.IsDead; i++)
         {
             _game.Play.Seconds(0.12f);
@@ -362,12 +352,7 @@ public sealed class WindowShapeTests : IDisposable
         public float LineHeight(float fontSize) => fontSize;
     }
 
-    private void Shown<T>() where T : UIBase
-    {
-        var page = _game.Page<T>();
-        _game.Play.WaitUntil(() => page.IsShowing && page.CanvasGroup.Alpha >= 1f && page.CanvasGroup.Interactable, typeof(T).Name + " to show", maxFrames: 240);
-        _game.Play.Seconds(0.35f);
-    }
+    private void Shown<T>() where T : UIBase => _game.Shown<T>(typeof(T).Name + " to show");
 
     private void Gone<T>() where T : UIBase
     {
