@@ -25,7 +25,9 @@ fi
 DATA=$(mktemp -d)
 RESULTS=$(mktemp -d)
 trap 'rm -rf "$DATA" "$RESULTS"' EXIT
-X=(xvfb-run -a -s "-screen 0 1920x1920x24")
+# The launch time is taken just before each program starts (FUSHENG_LAUNCHED_NS): the system
+# keeps a process's start only to the hundredth of a second, a fifteenth of a first frame.
+X=(xvfb-run -a -s "-screen 0 1920x1920x24" sh -c 'export FUSHENG_LAUNCHED_NS="$(date +%s%N)"; exec "$@"' launch)
 builds=(after)
 [ -n "$BEFORE" ] && builds+=(before)
 folder_of() { if [ "$1" = after ]; then echo "$AFTER"; else echo "$BEFORE"; fi; }
