@@ -10,7 +10,7 @@
 #   bench/window/table.sh AFTER [BEFORE] [ROUNDS] [FRAMES]      default 7 rounds of 2000 frames
 #
 # AFTER and BEFORE are folders of published builds (dotnet publish src/Fusheng.Desktop -c Release
-# -r linux-x64 --self-contained false -o FOLDER); EMPTY names the empty window's published folder
+# -r linux-x64 [--self-contained false] -o FOLDER; one with its own launcher is started by it); EMPTY names the empty window's published folder
 # (default bench/window/out/empty, built when missing). Needs xvfb-run (software GL under Xvfb).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -31,30 +31,35 @@ X=(xvfb-run -a -s "-screen 0 1920x1920x24" sh -c 'export FUSHENG_LAUNCHED_NS="$(
 builds=(after)
 [ -n "$BEFORE" ] && builds+=(before)
 folder_of() { if [ "$1" = after ]; then echo "$AFTER"; else echo "$BEFORE"; fi; }
+# A build with its own launcher (the player's, the runtime inside) starts as a player starts it;
+# one without through the shared host.
+program() {
+  if [ -x "$1/$2" ]; then echo "$1/$2"; else echo dotnet "$1/$2.dll"; fi
+}
+game() { program "$(folder_of "$1")" Fusheng.Desktop; }
 echo "$(nproc) processors; load $(cut -d' ' -f1-3 /proc/loadavg); $ROUNDS interleaved rounds of $FRAMES frames; builds: ${builds[*]}" >&2
 for b in "${builds[@]}"; do
   # After this first start each build starts as a player's later starts do.
-  "${X[@]}" dotnet "$(folder_of "$b")/Fusheng.Desktop.dll" --data-dir "$DATA/$b" --frames 60 --measure "$RESULTS/first-$b.json" >/dev/null 2>&1
+  "${X[@]}" $(game "$b") --data-dir "$DATA/$b" --frames 60 --measure "$RESULTS/first-$b.json" >/dev/null 2>&1
 done
 FONT=$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["font"])' "$RESULTS/first-after.json")
-"${X[@]}" dotnet "$AFTER/Fusheng.Desktop.dll" --data-dir "$DATA/after" --frames "$FRAMES" --screenshot "$RESULTS/menu.png" >/dev/null 2>&1
-"${X[@]}" dotnet "$AFTER/Fusheng.Desktop.dll" --data-dir "$DATA/shot" --scene frame-journal --frames 600 --screenshot "$RESULTS/journal.png" >/dev/null 2>&1
+"${X[@]}" $(game after) --data-dir "$DATA/after" --frames "$FRAMES" --screenshot "$RESULTS/menu.png" >/dev/null 2>&1
+"${X[@]}" $(game after) --data-dir "$DATA/shot" --scene frame-journal --frames 600 --screenshot "$RESULTS/journal.png" >/dev/null 2>&1
 for r in $(seq 1 "$ROUNDS"); do
-  "${X[@]}" dotnet "$EMPTY/Fusheng.Bench.EmptyWindow.dll" --frames "$FRAMES" --measure "$RESULTS/empty-$r.json" --font "$FONT" >/dev/null 2>&1
-  "${X[@]}" dotnet "$EMPTY/Fusheng.Bench.EmptyWindow.dll" --frames "$FRAMES" --measure "$RESULTS/floor-menu-$r.json" --font "$FONT" --image "$RESULTS/menu.png" >/dev/null 2>&1
-  "${X[@]}" dotnet "$EMPTY/Fusheng.Bench.EmptyWindow.dll" --frames "$FRAMES" --measure "$RESULTS/floor-journal-$r.json" --font "$FONT" --image "$RESULTS/journal.png" >/dev/null 2>&1
+  "${X[@]}" $(program "$EMPTY" Fusheng.Bench.EmptyWindow) --frames "$FRAMES" --measure "$RESULTS/empty-$r.json" --font "$FONT" >/dev/null 2>&1
+  "${X[@]}" $(program "$EMPTY" Fusheng.Bench.EmptyWindow) --frames "$FRAMES" --measure "$RESULTS/floor-menu-$r.json" --font "$FONT" --image "$RESULTS/menu.png" >/dev/null 2>&1
+  "${X[@]}" $(program "$EMPTY" Fusheng.Bench.EmptyWindow) --frames "$FRAMES" --measure "$RESULTS/floor-journal-$r.json" --font "$FONT" --image "$RESULTS/journal.png" >/dev/null 2>&1
   for b in "${builds[@]}"; do
-    f=$(folder_of "$b")
-    "${X[@]}" dotnet "$f/Fusheng.Desktop.dll" --data-dir "$DATA/$b" --frames "$FRAMES" --measure "$RESULTS/$b-menu-$r.json" --draw-every-frame >/dev/null 2>&1
-    "${X[@]}" dotnet "$f/Fusheng.Desktop.dll" --data-dir "$DATA/$b" --frames "$FRAMES" --measure "$RESULTS/$b-player-$r.json" >/dev/null 2>&1
-    "${X[@]}" dotnet "$f/Fusheng.Desktop.dll" --data-dir "$DATA/$b-journal" --scene frame-journal --frames "$FRAMES" --measure "$RESULTS/$b-journal-$r.json" --draw-every-frame >/dev/null 2>&1
+    "${X[@]}" $(game "$b") --data-dir "$DATA/$b" --frames "$FRAMES" --measure "$RESULTS/$b-menu-$r.json" --draw-every-frame >/dev/null 2>&1
+    "${X[@]}" $(game "$b") --data-dir "$DATA/$b" --frames "$FRAMES" --measure "$RESULTS/$b-player-$r.json" >/dev/null 2>&1
+    "${X[@]}" $(game "$b") --data-dir "$DATA/$b-journal" --scene frame-journal --frames "$FRAMES" --measure "$RESULTS/$b-journal-$r.json" --draw-every-frame >/dev/null 2>&1
   done
 done
 for b in "${builds[@]}"; do
   for scene in menu life-play; do
     extra=(--draw-every-frame)
     [ "$scene" = life-play ] && extra=(--scene life-play --draw-every-frame)
-    "${X[@]}" dotnet "$(folder_of "$b")/Fusheng.Desktop.dll" --data-dir "$DATA/alloc-$b-$scene" "${extra[@]}" --frames 2000 --measure "$RESULTS/alloc-$b-$scene.json" >/dev/null 2>&1
+    "${X[@]}" $(game "$b") --data-dir "$DATA/alloc-$b-$scene" "${extra[@]}" --frames 2000 --measure "$RESULTS/alloc-$b-$scene.json" >/dev/null 2>&1
   done
 done
 python3 - "$RESULTS" "$ROUNDS" "${builds[@]}" <<'PY'
