@@ -36,10 +36,7 @@ public class DialogueFrameBench
 
     private readonly FrameReader _reader = new();
     private GameLoop _loop = null!;
-    private CycleDialogueView _journal = null!;
-    private EffectEvent[] _events = [];
-    private int _next;
-    private int _week;
+    private JournalFeed _journal = null!;
 
     [GlobalSetup(Target = nameof(EmptySceneWithOneLabel))]
     public void SetupEmpty()
@@ -58,9 +55,9 @@ public class DialogueFrameBench
     {
         Log.ConsoleEnabled = false;
         TextMeasurer.Current = HeadlessTextMeasurer.Instance;
-        _events = JournalPage.Lines();
+        var lines = JournalPage.Lines();
         _loop = new GameLoop();
-        _journal = JournalPage.Build(_loop, Dt)._cycleDia!;
+        _journal = new JournalFeed(JournalPage.Build(_loop, Dt)._cycleDia!, lines);
         Refill();
         for (var i = 0; i < 300; i++) Frame(); // the pool has made every entry the iterations will use
         Refill();
@@ -83,15 +80,13 @@ public class DialogueFrameBench
     [IterationSetup(Targets = [nameof(JournalOfAThousandAddingOne), nameof(JournalAtRest)])]
     public void Refill()
     {
-        _journal.ResetContent();
-        _week = 0;
-        for (var i = 0; i < Entries; i++) Add();
+        _journal.Clear();
+        for (var i = 0; i < Entries; i++) _journal.Add();
         // Once through every entry the pool holds, so none is new to the layout when measured.
         for (var i = 0; i < 2; i++) Frame();
-        for (var i = 0; i < 300; i++) Add();
-        _journal.ResetContent();
-        _week = 0;
-        for (var i = 0; i < Entries; i++) Add();
+        for (var i = 0; i < 300; i++) _journal.Add();
+        _journal.Clear();
+        for (var i = 0; i < Entries; i++) _journal.Add();
         Frame();
     }
 
@@ -101,19 +96,13 @@ public class DialogueFrameBench
     [Benchmark]
     public float JournalOfAThousandAddingOne()
     {
-        Add();
+        _journal.Add();
         return Frame();
     }
 
     /// <summary>The same journal at rest between two entries, for comparison.</summary>
     [Benchmark]
     public float JournalAtRest() => Frame();
-
-    private void Add()
-    {
-        _journal.AddNewOne(++_week, _events[_next]);
-        _next = (_next + 1) % _events.Length;
-    }
 
     private float Frame()
     {

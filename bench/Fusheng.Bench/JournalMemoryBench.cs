@@ -26,25 +26,22 @@ public class JournalMemoryBench
 
     private readonly FrameReader _reader = new();
     private GameLoop _loop = null!;
-    private CycleDialogueView _journal = null!;
-    private EffectEvent[] _events = [];
-    private int _next;
-    private int _week;
+    private JournalFeed _journal = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.ConsoleEnabled = false;
         TextMeasurer.Current = HeadlessTextMeasurer.Instance;
-        _events = JournalPage.Lines();
+        var lines = JournalPage.Lines();
         _loop = new GameLoop();
-        _journal = JournalPage.Build(_loop, Dt)._cycleDia!;
+        _journal = new JournalFeed(JournalPage.Build(_loop, Dt)._cycleDia!, lines);
         for (var i = 0; i < 3; i++) Frame();
 
         var before = GC.GetTotalMemory(forceFullCollection: true);
         for (var i = 0; i < Entries; i++)
         {
-            Add();
+            _journal.Add();
             Frame();
         }
 
@@ -56,27 +53,19 @@ public class JournalMemoryBench
     [IterationSetup]
     public void Refill()
     {
-        _journal.ResetContent();
-        _week = 0;
-        for (var i = 0; i < Entries + FramesPerIteration; i++) Add();
+        _journal.Clear();
+        for (var i = 0; i < Entries + FramesPerIteration; i++) _journal.Add();
         Frame();
-        _journal.ResetContent();
-        _week = 0;
-        for (var i = 0; i < Entries; i++) Add();
+        _journal.Clear();
+        for (var i = 0; i < Entries; i++) _journal.Add();
         Frame();
     }
 
     [Benchmark]
     public float AddAnEntryAndDrawAFrame()
     {
-        Add();
+        _journal.Add();
         return Frame();
-    }
-
-    private void Add()
-    {
-        _journal.AddNewOne(++_week, _events[_next]);
-        _next = (_next + 1) % _events.Length;
     }
 
     private float Frame()

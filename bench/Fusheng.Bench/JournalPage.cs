@@ -32,3 +32,24 @@ internal static class JournalPage
         return page;
     }
 }
+
+/// <summary>A journal fed the shipped lines a week apart, as a life adds its entries.</summary>
+internal sealed class JournalFeed(CycleDialogueView journal, EffectEvent[] lines)
+{
+    private int _next;
+    private int _week;
+
+    /// <summary>The next line, a week after the last.</summary>
+    public void Add()
+    {
+        journal.AddNewOne(++_week, lines[_next]);
+        _next = (_next + 1) % lines.Length;
+    }
+
+    /// <summary>The journal emptied and its weeks from the first again; the lines go on where they were.</summary>
+    public void Clear()
+    {
+        journal.ResetContent();
+        _week = 0;
+    }
+}
