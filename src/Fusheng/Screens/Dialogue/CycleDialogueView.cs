@@ -483,8 +483,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
-            ref var e = ref _shows.At(mid);
-            if (e.Top + e.Height <= y) lo = mid + 1;
+            if (_shows.At(mid).Bottom <= y) lo = mid + 1;
             else hi = mid;
         }
 

@@ -55,11 +55,10 @@ public sealed class JournalEntries : IReadOnlyList<JournalEntry>
     /// <summary>The entry in place, to place it again.</summary>
     internal ref JournalEntry At(int index) => ref _items[index];
 
-    internal ref JournalEntry Add(in JournalEntry entry)
+    internal void Add(in JournalEntry entry)
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[Count] = entry;
-        return ref _items[Count++];
+        _items[Count++] = entry;
     }
 
     /// <summary>Forgets every entry (the events they held go with them); the array stays for the next life.</summary>
