@@ -245,15 +245,8 @@ public sealed class EndToEndTests : IDisposable
         }
 
         // The process ends here as a kill ends it: no claim, no quit. The next start has the data folder as it stands.
-        using var kept = new Fusheng.Testing.TempFolder();
-        foreach (var file in Directory.GetFiles(_game.DataFolder)) File.Copy(file, Path.Combine(kept.Path, Path.GetFileName(file)));
         var lifeId = ArchiveManager.Instance.Recorder!.LastLifeId!.Value;
-        _game.Dispose();
-        EngineContext.StartFresh();
-        _game = new GameStage(ads: true, seed: 99);
-        foreach (var file in Directory.GetFiles(kept.Path))
-            if (!Path.GetFileName(file).StartsWith(".fusheng", StringComparison.Ordinal)) File.Copy(file, Path.Combine(_game.DataFolder, Path.GetFileName(file)), overwrite: true);
-        _game.Start();
+        _game = _game.KillAndStartAgain(ads: true, seed: 99);
 
         Assert.Equal(1, UserPrefsManager.Instance.PlayerData!.ThroughCount);
         Assert.Equal(experience + events, UserPrefsManager.Instance.PlayerData.ExperienceValue);
@@ -401,14 +394,7 @@ public sealed class EndToEndTests : IDisposable
         var experience = Saved().GetProperty("ExperienceValue").GetInt32();
 
         // Killed: the data folder as it stands now, the archive's log included, is all the next start has.
-        using var kept = new Fusheng.Testing.TempFolder();
-        foreach (var file in Directory.GetFiles(_game.DataFolder)) File.Copy(file, Path.Combine(kept.Path, Path.GetFileName(file)));
-        _game.Dispose();
-        EngineContext.StartFresh();
-        _game = new GameStage(shipped: true, ads: true, seed: 99);
-        foreach (var file in Directory.GetFiles(kept.Path))
-            if (!Path.GetFileName(file).StartsWith(".fusheng", StringComparison.Ordinal)) File.Copy(file, Path.Combine(_game.DataFolder, Path.GetFileName(file)), overwrite: true);
-        _game.Start();
+        _game = _game.KillAndStartAgain(shipped: true, ads: true, seed: 99);
 
         Assert.True(_game.Play.Find(Menu + "Resume").ActiveSelf);
         _game.Play.Press(Menu + "Resume");

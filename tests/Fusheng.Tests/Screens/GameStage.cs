@@ -142,6 +142,27 @@ internal sealed class GameStage : IDisposable
         return PlayerManager.Instance.Player!;
     }
 
+    /// <summary>
+    /// The game killed here, as a crash kills it: a new stage of these options, in a fresh
+    /// context, starts on this data folder as it stands (without the folder lock the dead copy
+    /// left). This stage is disposed; the new one is returned started.
+    /// </summary>
+    public GameStage KillAndStartAgain(bool shipped = false, bool ads = false, int seed = 1)
+    {
+        using var kept = new TempFolder();
+        foreach (var file in Directory.GetFiles(DataFolder)) File.Copy(file, Path.Combine(kept.Path, Path.GetFileName(file)));
+        Dispose();
+        EngineContext.StartFresh();
+        var next = new GameStage(shipped, ads: ads, seed: seed);
+        foreach (var file in Directory.GetFiles(kept.Path))
+        {
+            if (!Path.GetFileName(file).StartsWith(".fusheng", StringComparison.Ordinal)) File.Copy(file, Path.Combine(next.DataFolder, Path.GetFileName(file)), overwrite: true);
+        }
+
+        next.Start();
+        return next;
+    }
+
     /// <summary>A clock at a fixed day plus the loop's game time.</summary>
     private sealed class LoopClock(GameLoop loop) : TimeProvider
     {

@@ -192,20 +192,7 @@ public sealed class MonkeyTests : IDisposable
     /// As a kill would leave it: the data folder copied as it stands (the archive's log included, not
     /// the lock), the stage thrown away, and a new one started on the copy.
     /// </summary>
-    private void KillAndStartAgain(int seed)
-    {
-        using var kept = new TempFolder();
-        foreach (var file in Directory.GetFiles(_game!.DataFolder)) File.Copy(file, Path.Combine(kept.Path, Path.GetFileName(file)));
-        _game.Dispose();
-        EngineContext.StartFresh();
-        _game = new GameStage(ads: true, seed: seed);
-        foreach (var file in Directory.GetFiles(kept.Path))
-        {
-            if (!Path.GetFileName(file).StartsWith(".fusheng", StringComparison.Ordinal)) File.Copy(file, Path.Combine(_game.DataFolder, Path.GetFileName(file)), overwrite: true);
-        }
-
-        _game.Start();
-    }
+    private void KillAndStartAgain(int seed) => _game = _game!.KillAndStartAgain(ads: true, seed: seed);
 
     internal static string Act(SceneDriver play, Random random, bool focusKeys = false)
     {
