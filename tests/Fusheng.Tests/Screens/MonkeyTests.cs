@@ -436,7 +436,7 @@ public sealed class MonkeyTests : IDisposable
                 if (reader.StripStep >= 0 && reader.StripStep < story.Series.Count)
                 {
                     var shown = string.Join(",", reader._values.Select(v => v.Text));
-                    var values = string.Join(",", story.Series.ValuesAt(reader.StripStep));
+                    var values = string.Join(",", story.Series.ValuesAt(reader.StripStep).ToArray());
                     if (shown != values) return $"the reread strip shows {shown} at step {reader.StripStep}, which left {values}";
                 }
             }

@@ -105,7 +105,7 @@ public sealed class PastLivePagesTests : IDisposable
         _stage.Play.Wheel(Reader + "Journal/List", -12);
         _stage.Play.Seconds(0.5f);
         Assert.True(reader.StripStep > 0, "the strip did not follow the reading");
-        var values = reader.Story.Series.ValuesAt(reader.StripStep);
+        var values = reader.Story.Series.ValuesAt(reader.StripStep).ToArray();
         Assert.Equal([.. values.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture))], reader._values.Select(l => l.Text));
 
         // Headless there is nothing to draw a picture with: 存为图片 (and P) say so and the page stays.

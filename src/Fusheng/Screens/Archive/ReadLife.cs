@@ -208,10 +208,10 @@ public sealed class ReadLife : UIBase, ICloseOnEscape, IOwnArrowKeys
         if (step == _shownStep || _story is not { } story) return;
         _shownStep = step;
         var series = story.Series;
-        IReadOnlyList<int>? values = step >= 0 && step < series.Count ? series.ValuesAt(step) : series.Start;
+        var values = step >= 0 && step < series.Count ? series.ValuesAt(step) : series.Start;
         for (var i = 0; i < _values.Length; i++)
         {
-            _values[i].Text = values is not null && i < values.Count ? values[i].ToString(CultureInfo.InvariantCulture) : "0";
+            _values[i].Text = i < values.Length ? values[i].ToString(CultureInfo.InvariantCulture) : "0";
         }
     }
 

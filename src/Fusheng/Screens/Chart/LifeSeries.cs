@@ -10,7 +10,8 @@ public sealed class LifeSeries
     public const int AttributeCount = 6;
 
     private readonly List<int> _weeks = [];
-    private readonly List<int[]> _values = [];
+    // Six values a step, one step after another: a step added makes no array of its own.
+    private readonly List<int> _values = [];
 
     /// <summary>The week the life began in (before its first step).</summary>
     public int StartWeek { get; set; }
@@ -26,8 +27,13 @@ public sealed class LifeSeries
     /// <summary>The week of step <paramref name="i"/>.</summary>
     public int WeekAt(int i) => _weeks[i];
 
-    /// <summary>The attributes after step <paramref name="i"/>, ids 1–6 at 0–5.</summary>
-    public IReadOnlyList<int> ValuesAt(int i) => _values[i];
+    /// <summary>The attributes after step <paramref name="i"/>, ids 1–6 at 0–5 (read before the next step is added).</summary>
+    public ReadOnlySpan<int> ValuesAt(int i)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(i);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(i, Count);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_values).Slice(i * AttributeCount, AttributeCount);
+    }
 
     /// <summary>The week of the last step, or the start week before any.</summary>
     public int LastWeek => _weeks.Count > 0 ? _weeks[^1] : StartWeek;
@@ -41,7 +47,7 @@ public sealed class LifeSeries
         }
 
         _weeks.Add(week);
-        _values.Add(values.ToArray());
+        _values.AddRange(values);
     }
 
     /// <summary>Adds a step from attributes keyed by id (a missing id reads 0).</summary>
@@ -73,13 +79,13 @@ public sealed class LifeSeries
         // Long lives beyond any the tables allow are cut, so a damaged record cannot ask for a huge array.
         var span = Math.Min(last - first, 100_000);
         var result = new float[span + 1];
-        float current = Start is { Length: AttributeCount } s ? s[attribute] : _values.Count > 0 ? _values[0][attribute] : 0;
+        float current = Start is { Length: AttributeCount } s ? s[attribute] : _values.Count > 0 ? _values[attribute] : 0;
         var step = 0;
         for (var w = 0; w <= span; w++)
         {
             while (step < _weeks.Count && _weeks[step] <= first + w)
             {
-                current = _values[step][attribute];
+                current = _values[step * AttributeCount + attribute];
                 step++;
             }
 
@@ -94,7 +100,7 @@ public sealed class LifeSeries
     {
         var high = 0;
         if (Start is { } s) foreach (var v in s) high = Math.Max(high, v);
-        foreach (var row in _values) foreach (var v in row) high = Math.Max(high, v);
+        foreach (var v in _values) high = Math.Max(high, v);
         return high;
     }
 
@@ -103,7 +109,7 @@ public sealed class LifeSeries
     {
         var low = 0;
         if (Start is { } s) foreach (var v in s) low = Math.Min(low, v);
-        foreach (var row in _values) foreach (var v in row) low = Math.Min(low, v);
+        foreach (var v in _values) low = Math.Min(low, v);
         return low;
     }
 }

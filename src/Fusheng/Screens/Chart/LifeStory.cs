@@ -60,7 +60,7 @@ public sealed class LifeStory
         var now = Series.ValuesAt(i);
         var before = Series.ValuesAt(i - 1);
         var sum = 0;
-        for (var k = 0; k < now.Count; k++) sum += Math.Abs(now[k] - before[k]);
+        for (var k = 0; k < now.Length; k++) sum += Math.Abs(now[k] - before[k]);
         return sum;
     }
 
