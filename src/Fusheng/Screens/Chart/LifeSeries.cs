@@ -9,9 +9,21 @@ public sealed class LifeSeries
 {
     public const int AttributeCount = 6;
 
-    private readonly List<int> _weeks = [];
+    private readonly List<int> _weeks;
     // Six values a step, one step after another: a step added makes no array of its own.
-    private readonly List<int> _values = [];
+    private readonly List<int> _values;
+
+    /// <param name="steps">Steps to make room for at once (a life told as it goes: its lists then
+    /// keep their room from one life to the next instead of growing step by step).</param>
+    public LifeSeries(int steps = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(steps);
+        _weeks = new List<int>(steps);
+        _values = new List<int>(steps * AttributeCount);
+    }
+
+    /// <summary>Room for nearly every life's steps (the longest lives run to some 170).</summary>
+    public const int LifeSteps = 192;
 
     /// <summary>The week the life began in (before its first step).</summary>
     public int StartWeek { get; set; }

@@ -8,8 +8,8 @@ namespace Fusheng.Screens;
 /// </summary>
 public sealed class LifeSoFar : Component
 {
-    private readonly LifeSeries _series = new();
-    private readonly List<LifeMoment> _moments = [];
+    private readonly LifeSeries _series = new(LifeSeries.LifeSteps);
+    private readonly List<LifeMoment> _moments = new(LifeSeries.LifeSteps);
     private readonly int[] _start = new int[LifeSeries.AttributeCount];
 
     /// <summary>The current life's attributes after each step (empty before a life begins).</summary>

@@ -74,7 +74,7 @@ public sealed class LifeStory
             if (tables?.FindTalent(id) is { } t) talents.Add(t.Name);
         }
 
-        var series = new LifeSeries
+        var series = new LifeSeries(record.Entries.Count)
         {
             Start = record.Start.Count == LifeSeries.AttributeCount ? [.. record.Start] : null,
             StartWeek = record.Entries.Count > 0 ? record.Entries[0].Week : 0,

@@ -25,7 +25,7 @@ public sealed class LifeSide : Component
     /// <summary>Layout value: the journal, whose newest entry's week the panel names and charts.</summary>
     public CycleDialogueView? _journal;
 
-    private readonly LifeSeries _series = new();
+    private readonly LifeSeries _series = new(LifeSeries.LifeSteps);
     private int _steps = -1;
     private int _charted = -1;
 
