@@ -61,9 +61,6 @@ public sealed class DialogueItem : Component
     /// <summary>The week the entry was written in.</summary>
     public int Week { get; private set; }
 
-    /// <summary>The entry carries its week's label (the first entry of its week does; a later one of the same week shares it).</summary>
-    public bool ShowsWeek { get; private set; } = true;
-
     /// <summary>The item's height, worked out when its text was set.</summary>
     public float Height => Rect.SizeDelta.Y;
 
@@ -77,7 +74,6 @@ public sealed class DialogueItem : Component
         ArgumentNullException.ThrowIfNull(data);
         Week = week;
         _data = data;
-        ShowsWeek = showWeek;
         var weekText = WeekText(week);
 
         var width = Rect.SizeDelta.X;
