@@ -2,6 +2,7 @@ using System.Text;
 using Fusheng.Core;
 using Fusheng.Engine;
 using Fusheng.Framework;
+using Fusheng.Platform;
 using Fusheng.Screens;
 
 namespace Fusheng.Tests.Screens;
@@ -20,12 +21,15 @@ public sealed class NoticeLayerTests : IDisposable
 
     public void Dispose() => _game?.Dispose();
 
+    /// <summary>Both editions: the store edition's pages have no strip at their foot, but keep the notice's room there.</summary>
     [Theory]
-    [InlineData(7)]
-    [InlineData(20270104)]
-    public async Task Notices_cover_nothing_read_and_tips_stay_under_later_dialogs_while_the_monkey_plays(int seed)
+    [InlineData(7, AdsKind.House)]
+    [InlineData(20270104, AdsKind.House)]
+    [InlineData(7, AdsKind.None)]
+    public async Task Notices_cover_nothing_read_and_tips_stay_under_later_dialogs_while_the_monkey_plays(int seed, AdsKind edition)
     {
         Log.ConsoleEnabled = false;
+        AdEdition.Current = edition; // before the pages are built
         _game = new GameStage(ads: true, seed: seed);
         // A few lives behind the profile, so the past lives and the collection have rows to show.
         var db = Fusheng.Core.LifeArchive.PathIn(_game.DataFolder);
@@ -72,7 +76,7 @@ public sealed class NoticeLayerTests : IDisposable
 
             if (broken is not null)
             {
-                Assert.Fail(new StringBuilder($"seed {seed}, action {n}: {broken}").AppendLine().AppendJoin(Environment.NewLine, recent).ToString());
+                Assert.Fail(new StringBuilder($"{edition} edition, seed {seed}, action {n}: {broken}").AppendLine().AppendJoin(Environment.NewLine, recent).ToString());
             }
         }
 

@@ -70,7 +70,8 @@ public sealed class StoreEditionTests : IDisposable
     public void Each_of_the_six_offers_grants_its_reward_once_at_a_plain_claim_and_no_banner_or_video_shows()
     {
         _game.Start();
-        Assert.Equal(Theme.Default.Space.L, Theme.Default.BannerFoot); // the pages keep no room for a strip
+        // No strip, but the pages keep the foot for the unlock notice: at rest there it covers no control.
+        Assert.True(AchievementPrompt.Height + AchievementPrompt.Margin <= Theme.Default.BannerFoot, $"a foot of {Theme.Default.BannerFoot} does not hold the notice");
         var profile = UserPrefsManager.Instance.PlayerData!;
 
         // 1. The re-deal.

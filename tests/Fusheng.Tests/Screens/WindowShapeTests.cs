@@ -27,16 +27,18 @@ public sealed class WindowShapeTests : IDisposable
     ];
 
     private readonly EngineContext _context = EngineContext.StartFresh();
-    private readonly GameStage _game;
+    private GameStage? _stage;
     private readonly List<string> _faults = [];
 
     public WindowShapeTests()
     {
         Log.ConsoleEnabled = false;
-        _game = new GameStage(shipped: true, ads: true);
     }
 
-    public void Dispose() => _game.Dispose();
+    // Built at its first use, so a test may choose the edition before the pages are built.
+    private GameStage _game => _stage ??= new GameStage(shipped: true, ads: true);
+
+    public void Dispose() => _stage?.Dispose();
 
     /// <summary>The canvas a window of this size lays out in, as the host makes it.</summary>
     public static Vector2 CanvasOf(int width, int height)
@@ -46,9 +48,13 @@ public sealed class WindowShapeTests : IDisposable
         return new Vector2(width / scale, height / scale);
     }
 
-    [Fact]
-    public void Every_screen_lays_out_at_every_window_shape_without_text_leaving_its_box_or_controls_overlapping()
+    /// <summary>Both editions: the store edition's offers have captions and lines of their own and no video card.</summary>
+    [Theory]
+    [InlineData(AdsKind.House)]
+    [InlineData(AdsKind.None)]
+    public void Every_screen_lays_out_at_every_window_shape_without_text_leaving_its_box_or_controls_overlapping(AdsKind edition)
     {
+        AdEdition.Current = edition;
         _game.Start();
         EveryScreen();
     }
@@ -169,14 +175,19 @@ public sealed class WindowShapeTests : IDisposable
         _game.Play.Key(Key.V);
         Shown<ResetAttribute>();
         Check("the refund offer");
-        // Its video: the desktop's rewarded card, a root of its own over the pages.
+        // Its video: the desktop's rewarded card, a root of its own over the pages (the store
+        // edition grants at the press, without one).
         _game.Play.Press(Pages + "ResetAttribute/Bg/Dialog/Actions/Watch");
-        var network = (Fusheng.Platform.DesktopAdNetwork)Fusheng.Platform.CSJSdkManager.Instance.Network;
-        _game.Play.WaitUntil(() => network.CardNode is not null, "the rewarded card");
-        _game.Play.Seconds(0.3f);
-        Check("the rewarded card", network.CardNode!);
-        _game.Play.Seconds(1.2f);
-        _game.Play.Press(network.CardNode!.Find("Card/Close")!);
+        if (AdEdition.HasVideos)
+        {
+            var network = (DesktopAdNetwork)CSJSdkManager.Instance.Network;
+            _game.Play.WaitUntil(() => network.CardNode is not null, "the rewarded card");
+            _game.Play.Seconds(0.3f);
+            Check("the rewarded card", network.CardNode!);
+            _game.Play.Seconds(1.2f);
+            _game.Play.Press(network.CardNode!.Find("Card/Close")!);
+        }
+
         Gone<ResetAttribute>();
         if (_game.Page<FateWheel>().CanLevelUp)
         {

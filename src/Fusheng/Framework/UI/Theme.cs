@@ -74,10 +74,11 @@ public sealed record Theme
     /// <summary>
     /// The foot a page keeps free under its controls: the height of an ad banner strip (a tenth of
     /// the canvas's width, as the channels' banners are) and a step of space. A page that an offer
-    /// with a banner can open over ends its controls above it, so the strip never hides them. The
-    /// store edition has no banner: its pages keep only a margin there.
+    /// with a banner can open over ends its controls above it, so the strip never hides them, and
+    /// the unlock notice rests there over no control (it takes 112 units with the paper under it). The store
+    /// edition has no banner but keeps the same foot for the notice, so both editions lay out alike.
     /// </summary>
-    public float BannerFoot => Platform.AdEdition.HasVideos ? Canvas.ReferenceSize.X / 10f + Space.S : Space.L;
+    public float BannerFoot => Canvas.ReferenceSize.X / 10f + Space.S;
 
     /// <summary>The frame of a rarity tier (1 rarest … 5 commonest); tiers outside that read as the nearest one.</summary>
     public CardFrameStyle CardFrame(int tier) => CardFrames[Math.Clamp(tier, 1, CardFrames.Count) - 1];
