@@ -147,6 +147,62 @@ public sealed class FateWheelTests : IDisposable
         Assert.Equal(1, _stage.Profile.AvailableAgnPtValue);
     }
 
+    /// <summary>
+    /// The wheel never takes a point back: Tab and the D-pad start at the first control that can
+    /// act and pass over every greyed − (and a + once the points are gone), while the mouse's press
+    /// on one still answers with its tip.
+    /// </summary>
+    [Fact]
+    public void The_focus_keys_pass_over_greyed_buttons_and_the_mouse_still_gets_their_tip()
+    {
+        _stage.Profile.AvailableAgnPtValue = 1;
+        Open(0);
+        var ring = PageStack.Instance.Ring;
+        string? Framed() => ring.Focused?.Node.Path;
+
+        _stage.Play.Key(Key.Tab);
+        Assert.Equal(Wheel + "/Distribute/Row1/Plus", Framed());
+        var seen = new List<string?>();
+        for (var i = 0; i < 12; i++)
+        {
+            _stage.Play.Key(Key.Tab);
+            seen.Add(Framed());
+        }
+
+        Assert.DoesNotContain(seen, p => p!.EndsWith("/Minus", StringComparison.Ordinal));
+        Assert.Contains(Wheel + "/Actions/Back", seen);
+
+        // The pad's first D-pad press lands on a + too.
+        _stage.Play.PressAt(new System.Numerics.Vector2(2f, 2f)); // the mouse takes the ring away
+        _stage.Loop.Input.Pad(PadButtons.Down, System.Numerics.Vector2.Zero);
+        _stage.Play.Step();
+        _stage.Loop.Input.Pad(PadButtons.None, System.Numerics.Vector2.Zero);
+        _stage.Play.Step();
+        Assert.Equal(Wheel + "/Distribute/Row1/Plus", Framed());
+
+        // The last point spent: the ring stays on its greyed +, and the next Tab passes the others.
+        _stage.Play.Key(Key.Enter);
+        Assert.Equal(0, _stage.Profile.AvailableAgnPtValue);
+        Assert.Equal(Wheel + "/Distribute/Row1/Plus", Framed());
+        _stage.Play.Key(Key.Tab);
+        Assert.DoesNotContain("/Distribute/", Framed());
+
+        var tips = new List<string>();
+        var layer = TipQueue.ShowTipAction;
+        TipQueue.ShowTipAction = text => { tips.Add(text); layer(text); };
+        try
+        {
+            _stage.Play.Press(Wheel + "/Distribute/Row3/Minus");
+            _stage.Play.Press(Wheel + "/Distribute/Row3/Plus");
+        }
+        finally
+        {
+            TipQueue.ShowTipAction = layer;
+        }
+
+        Assert.Equal([AttributeChangeItem.CannotReduce, AttributeChangeItem.CannotAdd], tips);
+    }
+
     [Fact]
     public void The_refund_returns_every_starting_point_to_the_counter_and_shows_0_in_every_row()
     {

@@ -98,7 +98,7 @@ public sealed class FocusPlayTests : IDisposable
         PadTo("GameAttributeChange/Bg/Body/Distribute/Row1/Plus", PadButtons.Right);
         Pad(PadButtons.A);
         Assert.Equal(left - 1, player.AvailableAttributeCount);
-        for (var i = 0; i < 6; i++) Pad(PadButtons.Down); // down the plus column to the offer beneath it
+        PadTo("GameAttributeChange/Bg/Body/Secondary/More", PadButtons.Down); // down the plus column (past a greyed +) to the offer beneath it
         PadTo("GameAttributeChange/Bg/Body/Secondary/Random", PadButtons.Left);
         Pad(PadButtons.A);
         Assert.Equal(0, player.AvailableAttributeCount);

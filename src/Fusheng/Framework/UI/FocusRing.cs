@@ -15,6 +15,28 @@ public interface IOwnArrowKeys;
 public interface INoFocusRing;
 
 /// <summary>
+/// On a control that shows greyed while a press could only be refused (the press still answers,
+/// with a tip saying why, so the mouse may still press it): while <see cref="Greyed"/> is set, Tab
+/// and the arrows pass over it, and the ring starts at the first control that can act. A ring
+/// already on it stays there until it is moved.
+/// </summary>
+public sealed class GreyedControl : Component
+{
+    public bool Greyed { get; set; }
+
+    /// <summary>Marks <paramref name="control"/> greyed or not (the mark is added at the first call).</summary>
+    public static void Set(Component control, bool greyed)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        var mark = control.Node.GetComponent<GreyedControl>() ?? control.Node.AddComponent<GreyedControl>();
+        mark.Greyed = greyed;
+    }
+
+    /// <summary>The control is marked greyed now.</summary>
+    public static bool IsGreyed(Component control) => control.Node.GetComponent<GreyedControl>() is { Greyed: true };
+}
+
+/// <summary>
 /// The focus ring: a visible frame round one control of the page on top, for a player without a
 /// mouse. Tab moves it to the next control (Shift+Tab back), in the order the page lists them;
 /// the arrows (on pages that have none of their own) and the pad's D-pad or stick move it to the
@@ -191,10 +213,21 @@ public sealed class FocusRing : Component
         return marks > marksBefore ? heldDirection : null;
     }
 
+    /// <summary>The controls the ring may move to: those of the page that are not greyed, and the one it frames.</summary>
+    private void Reachable(UIBase page)
+    {
+        ControlsOf(page, _controls);
+        var framed = Focused;
+        for (var i = _controls.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_controls[i], framed) && GreyedControl.IsGreyed(_controls[i])) _controls.RemoveAt(i);
+        }
+    }
+
     /// <summary>Tab: the next control in the page's order (or the previous), round the end.</summary>
     private void Step(UIBase page, int by)
     {
-        ControlsOf(page, _controls);
+        Reachable(page);
         if (_controls.Count == 0) return;
         var at = Focused is { } f ? _controls.IndexOf(f) : -1;
         var next = at < 0 ? (by > 0 ? 0 : _controls.Count - 1) : ((at + by) % _controls.Count + _controls.Count) % _controls.Count;
@@ -204,7 +237,7 @@ public sealed class FocusRing : Component
     /// <summary>An arrow: a framed slider moves along it; otherwise the nearest control that way (none: the ring stays).</summary>
     private void Move(UIBase page, Vector2 direction)
     {
-        ControlsOf(page, _controls);
+        Reachable(page);
         if (_controls.Count == 0) return;
         if (Focused is not { } from)
         {

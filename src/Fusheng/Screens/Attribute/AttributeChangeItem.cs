@@ -146,6 +146,7 @@ public sealed class AttributeChangeItem : Component
         {
             _add.Transition = _canAdd ? ButtonTransition.ColorTint : ButtonTransition.None;
             if (_canAdd) _add.Interactable = true;
+            GreyedControl.Set(_add, !_canAdd); // pressed, it answers with a tip; the focus keys pass over it
         }
 
         var floor = player?.DefaultAttributesDict.GetValueOrDefault(_typeId) ?? 0;
@@ -155,6 +156,7 @@ public sealed class AttributeChangeItem : Component
         {
             _reduce.Transition = _canReduce ? ButtonTransition.ColorTint : ButtonTransition.None;
             if (_canReduce) _reduce.Interactable = true;
+            GreyedControl.Set(_reduce, !_canReduce);
         }
     }
 
