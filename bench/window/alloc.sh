@@ -12,7 +12,7 @@
 # Bounds (bytes): MENU_BOUND per frame on the window's thread (8) and MENU_ALL_BOUND for every
 # thread (32); between a life's steps the median frame allocates nothing and at most
 # BETWEEN_SHARE of them (0.05) allocate at all (a buffer growing to a longer journal); a step's
-# frame at most STEP_BOUND at the median (2560: most of it the font's caches meeting the new
+# frame at most STEP_BOUND at the median (2048: most of it the font's caches meeting the new
 # entry's characters and letter pairs for the first time; the run file 160 B). The third life's
 # step frame, the font's caches grown by then, at most WARM_STEP_BOUND at the median (512: the run
 # file's 160 B and what a third life still meets for the first time).
@@ -35,7 +35,7 @@ xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" -
   --frames "${LIFE_FRAMES:-2000}" --measure "$RESULTS/life.json" --draw-every-frame >/dev/null 2>&1
 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$OUT/game/Fusheng.Desktop.dll" --data-dir "$DATA/life3" --scene life-play-third \
   --frames "${LIFE3_FRAMES:-6000}" --measure "$RESULTS/life3.json" --draw-every-frame >/dev/null 2>&1
-python3 - "$RESULTS" "${MENU_BOUND:-8}" "${MENU_ALL_BOUND:-32}" "${BETWEEN_SHARE:-0.05}" "${STEP_BOUND:-2560}" "${WARM_STEP_BOUND:-512}" <<'PY'
+python3 - "$RESULTS" "${MENU_BOUND:-8}" "${MENU_ALL_BOUND:-32}" "${BETWEEN_SHARE:-0.05}" "${STEP_BOUND:-2048}" "${WARM_STEP_BOUND:-512}" <<'PY'
 import json, sys
 folder, menu_bound, menu_all_bound, between_share, step_bound, warm_step_bound = sys.argv[1], float(sys.argv[2]), float(sys.argv[3]), float(sys.argv[4]), float(sys.argv[5]), float(sys.argv[6])
 menu = json.load(open(f'{folder}/menu.json'))
