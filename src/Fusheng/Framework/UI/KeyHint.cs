@@ -30,6 +30,17 @@ public sealed class KeyHint : Component
         });
     }
 
+    /// <summary>The keys now do something else: the line says so at once, in the words of the device used last.</summary>
+    public void Say(string keyboard, string pad)
+    {
+        if (_keyboard == keyboard && _pad == pad) return;
+        _keyboard = keyboard;
+        _pad = pad;
+        var device = _shown ?? InputDevice.Keyboard;
+        _shown = null;
+        Show(device);
+    }
+
     protected override void Awake() => Show(InputDevice.Keyboard);
 
     // A sheet coming back shows the right words from its first frame.

@@ -46,6 +46,8 @@ public static class AchievementScreens
                 }
             }, spacing: t.Space.S);
             rows = body.Layer("Rows").Grow().Reading();
+            KeyHint.On(body.Text("Keys", AchievementShow.KeysLine, t.Type.Caption with { Color = t.Palette.InkFaint, Size = 30f }, TextAlign.MiddleCenter),
+                AchievementShow.KeysLine, AchievementShow.PadKeysLine);
             back = body.Button("Back", "返回", style: t.QuietButton).Align(LayoutAlign.Center);
         }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.XL, t.Space.PageMargin, MathF.Max(t.Space.XL, t.BannerFoot))));
 

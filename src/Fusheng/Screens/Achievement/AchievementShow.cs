@@ -16,6 +16,12 @@ public sealed class AchievementShow : UIBase, ICloseOnEscape, IOwnArrowKeys
     /// <summary>What the list says when the view chosen holds nothing.</summary>
     public static readonly string[] EmptyLines = ["还没有成就", "还没有得到成就", "成就都已得到"];
 
+    /// <summary>The line over 返回 that names the page's keys.</summary>
+    public const string KeysLine = "←→ 换一类　·　↑↓ 翻看　·　Esc：返回";
+
+    /// <summary>The key line while a pad is what was used last: the ring (D-pad and A) takes a view.</summary>
+    public const string PadKeysLine = "十字键与〔A〕 换一类　·　〔LB〕〔RB〕 翻看　·　〔B〕：返回";
+
     public ProgressCycleView? _recyclingView;
 
     /// <summary>Layout values: the buttons of the three views, each with its mark (shown under the chosen one), and the line of an empty view.</summary>

@@ -15,6 +15,12 @@ public static class SettingsScreens
     public const string BackToMenu = "回到主菜单";
     public const string Close = "返回";
 
+    /// <summary>The line under 返回 that names the sheet's keys: the ring moves over every row, Left and Right move a framed slider.</summary>
+    public const string KeysLine = "方向键 选择、调节　·　Enter：确定　·　Esc：返回";
+
+    /// <summary>The same line while a pad is what was used last (Start closes the sheet as B does).</summary>
+    public const string PadKeysLine = "十字键 选择、调节　·　〔A〕：确定　·　〔B〕：返回";
+
     /// <summary>The room of a slider row's name, so the four sliders start in one line: "自动间隔" at the largest text size.</summary>
     private static float NameWidth(Theme t) => MathF.Ceiling(4f * t.Type.Body.Size * ReadingPrefs.TextScales[^1]);
 
@@ -86,9 +92,9 @@ public static class SettingsScreens
                 agreement = r.Button("Agreement", Agreement, style: t.QuietButton).Grow();
             }, spacing: t.Space.M);
             version = c.Text("Version", string.Empty, t.Type.Caption, TextAlign.MiddleCenter);
-            c.Space(t.Space.S);
             back = c.Button("Back", BackToMenu);
             close = c.Button("Close", Close, style: t.PrimaryButton);
+            KeyHint.On(c.Text("Keys", KeysLine, t.Type.Caption with { Color = t.Palette.InkFaint, Size = 30f }, TextAlign.MiddleCenter), KeysLine, PadKeysLine);
         }, p =>
         {
             p._musicSlider = music;
@@ -108,7 +114,7 @@ public static class SettingsScreens
         }, width: 900f);
         textSize.WholeNumbers = true;
         interval.WholeNumbers = true;
-        // Eleven rows: a sheet of the theme's spacing would reach the foot, where the notices rest.
+        // Twelve rows: a sheet of the theme's spacing would reach the foot, where the notices rest.
         if (page.Find("Dialog")?.GetComponent<StackLayout>() is { } rows) rows.Spacing = t.Space.S;
 
         page._close = GameUi.On<CloseGameSet>(close);

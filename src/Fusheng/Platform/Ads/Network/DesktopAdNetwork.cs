@@ -284,6 +284,12 @@ public sealed class DesktopAdNetwork : Component, IAdNetwork
         }
     }
 
+    /// <summary>The rewarded card's key line before the video is watched, and after (keyboard, pad).</summary>
+    public const string CardSkipKeys = "Esc：跳过";
+    public const string CardSkipPadKeys = "〔B〕：跳过";
+    public const string CardCloseKeys = "Esc：关闭";
+    public const string CardClosePadKeys = "〔B〕：关闭";
+
     private sealed class CardView
     {
         private readonly DesktopAdNetwork _network;
@@ -351,7 +357,15 @@ public sealed class DesktopAdNetwork : Component, IAdNetwork
             _again = Press(card, "Again", "再看一次", new Vector2(0.5f, 1f), new Vector2(-200f, -96f), new Vector2(340f, 112f), Theme.Default.Palette.PaperDark, Palette.Ink, PlayAgain);
             _close = Press(card, "Close", "跳过", new Vector2(0.5f, 1f), new Vector2(200f, -96f), new Vector2(340f, 112f), Palette.Seal, Palette.PaperLight, CloseOrSkip);
             _closeText = _close.Node.Find("Text")!.GetComponent<Label>()!;
+
+            // Its one key: Esc (the pad's B) skips, or closes once watched, as the button does.
+            var keysNode = card.CreateChild("Keys");
+            keysNode.Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(760f, 56f), new Vector2(0.5f, 1f));
+            var keys = DesktopAdNetwork.Text(keysNode, "Text", CardSkipKeys, 30f, Theme.Default.Palette.InkFaint);
+            _keys = KeyHint.On(keys, CardSkipKeys, CardSkipPadKeys);
         }
+
+        private readonly KeyHint _keys;
 
         public Node Root { get; }
 
@@ -374,6 +388,7 @@ public sealed class DesktopAdNetwork : Component, IAdNetwork
             _again.Node.SetActive(false);
             _close.Node.Place(new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(340f, 112f), new Vector2(0.5f, 1f));
             _closeText.Text = "跳过";
+            _keys.Say(CardSkipKeys, CardSkipPadKeys);
             // Skipping is the quiet way out; once watched, closing is the thing to do.
             _close.Node.GetComponent<Image>()!.Color = Palette.PaperLight;
             _closeText.Color = Palette.InkSoft;
@@ -414,6 +429,7 @@ public sealed class DesktopAdNetwork : Component, IAdNetwork
             listener?.OnRewardVerify(ApplicationConst.Settings.AdRewardVerify, _ad!.Slot.RewardAmount, _ad.Slot.RewardName);
             _title.Text = "奖励已到手";
             _closeText.Text = "关闭";
+            _keys.Say(CardCloseKeys, CardClosePadKeys);
             _close.Node.GetComponent<Image>()!.Color = Palette.Seal;
             _closeText.Color = Palette.PaperLight;
             if (!_againRun && ApplicationConst.Settings.AdPlayAgain)
