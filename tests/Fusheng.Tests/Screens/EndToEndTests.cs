@@ -44,6 +44,10 @@ public sealed class EndToEndTests : IDisposable
 
     private JsonElement Saved() => _game.SavedProfile();
 
+    // The experience the archive's row of the life just ended holds.
+    private static int LastLifeExperience() =>
+        ArchiveManager.Instance.Archive!.OpenLife(ArchiveManager.Instance.Recorder!.LastLifeId!.Value)!.Summary.Experience;
+
     /// <summary>New life from wherever the talents were opened: three cards turned and chosen by key, points spread at random, the journal shown.</summary>
     private Player ChooseAndBegin()
     {
@@ -273,6 +277,7 @@ public sealed class EndToEndTests : IDisposable
         _game.Play.Press(Account + "NormalSlot/Normal/Claim");
         Gone<CloseAccount>("the account to close");
         Assert.Equal(experience + events, Saved().GetProperty("ExperienceValue").GetInt32());
+        Assert.Equal(events, LastLifeExperience());
         Assert.Equal(1, Saved().GetProperty("ThroughCount").GetInt32());
         Assert.True(Page<ShowDia>().IsShowing);
 
@@ -308,6 +313,7 @@ public sealed class EndToEndTests : IDisposable
         Gone<CloseAccount>("the account to close after the video");
         _game.Play.Seconds(0.3f);
         Assert.Equal(experience + 3 * events, Saved().GetProperty("ExperienceValue").GetInt32());
+        Assert.Equal(3 * events, LastLifeExperience());
         Assert.Equal(2, Saved().GetProperty("ThroughCount").GetInt32());
 
         _game.Play.Press(Dia + "Controls/BackMenu");

@@ -147,10 +147,10 @@ public sealed class CloseAccount : BannerAndRewardUI, ICloseOnEscape
         if (!_hidingForVideo && !_granted)
         {
             _granted = true;
-            var granted = LevelRules.LifeExperience(_getExp, IsGetReward);
-            ArchiveManager.InstanceOrNull?.Recorder?.RecordExperience(granted);
             if (IsGetReward)
             {
+                // The row has held the plain amount since the life ended; the plain claim leaves it so.
+                ArchiveManager.InstanceOrNull?.Recorder?.RecordExperience(LevelRules.LifeExperience(_getExp, tripled: true));
                 UserPrefsManager.InstanceOrNull?.UpdateExp(LevelRules.ExperienceLeftToClaim(_getExp, tripled: true));
                 TipQueue.ShowTipAction(string.Format(CultureInfo.InvariantCulture, TripleTipFormat, _getExp));
                 Log.Debug("get x3 exp");
