@@ -279,7 +279,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
     public void ScrollBy(float distance)
     {
         if (_scrollRect is null || !float.IsFinite(distance)) return;
-        var view = (_scrollRect.Viewport ?? _scrollRect.Node).Size.Y;
+        var view = ViewHeight;
         var hidden = _contentSizeHeight - view;
         if (hidden <= 0f) return;
         var target = Math.Clamp(_scrollRect.ScrollOffset + distance, 0f, hidden);
@@ -385,7 +385,7 @@ public sealed class CycleDialogueView : MonoPool<DialogueItem>
         }
 
         if (_shows.Count == 0) return;
-        var view = (_scrollRect.Viewport ?? _scrollRect.Node).Size.Y;
+        var view = ViewHeight;
         var offset = _scrollRect.ScrollOffset;
         // Entries keep their places once written: the range only moves with the scroll, the view
         // or the count, and a journal at rest looks no further.
