@@ -32,7 +32,7 @@ public class DialogueFrameBench
     private const int FramesPerIteration = 256;
 
     /// <summary>Real time each benchmark is played before it is measured: every method it runs reaches its last tier.</summary>
-    public const double WarmSeconds = 2;
+    public const double WarmSeconds = Settle.Seconds;
 
     private readonly FrameReader _reader = new();
     private GameLoop _loop = null!;
@@ -110,19 +110,6 @@ public class DialogueFrameBench
         return _reader.Read(_loop);
     }
 
-    /// <summary>
-    /// Plays the benchmark for <see cref="WarmSeconds"/> as the iterations will, the journal filled
-    /// back every iteration's frames as before an iteration, and leaves it ready for the first.
-    /// </summary>
-    private void Warm(Func<float> frame, bool refill)
-    {
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < WarmSeconds)
-        {
-            if (refill) Refill();
-            for (var i = 0; i < FramesPerIteration; i++) frame();
-        }
-
-        if (refill) Refill();
-    }
+    // Played as the iterations will, the journal filled back before each iteration's frames.
+    private void Warm(Func<float> frame, bool refill) => Settle.Play(frame, FramesPerIteration, refill ? Refill : null);
 }

@@ -11,7 +11,9 @@ namespace Fusheng.Bench;
 /// (one frame after each, as a life adds them) and prints the managed heap it grew by, per entry,
 /// after full collections (the line starting "// journal heap" in the log; the target is 512 B
 /// an entry). The benchmark then adds one entry and draws a frame to a journal of that length
-/// (filled back before every iteration): its time and the bytes it allocates per entry added.
+/// (filled back before every iteration): its time and the bytes it allocates per entry added,
+/// once the setup has played it for <see cref="Settle.Seconds"/> (the 1,000 entries' setup alone
+/// ends before the JIT has finished, and was measured at 3 to 18 µs from one process to another).
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(FramesPerIteration)]
@@ -47,7 +49,7 @@ public class JournalMemoryBench
 
         var after = GC.GetTotalMemory(forceFullCollection: true);
         Console.WriteLine($"// journal heap: {Entries} entries, {(after - before) / 1024.0:0.0} KB, {(after - before) / (double)Entries:0} B an entry");
-        Refill();
+        Settle.Play(AddAnEntryAndDrawAFrame, FramesPerIteration, Refill);
     }
 
     [IterationSetup]
