@@ -81,10 +81,15 @@ public static class Program
         // window stays hidden until Run, so a copy that cannot go on shows nothing.
         StartUpMarks.Mark("options read");
         WindowClassName.Set(WindowClass);
-        // The rasteriser's threads are counted before the window is made, from the command
-        // line's size: a size from the settings file (read on the worker) or the one the window
-        // was last left at is not counted.
-        Rendering.RasteriserThreads.Set(options.WindowWidth, options.WindowHeight);
+        // The rasteriser counts its threads as SDL makes the window, from the C library's
+        // environment: the count is set here, before the worker starts (nothing else may read
+        // the environment while it changes), for the window the start will open, its size read
+        // ahead from the settings file and the size and mode it was last left in.
+        var first = FirstWindow.Folders(options) is { } folders
+            ? FirstWindow.Foresee(options, folders)
+            : (Width: options.WindowWidth, Height: options.WindowHeight, FullScreen: false);
+        Rendering.RasteriserThreads.Set(first.Width, first.Height);
+        StartUpMarks.Mark("threads counted");
         var settled = options.ScriptPath is null ? options.Copy() : options;
         var foldersReady = options.ScriptPath is not null;
         var ready = new TaskCompletionSource<Prepared>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -231,6 +236,18 @@ public static class Program
         if (prepared.Font is null)
         {
             return null;
+        }
+
+        // The preferences (the window as it was left, the volumes) are read here, beside the
+        // window being made, with the folder held and the log open: the window's thread takes
+        // them ready (the first reading of JSON costs some milliseconds).
+        try
+        {
+            _ = Preferences.Default;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The data folder went since it was settled: the window's thread meets it as before.
         }
 
         Log.Info(fontLine!);

@@ -32,7 +32,13 @@ public static class WindowMode
     public static (int Width, int Height)? RememberedSize(Preferences prefs, int minSide, int maxSide)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        var text = prefs.GetString(WindowSizeKey);
+        return SizeFrom(prefs.GetString(WindowSizeKey), minSide, maxSide);
+    }
+
+    /// <summary>A size as the preferences keep it ("540x960"); null when it is not sound.</summary>
+    public static (int Width, int Height)? SizeFrom(string text, int minSide, int maxSide)
+    {
+        ArgumentNullException.ThrowIfNull(text);
         var x = text.IndexOf('x', StringComparison.Ordinal);
         if (x <= 0
             || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)

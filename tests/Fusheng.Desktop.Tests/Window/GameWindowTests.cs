@@ -95,7 +95,7 @@ public sealed class GameWindowTests(DisplayFixture display, ITestOutputHelper ou
         var data = HostRun.NewFolder("fusheng-threads-");
         int? Threads(IDictionary<string, string>? environment, params string[] extra)
         {
-            var file = Path.Combine(_shots, $"threads-{extra.Length}-{environment?.Count ?? 0}.json");
+            var file = Path.Combine(_shots, $"threads-{extra.Length}-{environment?.Count ?? 0}-{File.Exists(Path.Combine(data, Fusheng.Desktop.Hosting.HostOptions.SettingsFileName))}.json");
             var result = HostRun.Run(HostRun.HostAssembly, display.Display,
                 ["--data-dir", data, "--scene", "frame-label", "--measure", file, "--frames", "10", .. extra], environment);
             output.WriteLine(result.ToString());
@@ -108,6 +108,9 @@ public sealed class GameWindowTests(DisplayFixture display, ITestOutputHelper ou
         Assert.Equal(expected, Threads(null));
         Assert.Equal(Fusheng.Desktop.Rendering.RasteriserThreads.For(1920, 1080, Environment.ProcessorCount), Threads(null, "--window", "1920x1080"));
         Assert.Equal(5, Threads(new Dictionary<string, string> { [Fusheng.Desktop.Rendering.RasteriserThreads.Variable] = "5" }));
+        // The settings file's size is counted, though the worker reads the file as the window is made.
+        File.WriteAllText(Path.Combine(data, Fusheng.Desktop.Hosting.HostOptions.SettingsFileName), """{"window": "1280x800"}""");
+        Assert.Equal(Fusheng.Desktop.Rendering.RasteriserThreads.For(1280, 800, Environment.ProcessorCount), Threads(null));
     }
 
     [Theory]
