@@ -8,8 +8,9 @@ using Fusheng.Testing;
 namespace Fusheng.Tests.Screens;
 
 /// <summary>
-/// The key lines of the settings, the achievements and the rewarded card: each names the keys of
-/// the device used last, and the keys it names do what it says.
+/// The key lines of the settings, the achievements, the rewarded card, the talent cards, the points
+/// and the fate wheel: each names the keys of the device used last, and the keys it names do what
+/// it says.
 /// </summary>
 public sealed class KeyLineTests : IDisposable
 {
@@ -88,5 +89,90 @@ public sealed class KeyLineTests : IDisposable
         Play.WaitUntil(() => keys.Text == DesktopAdNetwork.CardClosePadKeys, "the video to be watched", maxFrames: 60 * 60);
         Play.Key(Key.Escape); // Esc closes it, as the line said
         Assert.Null(network.CardNode);
+    }
+    /// <summary>Turns the first three cards and chooses them by their keys, then Enter goes on, as the cards' line says.</summary>
+    private void ChooseThreeByKeys(TalentSelect talents)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var card = talents.Cards[i];
+            Play.Key(Key.D1 + i);
+            Play.WaitUntil(() => card is { IsActive: false, CardState: CardState.Back }, $"card {i + 1} to turn");
+            Play.Key(Key.D1 + i);
+        }
+
+        Assert.Equal(3, talents.ChooseCount);
+        Play.Key(Key.Enter);
+    }
+
+    private static void Fits(Label line)
+    {
+        var box = line.Node.Size;
+        Assert.True(line.PreferredWidth <= box.X + 0.5f, $"\"{line.Text}\" ({line.PreferredWidth:0} units) breaks a line of its own in its {box.X:0}");
+        Assert.True(line.MeasureHeight(box.X) <= box.Y + 0.5f, $"\"{line.Text}\" is taller than its {box.Y:0} units");
+    }
+
+    [Theory]
+    [InlineData("TalentSelect")]
+    [InlineData("GameAttributeChange")]
+    [InlineData("FateWheel")]
+    public void The_cards_the_points_and_the_wheel_name_their_keys_for_the_keyboard_and_the_pad(string name)
+    {
+        UIBase page;
+        string keyboard, pad;
+        Action key;
+        Func<bool> done;
+        var profile = UserPrefsManager.Instance.PlayerData!;
+        switch (name)
+        {
+            case "TalentSelect":
+                Play.Press(Menu + "Start");
+                Settle<TalentSelect>("the talent cards");
+                var talents = _game.Page<TalentSelect>();
+                (page, keyboard, pad) = (talents, TalentSelect.KeysLine, TalentSelect.PadKeysLine);
+                key = () => Play.Key(Key.D2); // a card's key turns it
+                done = () => talents.Cards[1].CardState == CardState.Back;
+                break;
+            case "GameAttributeChange":
+                Play.Press(Menu + "Start");
+                Settle<TalentSelect>("the talent cards");
+                ChooseThreeByKeys(_game.Page<TalentSelect>());
+                Settle<GameAttributeChange>("the points");
+                var player = PlayerManager.Instance.Player!;
+                Assert.True(player.AvailableAttributeCount > 0);
+                (page, keyboard, pad) = (_game.Page<GameAttributeChange>(), GameAttributeChange.KeysLine, GameAttributeChange.PadKeysLine);
+                key = () => Play.Key(Key.R); // R spreads them all
+                done = () => player.AvailableAttributeCount == 0;
+                break;
+            default:
+                profile.AvailableAgnPtValue = 1;
+                Play.Press(Menu + "Wheel");
+                Settle<FateWheel>("the fate wheel");
+                (page, keyboard, pad) = (_game.Page<FateWheel>(), FateWheel.KeysLine, FateWheel.PadKeysLine);
+                key = () => Play.Key(Key.Right); // Right spends a point on the row chosen (the first)
+                done = () => profile.AvailableAgnPtValue == 0;
+                break;
+        }
+
+        var keys = Play.Get<Label>(Pages + name + "/Bg/Body/Keys");
+        Assert.Equal(keyboard, keys.Text);
+        Assert.False(done());
+        key();
+        Play.WaitUntil(done, "the key to do what the line says", maxFrames: 120);
+
+        // The pad's words once the pad moved the ring, in the room the line is laid out in, the
+        // buttons under it still clear of the notices' place at the foot; B goes back to the menu as the line says.
+        var actions = Play.Find(Pages + name + "/Bg/Body/Actions");
+        var foot = Canvas.ReferenceSize.Y - Theme.Default.BannerFoot;
+        Fits(keys);
+        Assert.True(actions.GetWorldRect().Bottom <= foot + 0.5f, $"{name}'s buttons end at {actions.GetWorldRect().Bottom:0}, past the foot's place at {foot:0}");
+        Pad(PadButtons.Down);
+        Assert.Equal(pad, keys.Text);
+        Play.Step();
+        Fits(keys);
+        Assert.True(actions.GetWorldRect().Bottom <= foot + 0.5f, $"{name}'s buttons end at {actions.GetWorldRect().Bottom:0}, past the foot's place at {foot:0}");
+        Pad(PadButtons.B);
+        Play.WaitUntil(() => !page.IsShowing, "B to leave " + name);
+        Settle<MainMenu>("the menu again");
     }
 }

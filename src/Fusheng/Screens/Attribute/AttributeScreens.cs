@@ -43,7 +43,11 @@ public static class AttributeScreens
             var (radarBg, radar) = RadarPaper(c, t);
             Node distribute = Rows(c, t);
             parts = new AttributeParts(distribute, parts.Remain, radarBg, radar);
-            c.Flex();
+            // The key line takes the free room itself, resting on the buttons: its two lines and a
+            // gap of the flexible space's would pass the foot in a portrait window.
+            var keys = c.Text("Keys", GameAttributeChange.KeysLine, t.Type.Caption with { Color = t.Palette.InkFaint, Size = 30f, LineSpacing = 1.25f }, TextAlign.LowerCenter);
+            keys.Node.Grow();
+            KeyHint.On(keys, GameAttributeChange.KeysLine, GameAttributeChange.PadKeysLine);
             c.Row("Secondary", r =>
             {
                 random = r.Button("Random", "随机分配");
@@ -58,7 +62,7 @@ public static class AttributeScreens
                 begin = r.Button("Begin", "启程，过这一生", style: t.PrimaryButton);
             }, spacing: t.Space.M);
             // The controls end above the more-points offer's banner strip, so it never lies over them.
-        }, spacing: t.Space.M, padding: new Insets(t.Space.PageMargin, t.Space.M + t.Space.XS, t.Space.PageMargin, t.BannerFoot)), p =>
+        }, spacing: t.Space.S, padding: new Insets(t.Space.PageMargin, t.Space.M + t.Space.XS, t.Space.PageMargin, t.BannerFoot)), p =>
         {
             Apply(p, parts);
             p._randomDistribute = random;
@@ -68,7 +72,9 @@ public static class AttributeScreens
             p._backButton = back;
         });
 
-        ArrangeBesideRadar(page, t, parts.RadarBg);
+        // With the radar in the column (portrait, about square) the key line leaves room only for the
+        // small spacing above the banner strip's place (as built); beside the radar, for the theme's.
+        ArrangeBesideRadar(page, t, parts.RadarBg, besideSpacing: t.Space.M);
         var offer = ui.WatchOffer<GetMoreAttPoints>("GetMoreAttPoints", "多得五点",
             AdEdition.Text("看一段视频，这一生多五个属性点可分。", "这一生多五个属性点可分。"), out var cancel);
         page._getMoreAtt = offer;
@@ -93,7 +99,8 @@ public static class AttributeScreens
     /// portrait column. <paramref name="radar"/> stands in the page's body or in the body's first
     /// row (the fate wheel's header); it is left out of its stack and placed by hand beside.
     /// </summary>
-    public static void ArrangeBesideRadar(UIBase page, Theme t, Node radar, float radarSize = RadarSize)
+    /// <remarks><paramref name="besideSpacing"/>, when given, spaces the page's stack while the radar stands beside it.</remarks>
+    public static void ArrangeBesideRadar(UIBase page, Theme t, Node radar, float radarSize = RadarSize, float? besideSpacing = null)
     {
         ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(t);
@@ -107,6 +114,7 @@ public static class AttributeScreens
 
         var stack = body.GetComponent<StackLayout>()!;
         var portraitPadding = stack.Padding;
+        var spacing = stack.Spacing;
         var column = Canvas.ReferenceSize.X - 2 * t.Space.PageMargin;
         PageShape.Arrange(page, (wide, canvas) =>
         {
@@ -130,6 +138,7 @@ public static class AttributeScreens
                 stack.Padding = portraitPadding with { Left = left, Right = canvas.X - left - column };
             }
 
+            stack.Spacing = beside && besideSpacing is { } wider ? wider : spacing;
             radar.Item().Ignore = beside;
             radar.LocalScale = beside ? new Vector3(scale, scale, 1f) : Vector3.One;
             if (beside)

@@ -18,6 +18,12 @@ public sealed class GameAttributeChange : AttributeChange, ICloseOnEscape, IOwnA
     /// <summary>Layout value: the way back to the menu (Esc presses it).</summary>
     public Button? _backButton;
 
+    /// <summary>The lines over the page's buttons that name its keys, two for the six keys (Up and Down choose a row, Left and Right take back or spend a point).</summary>
+    public const string KeysLine = "方向键 选择、加减点数　·　R：随机分配\nV：多得五点　·　Enter：启程　·　Esc：返回";
+
+    /// <summary>The key line while a pad is what was used last: the ring (D-pad and A) reaches the rows' − and +.</summary>
+    public const string PadKeysLine = "十字键与〔A〕 加减点数　·　〔X〕：多得五点　·　〔B〕：返回";
+
     /// <summary>The last random distribution had the points to raise every attribute to its maximum.</summary>
     public bool IsMaxValue { get; private set; }
 

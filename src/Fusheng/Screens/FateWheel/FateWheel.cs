@@ -14,6 +14,12 @@ public sealed class FateWheel : AttributeChange, ICloseOnEscape, IOwnArrowKeys
     public const string ExperienceFormat = "经验 {0} / {1}";
     public const string MaxLevelLine = "已至满级";
 
+    /// <summary>The line over the page's buttons that names its keys (a point spent here stays: Left takes none back).</summary>
+    public const string KeysLine = "方向键 选择、加点　·　Enter：升级　·　V：洗去命格　·　Esc：返回";
+
+    /// <summary>The key line while a pad is what was used last: the ring (D-pad and A) reaches the rows' + and 升级.</summary>
+    public const string PadKeysLine = "十字键与〔A〕 加点、升级　·　〔X〕：洗去命格　·　〔B〕：返回";
+
     /// <summary>Layout values: the bar's fill (0 … 1), the level, the experience line, the level-up button.</summary>
     public Image? _expSlider;
     public Label? _levelText;

@@ -89,6 +89,8 @@ public static class LifeScreens
             remain = AttributeScreens.Distribution(body, t, onlyRemain: true).Remain;
             distribute = AttributeScreens.Rows(body, t);
             body.Flex();
+            KeyHint.On(body.Text("Keys", FateWheel.KeysLine, t.Type.Caption with { Color = p.InkFaint, Size = 30f }, TextAlign.MiddleCenter),
+                FateWheel.KeysLine, FateWheel.PadKeysLine);
             body.Row("Actions", r =>
             {
                 back = r.Button("Back", "返回", style: t.QuietButton);

@@ -54,6 +54,8 @@ public static class TalentScreens
                 }
             }, spacing: gap).Reading();
             c.Flex();
+            KeyHint.On(c.Text("Keys", TalentSelect.KeysLine, t.Type.Caption with { Color = t.Palette.InkFaint, Size = 30f }, TextAlign.MiddleCenter),
+                TalentSelect.KeysLine, TalentSelect.PadKeysLine);
             c.Row("Redeal", r =>
             {
                 redeal = r.Button("Button", "换一手");
@@ -67,7 +69,7 @@ public static class TalentScreens
                 go = r.Button("Go", "择定，去分配属性", style: t.PrimaryButton);
             }, spacing: t.Space.M);
             // The controls end above the re-deal offer's banner strip, so it never lies over them.
-        }, spacing: t.Space.M, padding: new Insets(margin, t.Space.M + t.Space.XS, margin, t.BannerFoot)), p =>
+        }, spacing: t.Space.S, padding: new Insets(margin, t.Space.M + t.Space.XS, margin, t.BannerFoot)), p =>
         {
             p._talentUIs = cards;
             p._talentIcons = TalentLooks.Icons(t);
@@ -111,6 +113,7 @@ public static class TalentScreens
         var rows = new[] { hand.Find("Row1")!, hand.Find("Row2")!, hand.Find("Row3")! };
         var stack = body.GetComponent<StackLayout>()!;
         var portraitPadding = stack.Padding;
+        var spacing = stack.Spacing;
         PageShape.Arrange(page, (wide, canvas) =>
         {
             var margin = t.Space.PageMargin;
@@ -138,6 +141,9 @@ public static class TalentScreens
             }
 
             rows[2].SetActive(columns == Columns);
+            // Two rows of cards leave room for the theme's spacing; three (as built) and the key line
+            // leave only the small one above the banner strip's place.
+            stack.Spacing = spread ? t.Space.M : spacing;
         });
     }
 

@@ -13,6 +13,12 @@ public sealed class TalentSelect : UIBase, ICloseOnEscape
 
     public const string FullTip = "已经选择了3个天赋";
 
+    /// <summary>The line over the page's buttons that names its keys (a card's key held reads its story, as the hint above says).</summary>
+    public const string KeysLine = "1–9 翻牌、择牌　·　V：换一手　·　Enter：择定　·　Esc：返回";
+
+    /// <summary>The key line while a pad is what was used last: the ring (D-pad and A) turns and chooses the cards.</summary>
+    public const string PadKeysLine = "十字键与〔A〕 翻牌、择牌　·　〔X〕：换一手　·　〔B〕：返回";
+
     /// <summary>Re-deals a visit may earn: the offer opens while fewer than this many were earned.</summary>
     public const int MaxLookAdCount = TalentDeal.MaxRedeals;
 
