@@ -622,17 +622,11 @@ public sealed class LifeArchive : IDisposable
     public ArchiveCollection Collection()
     {
         var endings = new Dictionary<int, long>();
-        using (var q = Command("SELECT event_id, first_life FROM endings"))
-        using (var r = q.ExecuteReader())
-            while (r.Read()) endings[r.GetInt32(0)] = r.GetInt64(1);
+        EachRow("SELECT event_id, first_life FROM endings", r => endings[r.GetInt32(0)] = r.GetInt64(1));
         var met = new HashSet<int>();
-        using (var q = Command("SELECT event_id FROM met_events"))
-        using (var r = q.ExecuteReader())
-            while (r.Read()) met.Add(r.GetInt32(0));
+        EachRow("SELECT event_id FROM met_events", r => met.Add(r.GetInt32(0)));
         var talents = new HashSet<int>();
-        using (var q = Command("SELECT DISTINCT talent_id FROM life_talents"))
-        using (var r = q.ExecuteReader())
-            while (r.Read()) talents.Add(r.GetInt32(0));
+        EachRow("SELECT DISTINCT talent_id FROM life_talents", r => talents.Add(r.GetInt32(0)));
         int lives, finished;
         using (var q = Command("SELECT count(*), coalesce(sum(finished), 0) FROM lives"))
         using (var r = q.ExecuteReader())
@@ -659,17 +653,11 @@ public sealed class LifeArchive : IDisposable
     public ArchiveStats Stats()
     {
         var endings = new Dictionary<int, int>();
-        using (var q = Command("SELECT ending_id, count(*) FROM lives WHERE finished = 1 GROUP BY ending_id"))
-        using (var r = q.ExecuteReader())
-            while (r.Read()) endings[r.GetInt32(0)] = r.GetInt32(1);
+        EachRow("SELECT ending_id, count(*) FROM lives WHERE finished = 1 GROUP BY ending_id", r => endings[r.GetInt32(0)] = r.GetInt32(1));
         var talents = new Dictionary<int, int>();
-        using (var q = Command("SELECT talent_id, count(*) FROM life_talents GROUP BY talent_id"))
-        using (var r = q.ExecuteReader())
-            while (r.Read()) talents[r.GetInt32(0)] = r.GetInt32(1);
+        EachRow("SELECT talent_id, count(*) FROM life_talents GROUP BY talent_id", r => talents[r.GetInt32(0)] = r.GetInt32(1));
         var lengths = new List<int>();
-        using (var q = Command("SELECT length FROM lives WHERE finished = 1 ORDER BY length"))
-        using (var r = q.ExecuteReader())
-            while (r.Read()) lengths.Add(r.GetInt32(0));
+        EachRow("SELECT length FROM lives WHERE finished = 1 ORDER BY length", r => lengths.Add(r.GetInt32(0)));
         var lives = Convert.ToInt32(Scalar(_connection, "SELECT count(*) FROM lives"), CultureInfo.InvariantCulture);
         return new ArchiveStats(lives, lengths.Count, endings, talents,
             lengths.Count > 0 ? lengths[0] : 0, lengths.Count > 0 ? lengths[^1] : 0,
@@ -716,6 +704,14 @@ public sealed class LifeArchive : IDisposable
         if (f.EndingId is { } e) c.Parameters.AddWithValue("$ending", e);
         if (f.TalentId is { } t) c.Parameters.AddWithValue("$talent", t);
         if (f.Finished is { } done) c.Parameters.AddWithValue("$finished", done ? 1 : 0);
+    }
+
+    /// <summary>Runs a query that takes no parameters and hands each of its rows to <paramref name="row"/>.</summary>
+    private void EachRow(string sql, Action<SqliteDataReader> row)
+    {
+        using var q = Command(sql);
+        using var r = q.ExecuteReader();
+        while (r.Read()) row(r);
     }
 
     private SqliteCommand Command(string sql, SqliteTransaction? tx = null)
